@@ -1,0 +1,242 @@
+using System.Numerics;
+
+namespace Glix.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, with the ordered list of children.
+/// Every scene object has exactly one.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Transform? _parent;
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    internal long Order;
+
+    internal Transform()
+    {
+    }
+
+    /// <summary>The parent, or null at the root of a scene.</summary>
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    /// <summary>The topmost ancestor (this transform when it has no parent).</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null)
+                t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    internal IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>Index among the parent's children (or among the scene's roots).</summary>
+    public int SiblingIndex
+    {
+        get => _parent is null ? World.Current.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
+        set
+        {
+            if (_parent is null)
+            {
+                World.Current.SetRootIndex(SceneObject, value);
+                return;
+            }
+            _parent._children.Remove(this);
+            _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
+            World.Current.HierarchyChanged();
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    /// <summary>Depth-first rank among every object of the world; used to order drawing within a queue.</summary>
+    public long HierarchyOrder
+    {
+        get
+        {
+            World.Current.EnsureHierarchyOrder();
+            return Order;
+        }
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: to the scene root), as the last child.
+    /// With <paramref name="keepWorld"/> the world position, rotation and scale are kept.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (ReferenceEquals(parent, _parent))
+            return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this))
+                throw new InvalidOperationException("a transform cannot become a child of itself or of its children");
+
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (keepWorld)
+        {
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
+        }
+
+        var world = World.Current;
+        if (_parent is null)
+            world.RemoveRoot(SceneObject);
+        else
+            _parent._children.Remove(this);
+
+        _parent = parent;
+        if (parent is null)
+            world.AddRoot(SceneObject);
+        else
+            parent._children.Add(this);
+
+        if (keepWorld)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        world.HierarchyChanged();
+        SceneObject.ParentChanged();
+    }
+
+    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>Finds a descendant by a path of child names separated by "/" ("a/b").</summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0)
+                continue;
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (c.SceneObject.Name == part && !c.IsDestroyed)
+                {
+                    next = c;
+                    break;
+                }
+            if (next is null)
+                return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = Quaternion.Normalize(value);
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (x, y, z; applied z, then x, then y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEuler(_localRotation);
+        set => LocalRotation = FromEuler(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>Local to world: scale, then rotate, then translate, then the parent's matrix.</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                * Matrix4x4.CreateTranslation(_localPosition);
+            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => ToEuler(Rotation);
+        set => Rotation = FromEuler(value);
+    }
+
+    /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void Translate(Vector3 delta) => _localPosition += delta;
+
+    internal static Quaternion FromEuler(Vector3 deg)
+    {
+        const float r = MathF.PI / 180f;
+        // yaw about y, pitch about x, roll about z
+        return Quaternion.CreateFromYawPitchRoll(deg.Y * r, deg.X * r, deg.Z * r);
+    }
+
+    internal static Vector3 ToEuler(Quaternion q)
+    {
+        const float d = 180f / MathF.PI;
+        // inverse of CreateFromYawPitchRoll
+        float sinp = 2 * (q.W * q.X - q.Y * q.Z);
+        float pitch = MathF.Abs(sinp) >= 1 ? MathF.CopySign(MathF.PI / 2, sinp) : MathF.Asin(sinp);
+        float yaw = MathF.Atan2(2 * (q.W * q.Y + q.X * q.Z), 1 - 2 * (q.X * q.X + q.Y * q.Y));
+        float roll = MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.X * q.X + q.Z * q.Z));
+        static float Norm(float a) => a < 0 ? a + 360f : a;
+        return new Vector3(Norm(pitch * d), Norm(yaw * d), Norm(roll * d));
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (_parent is null)
+            World.Current.RemoveRoot(SceneObject);
+        else
+            _parent._children.Remove(this);
+        _parent = null;
+        World.Current.HierarchyChanged();
+    }
+}
