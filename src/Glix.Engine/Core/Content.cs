@@ -138,6 +138,19 @@ public static class AssetImporters
             s_byExtension[ext] = (n, b) => new TextAsset(n, b);
         Importer tree = (n, b) => new Template(n, ObjectTree.Parse(Utf8Text.Decode(b), n));
         s_byExtension[".template"] = tree;
+        // Every other asset extension decodes as the bundles' assets do; bytes that do not decode are no asset.
+        foreach (var (ext, kind) in AssetDecoders.Extensions)
+            s_byExtension.TryAdd(ext, (n, b) =>
+            {
+                try
+                {
+                    return AssetDecoders.Decode(kind, n, b);
+                }
+                catch (Exception)
+                {
+                    return null;
+                }
+            });
     }
 
     public static void Register(string extension, Importer importer)

@@ -22,7 +22,7 @@ public abstract class EngineHost : IDisposable
     private bool _firstFrame = true;
 
     /// <summary>Opens a content path that is not a folder (the package file); set by the asset layer.</summary>
-    public static Func<string, IContentSource?>? PackageOpener { get; set; }
+    public static Func<string, IContentSource?>? PackageOpener { get; set; } = PackageContent.OpenShared;
 
     /// <summary>The running host, or null.</summary>
     public static EngineHost? Current { get; private set; }
@@ -37,7 +37,9 @@ public abstract class EngineHost : IDisposable
         World = new World(Clock);
         Content = OpenContent(options.ContentPath);
         Project = GameProject.Read(Content);
-        Assets = new ContentAssetResolver(Content);
+        Assets = PackageAssetResolver.IsPackage(Content, options.IsEditor)
+            ? PackageAssetResolver.For(Content)
+            : new ContentAssetResolver(Content);
         StreamingAssetsPath = Content is FolderContent || options.ContentPath is null
             ? Path.Combine(Content.Root, "assets")
             : Content.Root + "!assets";
@@ -147,9 +149,22 @@ public abstract class EngineHost : IDisposable
     /// <summary>The safe area of the screen; the whole screen unless a back-end knows better.</summary>
     protected virtual Rect SafeArea() => new(0, 0, Backends.Renderer.ScreenWidth, Backends.Renderer.ScreenHeight);
 
-    /// <summary>Called at the end of each frame (a window host paces to the target frame rate here).</summary>
+    private long _nextFrameDue;
+
+    /// <summary>
+    /// Called at the end of each frame. A clock that follows the wall clock is paced to the target frame
+    /// rate here; a fixed-step clock never waits.
+    /// </summary>
     protected virtual void AfterFrame()
     {
+        if (Clock is not StopwatchClock || Clock.TargetFrameRate <= 0)
+            return;
+        long step = FrameTicks.PerSecond / Clock.TargetFrameRate;
+        long now = Clock.RealTicks;
+        _nextFrameDue = Math.Max(_nextFrameDue + step, now - step);
+        long wait = _nextFrameDue - now;
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(FrameTicks.ToSeconds(wait)));
     }
 
     public void Step(int frames)
@@ -174,9 +189,9 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>
     /// Runs frames until the application quits, the window closes or <paramref name="maxFrames"/> ran;
-    /// then ends the application (quit moments, destruction of everything).
+    /// returns the frames run. The application is not ended: see <see cref="Shutdown"/>.
     /// </summary>
-    public void Run(int? maxFrames = null)
+    public int RunFrames(int? maxFrames = null)
     {
         int n = 0;
         while (!QuitRequested && !Backends.Renderer.CloseRequested && (maxFrames is null || n < maxFrames))
@@ -184,6 +199,13 @@ public abstract class EngineHost : IDisposable
             Step();
             n++;
         }
+        return n;
+    }
+
+    /// <summary>Runs frames as <see cref="RunFrames"/> does, then ends the application.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        RunFrames(maxFrames);
         Shutdown();
     }
 
@@ -237,7 +259,8 @@ public sealed class HeadlessHost : EngineHost
     {
     }
 
-    private HeadlessHost(EngineOptions options, FixedStepClock clock)
+    /// <summary>A headless host on any clock (a <see cref="StopwatchClock"/> runs in real time).</summary>
+    public HeadlessHost(EngineOptions options, IFrameClock clock)
         : base(options, new EngineBackends
         {
             Clock = clock,
@@ -246,10 +269,11 @@ public sealed class HeadlessHost : EngineHost
             Audio = new SilentAudioDevice(),
         })
     {
-        FixedClock = clock;
+        FixedClock = clock as FixedStepClock;
     }
 
-    public FixedStepClock FixedClock { get; }
+    /// <summary>The fixed-step clock, when the host runs on one.</summary>
+    public FixedStepClock? FixedClock { get; }
 
     public NullRenderBackend Renderer => (NullRenderBackend)Backends.Renderer;
 

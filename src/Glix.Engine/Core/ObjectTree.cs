@@ -564,10 +564,15 @@ internal static class ObjectTreeBuilder
                     l.Add(Convert(arr[i], et, $"{where}[{i}]"));
                 return l;
             }
-            // Other value types read from an array fill their public float/byte fields in declaration order
-            // (colours, rectangles).
+            // Other value types read from an array: a constructor taking that many numbers (rectangles),
+            // else their public number fields in declaration order (colours).
             if (type.IsValueType)
             {
+                var ctor = type.GetConstructors().FirstOrDefault(c =>
+                    c.GetParameters().Length == arr.Count && c.GetParameters().All(p => p.ParameterType.IsPrimitive));
+                if (ctor is not null)
+                    return ctor.Invoke([.. ctor.GetParameters().Select((p, i) =>
+                        System.Convert.ChangeType(arr[i]!.GetValue<double>(), p.ParameterType, CultureInfo.InvariantCulture))]);
                 object boxed = Activator.CreateInstance(type)!;
                 var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public).OrderBy(f => f.MetadataToken).ToArray();
                 for (int i = 0; i < Math.Min(fields.Length, arr.Count); i++)

@@ -1,0 +1,57 @@
+namespace Glix.Content;
+
+/// <summary>A failure caused by the input: the message names the file and says what is wrong with it.</summary>
+internal sealed class ContentException(string message) : Exception(message);
+
+/// <summary>The command line of the content tool.</summary>
+internal static class ContentTool
+{
+    /// <summary>Exit code of a run refused for its input (a bad project, a bad bundle, a bad command line).</summary>
+    public const int BadInput = 2;
+
+    public const string Usage = """
+        usage: glix-content COMMAND ...
+          build PROJECT OUT [--folder]
+                        build the game project folder PROJECT into the package file OUT
+                        (with --folder: into the package folder OUT)
+          list BUNDLE   show a bundle's signature check, assets and dependencies; given a package
+                        (file or folder), every bundle of it
+        """;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            switch (args.Count > 0 ? args[0] : null)
+            {
+                case "build":
+                    return Build(args.Skip(1).ToList(), output);
+                case "list":
+                    if (args.Count != 2)
+                        throw new ContentException("list takes one bundle or package path");
+                    return BundleLister.List(args[1], output);
+                case "help" or "--help" or "-h":
+                    output.Write(Usage);
+                    return 0;
+                default:
+                    errors.Write(Usage);
+                    return BadInput;
+            }
+        }
+        catch (ContentException e)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return BadInput;
+        }
+    }
+
+    private static int Build(List<string> args, TextWriter output)
+    {
+        bool folder = args.Remove("--folder");
+        if (args.Count != 2 || args.Any(a => a.StartsWith("--", StringComparison.Ordinal)))
+            throw new ContentException("build takes PROJECT OUT [--folder]");
+        var result = PackageBuilder.Build(args[0], args[1], folder);
+        output.WriteLine($"built {args[1]}: {result.Bundles} bundles, {result.Assets} assets, {result.Files} files");
+        return 0;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Glix.Engine;
+
+/// <summary>
+/// Draws one frame: every enabled camera in depth order into its target, each drawing the renderers in its
+/// culling mask sorted by render queue and then hierarchy order, mapped world → camera → viewport pixels and
+/// clipped by the <see cref="ClipPanel"/>s above them. The host calls <see cref="Render"/> once per frame in
+/// the render phase.
+/// </summary>
+public static class RenderPass
+{
+    public static void Render(IRenderBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        var registry = RenderRegistry.Current;
+        GpuResources.For(backend).Sweep(backend);
+        backend.BeginFrame();
+        var renderers = SortedRenderers(registry);
+        var cameras = registry.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
+        foreach (var camera in cameras)
+        {
+            try
+            {
+                RenderCamera(backend, camera, renderers);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One broken camera or renderer must not blank the rest of the frame.
+                EngineLog.Exception(e);
+            }
+        }
+        backend.EndFrame();
+    }
+
+    internal static List<Renderer> SortedRenderers(RenderRegistry registry)
+    {
+        var list = new List<(Renderer R, int Queue, long Order)>(registry.Renderers.Count);
+        foreach (var r in registry.Renderers)
+            if (r.IsActiveAndEnabled)
+                list.Add((r, r.RenderQueue, r.Transform.HierarchyOrder));
+        list.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order));
+        return list.ConvertAll(static e => e.R);
+    }
+
+    internal static void RenderCamera(IRenderBackend backend, Camera camera, List<Renderer> renderers)
+    {
+        int target = EngineObject.Exists(camera.TargetTexture) ? camera.TargetTexture!.Prepare(backend) : 0;
+        var viewport = camera.PixelRect;
+        if (viewport.IsEmpty)
+            return;
+        var worldToPixels = camera.WorldToPixels(viewport);
+        var context = new RenderContext(backend, camera, worldToPixels);
+        var clips = RenderRegistry.Current.ClipPanelCount > 0 ? new Dictionary<ClipPanel, PixelRect>() : null;
+        Color32? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
+        backend.BeginTarget(target, viewport, clear);
+        try
+        {
+            foreach (var r in renderers)
+            {
+                if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+                    continue;
+                var clip = clips is null ? null : ClipOf(r, worldToPixels, clips);
+                if (clip is { IsEmpty: true })
+                    continue;
+                context.Clip = clip;
+                r.Draw(context);
+            }
+        }
+        finally
+        {
+            backend.EndTarget();
+        }
+    }
+
+    // The overlap of the rectangles of every enabled panel on the renderer's ancestors, or null for none.
+    private static PixelRect? ClipOf(Renderer r, Matrix4x4 worldToPixels, Dictionary<ClipPanel, PixelRect> cache)
+    {
+        PixelRect? clip = null;
+        for (var t = r.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var panel = t.SceneObject.GetComponent<ClipPanel>();
+            if (panel is null || !panel.IsActiveAndEnabled)
+                continue;
+            if (!cache.TryGetValue(panel, out var rect))
+                cache[panel] = rect = PanelRect(panel, worldToPixels);
+            clip = clip is { } c ? c.Intersect(rect) : rect;
+        }
+        return clip;
+    }
+
+    private static PixelRect PanelRect(ClipPanel panel, Matrix4x4 worldToPixels)
+    {
+        var m = panel.Transform.LocalToWorldMatrix * worldToPixels;
+        var r = panel.Rect;
+        Span<Vector3> corners =
+        [
+            Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m),
+        ];
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in corners)
+        {
+            x0 = MathF.Min(x0, c.X);
+            y0 = MathF.Min(y0, c.Y);
+            x1 = MathF.Max(x1, c.X);
+            y1 = MathF.Max(y1, c.Y);
+        }
+        return PixelRect.FromBounds(x0, y0, x1, y1);
+    }
+}
+
+/// <summary>Pictures of the screen.</summary>
+public static class Screenshot
+{
+    /// <summary>The last drawn frame of <paramref name="backend"/> as a PNG file.</summary>
+    public static byte[] Capture(IRenderBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        var (w, h, pixels) = backend.ReadScreenPixels();
+        return PngCodec.Encode(w, h, pixels);
+    }
+}

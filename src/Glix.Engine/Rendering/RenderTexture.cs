@@ -1,0 +1,53 @@
+namespace Glix.Engine;
+
+/// <summary>
+/// An off-screen target a <see cref="Camera"/> can draw into (see <see cref="Camera.TargetTexture"/>), read back
+/// with <see cref="ReadPixels"/>. It starts transparent black. Its pixels live in the back-end.
+/// </summary>
+public sealed class RenderTexture : EngineObject
+{
+    private IRenderBackend? _backend;
+    private int _handle;
+
+    public RenderTexture(int width, int height) : base(string.Empty)
+    {
+        if (width <= 0 || height <= 0 || width > Texture2D.MaxSize || height > Texture2D.MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(width), $"render texture size {width}×{height} must be 1..{Texture2D.MaxSize} each way");
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>
+    /// The target that <see cref="Texture2D.ReadPixels"/> reads from; null for the screen. It belongs to the
+    /// running host and starts as null with every host.
+    /// </summary>
+    public static RenderTexture? Active
+    {
+        get => RenderRegistry.Current.ActiveTarget is { } rt && Exists(rt) ? rt : null;
+        set => RenderRegistry.Current.ActiveTarget = value;
+    }
+
+    /// <summary>The pixels as last drawn, bottom row first; needs a running host.</summary>
+    public Color32[] ReadPixels()
+    {
+        var backend = GpuResources.CurrentBackend ?? throw new InvalidOperationException("ReadPixels needs a running engine host");
+        return backend.ReadTargetPixels(Prepare(backend));
+    }
+
+    internal int Prepare(IRenderBackend backend)
+    {
+        if (!ReferenceEquals(_backend, backend) || _handle == 0)
+        {
+            _backend = backend;
+            _handle = backend.CreateRenderTarget(Width, Height);
+            GpuResources.For(backend).Track(this, _handle, isTarget: true);
+        }
+        return _handle;
+    }
+
+    internal bool UsesHandle(IRenderBackend backend, int handle) => ReferenceEquals(_backend, backend) && _handle == handle;
+}

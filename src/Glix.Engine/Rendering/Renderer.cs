@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Glix.Engine;
+
+/// <summary>
+/// Base of everything a camera draws. Within a camera, renderers are drawn by <see cref="RenderQueue"/>
+/// (lower first) and, within a queue, in hierarchy order (depth-first, parents before children, earlier
+/// siblings first), so later ones cover earlier ones. A <see cref="ClipPanel"/> above a renderer in the
+/// hierarchy clips it.
+/// </summary>
+/// <remarks>A subclass that overrides <see cref="OnEnable"/>, <see cref="OnDisable"/> or <see cref="OnDestroy"/> calls the base.</remarks>
+public abstract class Renderer : Behaviour
+{
+    private bool _registered;
+
+    /// <summary>Draw order across renderers: lower queues are drawn first.</summary>
+    public int RenderQueue { get; set; }
+
+    protected internal override void OnEnable() => RenderRegistry.Current.Add(this, ref _registered);
+
+    protected internal override void OnDisable() => RenderRegistry.Current.Remove(this, ref _registered);
+
+    protected internal override void OnDestroy() => RenderRegistry.Current.Remove(this, ref _registered);
+
+    /// <summary>Draws this renderer for one camera.</summary>
+    protected internal abstract void Draw(RenderContext context);
+}
+
+/// <summary>
+/// What a renderer draws with: one camera's mapping from world to target pixels, the camera's viewport and
+/// the clip rectangle of the panels above the renderer.
+/// </summary>
+public sealed class RenderContext
+{
+    private readonly IRenderBackend _backend;
+    private readonly Matrix4x4 _worldToPixels;
+
+    internal RenderContext(IRenderBackend backend, Camera camera, Matrix4x4 worldToPixels)
+    {
+        _backend = backend;
+        Camera = camera;
+        _worldToPixels = worldToPixels;
+    }
+
+    public Camera Camera { get; }
+
+    /// <summary>The clip rectangle, in target pixels, for the renderer being drawn; null when nothing clips it.</summary>
+    public PixelRect? Clip { get; internal set; }
+
+    /// <summary>
+    /// Draws <paramref name="texture"/> (null: plain white) over <paramref name="localRect"/>, a rectangle in the
+    /// space that <paramref name="localToWorld"/> maps to the world, taking its <paramref name="uv"/> part.
+    /// A destroyed texture draws nothing.
+    /// </summary>
+    public void DrawTexture(Texture2D? texture, Matrix4x4 localToWorld, Rect localRect, Rect uv, Color32 tint)
+    {
+        if (texture is not null && texture.IsDestroyed)
+            return;
+        var m = localToWorld * _worldToPixels;
+        var quad = new Quad(
+            Map(localRect.X, localRect.Y, m),
+            Map(localRect.X + localRect.Width, localRect.Y, m),
+            Map(localRect.X + localRect.Width, localRect.Y + localRect.Height, m),
+            Map(localRect.X, localRect.Y + localRect.Height, m));
+        int handle = texture is null ? 0 : texture.Prepare(_backend);
+        _backend.DrawQuad(handle, quad, uv, tint, Clip);
+    }
+
+    /// <summary>Where a world point lands in target pixels.</summary>
+    public Vector2 WorldToPixel(Vector3 world)
+    {
+        var p = Vector3.Transform(world, _worldToPixels);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static Vector2 Map(float x, float y, in Matrix4x4 m)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0), m);
+        return new Vector2(p.X, p.Y);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Glix.Engine;
+
+/// <summary>How a sprite's size is given.</summary>
+public enum SpriteSizeMode
+{
+    /// <summary>The texture's size in pixels divided by <see cref="SpriteRenderer.PixelsPerUnit"/>.</summary>
+    NativePixels,
+
+    /// <summary><see cref="SpriteRenderer.Size"/>, in world units (before the object's scale).</summary>
+    WorldUnits,
+}
+
+/// <summary>Draws a texture as a rectangle on its object's transform, tinted by <see cref="Color"/>.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Texture2D? Texture { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public SpriteSizeMode SizeMode { get; set; } = SpriteSizeMode.NativePixels;
+
+    /// <summary>Width and height in local units, used with <see cref="SpriteSizeMode.WorldUnits"/>.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    /// <summary>Texture pixels per world unit, used with <see cref="SpriteSizeMode.NativePixels"/>.</summary>
+    public float PixelsPerUnit { get; set; } = 100;
+
+    /// <summary>The point of the sprite at the object's position: (0, 0) bottom-left, (1, 1) top-right.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>The sprite's rectangle in local units, pivot at the origin.</summary>
+    public Rect LocalBounds
+    {
+        get
+        {
+            var size = SizeMode == SpriteSizeMode.WorldUnits || !Exists(Texture) || PixelsPerUnit <= 0
+                ? (SizeMode == SpriteSizeMode.WorldUnits ? Size : Vector2.Zero)
+                : new Vector2(Texture!.Width, Texture.Height) / PixelsPerUnit;
+            return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    protected internal override void Draw(RenderContext context)
+    {
+        if (!Exists(Texture))
+            return;
+        var bounds = LocalBounds;
+        if (bounds.Width == 0 || bounds.Height == 0)
+            return;
+        context.DrawTexture(Texture, Transform.LocalToWorldMatrix, bounds, new Rect(0, 0, 1, 1), Color);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Globalization;
+using Com.Tarsk.Framework.Utils;
+using Glix.Engine;
+
+namespace Kestrune.SDKLibrary.Core;
+
+/// <summary>
+/// Receives the Java side's "OnCallback" messages {"callbackKey", "callbackData"} on the scene object
+/// "PlatformComponent" and runs the callback registered under the key (<see cref="PManager"/>).
+/// </summary>
+public class PlatformComponent : Behaviour
+{
+    public const string CALLBACKKEY = "callbackKey";
+
+    public const string CALLBACKDATA = "callbackData";
+
+    protected override void OnCreate() => SceneObject.SurviveSceneLoads(SceneObject);
+
+    public void OnCallback(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            EngineLog.Info("====OnJavaCallback error args");
+            return;
+        }
+        try
+        {
+            // The text can carry account tokens: it is never logged.
+            EngineLog.Info("====OnJavaCallback");
+            if (MiniJSON.jsonDecode(text) is Hashtable message && message[CALLBACKKEY] is { } key)
+            {
+                string? data = message.ContainsKey(CALLBACKDATA) ? DataText(message[CALLBACKDATA]) : null;
+                PManager.InvokeCallback(Text(key), data);
+                return;
+            }
+            EngineLog.Info("====OnJavaCallback error args, callbackKey is null");
+        }
+        catch (Exception e)
+        {
+            // Nothing of a broken callback reaches the scripts.
+            Console.WriteLine(e);
+        }
+    }
+
+    internal static string Text(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
+
+    /// <summary>The text of a callback's data: a text as it is, a number or flag as its text, an object or list as its JSON.</summary>
+    internal static string? DataText(object? value) => value switch
+    {
+        null => null,
+        string s => s,
+        bool b => b ? "true" : "false",
+        Hashtable or ArrayList => MiniJSON.jsonEncode(value),
+        _ => Text(value),
+    };
+}

@@ -1,0 +1,81 @@
+using StbImageSharp;
+
+namespace Glix.Client.Tests;
+
+/// <summary>Runs samples/demo as a person would, headless and in a real window under Xvfb, and looks at the screenshot.</summary>
+public sealed class DemoRunTests : IDisposable
+{
+    private readonly string _dir = ClientProcess.TempDir("demo-run");
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string[] Folders => ["--data", Path.Combine(_dir, "data"), "--cache", Path.Combine(_dir, "cache")];
+
+    [Fact]
+    public void A_headless_fixed_step_run_exits_0_and_its_screenshot_shows_the_scene()
+    {
+        var shot = Path.Combine(_dir, "headless.png");
+        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--headless", "--frames", "30",
+            "--fixed-step", "0.0333", "--screenshot", shot, .. Folders]);
+
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.Contains("glix: ran 30 frames", r.StdOut);
+        DemoPicture.AssertShowsTheDemo(shot, 750, 1334);
+    }
+
+    [Fact]
+    public void A_window_run_under_xvfb_shows_the_picture_and_the_text()
+    {
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup.sh installs it");
+        var shot = Path.Combine(_dir, "window.png");
+        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--frames", "20",
+            "--size", "375x667", "--screenshot", shot, .. Folders],
+            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24"]);
+
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        DemoPicture.AssertShowsTheDemo(shot, 375, 667);
+    }
+}
+
+/// <summary>What the demo's first scene must look like: the logo disc above the title line on a dark ground.</summary>
+internal static class DemoPicture
+{
+    public static void AssertShowsTheDemo(string pngPath, int width, int height)
+    {
+        Assert.True(File.Exists(pngPath), "no screenshot at " + pngPath);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(pngPath), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((width, height), (img.Width, img.Height));
+
+        // The scene is 1334 world units high; PNG rows count from the top.
+        double unit = height / 1334.0;
+        (byte R, byte G, byte B) At(double worldX, double worldY)
+        {
+            int x = (int)Math.Round(width / 2.0 + worldX * unit), y = (int)Math.Round(height / 2.0 - worldY * unit);
+            int i = (y * img.Width + x) * 4;
+            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+        }
+
+        var corner = At(-360, 650);
+        Assert.True(corner.R < 40 && corner.G < 40 && corner.B < 60, $"background should be dark, is {corner}");
+        var disc = At(0, 200);
+        Assert.True(disc.G > 120 && disc.B > 110 && disc.R < 80, $"logo centre should be teal, is {disc}");
+        var ring = At(0, 200 + 180);
+        Assert.True(ring.R > 200 && ring.G is > 100 and < 180 && ring.B < 80, $"logo ring should be orange, is {ring}");
+
+        // The title: light pixels in its line, none in the empty band below it.
+        int Light(double fromY, double toY)
+        {
+            int n = 0;
+            for (double wy = fromY; wy <= toY; wy += 1 / unit)
+                for (double wx = -300; wx <= 300; wx += 1 / unit)
+                {
+                    var p = At(wx, wy);
+                    if (p.R > 180 && p.G > 180 && p.B > 180)
+                        n++;
+                }
+            return n;
+        }
+        Assert.True(Light(-180, -120) > 200 * unit * unit, "the title line has too few light pixels");
+        Assert.Equal(0, Light(-400, -300));
+    }
+}

@@ -1,0 +1,246 @@
+using System.Collections;
+using Com.Tarsk.Framework;
+using Com.Tarsk.Framework.Manager;
+using Glix.Engine;
+using Glix.Framework.Tests.Support;
+
+namespace Glix.Framework.Tests.Core;
+
+public sealed class DebuggerTests : IDisposable
+{
+    private static readonly DateTimeOffset s_now = new(2025, 3, 14, 9, 30, 5, 42, TimeSpan.Zero);
+    private readonly HeadlessHost _host = new();
+    private readonly LogCapture _log = new();
+    private readonly List<(string Url, string Data)> _uploads = [];
+
+    public DebuggerTests()
+    {
+        CoreHooks.Reset();
+        CoreHooks.Clock = new FixedClock(s_now);
+        CoreHooks.LogUpload = Upload;
+    }
+
+    public void Dispose()
+    {
+        Debugger.LOG_SERVER = string.Empty;
+        _log.Dispose();
+        _host.Dispose();
+        CoreHooks.Reset();
+    }
+
+    private IEnumerator Upload(string url, string data)
+    {
+        _uploads.Add((url, data));
+        yield break;
+    }
+
+    private GameManager AddGameManager(bool forceLog)
+    {
+        var gm = new SceneObject("GameManager").AddComponent<GameManager>();
+        gm.forceLog = forceLog;
+        gm._logToFile = false;
+        return gm;
+    }
+
+    [Fact]
+    public void Lines_carry_the_local_time_and_the_level_word()
+    {
+        Debugger.Log("a {0}", true, 1);
+        Debugger.LogWarning("w {0}{1}", 2, "x");
+        Debugger.LogError("e");
+        Assert.Equal(
+            ["[I] 2025-03-14 09:30:05 log a 1", "[W] 2025-03-14 09:30:05 warning w 2x", "[E] 2025-03-14 09:30:05 error e"],
+            _log.Lines.Where(l => l.StartsWith('[')).ToArray());
+    }
+
+    [Fact]
+    public void Without_arguments_the_text_is_not_formatted()
+    {
+        Debugger.Log("a { b");
+        Debugger.LogError("c {0}");
+        Assert.Equal(["[I] 2025-03-14 09:30:05 log a { b", "[E] 2025-03-14 09:30:05 error c {0}"], _log.Lines.Where(l => l.StartsWith('[')).ToArray());
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]  // a game manager without forced logging drops the line
+    [InlineData(false, true, true)]    // unless the caller insists
+    [InlineData(true, false, true)]
+    public void Information_lines_pass_the_gate_of_the_game_manager(bool forceLog, bool logAnyway, bool logged)
+    {
+        AddGameManager(forceLog);
+        Debugger.LOG_SERVER = "http://127.0.0.1:1/log";
+        Debugger.Log("a {0}", logAnyway, 1);
+        Assert.Equal(logged, _log.Text.Contains(" log a 1", StringComparison.Ordinal));
+        Assert.Equal(logged ? 1 : 0, _uploads.Count);
+    }
+
+    [Fact]
+    public void Without_a_game_manager_every_line_passes()
+    {
+        Debugger.Log("free");
+        Assert.Contains(" log free", _log.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Lines_are_uploaded_with_their_level_prefix_while_the_game_manager_is_active()
+    {
+        AddGameManager(forceLog: true);
+        Debugger.LOG_SERVER = "http://127.0.0.1:1/log";
+        Debugger.Log("i");
+        Debugger.LogWarning("w");
+        Debugger.LogError("e");
+        Assert.Equal([("http://127.0.0.1:1/log", "i"), ("http://127.0.0.1:1/log", "[WARNING] w"), ("http://127.0.0.1:1/log", "[ERROR] e")], _uploads);
+    }
+
+    [Fact]
+    public void Nothing_is_uploaded_without_a_listener_or_with_the_game_manager_inactive()
+    {
+        var gm = AddGameManager(forceLog: true);
+        Debugger.LogError("no listener");
+        Debugger.LOG_SERVER = "http://127.0.0.1:1/log";
+        gm.SceneObject.SetActive(false);
+        Debugger.LogError("inactive");
+        Assert.Empty(_uploads);
+        Assert.Contains(" error inactive", _log.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_upload_asked_for_on_a_worker_runs_on_the_main_thread()
+    {
+        AddGameManager(forceLog: true);
+        Debugger.LOG_SERVER = "http://127.0.0.1:1/log";
+        await Task.Run(() => Debugger.LogError("from a worker"));
+        Assert.Contains(" error from a worker", _log.Text, StringComparison.Ordinal);
+        Assert.Empty(_uploads);
+        _host.Step();
+        Assert.Equal([("http://127.0.0.1:1/log", "[ERROR] from a worker")], _uploads);
+    }
+
+    [Fact]
+    public void The_script_relay_is_subscribed_once_however_often_it_is_set()
+    {
+        var seen = new List<(string, int)>();
+        DebuggerManager.InitLog((text, _, type) => seen.Add((text, type)));
+        DebuggerManager.InitLog((text, _, type) => seen.Add((text, type)));
+        EngineLog.Warning("relayed");
+        _host.Step();
+        Assert.Equal([("relayed", (int)LogType.Warning)], seen);
+        EngineLog.LineLogged -= DebuggerManager.LogCall;
+        DebuggerManager.onLog = null;
+    }
+}
+
+public sealed class FileLogTests : IDisposable
+{
+    private readonly FixedClock _clock = new(new DateTimeOffset(2025, 3, 14, 9, 30, 5, 42, TimeSpan.Zero));
+    private readonly HeadlessHost _host = new();
+
+    public FileLogTests()
+    {
+        CoreHooks.Reset();
+        CoreHooks.Clock = _clock;
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        CoreHooks.Reset();
+    }
+
+    private static string LogFolder => Path.Combine(AppRuntime.PersistentDataPath, "log");
+
+    private GameManager StartGameManager(bool distribution = false)
+    {
+        var gm = new SceneObject("GameManager").AddComponent<GameManager>();
+        gm.isDistVer = distribution;
+        _host.Step();
+        return gm;
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    [Fact]
+    public void The_file_is_named_by_the_local_time_under_the_log_folder()
+    {
+        var gm = StartGameManager();
+        string expected = Path.Combine(LogFolder, "log_20250314_093005_042.obq");
+        Assert.Equal(expected, gm.logSavePath);
+        Assert.Equal([expected], Directory.GetFiles(LogFolder));
+        Assert.Equal(AppRuntime.PersistentDataPath + "/log", GameManager.LogRoot);
+    }
+
+    [Fact]
+    public void Every_main_thread_log_line_becomes_an_entry_ending_in_an_empty_line()
+    {
+        var gm = StartGameManager();
+        EngineLog.Info("first");
+        EngineLog.Warning("second");
+        EngineLog.Error("third");
+        EngineLog.Exception(new InvalidOperationException("fourth"));
+        _host.Step();
+        Assert.Equal(
+            "Log: first\n\nWarning: second\n\nError: third\n\nException: InvalidOperationException: fourth\n\n",
+            ReadShared(gm.logSavePath).Replace(Environment.NewLine, "\n", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Switching_the_file_log_off_and_on_starts_a_new_file()
+    {
+        var gm = StartGameManager();
+        string first = gm.logSavePath;
+        gm.LogToFile = false;
+        Assert.Null(gm.logFileWriter);
+        Assert.Equal(string.Empty, gm.logSavePath);
+        EngineLog.Info("while off");
+        _host.Step();
+
+        _clock.Now = _clock.Now.AddSeconds(1);
+        gm.LogToFile = true;
+        EngineLog.Info("after");
+        _host.Step();
+        Assert.NotEqual(first, gm.logSavePath);
+        Assert.Equal(2, Directory.GetFiles(LogFolder).Length);
+        Assert.Equal(string.Empty, ReadShared(first));
+        Assert.StartsWith("Log: after\n", ReadShared(gm.logSavePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_distribution_build_keeps_only_the_file_of_this_launch()
+    {
+        var first = StartGameManager();
+        string firstPath = first.logSavePath;
+        EngineObject.Destroy(first.SceneObject);
+        _host.Step();
+        Assert.Null(first.logFileWriter);
+
+        _clock.Now = _clock.Now.AddMinutes(1);
+        var second = StartGameManager(distribution: true);
+        Assert.False(File.Exists(firstPath));
+        Assert.Equal([second.logSavePath], Directory.GetFiles(LogFolder));
+    }
+
+    [Fact]
+    public void The_one_time_set_up_runs_once()
+    {
+        var gm = StartGameManager();
+        string path = gm.logSavePath;
+        _clock.Now = _clock.Now.AddSeconds(3);
+        gm.initLog();
+        Assert.Equal(path, gm.logSavePath);
+    }
+
+    [Fact]
+    public void No_file_log_when_the_folder_cannot_be_made()
+    {
+        File.WriteAllText(LogFolder, "a file where the folder should be");
+        using var log = new LogCapture();
+        var gm = StartGameManager();
+        Assert.Null(gm.logFileWriter);
+        Assert.False(gm.StartWriteLog("x.obq"));
+        Assert.Contains("[W] ", log.Text, StringComparison.Ordinal);
+    }
+}
