@@ -12,7 +12,9 @@ public class EngineFrameBenchmark
 {
     private const int Count = 10_000;
     private HeadlessHost _host = null!;
-    private Ticker[] _tickers = null!;
+    // Typed as the base class so the plain loop makes a real virtual call, as the engine does; through the
+    // sealed type the JIT would inline the body and measure no call at all.
+    private Behaviour[] _tickers = null!;
 
     public sealed class Ticker : Behaviour
     {
@@ -25,7 +27,7 @@ public class EngineFrameBenchmark
     public void Setup()
     {
         _host = new HeadlessHost();
-        _tickers = new Ticker[Count];
+        _tickers = new Behaviour[Count];
         for (int i = 0; i < Count; i++)
             _tickers[i] = new SceneObject("t" + i).AddComponent<Ticker>();
         _host.Step(2); // past the starts

@@ -31,10 +31,14 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         if (_deviceOpen)
             return;
+        // A missing sound card is reported once, by whoever falls back to silence; the library's own
+        // warnings about it would only repeat that.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
-        _deviceOpen = true;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
             return;
+        _deviceOpen = true;
         RL.SetAudioStreamBufferSizeDefault(BlockFrames);
         _stream = RL.LoadAudioStream(OutputRate, 32, 2);
         RL.PlayAudioStream(_stream);

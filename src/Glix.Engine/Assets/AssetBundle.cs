@@ -9,6 +9,7 @@ namespace Glix.Engine;
 /// Opening never throws for bad input: a missing file, an empty file, a wrong signature, a truncated or
 /// damaged table all give null. A single asset whose bytes do not decode loads as null and logs an error.
 /// <see cref="Unload"/> closes the bundle; the bundle is then "nothing" and loads from it answer null.
+/// A bundle is used from the main thread.
 /// </remarks>
 public sealed class AssetBundle : EngineObject
 {

@@ -144,11 +144,11 @@ public sealed class AudioSource : Behaviour
     {
         if (_paused)
             return;
-        long step = (long)Math.Round(FrameTicks.FromSeconds(seconds) * (double)_pitch);
-        if (_playing && !_main.Advance(step, Loop))
+        long ticks = FrameTicks.FromSeconds(seconds);
+        if (_playing && !_main.AdvanceTime(ticks, _pitch, Loop))
             StopMain();
         for (int i = _oneShots.Count - 1; i >= 0; i--)
-            if (!_oneShots[i].Advance(step, loop: false))
+            if (!_oneShots[i].AdvanceTime(ticks, _pitch, loop: false))
                 _oneShots.RemoveAt(i);
     }
 
@@ -190,6 +190,10 @@ internal sealed class AudioVoice
             Cursor.Seek(frame);
         }
     }
+
+    /// <summary>Moves on by <paramref name="ticks"/> of frame time at <paramref name="pitch"/>; false when a clip that does not loop ended.</summary>
+    public bool AdvanceTime(long ticks, float pitch, bool loop) =>
+        EngineObject.Exists(Clip) && Advance((long)Math.Round(ticks * (double)Clip!.Frequency * pitch), loop);
 
     /// <summary>Moves on by <paramref name="step"/> sub-samples; false when a clip that does not loop ended (or went away).</summary>
     public bool Advance(long step, bool loop)

@@ -48,9 +48,6 @@ public static class AppRuntime
 
     /// <summary>Asks the application to quit at the end of this frame.</summary>
     public static void Quit() => EngineHost.Current?.RequestQuit();
-
-    /// <summary>Keep the screen on (a flag on the desktop).</summary>
-    public static bool NeverSleep { get; set; }
 }
 
 /// <summary>How a host runs: folders, flags and identity.</summary>

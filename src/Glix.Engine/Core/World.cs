@@ -12,8 +12,8 @@ internal sealed class World
     private static readonly ConcurrentDictionary<Type, OverrideFlags> s_overrides = new();
 
     private readonly List<SceneObject> _roots = [];
-    private readonly List<Behaviour> _updaters = [];
-    private readonly List<Behaviour> _lateUpdaters = [];
+    private readonly StepList _updaters = new();
+    private readonly StepList _lateUpdaters = new();
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
@@ -242,42 +242,45 @@ internal sealed class World
         }
     }
 
-    public void RunUpdates()
-    {
-        var list = _updaters;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (!b.UpdateEligible)
-                continue;
-            try
-            {
-                b.OnUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
-    }
+    public void RunUpdates() => RunSteps(_updaters, late: false);
 
-    public void RunLateUpdates()
+    public void RunLateUpdates() => RunSteps(_lateUpdaters, late: true);
+
+    // The hot loop of a frame. The try block sits outside the loop and the loop resumes after a failing
+    // behaviour, so one exception costs a re-entry while the common path carries no per-call handler.
+    private static void RunSteps(StepList steps, bool late)
     {
-        var list = _lateUpdaters;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        // Behaviours added during the loop wait for the next frame: they have not started yet anyway.
+        var list = steps.Items;
+        int n = steps.Count;
+        int i = 0;
+        while (i < n)
         {
-            var b = list[i];
-            if (!b.UpdateEligible)
-                continue;
             try
             {
-                b.OnLateUpdate();
+                if (late)
+                {
+                    for (; i < n; i++)
+                    {
+                        var b = list[i];
+                        if (b.UpdateEligible)
+                            b.OnLateUpdate();
+                    }
+                }
+                else
+                {
+                    for (; i < n; i++)
+                    {
+                        var b = list[i];
+                        if (b.UpdateEligible)
+                            b.OnUpdate();
+                    }
+                }
             }
             catch (Exception e)
             {
                 EngineLog.Exception(e);
+                i++;
             }
         }
     }
@@ -398,8 +401,8 @@ internal sealed class World
     private void Compact()
     {
         _behaviours.RemoveAll(b => b.IsDestroyed);
-        _updaters.RemoveAll(b => b.IsDestroyed);
-        _lateUpdaters.RemoveAll(b => b.IsDestroyed);
+        _updaters.RemoveDestroyed();
+        _lateUpdaters.RemoveDestroyed();
         _deadBehaviours = 0;
     }
 
@@ -418,5 +421,29 @@ internal sealed class World
             DestroyNow(r);
         _destroyQueue.Clear();
         Compact();
+    }
+}
+
+/// <summary>A growable array of behaviours, iterated by index without the checks of a list.</summary>
+internal sealed class StepList
+{
+    public Behaviour[] Items = new Behaviour[64];
+    public int Count;
+
+    public void Add(Behaviour b)
+    {
+        if (Count == Items.Length)
+            Array.Resize(ref Items, Items.Length * 2);
+        Items[Count++] = b;
+    }
+
+    public void RemoveDestroyed()
+    {
+        int w = 0;
+        for (int r = 0; r < Count; r++)
+            if (!Items[r].IsDestroyed)
+                Items[w++] = Items[r];
+        Array.Clear(Items, w, Count - w);
+        Count = w;
     }
 }

@@ -31,6 +31,7 @@ public sealed class Font : EngineObject
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     private static Font? s_default;
+    private static bool s_defaultMissingLogged;
     private readonly StbTrueType.stbtt_fontinfo _info;
     private readonly Dictionary<int, GlyphAtlas> _atlases = [];
     private readonly int _ascent;
@@ -59,6 +60,19 @@ public sealed class Font : EngineObject
                 throw new FileNotFoundException($"the default font {DefaultFontPath} is missing: install the fonts-dejavu-core package", DefaultFontPath);
             return s_default = FromTtf(File.ReadAllBytes(DefaultFontPath), "DejaVuSans");
         }
+    }
+
+    /// <summary>The default font, or null (and one warning for the whole run) when it is not installed.</summary>
+    internal static Font? DefaultOrNull()
+    {
+        if (s_default is { IsDestroyed: false } || File.Exists(DefaultFontPath))
+            return Default;
+        if (!s_defaultMissingLogged)
+        {
+            s_defaultMissingLogged = true;
+            EngineLog.Warning($"the default font {DefaultFontPath} is missing (install fonts-dejavu-core): text without a font is not drawn");
+        }
+        return null;
     }
 
     /// <summary>A font from the bytes of a TrueType file (the first face of a collection).</summary>

@@ -51,12 +51,13 @@ public sealed class NullRenderBackend : IRenderBackend
     /// <summary>Render targets currently held.</summary>
     public int RenderTargetCount => _targets.Count;
 
-    /// <summary>Changes the screen size from the next frame on, as a resized window would.</summary>
+    /// <summary>Changes the screen size, as a resized window would; the screen is blank until the next frame.</summary>
     public void Resize(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         _screen = new PixelSurface(width, height);
+        _screenIsBlack = false;
     }
 
     /// <summary>The size of a texture held under <paramref name="texture"/>.</summary>
@@ -103,14 +104,24 @@ public sealed class NullRenderBackend : IRenderBackend
     public Color32[] ReadTargetPixels(int target) =>
         _targets.TryGetValue(target, out var s) ? (Color32[])s.Pixels.Clone() : throw new ArgumentException($"no render target {target}", nameof(target));
 
+    private bool _screenIsBlack;
+
     public void BeginFrame()
     {
         _frameDraws = 0;
-        Array.Fill(_screen.Pixels, Color32.Black);
+        // A frame in which no camera drew leaves the screen black already: skip the fill, which would
+        // otherwise be the most expensive step of a headless frame.
+        if (!_screenIsBlack)
+        {
+            Array.Fill(_screen.Pixels, Color32.Black);
+            _screenIsBlack = true;
+        }
     }
 
     public void BeginTarget(int target, PixelRect viewport, Color32? clear)
     {
+        if (target == 0)
+            _screenIsBlack = false;
         var surface = target == 0 ? _screen
             : _targets.TryGetValue(target, out var s) ? s : throw new ArgumentException($"no render target {target}", nameof(target));
         _current = surface;

@@ -111,15 +111,3 @@ public static class RenderPass
         return PixelRect.FromBounds(x0, y0, x1, y1);
     }
 }
-
-/// <summary>Pictures of the screen.</summary>
-public static class Screenshot
-{
-    /// <summary>The last drawn frame of <paramref name="backend"/> as a PNG file.</summary>
-    public static byte[] Capture(IRenderBackend backend)
-    {
-        ArgumentNullException.ThrowIfNull(backend);
-        var (w, h, pixels) = backend.ReadScreenPixels();
-        return PngCodec.Encode(w, h, pixels);
-    }
-}

@@ -28,7 +28,9 @@ public sealed class TextRenderer : Renderer
     {
         if (string.IsNullOrEmpty(Text) || PixelsPerUnit <= 0)
             return;
-        var font = Exists(Font) ? Font! : Font.Default;
+        var font = Exists(Font) ? Font! : Font.DefaultOrNull();
+        if (font is null)
+            return;
         var atlas = font.Atlas(PixelSize);
         // The atlas may grow while the text is laid out, which moves every glyph's texture coordinates.
         var key = (Text, font, PixelSize, Alignment, atlas.Texture.Height);

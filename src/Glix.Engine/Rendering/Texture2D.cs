@@ -139,9 +139,9 @@ public sealed class Texture2D : EngineObject
     /// or the screen as last drawn) into this texture at (<paramref name="destX"/>, <paramref name="destY"/>).
     /// Parts outside either are skipped. Call <see cref="Apply"/> to show the result.
     /// </summary>
+    /// <param name="recalculateMipMaps">Taken for callers that pass it; textures keep no mipmaps to recalculate.</param>
     public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
     {
-        _ = recalculateMipMaps;
         var backend = GpuResources.CurrentBackend ?? throw new InvalidOperationException("ReadPixels needs a running engine host");
         int sw, sh;
         Color32[] src;

@@ -184,21 +184,13 @@ public sealed class AssetBundleTests : IDisposable
             .Add(AssetKind.Material, "m.mat", Encoding.UTF8.GetBytes(SampleBundles.MaterialText))
             .AddDependency("common/base")
             .ToArray();
-        var log = EngineLog.Output;
-        EngineLog.Output = TextWriter.Null;
-        try
+        using var log = new LogCapture();
+        var random = new Random(1234);
+        for (int i = 0; i < good.Length; i++)
         {
-            var random = new Random(1234);
-            for (int i = 0; i < good.Length; i++)
-            {
-                var bad = (byte[])good.Clone();
-                bad[i] ^= (byte)(1 + random.Next(255));
-                AssetBundle.LoadFromMemory(bad)?.LoadAllAssets();
-            }
-        }
-        finally
-        {
-            EngineLog.Output = log;
+            var bad = (byte[])good.Clone();
+            bad[i] ^= (byte)(1 + random.Next(255));
+            AssetBundle.LoadFromMemory(bad)?.LoadAllAssets();
         }
     }
 
@@ -218,19 +210,11 @@ public sealed class AssetBundleTests : IDisposable
             .Add(AssetKind.Texture2D, "broken.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3])
             .Add(AssetKind.Text, "ok.txt", [1])
             .ToArray())!;
-        var log = new StringWriter();
-        var old = EngineLog.Output;
-        EngineLog.Output = log;
-        try
-        {
-            Assert.Null(bundle.LoadAsset("broken.png"));
-            Assert.Single(bundle.LoadAllAssets());
-        }
-        finally
-        {
-            EngineLog.Output = old;
-        }
-        Assert.Contains("broken.png", log.ToString());
+        using var log = new LogCapture();
+
+        Assert.Null(bundle.LoadAsset("broken.png"));
+        Assert.Single(bundle.LoadAllAssets());
+        Assert.Contains("broken.png", log.Text);
     }
 
     [Fact]

@@ -63,15 +63,8 @@ public sealed class ManifestTests
         var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter(AssetBundleManifest.BundleName)
             .Add(AssetKind.Manifest, AssetBundleManifest.AssetName, System.Text.Encoding.UTF8.GetBytes(text))
             .ToArray())!;
-        var old = EngineLog.Output;
-        EngineLog.Output = TextWriter.Null;
-        try
-        {
-            Assert.Null(bundle.LoadAsset(AssetBundleManifest.AssetName));
-        }
-        finally
-        {
-            EngineLog.Output = old;
-        }
+        using var log = new LogCapture();
+        Assert.Null(bundle.LoadAsset(AssetBundleManifest.AssetName));
+        Assert.Contains(AssetBundleManifest.AssetName, log.Text);
     }
 }

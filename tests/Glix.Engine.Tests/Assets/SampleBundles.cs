@@ -67,3 +67,16 @@ public static class SampleBundles
     public static string TempPath(string what) =>
         Path.Combine(Path.GetTempPath(), "glix-test", $"{what}-{Guid.NewGuid():N}");
 }
+
+/// <summary>Takes the engine log's output for the life of the object (bad assets log errors that tests expect).</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly TextWriter _previous = EngineLog.Output;
+    private readonly StringWriter _text = new();
+
+    public LogCapture() => EngineLog.Output = _text;
+
+    public string Text => _text.ToString();
+
+    public void Dispose() => EngineLog.Output = _previous;
+}

@@ -100,7 +100,7 @@ public sealed class TextTests : RenderScene
         t.Font = grown;
         Frame();
         int height = grown.Atlas(40).Texture.Height;
-        t.Text = new string(Enumerable.Range(0x21, 0x17F - 0x21).Select(i => (char)i).ToArray());
+        t.Text = new string(Enumerable.Range(0x21, 0x500 - 0x21).Select(i => (char)i).ToArray());
         Frame();
         Assert.True(grown.Atlas(40).Texture.Height > height, "the atlas did not grow");
         t.Text = "H";
