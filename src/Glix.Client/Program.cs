@@ -1,5 +1,6 @@
 using Glix.Engine;
 using Glix.Engine.Raylib;
+using Glix.Host;
 
 namespace Glix.Client;
 
@@ -52,6 +53,13 @@ internal static class ClientRun
         IFrameClock clock = o.FixedStep is { } step ? new FixedStepClock(step) : new StopwatchClock();
 
         string title = "Glix - " + game;
+        // Scenes name the framework's components; make sure its assembly is loaded before the first scene.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Com.Tarsk.Framework.Manager.GameManager).TypeHandle);
+        // The phone's Java side and native libraries, done on the desktop; wired before the engine starts.
+        using var desktop = DesktopHost.Install(new DesktopHostOptions
+        {
+            Clipboard = o.Headless ? null : new RaylibClipboard(),
+        });
         using EngineHost host = o.Headless ? new HeadlessHost(engine, clock)
             : o.Size is null ? RaylibWindowHost.Fitted(engine, clock, title, width, height)
             : new RaylibWindowHost(engine, clock, title);

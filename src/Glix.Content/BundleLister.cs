@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
 
 namespace Glix.Content;
@@ -17,17 +19,18 @@ internal static class BundleLister
                 ?? throw new ContentException($"{path}: a damaged package archive");
             return ListPackage(package, output);
         }
-        return ListBundle(path, bytes, output) ? 0 : ContentTool.BadInput;
+        return ListBundle(path, bytes, output, null) ? 0 : ContentTool.BadInput;
     }
 
     private static int ListPackage(IContentSource package, TextWriter output)
     {
         output.WriteLine($"package: {package.Root}");
+        var cipher = PackageCipher(package);
         var manifestPath = PackageContent.AssetsFolder + AssetBundleManifest.BundleName;
         var manifestBytes = package.ReadBytes(manifestPath)
             ?? throw new ContentException($"{package.Root}: no manifest bundle {manifestPath}");
         output.WriteLine();
-        if (!ListBundle(manifestPath, manifestBytes, output))
+        if (!ListBundle(manifestPath, manifestBytes, output, null))
             return ContentTool.BadInput;
         var bundle = AssetBundle.LoadFromMemory(manifestBytes)!;
         var manifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)
@@ -45,13 +48,68 @@ internal static class BundleLister
                 ok = false;
                 continue;
             }
-            ok &= ListBundle(path, bytes, output);
+            ok &= ListBundle(path, bytes, output, cipher is null ? null : (name, cipher));
         }
         return ok ? 0 : ContentTool.BadInput;
     }
 
-    private static bool ListBundle(string path, byte[] bytes, TextWriter output)
+    // The package's own project file carries the cipher settings its containers were written with.
+    private static ContentCipher? PackageCipher(IContentSource package)
     {
+        var bytes = package.ReadBytes(GameProject.FileName);
+        if (bytes is null)
+            return null;
+        try
+        {
+            return JsonNode.Parse(Utf8Text.Decode(bytes)) is JsonObject project
+                ? ContentCipher.FromProject(project, Path.Combine(package.Root, GameProject.FileName))
+                : null;
+        }
+        catch (Exception e) when (e is ContentException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <param name="container">The bundle's name and the cipher that may open it when it is a container.</param>
+    private static bool ListBundle(string path, byte[] bytes, TextWriter output, (string Name, ContentCipher Cipher)? container)
+    {
+        if (EncryptedBundle.IsContainer(bytes))
+        {
+            string name;
+            try
+            {
+                name = EncryptedBundle.ReadName(bytes);
+            }
+            catch (InvalidDataException e)
+            {
+                output.WriteLine($"container: refused, {path}: {e.Message}");
+                return false;
+            }
+            output.WriteLine($"container: encrypted, belongs to {name}, body {EncryptedBundle.BodyLength(bytes)} bytes");
+            if (container is not { } c)
+                return true;
+            if (name != Path.GetFileName(c.Name))
+            {
+                output.WriteLine($"container: refused, {path} belongs to another file");
+                return false;
+            }
+            byte[]? inner = null;
+            try
+            {
+                inner = c.Cipher.Unwrap(c.Name, bytes);
+            }
+            catch (ArgumentException)
+            {
+                // A body that is no whole number of blocks is damaged; reported below.
+            }
+            if (inner is null)
+            {
+                output.WriteLine("container: cannot be opened with the package's keys");
+                return false;
+            }
+            bytes = inner;
+        }
         if (!AssetBundle.HasSignature(bytes))
         {
             output.WriteLine($"signature: wrong, {path} does not begin with {AssetBundle.SignatureText}");

@@ -43,6 +43,12 @@ internal static class ContentTool
             errors.WriteLine("error: " + e.Message);
             return BadInput;
         }
+        // A file the tool may not read is bad input too; the runtime's message names the path.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return BadInput;
+        }
     }
 
     private static int Build(List<string> args, TextWriter output)

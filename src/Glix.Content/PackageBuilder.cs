@@ -38,11 +38,15 @@ internal static class PackageBuilder
         var byPath = plan.Assets.ToDictionary(a => a.ProjectPath, StringComparer.Ordinal);
 
         var bundles = new SortedDictionary<string, AssetBundleWriter>(StringComparer.Ordinal);
+        var firstSource = new Dictionary<string, string>(StringComparer.Ordinal);
         var owners = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var a in plan.Assets)
         {
             if (!bundles.TryGetValue(a.BundleName, out var w))
+            {
                 bundles[a.BundleName] = w = new AssetBundleWriter(a.BundleName);
+                firstSource[a.BundleName] = a.ProjectPath;
+            }
             var key = a.BundleName + "\n" + a.AssetName;
             if (!owners.TryAdd(key, a.ProjectPath))
                 throw new ContentException($"{a.ProjectPath}: the asset name {a.AssetName} in bundle {a.BundleName} is also the name of {owners[key]}");
@@ -64,15 +68,29 @@ internal static class PackageBuilder
             files.Add((path, bytes));
         }
 
+        var cipher = ContentCipher.FromProject(plan.ProjectJson, Path.Combine(plan.Root, GameProject.FileName));
+        // The files the bundle loader reads, as stored: what "packagelist" lists.
+        var loaderFiles = new List<(string Path, byte[] Bytes)>();
+
         Add(GameProject.FileName, ProjectFile(plan), GameProject.FileName);
         var manifest = new AssetBundleManifest(bundles.Select(b => KeyValuePair.Create(b.Key, b.Value.Dependencies)));
-        Add(PackageContent.AssetsFolder + AssetBundleManifest.BundleName,
-            new AssetBundleWriter(AssetBundleManifest.BundleName).Add(AssetKind.Manifest, AssetBundleManifest.AssetName, manifest.ToBytes()).ToArray(),
-            "the manifest bundle");
+        var manifestBytes = new AssetBundleWriter(AssetBundleManifest.BundleName).Add(AssetKind.Manifest, AssetBundleManifest.AssetName, manifest.ToBytes()).ToArray();
+        Add(PackageContent.AssetsFolder + AssetBundleManifest.BundleName, manifestBytes, "the manifest bundle");
+        loaderFiles.Add((AssetBundleManifest.BundleName, manifestBytes));
         if (plan.Config is { } config)
             Add(PackageContent.AssetsFolder + "config.cfg", config, "config.cfg");
         foreach (var (name, w) in bundles)
-            Add(PackageContent.AssetsFolder + name, w.ToArray(), plan.Assets.First(a => a.BundleName == name).ProjectPath);
+        {
+            var stored = cipher.Store(name, w.ToArray());
+            Add(PackageContent.AssetsFolder + name, stored, firstSource[name]);
+            loaderFiles.Add((name, stored));
+        }
+        if (ContentLists.ShaderList(plan, bundles.Keys) is { } shaderList)
+        {
+            Add(PackageContent.AssetsFolder + ContentLists.ShaderListBundle, shaderList, "the shader list");
+            loaderFiles.Add((ContentLists.ShaderListBundle, shaderList));
+        }
+        Add(PackageContent.AssetsFolder + ContentLists.PackageListBundle, ContentLists.PackageList(loaderFiles), "the package file list");
         foreach (var (path, bytes) in plan.Scenes)
             Add(ScenePath(path), bytes, path);
         foreach (var (path, bytes) in plan.StreamingFiles)

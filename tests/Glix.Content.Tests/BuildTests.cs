@@ -89,7 +89,7 @@ public sealed class BuildTests : IDisposable
         Assert.Equal("a streaming file", Encoding.UTF8.GetString(content.ReadBytes("assets/readme.txt")!));
         Assert.DoesNotContain(content.Files, f => f.Contains(".git") || f.Contains(".hidden"));
         var expected = SampleProject.Bundles.Select(b => "assets/" + b.Bundle).Distinct()
-            .Concat(["glix-project.json", "assets/StreamingAssets", "assets/config.cfg", "assets/scenes/Main.scene", "assets/readme.txt"]);
+            .Concat(["glix-project.json", "assets/StreamingAssets", "assets/config.cfg", "assets/scenes/Main.scene", "assets/readme.txt", "assets/packagelist"]);
         Assert.Equal(expected.Order(StringComparer.Ordinal), content.Files.Order(StringComparer.Ordinal));
     }
 

@@ -95,7 +95,21 @@ public sealed class Routine
         if (IsDone)
             return;
         IsDone = true;
-        _stack.Clear();
+        // Disposing the iterators runs their finally blocks, so a stopped routine lets go of what it held.
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable d)
+            {
+                try
+                {
+                    d.Dispose();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
         Waiting = null;
         Owner.RemoveRoutine(this);
     }

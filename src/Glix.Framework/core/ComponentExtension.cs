@@ -2,6 +2,7 @@ using Glix.Engine;
 
 namespace Com.Tarsk.Framework;
 
+/// <summary>Component helpers for the scripts.</summary>
 public static class ComponentExtension
 {
     /// <summary>The <typeparamref name="T"/> on the same scene object, added when there is none.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Com.Tarsk.Framework.Manager;
 using Glix.Engine;
 
@@ -6,7 +5,7 @@ namespace Com.Tarsk.Framework;
 
 /// <summary>
 /// The points where the core helpers reach subsystems that are built on top of them: the global accessors,
-/// the native platform bridge, the bundle layer, the Lua host, the UI root and the log upload. Each is set
+/// the native platform bridge, the bundle layer, the Lua host and the UI root. Each is set
 /// once at start-up by the subsystem that owns it (tests set fakes); while one is unset the helper that
 /// needs it behaves as documented on the hook.
 /// </summary>
@@ -29,12 +28,6 @@ public static class CoreHooks
 
     /// <summary>Tells the native HTTP side its time-out in seconds (<c>Platform.SetHttpTimeout</c>). Unset: nothing is told.</summary>
     public static Action<int>? SetNativeHttpTimeout { get; set; }
-
-    /// <summary>
-    /// Builds the routine that sends one log line (URL, text) as a form POST and waits for it. Unset: log
-    /// lines are not uploaded.
-    /// </summary>
-    public static Func<string, string, IEnumerator>? LogUpload { get; set; }
 
     /// <summary>Resolves a relative bundle path to the file to read (<c>BundleUtils.RealPath</c>). Unset: the path as given.</summary>
     public static Func<string, string>? BundleRealPath { get; set; }
@@ -73,7 +66,6 @@ public static class CoreHooks
         FindGameManager = DefaultFindGameManager;
         ReadPackageFile = null;
         SetNativeHttpTimeout = null;
-        LogUpload = null;
         BundleRealPath = null;
         BundleRealPathInPackage = null;
         BundleText = null;

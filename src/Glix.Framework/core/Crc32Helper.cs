@@ -26,6 +26,10 @@ public static class Crc32Helper
     // x^(2^k) mod P for k = 0..31, in the reflected representation (bit 31 is x^0).
     private static readonly uint[] s_x2n = BuildPowers();
 
+    // The power of the last length combined, replaced whole (a reference write is atomic), so threads
+    // never see one length with another's power.
+    private static PowerForLength? s_lastPower;
+
     /// <summary>The CRC-32 of <paramref name="input"/> continued from <paramref name="initialCrc"/>.</summary>
     public static uint Append(uint initialCrc, byte[] input)
     {
@@ -90,23 +94,24 @@ public static class Crc32Helper
     {
         if (lengthB <= 0)
             return crcA;
-        return MultiplyModP(PowerOfX8N(lengthB), crcA) ^ crcB;
+        // Files are folded in chunks of one size, so the power for the last length is kept.
+        var cached = s_lastPower;
+        if (cached is null || cached.Length != lengthB)
+            s_lastPower = cached = new PowerForLength(lengthB, PowerOfX8N(lengthB));
+        return MultiplyModP(cached.Power, crcA) ^ crcB;
     }
 
+    private sealed record PowerForLength(long Length, uint Power);
+
+    // Carry-less multiplication modulo P, in the reflected representation. Branch-free: the bits of a are
+    // data, and mispredicted branches would cost more than the arithmetic.
     private static uint MultiplyModP(uint a, uint b)
     {
-        uint m = 1u << 31;
         uint p = 0;
-        while (true)
+        for (int i = 31; i >= 0; i--)
         {
-            if ((a & m) != 0)
-            {
-                p ^= b;
-                if ((a & (m - 1)) == 0)
-                    break;
-            }
-            m >>= 1;
-            b = (b & 1) != 0 ? (b >> 1) ^ Poly : b >> 1;
+            p ^= b & (0u - ((a >> i) & 1));
+            b = (b >> 1) ^ (Poly & (0u - (b & 1)));
         }
         return p;
     }

@@ -71,13 +71,11 @@ public static class Debugger
         gm.StartRoutine(POST_LOG(data));
     }
 
-    /// <summary>The routine that sends one line.</summary>
+    /// <summary>The routine that sends one line: the text URL-encoded as a form body, answer ignored.</summary>
     public static IEnumerator POST_LOG(string data)
     {
-        var upload = CoreHooks.LogUpload;
-        if (upload is null)
-            yield break;
-        yield return upload(LOG_SERVER, data ?? string.Empty);
+        using var request = WebRequest.Post(LOG_SERVER, data ?? string.Empty);
+        yield return request.SendWebRequest();
     }
 
     private static string Format(string str, object?[]? args) =>

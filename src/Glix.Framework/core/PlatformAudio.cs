@@ -80,7 +80,7 @@ public static partial class Platform
     }
 
     /// <summary>The reader and position callbacks of one decoder's clip; they touch only their own id and buffers.</summary>
-    private sealed class EncryptedStream(int id)
+    internal sealed class EncryptedStream(int id)
     {
         private short[] _samples = [];
 

@@ -174,7 +174,7 @@ public static partial class Platform
     /// </summary>
     public static void OnLogBack(string? ret)
     {
-        if (MiniJSON.jsonDecode(ret) is not Hashtable line)
+        if (PlatformComponent.DecodeObject(ret) is not Hashtable line)
             return;
         string msg = line["msg"] is { } m ? PlatformComponent.Text(m) : string.Empty;
         if (msg.Length == 0)

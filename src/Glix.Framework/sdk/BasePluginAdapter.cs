@@ -21,7 +21,7 @@ public class BasePluginAdapter : Behaviour
     {
         if (_handle is null)
             return;
-        if (MiniJSON.jsonDecode(text) is not Hashtable message || message[CALLBACK_KEY] is not { } keyValue)
+        if (PlatformComponent.DecodeObject(text) is not Hashtable message || message[CALLBACK_KEY] is not { } keyValue)
             return;
         string key = PlatformComponent.Text(keyValue);
         string data = message.ContainsKey(CALLBACK_DATA) ? PlatformComponent.DataText(message[CALLBACK_DATA]) ?? string.Empty : string.Empty;

@@ -43,6 +43,19 @@ public class PlatformComponent : Behaviour
         }
     }
 
+    /// <summary>The JSON object of a text, or null for anything else (a malformed text included).</summary>
+    internal static Hashtable? DecodeObject(string? text)
+    {
+        try
+        {
+            return MiniJSON.jsonDecode(text) as Hashtable;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     internal static string Text(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
 
     /// <summary>The text of a callback's data: a text as it is, a number or flag as its text, an object or list as its JSON.</summary>

@@ -227,4 +227,41 @@ public sealed class RoutineTests : IDisposable
             throw new InvalidOperationException("routine failure");
         }
     }
+
+    [Fact]
+    public void Stopping_a_routine_runs_the_finally_blocks_of_it_and_its_nested_enumerators()
+    {
+        var log = new List<string>();
+        var c = NewCarrier();
+        var r = c.StartRoutine(Outer());
+        EngineObject.Destroy(c.SceneObject);
+        _host.Step();
+        Assert.True(r.IsDone);
+        Assert.Equal(["inner-finally", "outer-finally"], log);
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                log.Add("outer-finally");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true)
+                    yield return null;
+            }
+            finally
+            {
+                log.Add("inner-finally");
+            }
+        }
+    }
 }

@@ -98,21 +98,24 @@ public sealed class TimerManagerTests : IDisposable
     {
         var (first, firstTarget) = AddEntry("first");
         var (gone, goneTarget) = AddEntry("gone");
-        var (last, lastTarget) = AddEntry("last");
-        _timer.RemoveTimerEvent(first);
-        EngineObject.Destroy(goneTarget.SceneObject);
-        using var log = new LogCapture();
-
+        var (_, lastTarget) = AddEntry("last");
         _host.Step();
-        Assert.Equal(0, lastTarget.Calls);              // after the failing entry: not called
-        Assert.Throws<InvalidOperationException>(_timer.Run);
-        Assert.True(first.delete);                      // nothing removed in a failed run
+        EngineObject.Destroy(goneTarget.SceneObject);
+        _host.Step();                                   // the target goes in this frame's destroy phase
+        Assert.Equal((2, 2, 2), (firstTarget.Calls, goneTarget.Calls, lastTarget.Calls));
+
+        using var log = new LogCapture();
+        _timer.RemoveTimerEvent(first);
+        _host.Step();
+        Assert.Equal(2, lastTarget.Calls);              // after the failing entry: not called
         Assert.Contains("InvalidOperationException", log.Text, StringComparison.Ordinal);
+        Assert.Throws<InvalidOperationException>(_timer.Run);
+        _timer.ResumeTimerEvent(first);                 // still listed: nothing was removed in the failed run
+        Assert.False(first.delete);
 
         _timer.RemoveTimerEvent(gone);
         _host.Step();                                   // the repetition goes on
-        Assert.Equal(1, lastTarget.Calls);
-        Assert.Equal(0, firstTarget.Calls);
+        Assert.Equal((3, 3), (firstTarget.Calls, lastTarget.Calls));
     }
 }
 

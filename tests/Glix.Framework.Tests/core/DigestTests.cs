@@ -80,6 +80,20 @@ public sealed class Crc32HelperTests
     }
 
     [Fact]
+    public void Workers_continuing_pieces_of_different_lengths_at_once_all_get_their_own_crc()
+    {
+        var buffer = new byte[8192];
+        new Random(99).NextBytes(buffer);
+        Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            int split = 128 + (i * 37 % 3000);
+            uint crc = Crc32Helper.Append(0, buffer, 0, split);
+            crc = Crc32Helper.Append(crc, buffer, split, buffer.Length - split);
+            Assert.Equal(Crc32.HashToUInt32(buffer), crc);
+        });
+    }
+
+    [Fact]
     public void Tables_hold_the_byte_table_and_its_shifted_successors()
     {
         Assert.Equal(4096, Crc32Helper.s_table.Length);

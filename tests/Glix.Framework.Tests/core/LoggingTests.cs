@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Net;
 using Com.Tarsk.Framework;
 using Com.Tarsk.Framework.Manager;
 using Glix.Engine;
@@ -11,13 +11,12 @@ public sealed class DebuggerTests : IDisposable
     private static readonly DateTimeOffset s_now = new(2025, 3, 14, 9, 30, 5, 42, TimeSpan.Zero);
     private readonly HeadlessHost _host = new();
     private readonly LogCapture _log = new();
-    private readonly List<(string Url, string Data)> _uploads = [];
+    private readonly LoopbackHttpServer _server = new();
 
     public DebuggerTests()
     {
         CoreHooks.Reset();
         CoreHooks.Clock = new FixedClock(s_now);
-        CoreHooks.LogUpload = Upload;
     }
 
     public void Dispose()
@@ -25,16 +24,13 @@ public sealed class DebuggerTests : IDisposable
         Debugger.LOG_SERVER = string.Empty;
         _log.Dispose();
         _host.Dispose();
+        _server.Dispose();
         CoreHooks.Reset();
     }
 
-    private IEnumerator Upload(string url, string data)
-    {
-        _uploads.Add((url, data));
-        yield break;
-    }
+    private string[] Uploaded => [.. _server.Requests.Select(r => WebUtility.UrlDecode(r.Body)).Order(StringComparer.Ordinal)];
 
-    private GameManager AddGameManager(bool forceLog)
+    private static GameManager AddGameManager(bool forceLog)
     {
         var gm = new SceneObject("GameManager").AddComponent<GameManager>();
         gm.forceLog = forceLog;
@@ -68,10 +64,8 @@ public sealed class DebuggerTests : IDisposable
     public void Information_lines_pass_the_gate_of_the_game_manager(bool forceLog, bool logAnyway, bool logged)
     {
         AddGameManager(forceLog);
-        Debugger.LOG_SERVER = "http://127.0.0.1:1/log";
         Debugger.Log("a {0}", logAnyway, 1);
         Assert.Equal(logged, _log.Text.Contains(" log a 1", StringComparison.Ordinal));
-        Assert.Equal(logged ? 1 : 0, _uploads.Count);
     }
 
     [Fact]
@@ -82,38 +76,47 @@ public sealed class DebuggerTests : IDisposable
     }
 
     [Fact]
-    public void Lines_are_uploaded_with_their_level_prefix_while_the_game_manager_is_active()
+    public void Each_line_is_posted_as_a_form_with_its_level_prefix()
     {
-        AddGameManager(forceLog: true);
-        Debugger.LOG_SERVER = "http://127.0.0.1:1/log";
-        Debugger.Log("i");
+        AddGameManager(forceLog: false);
+        Debugger.LOG_SERVER = _server.Url;
+        Debugger.Log("dropped");           // gated: neither logged nor posted
+        Debugger.Log("i & j", true);
         Debugger.LogWarning("w");
         Debugger.LogError("e");
-        Assert.Equal([("http://127.0.0.1:1/log", "i"), ("http://127.0.0.1:1/log", "[WARNING] w"), ("http://127.0.0.1:1/log", "[ERROR] e")], _uploads);
+        Debugger.LogError("");
+        Debugger.POST("");                 // an empty body
+        _server.WaitFor(5);
+        Assert.Equal(["", "[ERROR] ", "[ERROR] e", "[WARNING] w", "i & j"], Uploaded);
+        Assert.All(_server.Requests, r => Assert.Equal(("POST", "/log", "application/x-www-form-urlencoded"), (r.Method, r.Path, r.ContentType)));
     }
 
     [Fact]
-    public void Nothing_is_uploaded_without_a_listener_or_with_the_game_manager_inactive()
+    public void Nothing_is_posted_without_a_listener_or_with_the_game_manager_inactive()
     {
         var gm = AddGameManager(forceLog: true);
         Debugger.LogError("no listener");
-        Debugger.LOG_SERVER = "http://127.0.0.1:1/log";
+        Debugger.LOG_SERVER = _server.Url;
         gm.SceneObject.SetActive(false);
         Debugger.LogError("inactive");
-        Assert.Empty(_uploads);
         Assert.Contains(" error inactive", _log.Text, StringComparison.Ordinal);
+
+        gm.SceneObject.SetActive(true);
+        Debugger.LogError("marker");
+        _server.WaitFor(1);
+        Assert.Equal(["[ERROR] marker"], Uploaded);
     }
 
     [Fact]
-    public async Task An_upload_asked_for_on_a_worker_runs_on_the_main_thread()
+    public void A_post_asked_for_on_a_worker_is_sent_from_the_main_thread()
     {
         AddGameManager(forceLog: true);
-        Debugger.LOG_SERVER = "http://127.0.0.1:1/log";
-        await Task.Run(() => Debugger.LogError("from a worker"));
+        Debugger.LOG_SERVER = _server.Url;
+        Worker.Run(() => Debugger.LogError("from a worker"));
         Assert.Contains(" error from a worker", _log.Text, StringComparison.Ordinal);
-        Assert.Empty(_uploads);
         _host.Step();
-        Assert.Equal([("http://127.0.0.1:1/log", "[ERROR] from a worker")], _uploads);
+        _server.WaitFor(1);
+        Assert.Equal(["[ERROR] from a worker"], Uploaded);
     }
 
     [Fact]
@@ -242,5 +245,23 @@ public sealed class FileLogTests : IDisposable
         Assert.Null(gm.logFileWriter);
         Assert.False(gm.StartWriteLog("x.obq"));
         Assert.Contains("[W] ", log.Text, StringComparison.Ordinal);
+    }
+}
+
+public sealed class ProfilerUtilsTests
+{
+    [Fact]
+    public void The_memory_report_is_one_line_of_six_counters_in_megabytes()
+    {
+        CoreHooks.Reset();
+        using var culture = new CultureScope("de-DE");
+        using var log = new LogCapture();
+        ProfilerUtils.LogMemory(forceCollect: true);
+        string[] lines = log.Text.TrimEnd('\n').Split('\n');
+        Assert.EndsWith(" log --------- LogMemory ---------", lines[0], StringComparison.Ordinal);
+        string[] labels = ["TotalReservedMemory:", "TotalAllocatedMemory/usedHeapSize:", "TotalUnusedReservedMemory:", "DotNetHeapSize:", "DotNetUsedSize:", "TempAllocatorSize:"];
+        Assert.Equal(labels.Length, lines.Length - 1);
+        for (int i = 0; i < labels.Length; i++)
+            Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(labels[i]) + @"\d+\.\d\d$", lines[i + 1]);
     }
 }

@@ -261,7 +261,7 @@ public sealed class UtilHostTests : IDisposable
         CoreHooks.Reset();
     }
 
-    private static PreferenceStore Reopened() => new(Preferences.Store.Path);
+    private static PreferenceStore Reopened() => new(Preferences.Store.Path!);
 
     [Fact]
     public void Keys_carry_the_application_prefix_and_the_user_id()
@@ -373,13 +373,13 @@ public sealed class UtilHostTests : IDisposable
     }
 
     [Fact]
-    public async Task Lua_text_queued_from_a_worker_runs_on_the_main_thread_in_a_later_frame()
+    public void Lua_text_queued_from_a_worker_runs_on_the_main_thread_in_a_later_frame()
     {
         var lua = new FakeLua();
         int reloads = 0;
         CoreHooks.GameManagerLuaMgr = () => lua;
         CoreHooks.ReloadGameManager = () => reloads++;
-        await Task.Run(() =>
+        Worker.Run(() =>
         {
             Util.RunOnMainThread("print(1)");
             Util.Reload();

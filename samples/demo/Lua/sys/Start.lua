@@ -1,0 +1,49 @@
+-- The entry functions the game manager calls, and the per-frame functions the host looks up once.
+GameManager = {}
+
+local frames = 0
+
+function GameManager.Start()
+  log("Lua GameManager.Start at " .. string.format("%.3f", now()))
+end
+
+function GameManager.OnInitOK()
+  FirstScreen.Show()
+  -- The launch is confirmed: the launch watchdog stands down.
+  ioo.gameManager.isLaunchSuccess = true
+  log("Lua GameManager.OnInitOK: launch confirmed")
+end
+
+function GameManager.OnReload()
+  log("Lua GameManager.OnReload")
+  ioo.gameManager.isLaunchSuccess = true
+end
+
+function GameManager.OnApplicationPause(paused)
+  log("Lua GameManager.OnApplicationPause " .. tostring(paused))
+end
+
+function GameManager.OnApplicationQuit()
+  log("Lua GameManager.OnApplicationQuit after " .. frames .. " frames")
+end
+
+function GameManager.OnDestroy()
+  log("Lua GameManager.OnDestroy")
+end
+
+-- The files run after "GameManager.Start", each once per host.
+function g_StaticLuaScript()
+  return table.unpack(split_list("ui/FirstScreen, game/Ticker"))
+end
+
+function Update(deltaTime, unscaledDeltaTime)
+  frames = frames + 1
+  Ticker.Step(deltaTime)
+  if frames <= 3 or frames % 30 == 0 then
+    log("Lua Update frame " .. frames)
+  end
+end
+
+function LateUpdate()
+  FirstScreen.Refresh(frames)
+end

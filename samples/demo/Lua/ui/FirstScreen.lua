@@ -1,0 +1,44 @@
+-- The demo's first screen, drawn with the engine's objects from Lua: a camera, the logo and two texts.
+FirstScreen = {}
+
+local status
+
+local function text(name, value, y, size)
+  local go = Engine.SceneObject(name)
+  go.Transform.LocalPosition = System.Numerics.Vector3(0, y, 0)
+  local label = go:AddComponent(typeof(Engine.TextRenderer))
+  label.Text = value
+  label.PixelSize = size
+  label.PixelsPerUnit = 1
+  label.Alignment = Engine.TextAnchor.MiddleCenter
+  label.RenderQueue = 10
+  return label
+end
+
+function FirstScreen.Show()
+  local cameraObject = Engine.SceneObject("FirstScreenCamera")
+  cameraObject.Transform.LocalPosition = System.Numerics.Vector3(0, 0, -10)
+  local camera = cameraObject:AddComponent(typeof(Engine.Camera))
+  -- One world unit is one pixel of the 750x1334 design screen.
+  camera.OrthographicSize = 667
+  camera.BackgroundColor = Engine.Color(0.08, 0.09, 0.16, 1)
+
+  local logo = Engine.EngineHost.Current.Assets:Resolve("textures/logo.png", typeof(Engine.Texture2D))
+  if logo ~= nil then
+    local go = Engine.SceneObject("Logo")
+    go.Transform.LocalPosition = System.Numerics.Vector3(0, 200, 0)
+    local sprite = go:AddComponent(typeof(Engine.SpriteRenderer))
+    sprite.Texture = logo
+    sprite.SizeMode = Engine.SpriteSizeMode.WorldUnits
+    sprite.Size = System.Numerics.Vector2(400, 400)
+  end
+
+  text("Title", "Glix demo", -150, 56)
+  status = text("Status", "launched", -250, 32)
+end
+
+function FirstScreen.Refresh(frames)
+  if status ~= nil and frames % 30 == 0 then
+    status.Text = string.format("launched - %d s", math.floor(Ticker.seconds + 0.5))
+  end
+end

@@ -1,0 +1,114 @@
+using Glix.Engine;
+using Glix.Host.Java;
+using Glix.Host.Native;
+
+namespace Glix.Host;
+
+/// <summary>How the desktop host runs; every member has a default for a real run.</summary>
+public sealed class DesktopHostOptions
+{
+    /// <summary>The window's clipboard; the engine's current clipboard when null.</summary>
+    public IClipboard? Clipboard { get; init; }
+
+    /// <summary>The HTTP handler of native HTTP; the runtime's default (standard certificate validation) when null.</summary>
+    public HttpMessageHandler? HttpHandler { get; init; }
+
+    /// <summary>The clock of native HTTP time-outs.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>The stand-in store of the billing classes; a new one when null.</summary>
+    public DesktopStore? Store { get; init; }
+
+    /// <summary>Opens an address in the system's URL handler; the shell's when null.</summary>
+    public Action<string>? OpenUrl { get; init; }
+
+    /// <summary>Whether the installed package counts as debuggable; the run's development flag when null.</summary>
+    public bool? Debuggable { get; init; }
+
+    /// <summary>The folder of the credential store; the persistent data folder of the moment when null.</summary>
+    public string? CredentialFolder { get; init; }
+}
+
+/// <summary>
+/// What a phone's Java side and the outside native libraries do, done on the desktop, and wired into the
+/// engine layer: the Java classes (<see cref="JavaBridge.Current"/>), "mylib" and "ogg-wrap"
+/// (<see cref="NativeLibraries"/>), the secure credential store and the device services. The client calls
+/// <see cref="Install"/> once before the engine host starts; disposing unwires what it wired.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly ICredentialStore _previousCredentials;
+    private readonly IDeviceServices _previousDevice;
+    private bool _disposed;
+
+    private DesktopHost(DesktopHostOptions options)
+    {
+        Options = options;
+        Store = options.Store ?? new DesktopStore();
+        Http = new NativeHttp(options.HttpHandler, options.TimeProvider);
+        Activity = new DesktopActivity(options, Store, Http);
+        Plugins = new PluginDispatcher(Store);
+        Ogg = new OggWrap();
+        Playback = new PlaybackService(Ogg);
+        Widgets = new SmallWidgets();
+        Cipher = new Mylib();
+        Credentials = new FileCredentialStore(options.CredentialFolder);
+        Bridge = new DesktopJavaBridge();
+        Bridge.Register(new PlayerClass(Activity));
+        Bridge.Register(Plugins);
+        Bridge.Register(Playback);
+        Bridge.Register(Widgets);
+
+        _previousCredentials = CredentialStore.Current;
+        _previousDevice = Device.Current;
+        JavaBridge.Current = Bridge;
+        NativeLibraries.Register(Mylib.LibraryName, Cipher);
+        NativeLibraries.Register(OggWrap.LibraryName, Ogg);
+        CredentialStore.Current = Credentials;
+        Device.Current = new DesktopDevice(Activity.DeviceId, options.OpenUrl);
+        if (options.Clipboard is not null)
+            Clipboard.Current = options.Clipboard;
+    }
+
+    public DesktopHostOptions Options { get; }
+
+    public DesktopJavaBridge Bridge { get; }
+
+    public DesktopActivity Activity { get; }
+
+    public NativeHttp Http { get; }
+
+    public PluginDispatcher Plugins { get; }
+
+    public DesktopStore Store { get; }
+
+    public PlaybackService Playback { get; }
+
+    public SmallWidgets Widgets { get; }
+
+    public Mylib Cipher { get; }
+
+    public OggWrap Ogg { get; }
+
+    public FileCredentialStore Credentials { get; }
+
+    /// <summary>Wires the desktop host into the engine layer.</summary>
+    public static DesktopHost Install(DesktopHostOptions? options = null) => new(options ?? new DesktopHostOptions());
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (ReferenceEquals(JavaBridge.Current, Bridge))
+            JavaBridge.Current = null;
+        NativeLibraries.Unregister(Mylib.LibraryName, Cipher);
+        NativeLibraries.Unregister(OggWrap.LibraryName, Ogg);
+        if (ReferenceEquals(CredentialStore.Current, Credentials))
+            CredentialStore.Current = _previousCredentials;
+        if (Device.Current is DesktopDevice)
+            Device.Current = _previousDevice;
+        Ogg.Dispose();
+        Http.Dispose();
+    }
+}
