@@ -20,6 +20,8 @@ public sealed class DemoRunTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
         Assert.Contains("glix: ran 30 frames", r.StdOut);
+        // The keyed background music opened.
+        Assert.Contains("music: playing theme", r.StdOut);
         DemoPicture.AssertShowsTheDemo(shot, 750, 1334);
     }
 
@@ -33,6 +35,7 @@ public sealed class DemoRunTests : IDisposable
             wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24"]);
 
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.Contains("music: playing theme", r.StdOut);
         DemoPicture.AssertShowsTheDemo(shot, 375, 667);
     }
 }

@@ -9,6 +9,7 @@ end
 
 function GameManager.OnInitOK()
   FirstScreen.Show()
+  Music.Play()
   -- The launch is confirmed: the launch watchdog stands down.
   ioo.gameManager.isLaunchSuccess = true
   log("Lua GameManager.OnInitOK: launch confirmed")
@@ -33,7 +34,7 @@ end
 
 -- The files run after "GameManager.Start", each once per host.
 function g_StaticLuaScript()
-  return table.unpack(split_list("ui/FirstScreen, game/Ticker"))
+  return table.unpack(split_list("ui/FirstScreen, game/Ticker, game/Music"))
 end
 
 function Update(deltaTime, unscaledDeltaTime)
@@ -41,6 +42,9 @@ function Update(deltaTime, unscaledDeltaTime)
   Ticker.Step(deltaTime)
   if frames <= 3 or frames % 30 == 0 then
     log("Lua Update frame " .. frames)
+  end
+  if frames % 30 == 0 then
+    Music.Report()
   end
 end
 
