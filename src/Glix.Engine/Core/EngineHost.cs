@@ -220,7 +220,7 @@ public abstract class EngineHost : IDisposable
 
     private bool _shutDown;
 
-    /// <summary>The quit moments, then the destruction of every object.</summary>
+    /// <summary>The quit moments, then the destruction of every object, then the preferences are saved.</summary>
     public void Shutdown()
     {
         if (_shutDown)
@@ -229,6 +229,8 @@ public abstract class EngineHost : IDisposable
         QuitRequested = true;
         World.BroadcastQuit();
         World.DestroyAll();
+        // A clean quit keeps what was set; only a process that dies loses unsaved preferences.
+        Preferences.Save();
         EngineLog.DeliverPending();
     }
 

@@ -134,7 +134,12 @@ internal sealed class MoviePlayback : Behaviour
             _elapsedTicks += World.Current.Clock.UnscaledDeltaTicks;
         }
         if (dec.Info.HasVideo ? ShowDueFrame(dec) : SoundDone(dec))
+        {
+            // A stream that broke off part way ends the movie early; say why.
+            if (dec.FirstError is { } error)
+                EngineLog.Warning($"movie player: {_path}: {error}");
             Finish();
+        }
     }
 
     private void StartClock(MovieDecoder dec)

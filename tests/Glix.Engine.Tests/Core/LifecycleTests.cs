@@ -128,3 +128,27 @@ public sealed class LifecycleTests : IDisposable
         protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 }
+
+public sealed class ShutdownPreferenceTests
+{
+    [Fact]
+    public void A_clean_shutdown_saves_what_was_set_and_a_dead_process_loses_it()
+    {
+        var options = HeadlessHost.TempOptions();
+        var file = Path.Combine(options.PersistentDataPath, EngineHost.PreferencesFileName);
+        using (var host = new HeadlessHost(options))
+        {
+            Preferences.SetInt("kept", 1);
+            host.Step();
+        }
+        Assert.Equal(1, new PreferenceStore(file).GetInt("kept"));
+
+        using (var host = new HeadlessHost(options))
+        {
+            Preferences.SetInt("lost", 2);
+            host.Step();
+            // The process "dies" here: a store opened now sees only what is on disk.
+            Assert.False(new PreferenceStore(file).HasKey("lost"));
+        }
+    }
+}
