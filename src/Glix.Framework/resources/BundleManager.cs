@@ -547,7 +547,8 @@ public class BundleManager : Behaviour
         string root = AppRuntime.DataPath + "/";
         if (!File.Exists(full) || !full.StartsWith(root, StringComparison.Ordinal))
         {
-            Debugger.LogError("Loading Asset Bundle Error: {0}", full);
+            // Bundles the content tool makes (the lists) have no project file: not an error in the editor.
+            Debugger.LogWarning("Loading Asset Bundle Error: {0}", full);
             return null;
         }
         return EngineHost.Current?.Assets.Resolve(full[root.Length..], typeof(EngineObject)) as EngineObject;

@@ -151,8 +151,10 @@ public class MusicManager : Behaviour
     /// <summary>Whether the music plays and <paramref name="bgmName"/> is the track that plays.</summary>
     public bool IsPlayingMusic(string? bgmName) => IsPlaying() && !string.IsNullOrEmpty(bgmName) && bgmName == musicName;
 
+    /// <summary>Holds the music where it is, when there is an audio source.</summary>
     public void PauseMusic() => audioSource?.Pause();
 
+    /// <summary>Resumes held music, when there is an audio source.</summary>
     public void UnPauseMusic() => audioSource?.UnPause();
 
     /// <summary>The music's volume; 1 without an audio source.</summary>

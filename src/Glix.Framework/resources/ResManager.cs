@@ -143,7 +143,7 @@ public class ResManager : Behaviour
         var dict = new Dictionary<string, string[]>(StringComparer.Ordinal);
         if (bytes is null || MiniJSON.jsonDecode(Encoding.UTF8.GetString(bytes)) is not Hashtable list)
         {
-            Debugger.LogError("no shader list " + ShaderListPath + ": shaders are found by name only");
+            Debugger.LogWarning("no shader list " + ShaderListPath + ": shaders are found by name only");
             shaderDict = dict;
             return;
         }

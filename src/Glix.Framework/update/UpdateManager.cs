@@ -141,6 +141,10 @@ public partial class UpdateManager
 
     private static float RealTime => FrameTime.RealTimeSinceStartup;
 
+    // A run in the editor is no device, whatever platform the engine reports: it has no installed package
+    // to reconcile with.
+    private static bool OnDevice => AppRuntime.IsMobilePlatform && !AppRuntime.IsEditor;
+
     // ---- Start-up ----
 
     /// <summary>
@@ -196,7 +200,7 @@ public partial class UpdateManager
     /// </summary>
     public bool ClearAssetsFromApks()
     {
-        if (!AppRuntime.IsMobilePlatform)
+        if (!OnDevice)
         {
             Debugger.LogWarning("skip ClearAssetsFromApks on other platform, like pc");
             return true;
@@ -254,9 +258,11 @@ public partial class UpdateManager
                 return 0;
         }
         Debugger.Log("GetSvnNumInConfigLua forceFindInPack:" + (forceFindInPack ? "True" : "False") + ", fullpath:" + path, true);
-        byte[]? bytes = AppRuntime.Platform == RuntimePlatform.Android && path.StartsWith(BundleUtils.StreamingDataPath, StringComparison.Ordinal)
-            ? PackageFiles.Read(ConfigLuaPath)
-            : FileUtils.ReadBytes(path);
+        bool inPackage = AppRuntime.Platform == RuntimePlatform.Android && path.StartsWith(BundleUtils.StreamingDataPath, StringComparison.Ordinal);
+        // A content without the version file has version 0, like an update folder without it.
+        if (!(inPackage ? PackageFiles.Exists(ConfigLuaPath) : File.Exists(path)))
+            return 0;
+        byte[]? bytes = inPackage ? PackageFiles.Read(ConfigLuaPath) : FileUtils.ReadBytes(path);
         if (bytes is not { Length: > 0 })
             return 0;
 
@@ -345,7 +351,7 @@ public partial class UpdateManager
         string path = BundleUtils.RealPath("packagelist");
         Debugger.Log("LoadLocalFilelist packagelist path:" + path);
         Hashtable? list;
-        if (AppRuntime.IsMobilePlatform || File.Exists(path))
+        if (OnDevice || File.Exists(path))
         {
             list = (packageManager ??= new PackageManager()).LoadFileList(false);
         }
@@ -368,7 +374,7 @@ public partial class UpdateManager
     /// <summary>The source list after an overwrite install: the package's own list with every installed entry in place of its own, overlaid with the staged files.</summary>
     public Hashtable? LoadLocalFilelistPackage()
     {
-        if (!AppRuntime.IsMobilePlatform)
+        if (!OnDevice)
         {
             Debugger.LogWarning("not mobile platform");
             return null;
