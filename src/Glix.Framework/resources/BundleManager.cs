@@ -239,7 +239,12 @@ public class BundleManager : Behaviour
         }
         if (loadedList.TryGetValue(path, out var done))
         {
-            StartRoutine(OnLoadFinished(path, done.asset, completion));
+            // The first check is made at once; only a load still waiting for its dependencies needs the routine.
+            var state = StateOf(path, null);
+            if (state == LoadState.Pending)
+                StartRoutine(OnLoadFinished(path, done.asset, completion));
+            else
+                completion(state == LoadState.Failed);
         }
         else
         {
@@ -252,13 +257,13 @@ public class BundleManager : Behaviour
     public IEnumerator OnLoadFinished(string path, EngineObject? asset, Action<bool> completion)
     {
         LoadState state;
-        while ((state = StateOf(path, [])) == LoadState.Pending)
+        while ((state = StateOf(path, null)) == LoadState.Pending)
             yield return null;
         completion(state == LoadState.Failed);
     }
 
     /// <summary>Releases one reference of the path, whatever its letter case.</summary>
-    public void UnLoadAsset(string path) => UnrefAssets(path.ToLowerInvariant(), []);
+    public void UnLoadAsset(string path) => UnrefAssets(path.ToLowerInvariant(), null);
 
     /// <summary>Closes the path's bundle but keeps its record, main asset and count.</summary>
     public void UnloadAssetBundle(string path)
@@ -307,7 +312,7 @@ public class BundleManager : Behaviour
     public bool isLoadedAsset(string path) => IsLoaded(path);
 
     /// <summary>The path, exactly as passed, has a record, and so has each of its dependencies, recursively.</summary>
-    public bool isAssetLoadFinished(string path) => StateOf(path, []) == LoadState.Finished;
+    public bool isAssetLoadFinished(string path) => StateOf(path, null) == LoadState.Finished;
 
     public int loadedAssetCount => loadedList.Count;
 
@@ -373,14 +378,20 @@ public class BundleManager : Behaviour
             cb(asset);
     }
 
-    private LoadState StateOf(string path, HashSet<string> route)
+    private LoadState StateOf(string path, HashSet<string>? route)
     {
         if (!loadedList.ContainsKey(path))
             return loadingList.ContainsKey(path) ? LoadState.Pending : LoadState.Failed;
-        if (!bundleDependency.ContainsKey(path) || !route.Add(path))
+        if (!bundleDependency.ContainsKey(path))
+            return LoadState.Finished;
+        var deps = Dependencies(path);
+        if (deps.Length == 0)
+            return LoadState.Finished;
+        route ??= new HashSet<string>(StringComparer.Ordinal);
+        if (!route.Add(path))
             return LoadState.Finished;
         var state = LoadState.Finished;
-        foreach (var dep in Dependencies(path))
+        foreach (var dep in deps)
         {
             var s = StateOf(dep, route);
             if (s == LoadState.Pending)
@@ -396,29 +407,45 @@ public class BundleManager : Behaviour
     }
 
     /// <summary>Adds one reference to the path; with dependencies, first one to each counted dependency along each route.</summary>
-    private void RefAssets(string path, bool recursive) => RefAssets(path, recursive, []);
-
-    private void RefAssets(string path, bool recursive, HashSet<string> route)
+    private void RefAssets(string path, bool recursive)
     {
-        if (recursive && bundleDependency.ContainsKey(path) && route.Add(path))
-        {
-            foreach (var dep in Dependencies(path))
-                if (assetRef.ContainsKey(dep))
-                    RefAssets(dep, true, route);
-            route.Remove(path);
-        }
+        if (recursive)
+            RefDependencies(path, null);
         assetRef[path] = assetRef.GetValueOrDefault(path) + 1;
     }
 
-    /// <summary>Releases one reference of each counted dependency along each route, then of the path, unloading what falls to zero.</summary>
-    private void UnrefAssets(string path, HashSet<string> route)
+    private void RefDependencies(string path, HashSet<string>? route)
     {
-        if (bundleDependency.ContainsKey(path) && route.Add(path))
+        if (!bundleDependency.ContainsKey(path))
+            return;
+        var deps = Dependencies(path);
+        if (deps.Length == 0)
+            return;
+        route ??= new HashSet<string>(StringComparer.Ordinal);
+        if (!route.Add(path))
+            return;
+        foreach (var dep in deps)
+            if (assetRef.ContainsKey(dep))
+            {
+                RefDependencies(dep, route);
+                assetRef[dep]++;
+            }
+        route.Remove(path);
+    }
+
+    /// <summary>Releases one reference of each counted dependency along each route, then of the path, unloading what falls to zero.</summary>
+    private void UnrefAssets(string path, HashSet<string>? route)
+    {
+        if (bundleDependency.ContainsKey(path) && Dependencies(path) is { Length: > 0 } deps)
         {
-            foreach (var dep in Dependencies(path))
-                if (assetRef.ContainsKey(dep))
-                    UnrefAssets(dep, route);
-            route.Remove(path);
+            route ??= new HashSet<string>(StringComparer.Ordinal);
+            if (route.Add(path))
+            {
+                foreach (var dep in deps)
+                    if (assetRef.ContainsKey(dep))
+                        UnrefAssets(dep, route);
+                route.Remove(path);
+            }
         }
         if (assetRef.TryGetValue(path, out int count))
         {

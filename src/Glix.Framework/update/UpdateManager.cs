@@ -133,12 +133,6 @@ public partial class UpdateManager
         set => dynCacheMaxTime = value;
     }
 
-    public PackageManager? PackageManager
-    {
-        get => packageManager;
-        set => packageManager = value;
-    }
-
     private static float RealTime => FrameTime.RealTimeSinceStartup;
 
     // A run in the editor is no device, whatever platform the engine reports: it has no installed package
@@ -351,14 +345,14 @@ public partial class UpdateManager
         string path = BundleUtils.RealPath("packagelist");
         Debugger.Log("LoadLocalFilelist packagelist path:" + path);
         Hashtable? list;
-        if (OnDevice || File.Exists(path))
+        if (OnDevice || BundleUtils.FileExists(path))
         {
             list = (packageManager ??= new PackageManager()).LoadFileList(false);
         }
         else
         {
             string legacy = BundleUtils.RealPath("filelist");
-            if (!File.Exists(legacy))
+            if (!BundleUtils.FileExists(legacy))
             {
                 Debugger.LogWarning("filelist not existed, path:" + legacy);
                 return null;

@@ -304,4 +304,29 @@ public sealed class BundleManagerTests : IDisposable
         m.RemoveBundleDependency("NOT/listed.TXT");
         Assert.False(m.ContainsResource("not/listed.txt"));
     }
+
+    [Fact]
+    public void In_the_editor_model_assets_come_from_the_project_files_without_bundles()
+    {
+        _f.Dispose();
+        using var editor = new ResourceFixture(editor: true);
+        ResourceFixture.PutFile(Path.Combine(editor.Package, "K9/Textures/Logo.png"), new Texture2D(3, 2).EncodeToPNG());
+        editor.HostObject.AddComponent<GameManager>();
+        var m = editor.Manager();
+        EngineObject? answer = null;
+
+        var picture = Assert.IsType<Texture2D>(m.LoadAsset("k9/textures/logo.png"));
+        m.LoadAssetAsync("K9/Textures/Logo.png", o => answer = o);
+        editor.Host.StepUntil(() => answer is not null, 20, "the callback");
+
+        Assert.Same(picture, answer);
+        Assert.Equal(3, picture.Width);
+        Assert.False(m.IsAssetBundleLoaded("k9/textures/logo.png"));
+        Assert.Equal(2, m.assetRef["k9/textures/logo.png"]);
+        // The project's resolver owns the asset: releasing the path leaves it alive.
+        m.UnLoadAsset("k9/textures/logo.png");
+        m.UnLoadAsset("k9/textures/logo.png");
+        Assert.Empty(m.loadedList);
+        Assert.True(EngineObject.Exists(picture));
+    }
 }

@@ -12,7 +12,13 @@ function Music.Play()
   Engine.SceneObject.SurviveSceneLoads(go)
   source = go:AddComponent(typeof(Engine.AudioSource))
   local path = Engine.AppRuntime.StreamingAssetsPath .. "/music/theme.ogg"
-  if not Framework.Utils.Platform.LoadEncryptAudioClip(source, path, musicKey) then
+  -- A run without the native audio library (a bare test host) goes on without music.
+  local ok, opened = pcall(Framework.Utils.Platform.LoadEncryptAudioClip, source, path, musicKey)
+  if not ok then
+    log("music: no audio library: " .. tostring(opened))
+    return
+  end
+  if not opened then
     log("music: cannot open " .. path)
     return
   end
