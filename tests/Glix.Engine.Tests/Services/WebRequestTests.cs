@@ -1,4 +1,5 @@
 using System.Text;
+using Glix.Tests.Shared;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Glix.Engine.Tests.Services;

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Glix.Engine.Tests.Services;
+namespace Glix.Tests.Shared;
 
 /// <summary>A request as the server read it off the wire.</summary>
 public sealed record ReceivedRequest(string Method, string Path, string Version, IReadOnlyDictionary<string, string> Headers, byte[] Body)
@@ -14,7 +14,8 @@ public sealed record ReceivedRequest(string Method, string Path, string Version,
 /// <summary>
 /// A small HTTP/1.1 server on a loopback port chosen by the system. Each request goes to
 /// <see cref="Handler"/>, which writes the raw response (and may stall, send part of a body, or close), so
-/// tests see exactly what went over the wire in both directions.
+/// tests see exactly what went over the wire in both directions. Test projects compile this one file in
+/// and wrap it where they want a narrower shape.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -153,14 +154,21 @@ public sealed class LoopbackHttpServer : IDisposable
 
         public Task Stopping => server.Stopping;
 
-        /// <summary>Writes a status line and headers; Content-Length is added when <paramref name="contentLength"/> is given.</summary>
+        /// <summary>
+        /// Writes a status line and headers; Content-Length is added when <paramref name="contentLength"/> is
+        /// given. A "Connection: close" header ends the connection once the handler returns.
+        /// </summary>
         public async Task WriteHead(int status, long? contentLength, params (string Name, string Value)[] headers)
         {
             var sb = new StringBuilder($"HTTP/1.1 {status} {Reason(status)}\r\n");
             if (contentLength is { } l)
                 sb.Append($"Content-Length: {l}\r\n");
             foreach (var (n, v) in headers)
+            {
                 sb.Append($"{n}: {v}\r\n");
+                if (n.Equals("Connection", StringComparison.OrdinalIgnoreCase) && v.Equals("close", StringComparison.OrdinalIgnoreCase))
+                    Closed = true;
+            }
             sb.Append("\r\n");
             await Stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()));
             await Stream.FlushAsync();
