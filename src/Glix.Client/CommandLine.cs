@@ -25,6 +25,7 @@ internal sealed record ClientOptions
           --data DIR           persistent data folder (default: per-user data folder of the game)
           --cache DIR          temporary cache folder (default: per-user cache folder of the game)
           --editor             run as in the editor: Lua and assets come from the project folder
+                               (a project folder that was never built always runs so)
           --development        run as a development build
           --headless           no window and no sound device
           --frames N           quit after N frames, then exit 0

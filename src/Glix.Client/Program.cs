@@ -39,13 +39,16 @@ internal static class ClientRun
         var project = Path.GetFullPath(o.Project!);
         string game = Path.GetFileNameWithoutExtension(project.TrimEnd(Path.DirectorySeparatorChar));
         var (width, height) = o.Size ?? (750, 1334);
+        // A project folder that was never built has no bundles to play: it can only run as in the editor.
+        bool isPackage = File.Exists(project) || File.Exists(Path.Combine(project, "assets", "StreamingAssets"));
+        bool editor = o.Editor || !isPackage;
         var engine = new EngineOptions
         {
             ContentPath = project,
             PersistentDataPath = Path.GetFullPath(o.Data ?? DefaultFolder(Environment.SpecialFolder.LocalApplicationData, game, "data")),
             TemporaryCachePath = Path.GetFullPath(o.Cache ?? DefaultFolder(Environment.SpecialFolder.LocalApplicationData, game, "cache")),
-            IsEditor = o.Editor,
-            IsDevelopmentBuild = o.Development || o.Editor,
+            IsEditor = editor,
+            IsDevelopmentBuild = o.Development || editor,
             ScreenWidth = width,
             ScreenHeight = height,
         };
@@ -64,7 +67,9 @@ internal static class ClientRun
             : o.Size is null ? RaylibWindowHost.Fitted(engine, clock, title, width, height)
             : new RaylibWindowHost(engine, clock, title);
         EngineLog.Info($"glix: {(o.Headless ? "headless" : "window")} run of {project} "
-            + $"({host.Backends.Renderer.ScreenWidth}x{host.Backends.Renderer.ScreenHeight}{(o.Editor ? ", editor" : "")})");
+            + $"({host.Backends.Renderer.ScreenWidth}x{host.Backends.Renderer.ScreenHeight}{(editor ? ", editor" : "")})");
+        if (editor && !o.Editor)
+            EngineLog.Info("glix: the project folder is not a built package, so it runs in editor mode");
         int frames = host.RunFrames(o.Frames);
         if (o.Screenshot is not null)
         {

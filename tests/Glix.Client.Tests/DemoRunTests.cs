@@ -15,10 +15,13 @@ public sealed class DemoRunTests : IDisposable
     public void A_headless_fixed_step_run_exits_0_and_its_screenshot_shows_the_scene()
     {
         var shot = Path.Combine(_dir, "headless.png");
-        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--headless", "--frames", "30",
+        // No --editor: a project folder that was never built runs in editor mode by itself.
+        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--headless", "--frames", "30",
             "--fixed-step", "0.0333", "--screenshot", shot, .. Folders]);
 
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.Contains("glix: the project folder is not a built package, so it runs in editor mode", r.StdOut);
+        Assert.Contains("GameManager.InitLua finished!", r.StdOut);
         Assert.Contains("glix: ran 30 frames", r.StdOut);
         // The keyed background music opened.
         Assert.Contains("music: playing theme", r.StdOut);
