@@ -55,4 +55,35 @@ public sealed class PackageManagerTests : IDisposable
         next.AddDownloadableContent("*");
         Assert.True(next.HaveDownloadableContent("off"));
     }
+
+    [Fact]
+    public void Package_names_are_matched_exactly_by_foreach_and_lower_cased_by_the_info_lookup()
+    {
+        var packages = new PackageManager();
+        packages.ParseFileList(List());
+        var seen = new List<string>();
+
+        Assert.True(packages.ForeachDownloadableContent("main", (path, _) => seen.Add(path)));
+        Assert.False(packages.ForeachDownloadableContent("extra", (path, _) => seen.Add(path)));
+        Assert.Equal(["k9/a.txt"], seen);    // the dot key is no file
+        Assert.Null(packages.GetDownloadableContentInfo("Extra", "k9/b.txt"));
+        Assert.Equal("c", ((IList)packages.GetDownloadableContentInfo(" OFF ", "k9/c.txt")!)[0]);
+        Assert.Equal(["Extra", "off"], packages.GetAllPackagesName().Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Removing_main_leaves_it_out_of_the_saved_list_until_the_next_start_adds_it_back()
+    {
+        var packages = new PackageManager();
+        packages.AddDownloadableContent("Extra");
+        packages.RemoveDownloadableContent(" MAIN");
+        Assert.False(packages.HaveDownloadableContent("main"));
+
+        packages.SaveDownloadableContent();
+        Assert.Equal("extra\n", File.ReadAllText(_f.UpdateFolder + PackageManager.DLC_LIST_FILE_NAME));
+        var next = new PackageManager();
+        Assert.True(next.HaveDownloadableContent("main"));
+        Assert.True(next.HaveDownloadableContent("extra"));
+        Assert.False(next.dirty);
+    }
 }

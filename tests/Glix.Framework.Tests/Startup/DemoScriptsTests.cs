@@ -14,8 +14,8 @@ public sealed class DemoScriptsTests : IDisposable
         var demo = FindDemo();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(demo, "Lua"), "*.lua", SearchOption.AllDirectories))
             _game.File_(Path.GetRelativePath(Path.Combine(demo, "Lua"), file), File.ReadAllText(file));
-        Directory.CreateDirectory(Path.Combine(_game.Root, "textures"));
-        File.Copy(Path.Combine(demo, "textures", "logo.png"), Path.Combine(_game.Root, "textures", "logo.png"));
+        Directory.CreateDirectory(Path.Combine(_game.Root, "common", "textures"));
+        File.Copy(Path.Combine(demo, "common", "textures", "logo.png"), Path.Combine(_game.Root, "common", "textures", "logo.png"));
     }
 
     public void Dispose() => _game.Dispose();

@@ -1,9 +1,10 @@
 -- The demo's first screen, drawn with the engine's objects from Lua: a camera, the logo and two texts.
+-- The logo comes through the resource facade: from the project in editor mode, from its bundle in a package.
 FirstScreen = {}
 
 local status
 
-local function text(name, value, y, size)
+function FirstScreen.Text(name, value, y, size)
   local go = Engine.SceneObject(name)
   go.Transform.LocalPosition = System.Numerics.Vector3(0, y, 0)
   local label = go:AddComponent(typeof(Engine.TextRenderer))
@@ -19,11 +20,12 @@ function FirstScreen.Show()
   local cameraObject = Engine.SceneObject("FirstScreenCamera")
   cameraObject.Transform.LocalPosition = System.Numerics.Vector3(0, 0, -10)
   local camera = cameraObject:AddComponent(typeof(Engine.Camera))
+  FirstScreen.camera = camera
   -- One world unit is one pixel of the 750x1334 design screen.
   camera.OrthographicSize = 667
   camera.BackgroundColor = Engine.Color(0.08, 0.09, 0.16, 1)
 
-  local logo = Engine.EngineHost.Current.Assets:Resolve("textures/logo.png", typeof(Engine.Texture2D))
+  local logo = ioo.resManager:LoadTexture("common/textures/logo.png")
   if logo ~= nil then
     local go = Engine.SceneObject("Logo")
     go.Transform.LocalPosition = System.Numerics.Vector3(0, 200, 0)
@@ -33,8 +35,8 @@ function FirstScreen.Show()
     sprite.Size = System.Numerics.Vector2(400, 400)
   end
 
-  text("Title", "Glix demo", -150, 56)
-  status = text("Status", "launched", -250, 32)
+  FirstScreen.Text("Title", "Glix demo", -150, 56)
+  status = FirstScreen.Text("Status", "launched", -250, 32)
 end
 
 function FirstScreen.Refresh(frames)
