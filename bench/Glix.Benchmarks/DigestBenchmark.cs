@@ -5,13 +5,10 @@ using Crc32 = System.IO.Hashing.Crc32;
 
 namespace Glix.Benchmarks;
 
-/// <summary>
-/// CRC-32 of 64 MiB, as the CRC checks fold every installed file, beside System.IO.Hashing's Crc32 over the
-/// same bytes. Goal: at most 1.2x the reference (see the Ratio column).
-/// </summary>
-public class Crc32Benchmark
+/// <summary>The same 64 MiB of seeded random bytes for every digest benchmark.</summary>
+public abstract class SixtyFourMiB
 {
-    private byte[] _data = null!;
+    protected byte[] _data = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -19,7 +16,14 @@ public class Crc32Benchmark
         _data = new byte[64 * 1024 * 1024];
         new Random(42).NextBytes(_data);
     }
+}
 
+/// <summary>
+/// CRC-32 of 64 MiB, as the CRC checks fold every installed file, beside System.IO.Hashing's Crc32 over the
+/// same bytes. Goal: at most 1.2x the reference (see the Ratio column).
+/// </summary>
+public class Crc32Benchmark : SixtyFourMiB
+{
     [Benchmark(Baseline = true)]
     public uint Reference() => Crc32.HashToUInt32(_data);
 
@@ -38,17 +42,8 @@ public class Crc32Benchmark
 }
 
 /// <summary>MD5 of 64 MiB as lower-case hex, beside .NET's MD5 over the same bytes. Goal: at most 1.1x the reference.</summary>
-public class Md5Benchmark
+public class Md5Benchmark : SixtyFourMiB
 {
-    private byte[] _data = null!;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        _data = new byte[64 * 1024 * 1024];
-        new Random(42).NextBytes(_data);
-    }
-
     [Benchmark(Baseline = true)]
     public byte[] Reference() => MD5.HashData(_data);
 
