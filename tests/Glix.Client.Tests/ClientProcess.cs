@@ -1,3 +1,4 @@
+using Glix.Tests.Shared;
 using System.Diagnostics;
 
 namespace Glix.Client.Tests;
@@ -5,19 +6,10 @@ namespace Glix.Client.Tests;
 /// <summary>Runs the built client (glix.dll, copied next to the tests) as its own process.</summary>
 internal static class ClientProcess
 {
-    public static string RepoRoot { get; } = FindRoot();
-
-    public static string DemoProject => Path.Combine(RepoRoot, "samples", "demo");
+    public static string DemoProject => RepoPaths.DemoProject;
 
     public static string ClientDll => Path.Combine(AppContext.BaseDirectory, "glix.dll");
 
-    private static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Glix.sln")))
-                return d.FullName;
-        throw new InvalidOperationException("Glix.sln not found above " + AppContext.BaseDirectory);
-    }
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr, TimeSpan Elapsed);
 

@@ -1,3 +1,4 @@
+using Glix.Tests.Shared;
 using System.Diagnostics;
 using Glix.Engine;
 
@@ -8,19 +9,12 @@ public sealed class DemoPackageTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "glix-test", "demo-package-" + Guid.NewGuid().ToString("N"));
 
-    private static string Demo { get; } = FindDemo();
+    private static string Demo { get; } = RepoPaths.DemoProject;
 
     public DemoPackageTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string FindDemo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Glix.sln")))
-                return Path.Combine(d.FullName, "samples", "demo");
-        throw new InvalidOperationException("Glix.sln not found above " + AppContext.BaseDirectory);
-    }
 
     [Fact]
     public void Build_then_list_shows_every_asset_of_the_demo()

@@ -48,13 +48,6 @@ public static class AppRuntime
 
     /// <summary>Asks the application to quit at the end of this frame.</summary>
     public static void Quit() => EngineHost.Current?.RequestQuit();
-
-    /// <summary>Keep the screen on; the same setting as <see cref="ScreenInfo.NeverSleep"/>.</summary>
-    public static bool NeverSleep
-    {
-        get => ScreenInfo.NeverSleep;
-        set => ScreenInfo.NeverSleep = value;
-    }
 }
 
 /// <summary>How a host runs: folders, flags and identity.</summary>

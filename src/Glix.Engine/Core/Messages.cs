@@ -121,40 +121,11 @@ public static class TypeFinder
         if (s_cache.TryGetValue(name, out var hit))
             return hit;
         var found = Search(name);
-        if (found is null && LoadReferencedAssemblies())
-            found = Search(name);
         if (found is not null)
             s_cache[name] = found;
         return found;
     }
 
-    private static int s_loadedReferences;
-
-    // A scene may name a component of an assembly that no code has touched yet (the framework's, say, when
-    // the client only references it): load every assembly the loaded ones reference, once.
-    private static bool LoadReferencedAssemblies()
-    {
-        if (Interlocked.Exchange(ref s_loadedReferences, 1) == 1)
-            return false;
-        var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
-        var queue = new Queue<System.Reflection.Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
-        while (queue.Count > 0)
-        {
-            foreach (var name in queue.Dequeue().GetReferencedAssemblies())
-            {
-                if (name.Name is null || !seen.Add(name.Name))
-                    continue;
-                try
-                {
-                    queue.Enqueue(System.Reflection.Assembly.Load(name));
-                }
-                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-                {
-                }
-            }
-        }
-        return true;
-    }
 
     private static Type? Search(string n)
     {

@@ -54,12 +54,7 @@ public abstract class DownloadHandler : IDisposable
     protected virtual string? GetText()
     {
         byte[]? data = GetData();
-        if (data is null)
-            return null;
-        ReadOnlySpan<byte> bytes = data;
-        if (bytes.StartsWith("\uFEFF"u8))
-            bytes = bytes[3..];
-        return Encoding.UTF8.GetString(bytes);
+        return data is null ? null : Utf8Text.Decode(data);
     }
 
     /// <summary>Script handlers are called on the main thread; the engine's own take the data where it arrives.</summary>

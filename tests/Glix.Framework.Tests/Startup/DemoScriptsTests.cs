@@ -1,3 +1,4 @@
+using Glix.Tests.Shared;
 using Com.Tarsk.Framework.Manager;
 using Glix.Engine;
 using Glix.Framework.Tests.Lua;
@@ -11,7 +12,7 @@ public sealed class DemoScriptsTests : IDisposable
 
     public DemoScriptsTests()
     {
-        var demo = FindDemo();
+        var demo = RepoPaths.DemoProject;
         foreach (var file in Directory.EnumerateFiles(Path.Combine(demo, "Lua"), "*.lua", SearchOption.AllDirectories))
             _game.File_(Path.GetRelativePath(Path.Combine(demo, "Lua"), file), File.ReadAllText(file));
         Directory.CreateDirectory(Path.Combine(_game.Root, "common", "textures"));
@@ -20,16 +21,6 @@ public sealed class DemoScriptsTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private static string FindDemo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "demo");
-            if (Directory.Exists(Path.Combine(candidate, "Lua")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("samples/demo not found above " + AppContext.BaseDirectory);
-    }
 
     [Fact]
     public void The_demo_launches_draws_its_first_screen_and_runs_Update_each_frame()

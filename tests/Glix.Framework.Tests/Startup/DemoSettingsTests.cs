@@ -1,3 +1,4 @@
+using Glix.Tests.Shared;
 using System.Numerics;
 using Com.Tarsk.Framework;
 using Com.Tarsk.Framework.Manager;
@@ -19,7 +20,7 @@ public sealed class DemoSettingsTests : IDisposable
 
     public DemoSettingsTests()
     {
-        string demo = FindDemo();
+        string demo = RepoPaths.DemoProject;
         foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
         {
             string rel = Path.GetRelativePath(demo, file);
@@ -39,16 +40,6 @@ public sealed class DemoSettingsTests : IDisposable
         Directory.Delete(Path.GetDirectoryName(_options.PersistentDataPath)!, true);
     }
 
-    private static string FindDemo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "demo");
-            if (Directory.Exists(Path.Combine(candidate, "Lua")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("samples/demo not found above " + AppContext.BaseDirectory);
-    }
 
     private HeadlessHost Launch()
     {
