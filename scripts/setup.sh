@@ -4,13 +4,14 @@ set -euo pipefail
 
 # Debian packages: the Lua C modules the Lua host opens, the window test's X server, the font the engine
 # draws text with, the libraries the window back-end loads, nginx for the content-server tests and ffmpeg
-# for the movie player.
+# for the movie player, and the C compiler that builds the Lua error guard.
 PACKAGES=(
   lua-lpeg lua-filesystem lua-socket
   xvfb xauth
   fonts-dejavu-core
   libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2
   nginx ffmpeg
+  gcc libc6-dev
 )
 
 as_root() {

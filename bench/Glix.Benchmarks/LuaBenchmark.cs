@@ -90,8 +90,10 @@ public class LuaFrameForwardingBenchmark
 }
 
 /// <summary>
-/// A Lua loop calling a framework method through the bindings (<c>Util.IsNumber</c>) beside the same loop
-/// calling a raw C function that does the same work. The Ratio column records what the bindings cost.
+/// Lua loops calling framework methods through the bindings (<c>Util.IsNumber</c>, answering a value, and
+/// <c>Global.ClearShareVars</c>, answering nothing) beside the same loops calling raw C functions that do
+/// the same work. The raw functions are pushed through Lua's own library, past the bridge's error guard, so
+/// the Ratio column shows everything the bindings add.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBindingCallBenchmark
@@ -99,16 +101,22 @@ public class LuaBindingCallBenchmark
     private const int Calls = 1000;
     private LuaBench _bench = null!;
     private static readonly KeraLua.LuaFunction s_isNumber = IsNumber;
+    private static readonly KeraLua.LuaFunction s_clear = Clear;
 
     [GlobalSetup]
     public void Setup()
     {
         _bench = new LuaBench(string.Empty);
-        _bench.Lua.lua!.Register("raw_is_number", s_isNumber);
+        var L = _bench.Lua.lua!.State;
+        RawLua.SetGlobal(L, "raw_is_number", s_isNumber);
+        RawLua.SetGlobal(L, "raw_clear", s_clear);
         _bench.Lua.DoString($$"""
             local bound, raw = Com.Tarsk.Framework.Utils.Util.IsNumber, raw_is_number
+            local bound_void, raw_void = Global.ClearShareVars, raw_clear
             function through_bindings() for i = 1, {{Calls}} do bound("12345") end end
             function through_raw() for i = 1, {{Calls}} do raw("12345") end end
+            function void_through_bindings() for i = 1, {{Calls}} do bound_void() end end
+            function void_through_raw() for i = 1, {{Calls}} do raw_void() end end
             """, "bench");
     }
 
@@ -119,6 +127,12 @@ public class LuaBindingCallBenchmark
         return 1;
     }
 
+    private static int Clear(IntPtr state)
+    {
+        Global.ClearShareVars();
+        return 0;
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _bench.Dispose();
 
@@ -127,4 +141,31 @@ public class LuaBindingCallBenchmark
 
     [Benchmark]
     public void ThroughBindings() => _bench.Lua.CallLuaFunction("through_bindings");
+
+    [Benchmark]
+    public void VoidRawCFunction() => _bench.Lua.CallLuaFunction("void_through_raw");
+
+    [Benchmark]
+    public void VoidThroughBindings() => _bench.Lua.CallLuaFunction("void_through_bindings");
+}
+
+/// <summary>Pushes C functions with Lua's own <c>lua_pushcclosure</c>, as a plain C host would.</summary>
+internal static unsafe class RawLua
+{
+    private static readonly delegate* unmanaged<IntPtr, IntPtr, int, void> s_pushcclosure = Load();
+
+    private static delegate* unmanaged<IntPtr, IntPtr, int, void> Load()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "liblua54.so");
+        if (!File.Exists(file))
+            file = Path.Combine(AppContext.BaseDirectory, "liblua54.so");
+        var lib = System.Runtime.InteropServices.NativeLibrary.Load(file);
+        return (delegate* unmanaged<IntPtr, IntPtr, int, void>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "lua_pushcclosure");
+    }
+
+    public static void SetGlobal(KeraLua.Lua L, string name, KeraLua.LuaFunction function)
+    {
+        s_pushcclosure(L.Handle, System.Runtime.InteropServices.Marshal.GetFunctionPointerForDelegate(function), 0);
+        L.SetGlobal(name);
+    }
 }

@@ -45,35 +45,62 @@ internal static class LuaNative
     [DllImport("libc", EntryPoint = "dlopen")]
     private static extern IntPtr DlOpen(IntPtr file, int mode);
 
+    private static string? s_guardFailure;
+
     /// <summary>
-    /// Makes the symbols of the Lua library visible to every library loaded after it. The C modules are not
-    /// linked against any Lua library: they expect the host to provide Lua's API, which the runtime's own
-    /// loading (local visibility) does not. Promoting the library to global visibility once, before the
-    /// first state exists, is what lets them load. Off Linux, or when the file is not found, nothing happens.
+    /// Makes the symbols of the Lua library visible to every library loaded after it, and puts the error
+    /// guard (<see cref="LuaErrorGuard"/>) between the bindings and Lua. The C modules are not linked against
+    /// any Lua library: they expect the host to provide Lua's API, which the runtime's own loading (local
+    /// visibility) does not. Promoting the library to global visibility once, before the first state exists,
+    /// is what lets them load. Off Linux, or when the file is not found, nothing happens.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The error guard could not be installed on Linux.</exception>
     public static void EnsureGlobalSymbols()
     {
         lock (s_lock)
         {
-            if (s_globalDone)
-                return;
-            s_globalDone = true;
-            if (!OperatingSystem.IsLinux())
-                return;
-            string? path = FindLuaLibrary();
-            if (path is null)
-                return;
-            IntPtr name = Marshal.StringToCoTaskMemUTF8(path);
-            try
+            if (!s_globalDone)
             {
-                DlOpen(name, RtldNow | RtldGlobal);
+                s_globalDone = true;
+                if (OperatingSystem.IsLinux())
+                {
+                    string? path = FindLuaLibrary();
+                    if (path is not null)
+                    {
+                        IntPtr name = Marshal.StringToCoTaskMemUTF8(path);
+                        try
+                        {
+                            DlOpen(name, RtldNow | RtldGlobal);
+                        }
+                        finally
+                        {
+                            Marshal.FreeCoTaskMem(name);
+                        }
+                    }
+                    s_guardFailure = LuaErrorGuard.Install(path);
+                }
             }
-            finally
-            {
-                Marshal.FreeCoTaskMem(name);
-            }
+            if (s_guardFailure is not null)
+                throw new InvalidOperationException("the Lua host cannot start: " + s_guardFailure);
         }
     }
+
+    // Before any type of the framework is used: the guard must be in place before the bindings bind their
+    // first call into Lua, whoever makes it.
+#pragma warning disable CA2255 // The guard has to bind before any code of the framework calls into Lua.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void InstallEarly()
+    {
+        try
+        {
+            EnsureGlobalSymbols();
+        }
+        catch (InvalidOperationException)
+        {
+            // Reported when a Lua environment is made.
+        }
+    }
+#pragma warning restore CA2255
 
     private static string? FindLuaLibrary()
     {
