@@ -34,6 +34,10 @@ public sealed class Failing
 
     public static void Collect() => GC.Collect();
 
+    public static object? Read(NLua.LuaTable table) => table["key"];
+
+    public static void Write(NLua.LuaTable table) => table["key"] = 1;
+
     public static Failing operator +(Failing a, Failing b) => throw new InvalidOperationException("operator failed");
 
     public override string ToString() => throw new InvalidOperationException("tostring failed");
@@ -67,6 +71,8 @@ public static class LuaErrorChild
         ("static set", "Failing.StaticNumber = 'text'"),
         ("static missing", "Failing.NoSuchStatic = 1"),
         ("delegate", "Failing.Thrower()"),
+        ("metamethod read inside .NET", "Failing.Read(setmetatable({}, { __index = function() error('index failed') end }))"),
+        ("metamethod write inside .NET", "Failing.Write(setmetatable({}, { __newindex = function() error('newindex failed') end }))"),
         ("load_assembly", "luanet.load_assembly({})"),
         ("import_type", "luanet.import_type({})"),
         ("make_object", "luanet.make_object(1, 'Failing')"),

@@ -37,7 +37,7 @@ public sealed class LuaErrorGuardTests : IDisposable
         {
             Assert.True(exitCode == 0, $"child exited {exitCode}:\n{output}");
             foreach (var (kind, _) in LuaErrorChild.Kinds)
-                Assert.Contains($"{kind}: {CallsPerKind} failed: NLua.Exceptions.LuaScriptException", output);
+                Assert.Contains($"{kind}: {CallsPerKind} failed: ", output);
             Assert.Contains("unprotected: System.InvalidOperationException: method failed", output);
         }
     }
@@ -50,13 +50,21 @@ public sealed class LuaErrorGuardTests : IDisposable
     [InlineData("Failing.StaticNumber = {}", "cannot set Glix.Framework.Tests.Lua.Failing.StaticNumber: a table value does not convert to System.Int32")]
     [InlineData("obj.Nope = 1", "field or property 'Nope' does not exist")]
     [InlineData("return Failing.Numbers[9]", "A .NET exception occurred in user-code")]
+    [InlineData("Failing.Read(setmetatable({}, { __index = function() error('index failed', 0) end }))", "index failed")]
+    [InlineData("Failing.Write(setmetatable({}, { __newindex = function() error('newindex failed', 0) end }))", "newindex failed")]
     public void Pcall_answers_false_and_the_error(string chunk, string message)
     {
         var values = _env.DoString($"return pcall(function() {chunk} end)", "chunk");
 
         Assert.Equal(false, values[0]);
-        var error = Assert.IsType<LuaScriptException>(values[1]);
-        Assert.Contains(message, error.Message);
+        // The translator's own errors arrive as its exception objects, a script's error as its value.
+        string text = values[1] switch
+        {
+            LuaScriptException e => e.Message,
+            string s => s,
+            var other => throw new Xunit.Sdk.XunitException("unexpected error value " + other),
+        };
+        Assert.Contains(message, text);
     }
 
     [Fact]

@@ -53,10 +53,12 @@ typedef struct luaL_Reg { const char *name; lua_CFunction func; } luaL_Reg;
 #define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
+#define LUA_TUSERDATA 7
 #define LUA_NOREF (-2)
 #define LUA_REFNIL (-1)
 #define LUA_RIDX_GLOBALS 2
 #define LUA_OPUNM 12
+#define LUA_OPEQ 0
 #define LUA_OPBNOT 13
 
 /* Lua's own API, the functions this file does not replace. */
@@ -349,6 +351,18 @@ static int protect(lua_State *L, int nargs, int nresults)
     return 0;
 }
 
+/* A value that runs no metamethod: anything but a table or a full userdata with a metatable. */
+static int plain_value(lua_State *L, int idx)
+{
+    int type = lua_type(L, idx);
+    if (type != LUA_TTABLE && type != LUA_TUSERDATA)
+        return 1;
+    if (!lua_getmetatable(L, idx))
+        return 1;
+    lua_settop(L, -2);
+    return 0;
+}
+
 /* A plain table answers gets and sets without metamethods, so it needs no protection. */
 static int plain_table(lua_State *L, int idx)
 {
@@ -471,7 +485,12 @@ static int p_concat(lua_State *L) { r_concat(L, lua_gettop(L)); return 1; }
 
 EXPORT void lua_concat(lua_State *L, int n)
 {
-    if (t_depth == 0) {
+    int plain = 1;
+    for (int i = 1; i <= n && plain; i++) {
+        int type = lua_type(L, -i);
+        plain = type == LUA_TSTRING || type == LUA_TNUMBER;
+    }
+    if (t_depth == 0 || plain) {
         r_concat(L, n);
         return;
     }
@@ -508,8 +527,15 @@ EXPORT int lua_compare(lua_State *L, int index1, int index2, int op)
 {
     if (t_depth == 0)
         return r_compare(L, index1, index2, op);
-    if (lua_type(L, index1) == LUA_TNONE || lua_type(L, index2) == LUA_TNONE)
+    int type1 = lua_type(L, index1), type2 = lua_type(L, index2);
+    if (type1 == LUA_TNONE || type2 == LUA_TNONE)
         return 0;
+    /* Equality runs __eq only between two tables or two userdata, and either one's; the order of two
+     * numbers or two strings runs none. */
+    if ((op == LUA_OPEQ && (type1 != type2 || (type1 != LUA_TTABLE && type1 != LUA_TUSERDATA)
+                            || (plain_value(L, index1) && plain_value(L, index2))))
+        || (type1 == LUA_TNUMBER && type2 == LUA_TNUMBER) || (type1 == LUA_TSTRING && type2 == LUA_TSTRING))
+        return r_compare(L, index1, index2, op);
     int a = lua_absindex(L, index1), b = lua_absindex(L, index2);
     lua_pushinteger(L, op);
     r_pushcclosure(L, p_compare, 1);
@@ -525,7 +551,7 @@ static int p_len(lua_State *L) { r_len(L, 1); return 1; }
 
 EXPORT void lua_len(lua_State *L, int idx)
 {
-    if (t_depth == 0) {
+    if (t_depth == 0 || lua_type(L, idx) == LUA_TSTRING || plain_table(L, idx)) {
         r_len(L, idx);
         return;
     }
@@ -568,7 +594,7 @@ static int p_tolstring(lua_State *L) { r_tolstring_aux(L, 1, NULL); return 1; }
 
 EXPORT const char *luaL_tolstring(lua_State *L, int idx, size_t *len)
 {
-    if (t_depth == 0)
+    if (t_depth == 0 || plain_value(L, idx))
         return r_tolstring_aux(L, idx, len);
     int t = lua_absindex(L, idx);
     r_pushcclosure(L, p_tolstring, 0);
