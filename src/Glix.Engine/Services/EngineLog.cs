@@ -20,17 +20,31 @@ public delegate void LogLineHandler(string message, string stackTrace, LogType t
 /// subscribers of <see cref="LineLogged"/>. The event is raised only on the main thread, once per queued
 /// line and in the order the lines were logged, whichever threads they came from: the host delivers the
 /// queue once per frame, so a subscriber never runs inside the call that logged.
+/// <see cref="LineLoggedAtOnce"/> is for subscribers that must keep the last lines when the process dies.
 /// <para>Stack: empty for information and warnings; for errors the caller's stack; for exceptions the
 /// exception's own stack (the caller's when it was never thrown).</para>
 /// </summary>
 public static class EngineLog
 {
     private static readonly object s_lock = new();
-    private static readonly Queue<(string Message, string Stack, LogType Type)> s_pending = new();
+    private static readonly Queue<(string Message, string Stack, LogType Type, bool Told)> s_pending = new();
     private static TextWriter s_output = Console.Out;
+
+    // Set while the main thread runs the subscribers of LineLoggedAtOnce: a line they log waits for the delivery.
+    [ThreadStatic]
+    private static bool t_tellingAtOnce;
 
     /// <summary>Raised on the main thread for every line; a subscriber that throws is reported on <see cref="Output"/> and the others still run.</summary>
     public static event LogLineHandler? LineLogged;
+
+    /// <summary>
+    /// Raised on the main thread for every line, as early as that can be: inside the call that logged, for a
+    /// line logged on the main thread, and at the next delivery for a line from another thread (or logged by a
+    /// subscriber of this event, so one that logs cannot recurse). For subscribers that must not lose the lines
+    /// of the frame in which the process dies, such as a file log; a subscriber that throws is reported on
+    /// <see cref="Output"/> and the others still run.
+    /// </summary>
+    public static event LogLineHandler? LineLoggedAtOnce;
 
     /// <summary>Where lines are written; standard output unless set. Writes are serialised, so any writer will do.</summary>
     public static TextWriter Output
@@ -78,25 +92,31 @@ public static class EngineLog
             count = s_pending.Count;
         for (int i = 0; i < count; i++)
         {
-            (string Message, string Stack, LogType Type) line;
+            (string Message, string Stack, LogType Type, bool Told) line;
             lock (s_lock)
             {
                 if (!s_pending.TryDequeue(out line))
                     return;
             }
-            var handlers = LineLogged;
-            if (handlers is null)
-                continue;
-            foreach (var d in handlers.GetInvocationList())
+            if (!line.Told)
+                Raise(LineLoggedAtOnce, line.Message, line.Stack, line.Type);
+            Raise(LineLogged, line.Message, line.Stack, line.Type);
+        }
+    }
+
+    private static void Raise(LogLineHandler? handlers, string message, string stack, LogType type)
+    {
+        if (handlers is null)
+            return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
             {
-                try
-                {
-                    ((LogLineHandler)d)(line.Message, line.Stack, line.Type);
-                }
-                catch (Exception e)
-                {
-                    WriteLine($"[E] log subscriber failed: {e}");
-                }
+                ((LogLineHandler)d)(message, stack, type);
+            }
+            catch (Exception e)
+            {
+                WriteLine($"[E] log subscriber failed: {e}");
             }
         }
     }
@@ -110,6 +130,7 @@ public static class EngineLog
             s_output = Console.Out;
         }
         LineLogged = null;
+        LineLoggedAtOnce = null;
     }
 
     private static void Log(string? message, string stack, LogType type)
@@ -122,11 +143,23 @@ public static class EngineLog
             LogType.Exception when stack.Length > 0 => $"[E] {message}\n{stack}",
             _ => "[E] " + message,
         };
+        bool atOnce = MainThread.IsMainThread && !t_tellingAtOnce;
         // One lock for the write and the queue, so the subscribers see lines in the order of the output.
         lock (s_lock)
         {
             WriteLineLocked(text);
-            s_pending.Enqueue((message, stack, type));
+            s_pending.Enqueue((message, stack, type, atOnce));
+        }
+        if (!atOnce)
+            return;
+        t_tellingAtOnce = true;
+        try
+        {
+            Raise(LineLoggedAtOnce, message, stack, type);
+        }
+        finally
+        {
+            t_tellingAtOnce = false;
         }
     }
 

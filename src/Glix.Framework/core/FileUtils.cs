@@ -35,6 +35,67 @@ public static class FileUtils
         }
     }
 
+    /// <summary>
+    /// The text of a file the framework keeps its own state in, for readers that must get past damage: nothing
+    /// for a missing file; nothing and one warning naming the file when a folder stands where the file belongs
+    /// or the file cannot be read. Bytes that are not UTF-8 read as replacement characters.
+    /// </summary>
+    public static string? ReadStateFile(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            Debugger.LogWarning(path + " is a folder where a file belongs: read as missing");
+            return null;
+        }
+        if (!File.Exists(path))
+            return null;
+        try
+        {
+            return File.ReadAllText(path, s_utf8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogWarning("cannot read " + path + ": " + e.Message + ": read as missing");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Replaces a file's content through a temporary file beside it and a rename, so a crash leaves the old
+    /// content or the new, never a torn file. False, with the temporary file removed, when it fails.
+    /// </summary>
+    public static bool ReplaceFile(string path, byte[] bytes, out string? error)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            File.Move(temp, path, overwrite: true);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The temporary file is left for the next replace to overwrite.
+            }
+            return false;
+        }
+    }
+
     public static byte[]? ReadBytes(string fileName)
     {
         try
@@ -91,6 +152,10 @@ public static class FileUtils
     /// <summary>As <see cref="ReadAssetText"/>, silent: a missing bundle or asset gives nothing without a log line.</summary>
     public static string? TryReadAssetText(string fileName) =>
         ReadBundleText(Resolve(CoreHooks.BundleRealPath, fileName), null, false);
+
+    /// <summary>As <see cref="ReadAssetTextInPack"/>, silent.</summary>
+    public static string? TryReadAssetTextInPack(string fileName) =>
+        ReadBundleText(Resolve(CoreHooks.BundleRealPathInPackage, fileName), null, false);
 
     /// <summary>As <see cref="ReadAssetText"/>, always from the installed package.</summary>
     public static string? ReadAssetTextInPack(string fileName) =>

@@ -96,12 +96,12 @@ public static class GameConfig
         loadFinished = true;
         if (string.IsNullOrEmpty(str))
         {
-            Debugger.LogError("LoadCallback null");
+            Debugger.LogError("LoadCallback null: " + configFile + " gave no text, the built-in settings stand");
             return;
         }
         if (Decode(str) is not Hashtable config)
         {
-            Debugger.LogError("LoadCallback pobjConfig null");
+            Debugger.LogError("LoadCallback pobjConfig null: " + configFile + " is no JSON object, the built-in settings stand");
             // The text holds SDK secrets: only its length goes to the log.
             Debugger.LogError("LoadCallback config text length:" + str.Length.ToString(CultureInfo.InvariantCulture));
             return;

@@ -18,8 +18,10 @@ namespace Com.Tarsk.Framework.Manager;
 /// goes on: the managers still tick, quitting still closes the socket and clears the bundles, destruction
 /// still shuts the native bridge down, closes the file log and destroys the Lua host.</para>
 /// <para>The file log is "log_yyyyMMdd_HHmmss_fff.obq" (local time) under <see cref="LogRoot"/>: UTF-8, opened
-/// for appending, flushed after every entry so nothing is lost when the process dies. Each line the engine
-/// log delivers on the main thread becomes "Type: message", a line feed and the writer's line end.</para>
+/// for appending, flushed after every entry so nothing is lost when the process dies. Each line becomes
+/// "Type: message", a line feed and the writer's line end: a line logged on the main thread inside the call
+/// that logged it (the lines of the frame in which the game dies are the ones that explain it), a line from
+/// another thread when the engine delivers it on the main thread.</para>
 /// </remarks>
 public partial class GameManager : Behaviour
 {
@@ -454,7 +456,7 @@ public partial class GameManager : Behaviour
             return false;
         }
         logSavePath = path;
-        EngineLog.LineLogged += HandleFileLog;
+        EngineLog.LineLoggedAtOnce += HandleFileLog;
         return true;
     }
 
@@ -463,7 +465,7 @@ public partial class GameManager : Behaviour
         logSavePath = string.Empty;
         if (logFileWriter is null)
             return;
-        EngineLog.LineLogged -= HandleFileLog;
+        EngineLog.LineLoggedAtOnce -= HandleFileLog;
         logFileWriter.Flush();
         logFileWriter.Dispose();
         logFileWriter = null;

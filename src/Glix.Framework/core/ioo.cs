@@ -53,6 +53,10 @@ public static class ioo
     /// <summary>Makes the accessors the way the core helpers reach the Lua host and the reload.</summary>
     public static void WireCoreHooks()
     {
+        // The logging gate asks the accessor, as every other part does. Off the main thread the scene must not
+        // be searched: a worker sees the cached game manager, or the first one while none is cached.
+        CoreHooks.FindGameManager = () => MainThread.IsMainThread ? gameManager
+            : Live(m_gameManager) ? m_gameManager : Live(GameManager.instance) ? GameManager.instance : null;
         CoreHooks.LuaMgr = () => luaMgr;
         CoreHooks.GameManagerLuaMgr = () => gameManager?.LuaMgr;
         CoreHooks.ReloadGameManager = () => gameManager?.Reload();

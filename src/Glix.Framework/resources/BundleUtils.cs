@@ -120,15 +120,39 @@ public static class BundleUtils
     /// Reads a JSON object file into <paramref name="table"/>: the decoded object when the file has text, or
     /// nothing when that text is not a JSON object; a missing or empty file empties an existing table.
     /// </summary>
+    /// <remarks>Text that does not parse counts as text that is no JSON object; either is one warning naming the file.</remarks>
     public static void LoadFile2Table(string path, ref Hashtable? table)
     {
-        string? text = File.Exists(path) ? FileUtils.Read(path) : null;
+        string? text = FileUtils.ReadStateFile(path);
         if (!string.IsNullOrEmpty(text))
         {
-            table = MiniJSON.jsonDecode(text) as Hashtable;
+            table = DecodeJsonObject(text, path);
             return;
         }
         table?.Clear();
+    }
+
+    /// <summary>
+    /// The JSON object a list's text holds, or nothing, with one warning naming <paramref name="file"/>, when the
+    /// text does not parse (the platform engine throws; a torn or foreign file must not stop the reader) or
+    /// holds another kind of value.
+    /// </summary>
+    internal static Hashtable? DecodeJsonObject(string text, string file)
+    {
+        object? value;
+        try
+        {
+            value = MiniJSON.jsonDecode(text);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            Debugger.LogWarning(file + " does not parse as JSON (" + e.Message + "): read as an empty list");
+            return null;
+        }
+        if (value is Hashtable table)
+            return table;
+        Debugger.LogWarning(file + (value is null ? " does not parse as JSON" : " holds JSON that is no object") + ": read as an empty list");
+        return null;
     }
 
     /// <summary>

@@ -47,7 +47,13 @@ public class PackageManager
     /// <summary>A file could not be written or moved into place.</summary>
     public const int ErrorWriteFailed = -6;
 
+    /// <summary>The package's temporary folder could not be emptied before unpacking.</summary>
+    public const int ErrorStagingFolder = -7;
+
     private const int CopyBufferSize = 2048;
+
+    /// <summary>Deletes a folder with everything in it; tests put a failing one in its place.</summary>
+    internal static Action<string> DeleteFolder { get; set; } = path => FileUtils.DeleteDirectory(path);
 
     private static string? s_tmpDir;
 
@@ -76,36 +82,56 @@ public class PackageManager
     /// <summary>The enabled set changed since it was last saved.</summary>
     public bool dirty;
 
-    /// <summary>Starts with "main" and the names of "dlc_list.txt"; an unreadable list leaves "main" alone.</summary>
+    /// <summary>
+    /// Starts with "main" and the names of "dlc_list.txt"; an unreadable or damaged list leaves "main" alone,
+    /// and a torn last line (every name is written with its line end) is skipped, each with one warning.
+    /// </summary>
     public PackageManager()
     {
         dlcConfig.Add(MainPackage);
         string file = BundleUtils.UpdateDataPath + DLC_LIST_FILE_NAME;
-        if (!File.Exists(file))
+        if (!File.Exists(file) && !Directory.Exists(file))
             return;
+        string? problem = null;
         try
         {
-            foreach (var line in File.ReadAllLines(file, Encoding.UTF8))
+            // Strict UTF-8: bytes of no text are a damaged list, not names.
+            string text = File.ReadAllText(file, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            if (text.Length == 0)
+                problem = "the list is empty";
+            var lines = text.Split('\n');
+            // The text after the last line end is a name whose write was cut short.
+            if (lines[^1].Length > 0)
+                problem = "its last line is torn: " + lines[^1];
+            foreach (var line in lines.SkipLast(1))
             {
                 string name = line.Trim().ToLowerInvariant();
                 if (name.Length > 0)
                     dlcConfig.Add(name);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            // "filed" is how the line has always read; log readers match it.
-            EngineLog.Warning("open dlc list filed: " + e.Message);
             dlcConfig.Clear();
             dlcConfig.Add(MainPackage);
+            problem = e.Message;
+        }
+        if (problem is not null)
+        {
+            // "filed" is how the line has always read; log readers match it.
+            EngineLog.Warning("open dlc list filed: " + file + ": " + problem);
         }
     }
 
     /// <summary>The merged file table of the enabled packages, from the installed package's list or from the one path resolution finds.</summary>
     public Hashtable LoadFileList(bool fromPackage)
     {
-        string? text = fromPackage ? FileUtils.ReadAssetTextInPack("packagelist") : FileUtils.ReadAssetText("packagelist");
-        return ParseFileList(text is null ? null : MiniJSON.jsonDecode(text) as Hashtable);
+        string? text = fromPackage ? FileUtils.TryReadAssetTextInPack("packagelist") : FileUtils.TryReadAssetText("packagelist");
+        string where = "packagelist " + (fromPackage ? BundleUtils.RealPathInPackage("packagelist") : BundleUtils.RealPath("packagelist"));
+        // A list that cannot be read gives no files, with one warning: the game still starts on what it has.
+        if (text is null)
+            Debugger.LogWarning(where + " is no readable list bundle: read as an empty list");
+        return ParseFileList(text is null ? null : BundleUtils.DecodeJsonObject(text, where));
     }
 
     /// <summary>Rebuilds <see cref="packageFileList"/> from a decoded list and answers the union of the enabled packages' files.</summary>
@@ -139,24 +165,20 @@ public class PackageManager
 
     public void RemoveDownloadableContent(string key) => dirty |= dlcConfig.Remove(key.Trim().ToLowerInvariant());
 
-    /// <summary>Writes "dlc_list.txt" anew when the enabled set changed; a failure waits for the next change.</summary>
+    /// <summary>
+    /// Writes "dlc_list.txt" anew when the enabled set changed, through a temporary file and a rename, so a
+    /// crash during the write leaves the old list; a failure waits for the next change.
+    /// </summary>
     public void SaveDownloadableContent()
     {
         if (!dirty)
             return;
         dirty = false;
-        try
-        {
-            Directory.CreateDirectory(BundleUtils.UpdateDataPath);
-            var text = new StringBuilder();
-            foreach (var name in dlcConfig)
-                text.Append(name).Append('\n');
-            File.WriteAllText(BundleUtils.UpdateDataPath + DLC_LIST_FILE_NAME, text.ToString(), new UTF8Encoding(false));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("save dlc list filed: " + e.Message);
-        }
+        var text = new StringBuilder();
+        foreach (var name in dlcConfig)
+            text.Append(name).Append('\n');
+        if (!FileUtils.ReplaceFile(BundleUtils.UpdateDataPath + DLC_LIST_FILE_NAME, new UTF8Encoding(false).GetBytes(text.ToString()), out var error))
+            EngineLog.Warning("save dlc list filed: " + error);
     }
 
     /// <summary>The file entry of <paramref name="subKey"/> in the package named by the trimmed, lower-cased key, or nothing.</summary>
@@ -223,7 +245,11 @@ public class PackageManager
         yield return null;
 
         handle.Set(2, 0);
-        FileUtils.DeleteDirectory(staging);
+        if (!TryDeleteStaging(packageName, staging, installed: false))
+        {
+            Fail(handle, staging, ErrorStagingFolder);
+            yield break;
+        }
         var run = new UnzipRun(zipArchive, staging, handle, sliced: true, listed: p => files.ContainsKey(p) && !p.StartsWith('.'));
         yield return run.Body();
         if (run.Error != 0)
@@ -236,7 +262,8 @@ public class PackageManager
         handle.SetTotal(0);
         handle.Set(3, 0);
         int installed = Install(packageName, files, staging);
-        FileUtils.DeleteDirectory(staging);
+        // The files are installed and recorded by now: a leftover temporary folder is only a warning.
+        TryDeleteStaging(packageName, staging, installed: true);
         if (installed != 0)
         {
             handle.Set(0, installed);
@@ -297,11 +324,37 @@ public class PackageManager
         }
     }
 
+    // The handle ends first: a temporary folder that cannot be emptied must not leave Lua polling for ever.
     private static void Fail(ProgressInfo handle, string staging, int code)
     {
-        FileUtils.ClearDirectory(staging);
         handle.SetTotal(0);
         handle.Set(0, code);
+        try
+        {
+            FileUtils.ClearDirectory(staging);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("cannot empty the package's temporary folder " + staging + ": " + e.Message);
+        }
+    }
+
+    private static bool TryDeleteStaging(string packageName, string staging, bool installed)
+    {
+        try
+        {
+            DeleteFolder(staging);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string line = "ApplyDownloadableContent " + packageName + ": cannot delete the temporary folder " + staging + ": " + e.Message;
+            if (installed)
+                EngineLog.Warning(line);
+            else
+                EngineLog.Error(line);
+            return false;
+        }
     }
 
     private static IEnumerable<(string Path, object? Entry)> Files(Hashtable files)

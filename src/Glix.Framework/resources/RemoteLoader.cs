@@ -91,10 +91,16 @@ public static class RemoteLoader
 
     private static string? Fetch(string url, string cache)
     {
+        // Lua sets the base address: one that is no http(s) address is its mistake, reported, not thrown at it.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            Debugger.LogWarning("the development file server address is malformed, nothing is fetched: " + url);
+            return null;
+        }
         string temp = cache + ".tmp";
         try
         {
-            using var response = s_client.Value.Send(new HttpRequestMessage(HttpMethod.Get, url), HttpCompletionOption.ResponseHeadersRead);
+            using var response = s_client.Value.Send(new HttpRequestMessage(HttpMethod.Get, address), HttpCompletionOption.ResponseHeadersRead);
             response.EnsureSuccessStatusCode();
             Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
             using (var body = response.Content.ReadAsStream())

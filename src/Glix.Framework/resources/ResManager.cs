@@ -141,12 +141,15 @@ public class ResManager : Behaviour
         var bytes = LoadBytes(ShaderListPath);
         UnLoadAsset(ShaderListPath);
         var dict = new Dictionary<string, string[]>(StringComparer.Ordinal);
-        if (bytes is null || MiniJSON.jsonDecode(Encoding.UTF8.GetString(bytes)) is not Hashtable list)
+        shaderDict = dict;
+        if (bytes is null)
         {
             Debugger.LogWarning("no shader list " + ShaderListPath + ": shaders are found by name only");
-            shaderDict = dict;
             return;
         }
+        // A damaged list is one warning and an empty directory: start-up goes on to the other managers and Lua.
+        if (BundleUtils.DecodeJsonObject(Encoding.UTF8.GetString(bytes), "shader list " + ShaderListPath) is not Hashtable list)
+            return;
         foreach (DictionaryEntry e in list)
             dict[e.Key.ToString()!] = (e.Value?.ToString() ?? string.Empty).Split(',');
         shaderDict = dict;
@@ -207,36 +210,53 @@ public class ResManager : Behaviour
 
     private static string CacheFileName(string url) => MD5Helper.GetMd5Hash(url.Replace(" ", "%20", StringComparison.Ordinal)) + ".png";
 
-    /// <summary>A picture by URL, from the cache folder when it was fetched before, else fetched and cached as PNG.</summary>
+    /// <summary>
+    /// A picture by URL, from the cache folder when it was fetched before, else fetched and cached as PNG. A
+    /// cached file that does not decode (torn by a crash, damaged on disk) is deleted and the picture fetched again.
+    /// </summary>
     public void LoadOrDownloadTexture(string url, CallbackTex2D? callback)
     {
         string encoded = url.Replace(" ", "%20", StringComparison.Ordinal);
         string cache = CacheFilePath(url);
-        if (File.Exists(cache))
-        {
-            StartRoutine(LoadCached(cache, callback));
-            return;
-        }
-        StartRoutine(WWWLoadTexture(encoded, texture =>
-        {
-            if (texture is not null)
-            {
-                FileUtils.Write(cache, texture.EncodeToPNG(), FileMode.Create);
-                if (Directory.Exists(BundleUtils.UpdateCachePath))
-                    Platform.SkipBackup(BundleUtils.UpdateCachePath);
-            }
-            callback?.Invoke(texture);
-        }));
+        StartRoutine(File.Exists(cache) ? LoadCached(encoded, cache, callback) : FetchAndCache(encoded, cache, callback));
     }
 
     // A cached picture is handed over on the next frame, as a fetch of the file would be.
-    private static IEnumerator LoadCached(string cache, CallbackTex2D? callback)
+    private IEnumerator LoadCached(string url, string cache, CallbackTex2D? callback)
     {
         yield return null;
         var bytes = FileUtils.ReadBytes(cache);
         var texture = new Texture2D(2, 2);
-        callback?.Invoke(bytes is not null && texture.LoadImage(bytes) ? texture : null);
+        if (bytes is not null && texture.LoadImage(bytes))
+        {
+            callback?.Invoke(texture);
+            yield break;
+        }
+        Debugger.LogWarning("cached picture " + cache + " of " + url + " does not decode: fetched again");
+        try
+        {
+            FileUtils.DeleteFile(cache);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The fetched picture replaces it.
+        }
+        yield return FetchAndCache(url, cache, callback);
     }
+
+    // The picture reaches the cache through a temporary file and a rename: a crash never leaves half a picture there.
+    private IEnumerator FetchAndCache(string url, string cache, CallbackTex2D? callback) =>
+        WWWLoadTexture(url, texture =>
+        {
+            if (texture is not null)
+            {
+                if (!FileUtils.ReplaceFile(cache, texture.EncodeToPNG(), out var error))
+                    Debugger.LogWarning("cannot cache the picture of " + url + " in " + cache + ": " + error);
+                if (Directory.Exists(BundleUtils.UpdateCachePath))
+                    Platform.SkipBackup(BundleUtils.UpdateCachePath);
+            }
+            callback?.Invoke(texture);
+        });
 
     /// <summary>Fetches a picture; the callback receives the decoded texture, or nothing after a logged failure.</summary>
     public IEnumerator WWWLoadTexture(string url, CallbackTex2D callback)

@@ -21,6 +21,10 @@ public class LineContents
 
     private static readonly UTF8Encoding s_utf8 = new(false);
 
+    // The last failure written to the log for each record file: a save that keeps failing the same way is
+    // retried without a line each time.
+    private static readonly Dictionary<string, string> s_lastFailure = new(StringComparer.Ordinal);
+
     public List<string> contents = [];
 
     public string filePath;
@@ -41,15 +45,35 @@ public class LineContents
             contents.Add(content);
     }
 
-    /// <summary>Reads every marked line as a record (without the marker); false when the file does not exist.</summary>
+    /// <summary>
+    /// Reads every marked line as a record (without the marker); false when the file does not exist. A file
+    /// that cannot be read (a folder in its place included) reads as empty, and an empty file or lines without
+    /// the marker are skipped, each file with one warning that names it.
+    /// </summary>
     public bool Read()
     {
-        if (!File.Exists(filePath))
+        if (!File.Exists(filePath) && !Directory.Exists(filePath))
             return false;
-        string text = File.ReadAllText(filePath, s_utf8);
+        string? text = Com.Tarsk.Framework.Utils.FileUtils.ReadStateFile(filePath);
+        if (text is null)
+            return true;
+        if (text.Length == 0)
+        {
+            // A flush never writes an empty file: this one was created and never written.
+            Debugger.LogWarning("record file " + filePath + " is empty: no records");
+            return true;
+        }
+        int skipped = 0;
         foreach (var line in text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None))
+        {
             if (line.EndsWith(SUFFIX, StringComparison.Ordinal))
                 contents.Add(line[..^SUFFIX.Length]);
+            else if (line.Length > 0)
+                skipped++;
+        }
+        if (skipped > 0)
+            Debugger.LogWarning("record file " + filePath + ": " + skipped.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " lines without the end marker skipped (a torn write or foreign text)");
         return true;
     }
 
@@ -87,13 +111,25 @@ public class LineContents
                 }
                 File.Move(temp, filePath, overwrite: true);
             }
+            s_lastFailure.Remove(filePath);
             return true;
         }
         catch (Exception e)
         {
-            Debugger.LogError("line contents flush exception->{0}, {1}, {2}", filePath, fileAppend, e);
+            if (IsNewFailure(filePath, e))
+                Debugger.LogError("line contents flush exception->{0}, {1}, {2}", filePath, fileAppend, e);
             return false;
         }
+    }
+
+    /// <summary>Whether this failure of the file differs from the last one logged for it; remembers it.</summary>
+    internal static bool IsNewFailure(string path, Exception e)
+    {
+        string failure = e.GetType().FullName + ": " + e.Message;
+        if (s_lastFailure.TryGetValue(path, out var last) && last == failure)
+            return false;
+        s_lastFailure[path] = failure;
+        return true;
     }
 
     /// <summary>The records in file order.</summary>

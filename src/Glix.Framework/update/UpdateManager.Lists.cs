@@ -34,7 +34,8 @@ public partial class UpdateManager
     /// <summary>The installed list: "updatedfiles_v1.txt", or the legacy JSON list while that file does not exist.</summary>
     public bool LoadUpdatedFileList(out Hashtable table)
     {
-        if (File.Exists(GetUpdatedFileListPath()))
+        // A folder in place of the current file is a damaged current file, read as empty: the legacy list is older.
+        if (File.Exists(GetUpdatedFileListPath()) || Directory.Exists(GetUpdatedFileListPath()))
             return LoadUpdatedFileList(GetUpdatedFileListPath(), out table);
         return LoadLegacyList(GetLegacyUpdatedFileListPath(), out table);
     }
@@ -59,7 +60,7 @@ public partial class UpdateManager
     /// <summary>The staged list: "filelist_tmp_v1.txt", or the legacy JSON list while that file does not exist.</summary>
     public bool LoadTempFileList(out Hashtable table)
     {
-        if (File.Exists(GetTempFileListPath()))
+        if (File.Exists(GetTempFileListPath()) || Directory.Exists(GetTempFileListPath()))
             return LoadUpdatedFileList(GetTempFileListPath(), out table);
         return LoadLegacyList(GetLegacyTempFileListPath(), out table);
     }
@@ -77,7 +78,12 @@ public partial class UpdateManager
     private static bool LoadLegacyList(string path, out Hashtable table)
     {
         table = [];
-        if (File.Exists(path) && new FileInfo(path).Length > 0)
+        if (File.Exists(path) && new FileInfo(path).Length == 0)
+        {
+            // Created and never written: a full disk or a crash at the wrong moment.
+            Debugger.LogWarning(path + " is empty: read as an empty list");
+        }
+        else if (File.Exists(path) || Directory.Exists(path))
         {
             Hashtable? loaded = table;
             BundleUtils.LoadFile2Table(path, ref loaded);
@@ -132,12 +138,12 @@ public partial class UpdateManager
             var file = new LineContents(path, append);
             foreach (DictionaryEntry e in table)
             {
-                if (EntryCount(e.Value) <= moreThan)
+                // Legacy lists may hold a JSON object or a bare text as an entry: no record can be made of it.
+                if (e.Value is not IList list || list.Count <= moreThan)
                 {
                     Debugger.LogWarning(what + " and array list is invalid->{0}", e.Key);
                     continue;
                 }
-                var list = (IList)e.Value!;
                 var record = string.Join(Separator, Enumerable.Range(0, moreThan + 1).Select(i => Text(list[i])).Prepend(e.Key.ToString()));
                 file.Add(record);
             }
@@ -145,7 +151,8 @@ public partial class UpdateManager
         }
         catch (Exception ex)
         {
-            Debugger.LogError(what + " exception->{0}, {1}", path, ex);
+            if (LineContents.IsNewFailure(path, ex))
+                Debugger.LogError(what + " exception->{0}, {1}", path, ex);
             return false;
         }
     }
@@ -206,37 +213,53 @@ public partial class UpdateManager
         updatedBytimeFileList.Remove(relPath);
     }
 
+    /// <summary>The first wait after a failed save of the record files; each further failure doubles it.</summary>
+    internal const float SaveRetryFirstDelay = 1;
+
+    /// <summary>The longest wait between two tries of a save that keeps failing.</summary>
+    internal const float SaveRetryMaxDelay = 16;
+
+    private float _saveRetryDelay;
+    private float _saveRetryAt;
+
     /// <summary>
     /// The batched save, once per frame: with <see cref="dynCacheMaxCount"/> changes pending, or any pending
     /// for <see cref="dynCacheMaxTime"/> seconds, both record files are rewritten. A failed save stays pending
-    /// and is tried again on the next tick.
+    /// and is tried again after a wait of one second, doubled after each further failure up to
+    /// <see cref="SaveRetryMaxDelay"/>: a full disk must not cost a write and a log line every frame.
     /// </summary>
     internal void CheckRecordUpdatedToFile()
     {
+        if (_saveRetryDelay > 0 && RealTime < _saveRetryAt)
+            return;
         if (dynUpdatedCacheCount >= dynCacheMaxCount || (dynUpdatedCacheCount > 0 && dynUpdatedCacheTime >= dynCacheMaxTime))
-        {
-            int pending = dynUpdatedCacheCount;
-            dynUpdatedCacheCount = 0;
-            dynUpdatedCacheTime = 0;
-            if (!SaveRecordFiles())
-                dynUpdatedCacheCount = Math.Max(pending, dynCacheMaxCount);
-        }
+            SaveRecordsNow();
         else
-        {
             dynUpdatedCacheTime = RealTime - dynFirstUpdatedTime;
-        }
     }
 
     /// <summary>Saves pending record changes now (pause, quit and the end of the host object); nothing when none are pending.</summary>
+    /// <remarks>A pause or a quit may be the last chance, so it tries even while a failed save waits for its retry.</remarks>
     public void SavePendingRecords()
     {
         if (dynUpdatedCacheCount <= 0)
             return;
+        SaveRecordsNow();
+    }
+
+    private void SaveRecordsNow()
+    {
         int pending = dynUpdatedCacheCount;
         dynUpdatedCacheCount = 0;
         dynUpdatedCacheTime = 0;
-        if (!SaveRecordFiles())
-            dynUpdatedCacheCount = Math.Max(pending, dynCacheMaxCount);
+        if (SaveRecordFiles())
+        {
+            _saveRetryDelay = 0;
+            return;
+        }
+        dynUpdatedCacheCount = Math.Max(pending, dynCacheMaxCount);
+        _saveRetryDelay = _saveRetryDelay <= 0 ? SaveRetryFirstDelay : Math.Min(_saveRetryDelay * 2, SaveRetryMaxDelay);
+        _saveRetryAt = RealTime + _saveRetryDelay;
     }
 
     private bool SaveRecordFiles()
@@ -244,9 +267,12 @@ public partial class UpdateManager
         double start = FrameTime.RealTimeSinceStartupAsDouble;
         bool installed = SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist);
         bool byTime = SaveUpdatedByTimeFileList(GetUpdatedByTimeFileListPath(), false, updatedBytimeFileList);
+        // A failure was logged where it happened, once per distinct failure; a retry adds no line of its own.
+        if (!installed || !byTime)
+            return false;
         // "duraion" is how the line has always read.
         Debugger.Log("RecordUpdatedFile record duraion:" + (FrameTime.RealTimeSinceStartupAsDouble - start).ToString("0.0", CultureInfo.InvariantCulture) + "s");
-        return installed && byTime;
+        return true;
     }
 
     // ---- Clearing ----

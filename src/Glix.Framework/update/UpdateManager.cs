@@ -144,9 +144,23 @@ public partial class UpdateManager
     /// <summary>
     /// Prepares the local state without contacting a server: the staging folder, the package registry, the
     /// reconciliation with a newly installed package, the installed and source lists; then calls
-    /// <paramref name="cb"/> before it returns.
+    /// <paramref name="cb"/> before it returns, whatever the local files hold: a damaged list reads as an empty
+    /// one, and any other failure is logged, so the game always starts.
     /// </summary>
     public void Init(Callback? cb)
+    {
+        try
+        {
+            LoadLocalState();
+        }
+        catch (Exception e)
+        {
+            Debugger.LogError("UpdateManager Init failed, the game starts with the lists read so far: " + e);
+        }
+        cb?.Invoke();
+    }
+
+    private void LoadLocalState()
     {
         ResourceHooks.Install();
         Debugger.Log("UpdateManager Init, tempPath:" + tempPath, true);
@@ -184,7 +198,6 @@ public partial class UpdateManager
         Debugger.Log(string.Format(CultureInfo.InvariantCulture,
             "load filelist.txt inside game package succeed, total existed file count:{0}, duration:{1}s",
             srcFileList.Count, (RealTime - start).ToString("0.0", CultureInfo.InvariantCulture)));
-        cb?.Invoke();
     }
 
     /// <summary>
@@ -345,21 +358,23 @@ public partial class UpdateManager
         string path = BundleUtils.RealPath("packagelist");
         Debugger.Log("LoadLocalFilelist packagelist path:" + path);
         Hashtable? list;
-        if (OnDevice || BundleUtils.FileExists(path))
+        // A folder where a list belongs is a damaged list, not a missing one: it reads as empty, with a warning.
+        if (OnDevice || BundleUtils.FileExists(path) || Directory.Exists(path))
         {
             list = (packageManager ??= new PackageManager()).LoadFileList(false);
         }
         else
         {
             string legacy = BundleUtils.RealPath("filelist");
-            if (!BundleUtils.FileExists(legacy))
+            if (!BundleUtils.FileExists(legacy) && !Directory.Exists(legacy))
             {
                 Debugger.LogWarning("filelist not existed, path:" + legacy);
                 return null;
             }
-            list = FileUtils.ReadAssetText("filelist") is { } text ? MiniJSON.jsonDecode(text) as Hashtable : null;
-            if (list is null)
-                return null;
+            string? text = FileUtils.TryReadAssetText("filelist");
+            if (text is null)
+                Debugger.LogWarning("filelist " + legacy + " is no readable list bundle: read as an empty list");
+            list = (text is null ? null : BundleUtils.DecodeJsonObject(text, "filelist " + legacy)) ?? [];
         }
         OverlayStaged(list);
         return list;

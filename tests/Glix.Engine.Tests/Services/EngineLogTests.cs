@@ -97,6 +97,30 @@ public sealed class EngineLogTests : ServiceFixture
     }
 
     [Fact]
+    public void The_at_once_event_gets_main_thread_lines_inside_the_call_and_the_others_when_delivered()
+    {
+        var atOnce = new List<(string Message, Thread Thread)>();
+        EngineLog.LineLoggedAtOnce += (m, _, _) =>
+        {
+            atOnce.Add((m, Thread.CurrentThread));
+            // Logged by a subscriber of this event: it waits for the delivery instead of recursing.
+            if (m == "main")
+                EngineLog.Info("echo");
+        };
+
+        EngineLog.Info("main");
+        Assert.Equal(["main"], atOnce.Select(a => a.Message));
+        Await(MainThread.StartWorker(() => EngineLog.Info("worker")), "worker");
+        Assert.Equal(["main"], atOnce.Select(a => a.Message));
+
+        EngineLog.DeliverPending();
+        // Each line once, all on the main thread; the delivered event still gets every line.
+        Assert.Equal(["main", "echo", "worker"], atOnce.Select(a => a.Message));
+        Assert.All(atOnce, a => Assert.Same(Thread.CurrentThread, a.Thread));
+        Assert.Equal(["main", "echo", "worker"], _seen.Select(s => s.Message));
+    }
+
+    [Fact]
     public void Errors_carry_the_callers_stack_and_exceptions_their_own()
     {
         EngineLog.Info("info");

@@ -12,6 +12,7 @@ public sealed class PackageApplyTests : IDisposable
     private readonly ResourceFixture _f = new();
     private readonly PackageManager _packages;
     private readonly int _budget = PackageManager.UNZIP_MAX_TIME_IN_FRAME;
+    private readonly Action<string> _deleteFolder = PackageManager.DeleteFolder;
 
     public PackageApplyTests()
     {
@@ -23,6 +24,7 @@ public sealed class PackageApplyTests : IDisposable
     public void Dispose()
     {
         PackageManager.UNZIP_MAX_TIME_IN_FRAME = _budget;
+        PackageManager.DeleteFolder = _deleteFolder;
         _f.Dispose();
     }
 
@@ -118,6 +120,8 @@ public sealed class PackageApplyTests : IDisposable
         { "wrong size", PackageManager.ErrorDamagedFile },
         { "not a zip", PackageManager.ErrorUnreadableArchive },
         { "no archive", PackageManager.ErrorNoArchive },
+        // The temporary folder cannot be deleted (a file held open, a read-only mount): the handle still ends.
+        { "undeletable temporary folder", PackageManager.ErrorStagingFolder },
     };
 
     [Theory]
@@ -139,6 +143,9 @@ public sealed class PackageApplyTests : IDisposable
             "no archive" => Path.Combine(_f.Root, "absent.zip"),
             _ => Zip(entries),
         };
+
+        if (fault == "undeletable temporary folder")
+            PackageManager.DeleteFolder = _ => throw new IOException("Device or resource busy");
 
         var handle = _packages.ApplyDownloadableContent("dlc", archive);
         for (int i = 0; i < 5; i++)

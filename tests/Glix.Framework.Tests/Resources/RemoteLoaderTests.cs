@@ -77,6 +77,22 @@ public sealed class RemoteLoaderTests : IDisposable
         Assert.Contains("load rawlua from remote ", _f.Log.Text);
     }
 
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("dev/relative")]
+    [InlineData("ftp://dev.example/base")]
+    public void A_malformed_server_address_set_from_Lua_is_a_warning_not_an_exception(string address)
+    {
+        RemoteLoader.enable = true;
+        RemoteLoader.remoteURL = address;
+
+        Assert.Null(RemoteLoader.GetCachedFilePath("ui/panel", false));
+        Assert.Null(RemoteLoader.GetRawLuaPath("sys/Init.lua"));
+        Assert.Contains("[W] ", _f.Log.Text, StringComparison.Ordinal);
+        Assert.Contains("the development file server address is malformed", _f.Log.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("[E] ", _f.Log.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_failed_fetch_is_logged_and_answers_nothing()
     {

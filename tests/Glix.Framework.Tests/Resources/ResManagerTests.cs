@@ -186,6 +186,28 @@ public sealed class ResManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_picture_that_does_not_decode_is_deleted_and_fetched_again()
+    {
+        using var server = new ContentServer();
+        server.Files["/pics/a.png"] = Png(4, 4);
+        var (_, res) = Managers();
+        string url = server.Url + "/pics/a.png", cache = ResManager.CacheFilePath(url);
+        // Half a picture, as a crash during an older write could leave it.
+        ResourceFixture.PutFile(cache, Png(4, 4)[..20]);
+        var answers = new List<Texture2D?>();
+
+        res.LoadOrDownloadTexture(url, answers.Add);
+        _f.StepUntilIo(() => answers.Count == 1, "the picture");
+
+        Assert.Equal(4, answers[0]!.Width);
+        Assert.Equal(["/pics/a.png"], server.Requests);
+        Assert.True(new Texture2D(2, 2).LoadImage(File.ReadAllBytes(cache)), "the cache holds a whole picture again");
+        Assert.False(File.Exists(cache + ".tmp"));
+        Assert.Contains("[W] ", _f.Log.Text, StringComparison.Ordinal);
+        Assert.Contains(cache + " of " + url + " does not decode", _f.Log.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_failed_picture_fetch_answers_nothing_and_caches_nothing()
     {
         using var server = new ContentServer();

@@ -88,19 +88,62 @@ public sealed class InstalledListTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_is_tried_again_at_the_next_tick()
+    public void A_save_that_keeps_failing_waits_longer_each_time_and_is_logged_once()
     {
-        Directory.CreateDirectory(_um.GetUpdatedFileListPath() + ".tmp");
+        // A folder where the temporary file goes makes every save fail the same way, as a full disk would.
+        string blocker = _um.GetUpdatedFileListPath() + ".tmp";
+        Directory.CreateDirectory(blocker);
         for (int i = 0; i < 5; i++)
             _um.RecordUpdatedFile($"k9/f{i}.txt");
+        int Failures() => _f.Log.Lines.Count(l => l.Contains("line contents flush exception->", StringComparison.Ordinal));
 
         _um.Update();
+        Assert.Equal(1, Failures());
+        for (int i = 0; i < 10; i++)
+            _um.Update();           // not every frame: the first wait is one second
+        Clock.AdvanceReal(1);
+        _um.Update();               // the retry fails as before: no second line
+        Assert.Equal(1, Failures());
         Assert.Null(Saved());
-        Assert.Contains("line contents flush exception->", _f.Log.Text);
 
-        Directory.Delete(_um.GetUpdatedFileListPath() + ".tmp");
+        Directory.Delete(blocker);
+        Clock.AdvanceReal(1);
+        _um.Update();
+        Assert.Null(Saved());       // the second wait is two seconds
+        Clock.AdvanceReal(1);
         _um.Update();
         Assert.Equal(5, Saved()!.Length);
+    }
+
+    [Fact]
+    public void A_quit_saves_even_while_a_failed_save_waits_for_its_retry()
+    {
+        string blocker = _um.GetUpdatedFileListPath() + ".tmp";
+        Directory.CreateDirectory(blocker);
+        for (int i = 0; i < 5; i++)
+            _um.RecordUpdatedFile($"k9/f{i}.txt");
+        _um.Update();
+        Directory.Delete(blocker);
+
+        _um.SavePendingRecords();
+        Assert.Equal(5, Saved()!.Length);
+    }
+
+    [Fact]
+    public void A_legacy_entry_that_is_an_object_is_skipped_and_the_rest_is_saved()
+    {
+        // What an older version's JSON list can hold: an entry that is an object, not a list of values.
+        Directory.CreateDirectory(BundleUtils.UpdateDataPath);
+        File.WriteAllText(_um.GetLegacyUpdatedFileListPath(), """{"k9/f1.txt": ["md5-1", 1, 0], "k9/odd.txt": {"md5": "x"}}""");
+        _um.LoadUpdatedFileList(out _um.updatedFilelist);
+        _um.RecordUpdatedFile("k9/f2.txt");
+        Clock.AdvanceReal(3.5);
+        _um.Update();
+        _um.Update();
+
+        Assert.Equal(["k9/f1.txt", "k9/f2.txt"], Saved()!);
+        Assert.Single(_f.Log.Lines, l => l.Contains("and array list is invalid->k9/odd.txt", StringComparison.Ordinal));
+        Assert.DoesNotContain("[E]", _f.Log.Text, StringComparison.Ordinal);
     }
 
     public enum Moment { Pause, Quit, Destroy }

@@ -120,7 +120,8 @@ public sealed class GameConfigTests : IDisposable
     {
         GameConfig.LoadCallback(answer);
         Assert.True(GameConfig.LoadFinished);
-        Assert.Contains(_log.Lines, l => l.StartsWith("[E] ", StringComparison.Ordinal) && l.EndsWith(" error " + error, StringComparison.Ordinal));
+        // The line names the file, so a player's log says which file to look at.
+        Assert.Contains(_log.Lines, l => l.StartsWith("[E] ", StringComparison.Ordinal) && l.Contains(" error " + error + ": config.cfg ", StringComparison.Ordinal));
         Assert.Equal((2, 4, 98), (GameConfig.PlatformType, GameConfig.RechargeType, GameConfig.ChannelID));
     }
 

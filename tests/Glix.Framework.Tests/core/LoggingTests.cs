@@ -191,6 +191,20 @@ public sealed class FileLogTests : IDisposable
     }
 
     [Fact]
+    public void A_main_thread_line_is_in_the_file_when_the_call_returns_and_a_worker_line_when_delivered()
+    {
+        var gm = StartGameManager();
+        Debugger.LogError("the line that explains the crash");
+        // No frame has ended: a process that dies now still leaves the line in the file.
+        Assert.EndsWith("error the line that explains the crash\n\n", ReadShared(gm.logSavePath).Replace(Environment.NewLine, "\n", StringComparison.Ordinal), StringComparison.Ordinal);
+
+        Worker.Run(() => EngineLog.Warning("from a worker"));
+        Assert.DoesNotContain("from a worker", ReadShared(gm.logSavePath), StringComparison.Ordinal);
+        _host.Step();
+        Assert.Contains("Warning: from a worker\n", ReadShared(gm.logSavePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Switching_the_file_log_off_and_on_starts_a_new_file()
     {
         var gm = StartGameManager();
