@@ -28,7 +28,7 @@ internal sealed record ClientOptions
                                (a project folder that was never built always runs so)
           --development        run as a development build
           --headless           no window and no sound device
-          --frames N           quit after N frames, then exit 0
+          --frames N           quit after N frames, then exit 0 (1 when error lines were logged)
           --fixed-step SECONDS step every clock by SECONDS per frame, without sleeping
           --screenshot FILE    write a PNG of the last frame
           --size WxH           window size (default: the 750x1334 design aspect, fitted to the screen)

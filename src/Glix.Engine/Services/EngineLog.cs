@@ -28,6 +28,7 @@ public static class EngineLog
     private static readonly object s_lock = new();
     private static readonly Queue<(string Message, string Stack, LogType Type)> s_pending = new();
     private static TextWriter s_output = Console.Out;
+    private static int s_errorCount;
 
     /// <summary>Raised on the main thread for every line; a subscriber that throws is reported on <see cref="Output"/> and the others still run.</summary>
     public static event LogLineHandler? LineLogged;
@@ -47,6 +48,12 @@ public static class EngineLog
                 s_output = value;
         }
     }
+
+    /// <summary>
+    /// How many error and exception lines were logged, from any thread, since start-up (or the last reset).
+    /// Counted when the line is logged, not when it is delivered, so lines of the last frame count too.
+    /// </summary>
+    public static int ErrorCount => Volatile.Read(ref s_errorCount);
 
     public static void Info(string message) => Log(message, string.Empty, LogType.Info);
 
@@ -108,6 +115,7 @@ public static class EngineLog
         {
             s_pending.Clear();
             s_output = Console.Out;
+            s_errorCount = 0;
         }
         LineLogged = null;
     }
@@ -127,6 +135,8 @@ public static class EngineLog
         {
             WriteLineLocked(text);
             s_pending.Enqueue((message, stack, type));
+            if (type is LogType.Error or LogType.Exception)
+                s_errorCount++;
         }
     }
 
