@@ -22,8 +22,10 @@ internal sealed record ClientOptions
     public const string Usage = """
         usage: glix [options]
           --project PATH       game project folder, or a built package (file or folder)
-          --data DIR           persistent data folder (default: per-user data folder of the game)
-          --cache DIR          temporary cache folder (default: per-user cache folder of the game)
+          --data DIR           persistent data folder (default: $XDG_DATA_HOME, else ~/.local/share,
+                               then glix/IDENTIFIER: the "identifier" of the project file)
+          --cache DIR          temporary cache folder (default: $XDG_CACHE_HOME, else ~/.cache,
+                               then glix/IDENTIFIER)
           --editor             run as in the editor: Lua and assets come from the project folder
                                (a project folder that was never built always runs so)
           --development        run as a development build

@@ -60,6 +60,14 @@ public sealed class ClientCaseTests : IDisposable
                 Assert.Empty(r.OutLines);
                 Assert.False(Directory.Exists(Path.Combine(d, "data")), "a refused run made its data folder");
             }),
+        ["a file that is no package"] = new(
+            d =>
+            {
+                File.WriteAllText(Path.Combine(d, "notes.txt"), "not a package");
+                return Args(["--project", Path.Combine(d, "notes.txt"), "--headless", "--frames", "3", .. Folders(d)]);
+            },
+            2,
+            (d, r) => Assert.Equal([$"glix: {Path.Combine(d, "notes.txt")}: not a game package"], r.ErrLines)),
         // A check built on --frames must not pass a game whose Lua fails.
         ["a Lua error at run time"] = new(
             d => Args(["--project", Demo(d, updateLine: "if frames == 5 then error('boom at five') end"), "--headless", "--frames", "10", "--fixed-step", "0.0333", .. Folders(d)]),
