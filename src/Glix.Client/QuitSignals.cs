@@ -10,6 +10,7 @@ namespace Glix.Client;
 /// </summary>
 internal sealed class QuitSignals : IDisposable
 {
+    private readonly Lock _lock = new();
     private readonly PosixSignalRegistration[] _registrations;
     private readonly Action _requestQuit;
     private int _received;
@@ -30,7 +31,7 @@ internal sealed class QuitSignals : IDisposable
     {
         get
         {
-            lock (_registrations)
+            lock (_lock)
                 return _first;
         }
     }
@@ -49,7 +50,7 @@ internal sealed class QuitSignals : IDisposable
             return;
         }
         context.Cancel = true;
-        lock (_registrations)
+        lock (_lock)
             _first = context.Signal;
         _requestQuit();
     }
