@@ -22,13 +22,15 @@ internal sealed record ClientOptions
     public const string Usage = """
         usage: glix [options]
           --project PATH       game project folder, or a built package (file or folder)
-          --data DIR           persistent data folder (default: per-user data folder of the game)
-          --cache DIR          temporary cache folder (default: per-user cache folder of the game)
+          --data DIR           persistent data folder (default: $XDG_DATA_HOME, else ~/.local/share,
+                               then glix/IDENTIFIER: the "identifier" of the project file)
+          --cache DIR          temporary cache folder (default: $XDG_CACHE_HOME, else ~/.cache,
+                               then glix/IDENTIFIER)
           --editor             run as in the editor: Lua and assets come from the project folder
                                (a project folder that was never built always runs so)
           --development        run as a development build
           --headless           no window and no sound device
-          --frames N           quit after N frames, then exit 0
+          --frames N           quit after N frames, then exit 0 (1 when error lines were logged)
           --fixed-step SECONDS step every clock by SECONDS per frame, without sleeping
           --screenshot FILE    write a PNG of the last frame
           --size WxH           window size (default: the 750x1334 design aspect, fitted to the screen)

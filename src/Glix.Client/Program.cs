@@ -4,6 +4,9 @@ using Glix.Host;
 
 namespace Glix.Client;
 
+/// <summary>A run refused for its input; the message is the one line the client prints.</summary>
+internal sealed class ClientException(string message) : Exception(message);
+
 internal static class Program
 {
     public static int Main(string[] args)
@@ -23,7 +26,7 @@ internal static class Program
         {
             return ClientRun.Run(options);
         }
-        catch (Exception e) when (e is FormatException or ObjectTreeException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is ClientException or FormatException or ObjectTreeException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Console.Error.WriteLine("glix: " + e.Message);
             return 2;
@@ -34,19 +37,58 @@ internal static class Program
 /// <summary>Builds the host the options ask for and runs the game on it.</summary>
 internal static class ClientRun
 {
+    /// <summary>Exit code of a run that logged error lines.</summary>
+    public const int ErrorsLogged = 1;
+
+    /// <summary>
+    /// Runs the game; answers 0, <see cref="ErrorsLogged"/> when any error line was logged, or 130 / 143
+    /// after a clean quit on SIGINT / SIGTERM. The last line says how the run ended and how many errors it logged.
+    /// </summary>
     public static int Run(ClientOptions o)
     {
         var project = Path.GetFullPath(o.Project!);
-        string game = Path.GetFileNameWithoutExtension(project.TrimEnd(Path.DirectorySeparatorChar));
+        var game = ReadProject(project);
+        using var signals = new QuitSignals(() => EngineHost.Current?.RequestQuit());
+        int frames = Play(o, project, game, signals);
+
+        int errors = EngineLog.ErrorCount;
+        string ending = signals.Received is { } signal
+            ? $"glix: quit on {QuitSignals.Name(signal)} after {frames} frames"
+            : $"glix: ran {frames} frames";
+        if (errors == 0)
+            EngineLog.Info(ending + ", no errors");
+        else
+            EngineLog.Error($"{ending}, {errors} error line{(errors == 1 ? "" : "s")} logged");
+        if (signals.Received is not null)
+            return signals.ExitCode;
+        return errors == 0 ? 0 : ErrorsLogged;
+    }
+
+    /// <summary>The project file of a project folder or package; a path that holds none is refused.</summary>
+    private static GameProject ReadProject(string project)
+    {
+        var content = Directory.Exists(project)
+            ? new FolderContent(project)
+            : EngineHost.PackageOpener?.Invoke(project) ?? throw new ClientException($"{project}: not a game package");
+        return GameProject.Read(content)
+            ?? throw new ClientException($"{project}: not a game project (it has no {GameProject.FileName})");
+    }
+
+    // The host lives only in here, so whatever its disposal logs comes before the run's last line.
+    private static int Play(ClientOptions o, string project, GameProject game, QuitSignals signals)
+    {
+        string name = Path.GetFileNameWithoutExtension(project.TrimEnd(Path.DirectorySeparatorChar));
         var (width, height) = o.Size ?? (750, 1334);
         // A project folder that was never built has no bundles to play: it can only run as in the editor.
         bool isPackage = File.Exists(project) || File.Exists(Path.Combine(project, "assets", "StreamingAssets"));
         bool editor = o.Editor || !isPackage;
+        if ((o.Data is null || o.Cache is null) && UserFolders.CheckIdentifier(game.Identifier) is { } bad)
+            throw new ClientException($"{Path.Combine(project, GameProject.FileName)}: {bad}; pass --data and --cache");
         var engine = new EngineOptions
         {
             ContentPath = project,
-            PersistentDataPath = Path.GetFullPath(o.Data ?? DefaultFolder(Environment.SpecialFolder.LocalApplicationData, game, "data")),
-            TemporaryCachePath = Path.GetFullPath(o.Cache ?? DefaultFolder(Environment.SpecialFolder.LocalApplicationData, game, "cache")),
+            PersistentDataPath = Path.GetFullPath(o.Data ?? UserFolders.Data(game.Identifier, Environment.GetEnvironmentVariable)),
+            TemporaryCachePath = Path.GetFullPath(o.Cache ?? UserFolders.Cache(game.Identifier, Environment.GetEnvironmentVariable)),
             IsEditor = editor,
             IsDevelopmentBuild = o.Development || editor,
             ScreenWidth = width,
@@ -55,7 +97,7 @@ internal static class ClientRun
         Reachability.Set(o.Reachability ?? NetworkReachability.Wifi);
         IFrameClock clock = o.FixedStep is { } step ? new FixedStepClock(step) : new StopwatchClock();
 
-        string title = "Glix - " + game;
+        string title = "Glix - " + name;
         // Scenes name the framework's components; make sure its assembly is loaded before the first scene.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Com.Tarsk.Framework.Manager.GameManager).TypeHandle);
         // The phone's Java side and native libraries, done on the desktop; wired before the engine starts.
@@ -66,6 +108,9 @@ internal static class ClientRun
         using EngineHost host = o.Headless ? new HeadlessHost(engine, clock)
             : o.Size is null ? RaylibWindowHost.Fitted(engine, clock, title, width, height)
             : new RaylibWindowHost(engine, clock, title);
+        // A signal that came while the host was being made finds no host to ask.
+        if (signals.Received is not null)
+            host.RequestQuit();
         EngineLog.Info($"glix: {(o.Headless ? "headless" : "window")} run of {project} "
             + $"({host.Backends.Renderer.ScreenWidth}x{host.Backends.Renderer.ScreenHeight}{(editor ? ", editor" : "")})");
         if (editor && !o.Editor)
@@ -76,11 +121,8 @@ internal static class ClientRun
             File.WriteAllBytes(o.Screenshot, Screenshot.Capture(host.Backends.Renderer));
             EngineLog.Info($"glix: screenshot {o.Screenshot}");
         }
+        // The same end for every way the loop stops: the frame count, the window, the game, or a signal.
         host.Shutdown();
-        EngineLog.Info($"glix: ran {frames} frames");
-        return 0;
+        return frames;
     }
-
-    private static string DefaultFolder(Environment.SpecialFolder root, string game, string kind) =>
-        Path.Combine(Environment.GetFolderPath(root, Environment.SpecialFolderOption.Create), "glix", game, kind);
 }

@@ -9,17 +9,27 @@ internal static class ContentTool
     /// <summary>Exit code of a run refused for its input (a bad project, a bad bundle, a bad command line).</summary>
     public const int BadInput = 2;
 
-    public const string Usage = """
-        usage: glix-content COMMAND ...
+    /// <summary>The usage text for the tool run as <paramref name="tool"/>; it ends with a line break.</summary>
+    public static string Usage(string tool) => $"""
+        usage: {tool} COMMAND ...
           build PROJECT OUT [--folder]
                         build the game project folder PROJECT into the package file OUT
                         (with --folder: into the package folder OUT)
           list BUNDLE   show a bundle's signature check, assets and dependencies; given a package
                         (file or folder), every bundle of it
+
         """;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    /// <summary>The name the tool was started by: the program file, without the folder and the runtime's ".dll".</summary>
+    public static string RunName()
     {
+        var path = Environment.GetCommandLineArgs().FirstOrDefault();
+        return string.IsNullOrEmpty(path) ? "Glix.Content" : Path.GetFileNameWithoutExtension(path);
+    }
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, string? tool = null)
+    {
+        tool ??= RunName();
         try
         {
             switch (args.Count > 0 ? args[0] : null)
@@ -31,10 +41,10 @@ internal static class ContentTool
                         throw new ContentException("list takes one bundle or package path");
                     return BundleLister.List(args[1], output);
                 case "help" or "--help" or "-h":
-                    output.Write(Usage);
+                    output.Write(Usage(tool));
                     return 0;
                 default:
-                    errors.Write(Usage);
+                    errors.Write(Usage(tool));
                     return BadInput;
             }
         }

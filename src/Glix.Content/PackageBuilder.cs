@@ -30,11 +30,16 @@ internal static class PackageBuilder
         return new Result(bundles, plan.Assets.Count, files.Count);
     }
 
-    /// <summary>Every file of the package, by its path inside it, in writing order.</summary>
+    /// <summary>Every file of the package, by its path inside it, in writing order. Every asset is checked first: it decodes, and Lua compiles.</summary>
     internal static List<(string Path, byte[] Bytes)> Make(ProjectPlan plan, out int bundleCount)
     {
-        foreach (var a in plan.Assets)
-            Check(a);
+        using (var lua = new LuaSyntax())
+            foreach (var a in plan.Assets)
+            {
+                Check(a);
+                if (LuaSyntax.IsLua(a.ProjectPath))
+                    lua.Check(a.ProjectPath, a.Bytes);
+            }
         var byPath = plan.Assets.ToDictionary(a => a.ProjectPath, StringComparer.Ordinal);
 
         var bundles = new SortedDictionary<string, AssetBundleWriter>(StringComparer.Ordinal);

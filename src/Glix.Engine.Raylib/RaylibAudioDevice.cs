@@ -9,7 +9,8 @@ namespace Glix.Engine.Raylib;
 /// they move with the sound actually queued.
 /// </summary>
 /// <remarks>
-/// On a machine without a sound device the library opens nothing and <see cref="IsAvailable"/> stays false;
+/// On a machine without a sound device (<see cref="NativeDevices.MaySound"/>) nothing is opened, and when the
+/// library opens nothing either <see cref="IsAvailable"/> stays false;
 /// <see cref="AudioDevices.OpenOrSilent"/> then puts the silent device in its place.
 /// </remarks>
 public sealed class RaylibAudioDevice : IAudioDevice
@@ -30,6 +31,10 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public void Open()
     {
         if (_deviceOpen)
+            return;
+        // Asking the library without a device prints the sound system's errors line by line; without one,
+        // stay closed and let the fallback's one line say so.
+        if (!NativeDevices.MaySound())
             return;
         // A missing sound card is reported once, by whoever falls back to silence; the library's own
         // warnings about it would only repeat that.

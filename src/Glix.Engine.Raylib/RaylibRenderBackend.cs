@@ -31,17 +31,23 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
     private PixelRect _viewport;
     private bool _disposed;
 
-    /// <summary>Opens the window; it stays until <see cref="Dispose"/>.</summary>
+    /// <summary>
+    /// Opens the window; it stays until <see cref="Dispose"/>. Without a display it throws an
+    /// <see cref="InvalidOperationException"/> whose message is the one line to show, before the library is asked.
+    /// </summary>
     public RaylibRenderBackend(int width, int height, string title)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        // The library's window call crashes the process when there is no display, so look first.
+        if (NativeDevices.DisplayProblem() is { } problem)
+            throw new InvalidOperationException($"cannot open a window: {problem}; {NativeDevices.NoWindowAdvice}");
         // The engine log is what a run prints; the library's start-up chatter would drown it.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(0);
         RL.InitWindow(width, height, title ?? "Glix");
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (no display?)");
+            throw new InvalidOperationException($"cannot open a window: the display did not give one; {NativeDevices.NoWindowAdvice}");
         RL.SetTargetFPS(0);
         // Escape belongs to the game (it closes dialogs), not to the window.
         RL.SetExitKey(KeyboardKey.Null);

@@ -1,5 +1,6 @@
 using Glix.Tests.Shared;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Glix.Client.Tests;
 
@@ -10,11 +11,28 @@ internal static class ClientProcess
 
     public static string ClientDll => Path.Combine(AppContext.BaseDirectory, "glix.dll");
 
+    public sealed record Result(int ExitCode, string StdOut, string StdErr, TimeSpan Elapsed)
+    {
+        public string[] OutLines => StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    public sealed record Result(int ExitCode, string StdOut, string StdErr, TimeSpan Elapsed);
+        public string[] ErrLines => StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
 
-    /// <summary>Runs the client with <paramref name="args"/>, under <paramref name="wrapper"/> (such as xvfb-run) when given.</summary>
-    public static Result Run(IEnumerable<string> args, string[]? wrapper = null, int timeoutSeconds = 120)
+    /// <summary>What to do while the client runs: once a line of its output contains <paramref name="WhenOutput"/>, send it <paramref name="Number"/>.</summary>
+    public sealed record Signal(int Number, string WhenOutput);
+
+    public const int SigInt = 2;
+    public const int SigTerm = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    /// <summary>
+    /// Runs the client with <paramref name="args"/>, under <paramref name="wrapper"/> (such as xvfb-run) when
+    /// given; <paramref name="environment"/> sets variables (a null value removes one).
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, string[]? wrapper = null, int timeoutSeconds = 120,
+        IReadOnlyDictionary<string, string?>? environment = null, Signal? signal = null)
     {
         var psi = new ProcessStartInfo(wrapper?[0] ?? "dotnet")
         {
@@ -29,16 +47,46 @@ internal static class ClientProcess
         psi.ArgumentList.Add(ClientDll);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                psi.Environment.Remove(name);
+            else
+                psi.Environment[name] = value;
+        }
         var watch = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var p = new Process { StartInfo = psi };
+        var stdout = new System.Text.StringBuilder();
+        var outDone = new TaskCompletionSource();
+        bool sent = false;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                outDone.TrySetResult();
+                return;
+            }
+            lock (stdout)
+                stdout.Append(e.Data).Append('\n');
+            // The dotnet host runs the client in its own process, so the process id is the client's.
+            if (signal is not null && !sent && e.Data.Contains(signal.WhenOutput, StringComparison.Ordinal))
+            {
+                sent = true;
+                if (Kill(p.Id, signal.Number) != 0)
+                    throw new InvalidOperationException($"kill failed: errno {Marshal.GetLastPInvokeError()}");
+            }
+        };
+        p.Start();
+        p.BeginOutputReadLine();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"client did not finish in {timeoutSeconds}s: {string.Join(' ', args)}");
+            throw new TimeoutException($"client did not finish in {timeoutSeconds}s: {string.Join(' ', args)}\n{stdout}");
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result, watch.Elapsed);
+        outDone.Task.Wait(TimeSpan.FromSeconds(10));
+        lock (stdout)
+            return new Result(p.ExitCode, stdout.ToString(), stderr.Result, watch.Elapsed);
     }
 
     public static string TempDir(string what)
@@ -46,5 +94,17 @@ internal static class ClientProcess
         var d = Path.Combine(Path.GetTempPath(), "glix-test", what + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
         return d;
+    }
+
+    /// <summary>Copies the demo project to <paramref name="to"/>, so a test can change its scripts.</summary>
+    public static string CopyDemo(string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(DemoProject, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(DemoProject, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return to;
     }
 }

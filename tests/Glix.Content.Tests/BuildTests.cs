@@ -138,6 +138,10 @@ public sealed class BuildTests : IDisposable
         { "a project file that is no JSON", p => p.Write("glix-project.json", "{ name: "), "glix-project.json" },
         { "a missing project file", p => File.Delete(Path.Combine(p.Root, "glix-project.json")), "glix-project.json" },
         { "a missing project folder", p => Directory.Delete(p.Root, recursive: true), "content-" },
+        // Lua's own message, with the project path and the line, as the client would report it on loading.
+        { "Lua with a syntax error", p => p.Write("Lua/game/Broken.lua", "local a = 1\nlocal b = = 2\n"), "error: Lua/game/Broken.lua:2: unexpected symbol near '='" },
+        { "Lua with a block left open", p => p.Write("Lua/game/Open.lua", "function f()\n  return 1\n"), "Lua/game/Open.lua:3: 'end' expected" },
+        { "a Lua file with a byte-order mark, which the client's loader does not skip", p => p.Write("Lua/sys/Init.lua", [0xEF, 0xBB, 0xBF, .. "print('init')"u8]), "Lua/sys/Init.lua:1:" },
     };
 
     [Theory]
@@ -156,6 +160,36 @@ public sealed class BuildTests : IDisposable
             Assert.False(File.Exists(output) || Directory.Exists(output), $"{why}: {output} was written");
             Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(output)!, Path.GetFileName(output) + ".tmp-*"));
         }
+    }
+
+    [Fact]
+    public void Lua_is_compiled_and_never_run()
+    {
+        // Each would end or fail the build if the tool ran it.
+        _project.Write("Lua/game/Exits.lua", "os.exit(3)");
+        _project.Write("Lua/game/Raises.lua", "error('only at run time')");
+
+        var output = _project.Output + ".glixpkg";
+        var (code, _, err) = SampleProject.Run("build", _project.Root, output);
+
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(output));
+    }
+
+    [Theory]
+    [InlineData(new string[0], 2)]
+    [InlineData(new[] { "frobnicate" }, 2)]
+    [InlineData(new[] { "--help" }, 0)]
+    public void The_usage_text_names_the_tool_as_it_was_run_and_ends_with_a_line_break(string[] args, int expectedCode)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = ContentTool.Run(args, output, errors, tool: "my-content-tool");
+
+        var usage = expectedCode == 0 ? output.ToString() : errors.ToString();
+        Assert.Equal(expectedCode, code);
+        Assert.StartsWith("usage: my-content-tool COMMAND", usage);
+        Assert.EndsWith("every bundle of it\n", usage);
     }
 
     [Fact]

@@ -77,7 +77,10 @@ public abstract class EngineHost : IDisposable
 
     public string StreamingAssetsPath { get; }
 
-    public bool QuitRequested { get; private set; }
+    // Written by a signal handler's thread as well as the main thread; read by the frame loop.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
 
     public bool IsPaused { get; private set; }
 
@@ -97,7 +100,12 @@ public abstract class EngineHost : IDisposable
         throw new DirectoryNotFoundException($"{path}: no such game project folder or package");
     }
 
-    internal void RequestQuit() => QuitRequested = true;
+    /// <summary>
+    /// Asks the frame loop to stop: <see cref="RunFrames"/> returns before the next frame, never inside one.
+    /// Callable from any thread, such as a signal handler's; the quit itself (<see cref="Shutdown"/>) then
+    /// runs on the thread that runs the frames.
+    /// </summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>
     /// Runs one frame, in this order, always:
@@ -226,7 +234,7 @@ public abstract class EngineHost : IDisposable
         if (_shutDown)
             return;
         _shutDown = true;
-        QuitRequested = true;
+        _quitRequested = true;
         World.BroadcastQuit();
         World.DestroyAll();
         // A clean quit keeps what was set; only a process that dies loses unsaved preferences.

@@ -29,6 +29,7 @@ public static class EngineLog
     private static readonly object s_lock = new();
     private static readonly Queue<(string Message, string Stack, LogType Type, bool Told)> s_pending = new();
     private static TextWriter s_output = Console.Out;
+    private static int s_errorCount;
 
     // Set while the main thread runs the subscribers of LineLoggedAtOnce: a line they log waits for the delivery.
     [ThreadStatic]
@@ -61,6 +62,12 @@ public static class EngineLog
                 s_output = value;
         }
     }
+
+    /// <summary>
+    /// How many error and exception lines were logged, from any thread, since start-up (or the last reset).
+    /// Counted when the line is logged, not when it is delivered, so lines of the last frame count too.
+    /// </summary>
+    public static int ErrorCount => Volatile.Read(ref s_errorCount);
 
     public static void Info(string message) => Log(message, string.Empty, LogType.Info);
 
@@ -128,6 +135,7 @@ public static class EngineLog
         {
             s_pending.Clear();
             s_output = Console.Out;
+            s_errorCount = 0;
         }
         LineLogged = null;
         LineLoggedAtOnce = null;
@@ -149,6 +157,8 @@ public static class EngineLog
         {
             WriteLineLocked(text);
             s_pending.Enqueue((message, stack, type, atOnce));
+            if (type is LogType.Error or LogType.Exception)
+                s_errorCount++;
         }
         if (!atOnce)
             return;

@@ -22,14 +22,25 @@ namespace Com.Tarsk.Framework.Manager;
 public class ResManager : Behaviour
 {
     /// <summary>The shader list: the text asset of this bundle, JSON {shader name: "asset name,bundle path"}.</summary>
-    public const string ShaderListPath = "common/Shaders/shaderlist.txt.bytes";
+    /// The bundle path as stored (bundle paths are lower case), so every message names it one way.
+    public const string ShaderListPath = "common/shaders/shaderlist.txt.bytes";
 
     /// <summary>Shader name to [asset name, bundle path].</summary>
     public Dictionary<string, string[]> shaderDict = new(StringComparer.Ordinal);
 
     private static BundleManager? Bundles => ioo.bundleManager;
 
-    public void Init() => InitShaders();
+    public void Init()
+    {
+        // Only a build makes the shader list, so a project folder (every editor run) has none: shaders are then
+        // found by name, which is no fault to warn about. A list that is there but does not load still warns.
+        if (!RemoteLoader.enable && !BundleUtils.FileExists(BundleUtils.RealPath(ShaderListPath)))
+        {
+            shaderDict = new Dictionary<string, string[]>(StringComparer.Ordinal);
+            return;
+        }
+        InitShaders();
+    }
 
     public string GetResPath(string res) => BundleUtils.RealPath(BundleUtils.ResPath(res));
 

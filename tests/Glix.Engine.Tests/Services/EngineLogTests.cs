@@ -52,6 +52,24 @@ public sealed class EngineLogTests : ServiceFixture
     }
 
     [Fact]
+    public void Error_and_exception_lines_count_when_logged_from_any_thread_before_any_delivery()
+    {
+        EngineLog.Info("fine");
+        EngineLog.Warning("careful");
+        var workers = Enumerable.Range(0, 4).Select(_ => MainThread.StartWorker(() =>
+        {
+            for (int i = 0; i < 50; i++)
+                EngineLog.Error("bad");
+        })).ToArray();
+        Await(Task.WhenAll(workers), "workers");
+        EngineLog.Exception(new InvalidOperationException("worse"));
+
+        // A run's last frame is never delivered: the count must not wait for it.
+        Assert.Empty(_seen);
+        Assert.Equal(201, EngineLog.ErrorCount);
+    }
+
+    [Fact]
     public void Delivering_from_another_thread_raises_nothing()
     {
         EngineLog.Info("x");

@@ -113,13 +113,33 @@ public sealed class ResManagerTests : IDisposable
         Assert.Equal(name, res.LoadShader(name)!.Name);
     }
 
-    [Fact]
-    public void Without_a_shader_list_start_up_goes_on_with_an_empty_directory()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]    // the editor model reads the project folder, where no build ever wrote a list
+    public void Without_a_shader_list_start_up_goes_on_with_an_empty_directory_and_no_warning(bool editor)
     {
+        if (editor)
+        {
+            _f.Dispose();
+            _f = new ResourceFixture(editor: true);
+            _f.HostObject.AddComponent<GameManager>();
+        }
         var (_, res) = Managers();
 
         Assert.Empty(res.shaderDict);
-        Assert.Contains("no shader list common/Shaders/shaderlist.txt.bytes", _f.Log.Text);
+        Assert.DoesNotContain("shaderlist", _f.Log.Text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_shader_list_that_does_not_load_is_named_as_the_bundle_is_stored()
+    {
+        _f.AddFile("common/shaders/shaderlist.txt.bytes", "not a bundle"u8.ToArray());
+
+        var (_, res) = Managers();
+
+        Assert.Empty(res.shaderDict);
+        Assert.Contains("no shader list common/shaders/shaderlist.txt.bytes", _f.Log.Text);
+        Assert.DoesNotContain("common/Shaders", _f.Log.Text);
     }
 
     [Fact]
