@@ -169,3 +169,82 @@ internal static unsafe class RawLua
         L.SetGlobal(name);
     }
 }
+
+/// <summary>Members that do nothing, for measuring what a call from Lua costs by itself.</summary>
+public sealed class CallTarget
+{
+    public static void Nothing()
+    {
+    }
+
+    public double Value { get; set; } = 1;
+
+    public void Touch()
+    {
+    }
+}
+
+/// <summary>
+/// The common shapes of calls from Lua into .NET, each a loop of 1,000 calls of a member that does nothing,
+/// beside the same loop calling a raw C function (pushed through Lua's own library) that does the same
+/// nothing: a static call through a local alias, the same call by its full dotted path, an instance
+/// property read and an instance method call. Goal: at most 4x the raw function; the full path within
+/// 1.2x of the alias.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaCallShapesBenchmark
+{
+    private const int Calls = 1000;
+    private LuaBench _bench = null!;
+    private static readonly KeraLua.LuaFunction s_nothing = _ => 0;
+    private static readonly KeraLua.LuaFunction s_value = state =>
+    {
+        KeraLua.Lua.FromIntPtr(state).PushNumber(1);
+        return 1;
+    };
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Com.Tarsk.Framework.LuaBridge.LuaBindings.AddAssembly(typeof(CallTarget).Assembly);
+        _bench = new LuaBench(string.Empty);
+        var L = _bench.Lua.lua!.State;
+        RawLua.SetGlobal(L, "raw_nothing", s_nothing);
+        RawLua.SetGlobal(L, "raw_value", s_value);
+        _bench.Lua.DoString($$"""
+            local target = Glix.Benchmarks.CallTarget()
+            local alias, raw, raw_value = Glix.Benchmarks.CallTarget.Nothing, raw_nothing, raw_value
+            function raw_static() for i = 1, {{Calls}} do raw() end end
+            function alias_static() for i = 1, {{Calls}} do alias() end end
+            function full_path_static() for i = 1, {{Calls}} do Glix.Benchmarks.CallTarget.Nothing() end end
+            function raw_read() local x for i = 1, {{Calls}} do x = raw_value(target) end end
+            function property_read() local x for i = 1, {{Calls}} do x = target.Value end end
+            function raw_method() for i = 1, {{Calls}} do raw(target) end end
+            function method_call() for i = 1, {{Calls}} do target:Touch() end end
+            """, "bench");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _bench.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void RawStatic() => _bench.Lua.CallLuaFunction("raw_static");
+
+    [Benchmark]
+    public void StaticThroughAlias() => _bench.Lua.CallLuaFunction("alias_static");
+
+    [Benchmark]
+    public void StaticByFullPath() => _bench.Lua.CallLuaFunction("full_path_static");
+
+    [Benchmark]
+    public void RawRead() => _bench.Lua.CallLuaFunction("raw_read");
+
+    [Benchmark]
+    public void PropertyRead() => _bench.Lua.CallLuaFunction("property_read");
+
+    [Benchmark]
+    public void RawMethod() => _bench.Lua.CallLuaFunction("raw_method");
+
+    [Benchmark]
+    public void MethodCall() => _bench.Lua.CallLuaFunction("method_call");
+}

@@ -5,10 +5,10 @@ public static partial class LuaBindings
     // Runs once per environment, after the standard libraries. It takes the helper functions out of the
     // globals, so scripts see only the namespaces, the bare types and typeof.
     private const string BindingsChunk = """
-        local kind, generic_names, istype, generic, names, combine, remove =
-          __glix_kind, __glix_generic_names, __glix_istype, __glix_generic, __glix_names, __glix_combine, __glix_remove
-        __glix_kind, __glix_generic_names, __glix_istype, __glix_generic, __glix_names, __glix_combine, __glix_remove =
-          nil, nil, nil, nil, nil, nil, nil
+        local kind, generic_names, istype, generic, names, combine, remove, static_member =
+          __glix_kind, __glix_generic_names, __glix_istype, __glix_generic, __glix_names, __glix_combine, __glix_remove, __glix_static
+        __glix_kind, __glix_generic_names, __glix_istype, __glix_generic, __glix_names, __glix_combine, __glix_remove, __glix_static =
+          nil, nil, nil, nil, nil, nil, nil, nil
         local import_type, ctype = luanet.import_type, luanet.ctype
         local rawget, rawset, setmetatable, getmetatable, type, error, select, unpack =
           rawget, rawset, setmetatable, getmetatable, type, error, select, table.unpack
@@ -67,13 +67,31 @@ public static partial class LuaBindings
         local probe = import_type("System.Object")
         local class_mt = getmetatable(probe)
         class_index = class_mt.__index
+        -- Static members, per class: a method (a compiled call, or the translator's) is looked up once and
+        -- kept, so a full dotted path costs what a local alias does; fields and properties are read afresh.
+        local kept = setmetatable({}, { __mode = "k" })
+        local read_afresh = {}
         class_mt.__index = function(t, k)
+          local members = kept[t]
+          if members == nil then members = {} kept[t] = members end
+          local v = members[k]
+          if v ~= nil then
+            if v ~= read_afresh then return v end
+            return class_index(t, k)
+          end
           local e = extras[t]
           if e ~= nil then
-            local v = e[k]
-            if v ~= nil then return v end
+            v = e[k]
+            if v ~= nil then members[k] = v return v end
           end
-          return class_index(t, k)
+          local found = static_member(t, k)
+          if found == false then
+            members[k] = read_afresh
+            return class_index(t, k)
+          end
+          if found == true then found = class_index(t, k) end
+          if found ~= nil then members[k] = found end
+          return found
         end
 
         for root in string.gmatch(names("roots"), "[^;]+") do

@@ -210,6 +210,31 @@ public static partial class LuaBindings
         return string.Join(';', kind == "roots" ? index.Roots : index.Bare);
     }
 
+    private static readonly KeraLua.LuaFunction s_staticMember = StaticMember;
+
+    // (class, key): the compiled call of a static method of a common shape; true for any other member that
+    // is only methods (its value never changes, so the class table may keep it); false for the rest.
+    private static int StaticMember(IntPtr state)
+    {
+        var L = KeraLua.Lua.FromIntPtr(state);
+        if (L.Type(2) != KeraLua.LuaType.String || LuaMemberChecks.Translator(L) is not { } translator
+            || LuaMemberChecks.RawObject(translator, L, 1) is not ProxyType proxy)
+        {
+            L.PushBoolean(false);
+            return 1;
+        }
+        var type = proxy.UnderlyingSystemType;
+        string name = L.ToString(2, false) ?? string.Empty;
+        if (LuaThunks.Static(translator, type, name) is { } call)
+        {
+            L.PushCFunction(call);
+            return 1;
+        }
+        var members = type.GetMember(name, BindingFlags.Public | BindingFlags.Static);
+        L.PushBoolean(members.Length > 0 && members.All(m => m is MethodInfo));
+        return 1;
+    }
+
     internal static void Install(LuaEnv env)
     {
         var index = Current();
@@ -226,6 +251,7 @@ public static partial class LuaBindings
         lua.RegisterFunction("__glix_names", typeof(LuaBindings).GetMethod(nameof(Names)));
         lua.RegisterFunction("__glix_combine", typeof(LuaDelegates).GetMethod(nameof(LuaDelegates.Combine)));
         lua.RegisterFunction("__glix_remove", typeof(LuaDelegates).GetMethod(nameof(LuaDelegates.Remove)));
+        env.Register("__glix_static", s_staticMember);
         lua.DoString(BindingsChunk, "glix.bindings");
         using var patch = env.GetFunction("__glix_patch_delegate");
         foreach (var type in index.Delegates)

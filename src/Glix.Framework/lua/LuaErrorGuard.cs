@@ -64,6 +64,7 @@ internal static unsafe class LuaErrorGuard
                 return LibraryFile + " did not find Lua's library";
             NativeLibrary.SetDllImportResolver(typeof(KeraLuaState).Assembly, Resolve);
             s_throwError = TranslatorThrowError();
+            LuaThunks.Bind(s_library);
             Installed = true;
             return null;
         }

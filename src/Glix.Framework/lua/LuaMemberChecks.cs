@@ -16,7 +16,7 @@ namespace Com.Tarsk.Framework.LuaBridge;
 /// </summary>
 internal static class LuaMemberChecks
 {
-    private static readonly LuaCFunction s_index = state => Index(state, MetaFunctions.IndexFunction);
+    private static readonly LuaCFunction s_index = state => ObjectIndex(state);
     private static readonly LuaCFunction s_classIndex = state => Index(state, MetaFunctions.ClassIndexFunction);
     private static readonly LuaCFunction s_newIndex = state => NewIndex(state, MetaFunctions.NewIndexFunction, BindingFlags.Instance);
     private static readonly LuaCFunction s_classNewIndex = state => NewIndex(state, MetaFunctions.ClassNewIndexFunction, BindingFlags.Static);
@@ -41,6 +41,32 @@ internal static class LuaMemberChecks
         if (ReferenceEquals(function, MetaFunctions.ClassNewIndexFunction))
             return s_classNewIndex;
         return null;
+    }
+
+    // Members of objects: the compiled call or read where the member has one of the common shapes, the
+    // translator's otherwise. A method is answered as cacheable (the index function keeps it per type).
+    private static int ObjectIndex(IntPtr state)
+    {
+        var L = KeraLuaState.FromIntPtr(state);
+        if (LuaThunks.Enabled && L.GetTop() == 2 && L.Type(2) == LuaType.String && s_find(L) is { } translator
+            && s_rawObject(translator, L, 1) is { } target)
+        {
+            string name = L.ToString(2, false) ?? string.Empty;
+            var type = target.GetType();
+            if (LuaThunks.Instance(translator, type, name) is { } call)
+            {
+                L.PushCFunction(call);
+                L.PushBoolean(true);
+                return 2;
+            }
+            if (LuaThunks.Read(translator, type, name) is { } getter)
+            {
+                getter.Push(state, target);
+                L.PushBoolean(false);
+                return 2;
+            }
+        }
+        return Index(state, MetaFunctions.IndexFunction);
     }
 
     // A value the translator pushed while reading, and did not answer, is an error it dropped: the getter's.
@@ -104,6 +130,9 @@ internal static class LuaMemberChecks
     private static T Open<T>(string name, params Type[] parameters) where T : Delegate =>
         (T)typeof(ObjectTranslator).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance, parameters)!
             .CreateDelegate(typeof(T));
+
+    /// <summary>The object a translator's userdata stands for (what the translator reads as the raw object).</summary>
+    internal static object? RawObject(ObjectTranslator translator, KeraLuaState L, int index) => s_rawObject(translator, L, index);
 
     /// <summary>The translator of a state (for the guard's error values).</summary>
     internal static ObjectTranslator? Translator(KeraLuaState L) => s_find(L);

@@ -1,0 +1,345 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using NLua;
+using KeraLuaState = KeraLua.Lua;
+using LuaCFunction = KeraLua.LuaFunction;
+
+namespace Com.Tarsk.Framework.LuaBridge;
+
+/// <summary>
+/// Compiled calls for the common shapes of calls from Lua: a method with one overload and at most four
+/// parameters of number, boolean, string or object type, and reads of fields and properties. Each is
+/// compiled once per member and translator and reads its arguments straight off the Lua stack.
+/// </summary>
+/// <remarks>
+/// A call whose arguments are not exactly of the expected Lua types (a number for a string parameter, a
+/// float for an integer one, the wrong count, a value of another type) goes to the translator's own call
+/// of the same member, so every conversion, overload rule and error stays the translator's. Thunks are
+/// pushed as C functions and so run behind the error guard: an exception of the called member becomes the
+/// same Lua error the translator would raise.
+/// </remarks>
+internal static unsafe class LuaThunks
+{
+    public const int MaxArguments = 4;
+
+    private const int TypeNil = 0;
+    private const int TypeBoolean = 1;
+    private const int TypeNumber = 3;
+    private const int TypeString = 4;
+    private const int TypeUserData = 7;
+
+    private enum Kind : byte { Number, Single, Int32, Int64, Int16, Byte, Boolean, String, Object }
+
+    private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string, bool), LuaCFunction?>> s_methods = new();
+    private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string), Getter?>> s_getters = new();
+
+    private static readonly Type? s_wrapperType = typeof(ObjectTranslator).Assembly.GetType("NLua.Method.LuaMethodWrapper");
+    private static readonly ConstructorInfo? s_wrapperCtor = s_wrapperType?.GetConstructor(
+        BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, [typeof(ObjectTranslator), typeof(ProxyType), typeof(string), typeof(BindingFlags)]);
+    private static readonly FieldInfo? s_invokeField = s_wrapperType?.GetField("InvokeFunction", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
+    private static readonly Action<ObjectTranslator, KeraLuaState, object?> s_push = (Action<ObjectTranslator, KeraLuaState, object?>)
+        typeof(ObjectTranslator).GetMethod("Push", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(KeraLuaState), typeof(object)])!
+            .CreateDelegate(typeof(Action<ObjectTranslator, KeraLuaState, object?>));
+
+    // Lua's API, called straight through its entry points.
+    private static delegate* unmanaged<IntPtr, int> s_gettop;
+    private static delegate* unmanaged<IntPtr, int, int> s_type;
+    private static delegate* unmanaged<IntPtr, int, int> s_isinteger;
+    private static delegate* unmanaged<IntPtr, int, int*, double> s_tonumberx;
+    private static delegate* unmanaged<IntPtr, int, int*, long> s_tointegerx;
+    private static delegate* unmanaged<IntPtr, int, int> s_toboolean;
+    private static delegate* unmanaged<IntPtr, int, nuint*, byte*> s_tolstring;
+    private static delegate* unmanaged<IntPtr, double, void> s_pushnumber;
+    private static delegate* unmanaged<IntPtr, long, void> s_pushinteger;
+    private static delegate* unmanaged<IntPtr, int, void> s_pushboolean;
+    private static delegate* unmanaged<IntPtr, byte*, nuint, IntPtr> s_pushlstring;
+    private static delegate* unmanaged<IntPtr, void> s_pushnil;
+
+    /// <summary>Whether thunks are made (the Lua library's entry points were found).</summary>
+    public static bool Enabled { get; internal set; }
+
+    /// <summary>Takes Lua's entry points from the library the bindings are bound to.</summary>
+    internal static void Bind(IntPtr library)
+    {
+        if (s_wrapperCtor is null || s_invokeField is null)
+            return;
+        s_gettop = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(library, "lua_gettop");
+        s_type = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(library, "lua_type");
+        s_isinteger = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(library, "lua_isinteger");
+        s_tonumberx = (delegate* unmanaged<IntPtr, int, int*, double>)NativeLibrary.GetExport(library, "lua_tonumberx");
+        s_tointegerx = (delegate* unmanaged<IntPtr, int, int*, long>)NativeLibrary.GetExport(library, "lua_tointegerx");
+        s_toboolean = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(library, "lua_toboolean");
+        s_tolstring = (delegate* unmanaged<IntPtr, int, nuint*, byte*>)NativeLibrary.GetExport(library, "lua_tolstring");
+        s_pushnumber = (delegate* unmanaged<IntPtr, double, void>)NativeLibrary.GetExport(library, "lua_pushnumber");
+        s_pushinteger = (delegate* unmanaged<IntPtr, long, void>)NativeLibrary.GetExport(library, "lua_pushinteger");
+        s_pushboolean = (delegate* unmanaged<IntPtr, int, void>)NativeLibrary.GetExport(library, "lua_pushboolean");
+        s_pushlstring = (delegate* unmanaged<IntPtr, byte*, nuint, IntPtr>)NativeLibrary.GetExport(library, "lua_pushlstring");
+        s_pushnil = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(library, "lua_pushnil");
+        Enabled = true;
+    }
+
+    /// <summary>The compiled call of a static method, or null when its shape is not one of the common ones.</summary>
+    public static LuaCFunction? Static(ObjectTranslator translator, Type type, string name) => Method(translator, type, name, true);
+
+    /// <summary>The compiled call of an instance method (called as obj:Name(...)), or null.</summary>
+    public static LuaCFunction? Instance(ObjectTranslator translator, Type type, string name) => Method(translator, type, name, false);
+
+    /// <summary>The compiled read of an instance field or property, or null.</summary>
+    public static Getter? Read(ObjectTranslator translator, Type type, string name)
+    {
+        if (!Enabled || type.IsValueType)
+            return null;
+        var table = s_getters.GetOrCreateValue(translator);
+        lock (table)
+        {
+            if (!table.TryGetValue((type, name), out var getter))
+                table[(type, name)] = getter = MakeGetter(translator, type, name);
+            return getter;
+        }
+    }
+
+    private static LuaCFunction? Method(ObjectTranslator translator, Type type, string name, bool isStatic)
+    {
+        if (!Enabled)
+            return null;
+        var table = s_methods.GetOrCreateValue(translator);
+        lock (table)
+        {
+            if (!table.TryGetValue((type, name, isStatic), out var thunk))
+                table[(type, name, isStatic)] = thunk = MakeMethod(translator, type, name, isStatic);
+            return thunk;
+        }
+    }
+
+    private static LuaCFunction? MakeMethod(ObjectTranslator translator, Type type, string name, bool isStatic)
+    {
+        var binding = isStatic ? BindingFlags.Static : BindingFlags.Instance;
+        var members = type.GetMember(name, binding | BindingFlags.Public);
+        if (members is not [MethodInfo method] || method.ContainsGenericParameters || (!isStatic && type.IsValueType))
+            return null;
+        var parameters = method.GetParameters();
+        if (parameters.Length > MaxArguments || !Returns(method.ReturnType))
+            return null;
+        var kinds = new Kind[parameters.Length];
+        var types = new Type[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if (p.ParameterType.IsByRef || p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute)) || KindOf(p.ParameterType) is not { } kind)
+                return null;
+            kinds[i] = kind;
+            types[i] = p.ParameterType;
+        }
+        // The translator's own call of the same member, for every call the thunk does not take.
+        var wrapper = s_wrapperCtor!.Invoke([translator, new ProxyType(type), name, binding]);
+        var fallback = (LuaCFunction)s_invokeField!.GetValue(wrapper)!;
+        int first = isStatic ? 1 : 2;
+        var call = new MethodCall(translator, kinds, types, first, isStatic ? null : type, Compile(translator, method, kinds, first), fallback);
+        return call.Invoke;
+    }
+
+    private static Getter? MakeGetter(ObjectTranslator translator, Type type, string name)
+    {
+        if (type.GetMember(name, BindingFlags.Instance | BindingFlags.Public) is not [var member])
+            return null;
+        Type valueType;
+        Expression Access(Expression target) => member switch
+        {
+            FieldInfo f => Expression.Field(target, f),
+            PropertyInfo p => Expression.Property(target, p),
+            _ => throw new InvalidOperationException(),
+        };
+        switch (member)
+        {
+            case FieldInfo f:
+                valueType = f.FieldType;
+                break;
+            case PropertyInfo { CanRead: true } p when p.GetIndexParameters().Length == 0 && p.GetMethod!.IsPublic:
+                valueType = p.PropertyType;
+                break;
+            default:
+                return null;
+        }
+        if (!Returns(valueType) || valueType == typeof(void))
+            return null;
+        var state = Expression.Parameter(typeof(IntPtr), "L");
+        var target = Expression.Parameter(typeof(object), "target");
+        var body = Push(translator, state, Access(Expression.Convert(target, type)));
+        var read = Expression.Lambda<Func<IntPtr, object, int>>(body, state, target).Compile();
+        return new Getter(read);
+    }
+
+    /// <summary>A compiled member read: pushes the member's value of the target.</summary>
+    internal sealed class Getter(Func<IntPtr, object, int> read)
+    {
+        public int Push(IntPtr state, object target) => read(state, target);
+    }
+
+    private sealed class MethodCall(ObjectTranslator translator, Kind[] kinds, Type[] types, int first, Type? target,
+        Func<IntPtr, int> fast, LuaCFunction fallback)
+    {
+        public int Invoke(IntPtr state)
+        {
+            if (Fits(state))
+                return fast(state);
+            // The translator's call answers a failure as its error value on top, for its caller to raise.
+            int results = fallback(state);
+            int top = s_gettop(state);
+            if (results > 0 && s_type(state, top) == TypeUserData
+                && LuaMemberChecks.RawObject(translator, KeraLuaState.FromIntPtr(state), top) is NLua.Exceptions.LuaScriptException)
+            {
+                LuaErrorGuard.KeepTop(state);
+                return 0;
+            }
+            return results;
+        }
+
+        private bool Fits(IntPtr L)
+        {
+            if (s_gettop(L) != kinds.Length + first - 1)
+                return false;
+            if (target is not null && !(s_type(L, 1) == TypeUserData && target.IsInstanceOfType(RawObject(translator, L, 1))))
+                return false;
+            for (int i = 0; i < kinds.Length; i++)
+            {
+                int index = first + i;
+                int type = s_type(L, index);
+                bool fits = kinds[i] switch
+                {
+                    Kind.Number or Kind.Single => type == TypeNumber,
+                    Kind.Int64 => type == TypeNumber && s_isinteger(L, index) != 0,
+                    Kind.Int32 => IntegerIn(L, index, type, int.MinValue, int.MaxValue),
+                    Kind.Int16 => IntegerIn(L, index, type, short.MinValue, short.MaxValue),
+                    Kind.Byte => IntegerIn(L, index, type, byte.MinValue, byte.MaxValue),
+                    Kind.Boolean => type == TypeBoolean,
+                    Kind.String => type == TypeString,
+                    _ => type == TypeNil || (type == TypeUserData && types[i].IsInstanceOfType(RawObject(translator, L, index))),
+                };
+                if (!fits)
+                    return false;
+            }
+            return true;
+        }
+
+        private static bool IntegerIn(IntPtr L, int index, int type, long min, long max)
+        {
+            if (type != TypeNumber || s_isinteger(L, index) == 0)
+                return false;
+            long value = s_tointegerx(L, index, null);
+            return value >= min && value <= max;
+        }
+    }
+
+    private static Func<IntPtr, int> Compile(ObjectTranslator translator, MethodInfo method, Kind[] kinds, int first)
+    {
+        var state = Expression.Parameter(typeof(IntPtr), "L");
+        var translatorConstant = Expression.Constant(translator);
+        var args = new Expression[kinds.Length];
+        var parameters = method.GetParameters();
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var index = Expression.Constant(first + i);
+            Expression read = kinds[i] switch
+            {
+                Kind.Number => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadNumber), BindingFlags.NonPublic | BindingFlags.Static)!, state, index),
+                Kind.Single => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadNumber), BindingFlags.NonPublic | BindingFlags.Static)!, state, index), typeof(float)),
+                Kind.Int32 or Kind.Int64 or Kind.Int16 or Kind.Byte => Expression.Convert(
+                    Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadInteger), BindingFlags.NonPublic | BindingFlags.Static)!, state, index), parameters[i].ParameterType),
+                Kind.Boolean => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadBoolean), BindingFlags.NonPublic | BindingFlags.Static)!, state, index),
+                Kind.String => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadString), BindingFlags.NonPublic | BindingFlags.Static)!, state, index),
+                _ => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObject), BindingFlags.NonPublic | BindingFlags.Static)!, translatorConstant, state, index), parameters[i].ParameterType),
+            };
+            args[i] = read;
+        }
+        Expression? instance = method.IsStatic ? null : Expression.Convert(
+            Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObject), BindingFlags.NonPublic | BindingFlags.Static)!, translatorConstant, state, Expression.Constant(1)),
+            method.DeclaringType!);
+        var call = Expression.Call(instance, method, args);
+        var body = method.ReturnType == typeof(void)
+            ? Expression.Block(call, Expression.Constant(0))
+            : Push(translator, state, call);
+        return Expression.Lambda<Func<IntPtr, int>>(body, state).Compile();
+    }
+
+    // Pushes a value as the translator would, the common types straight; answers 1 (the result count).
+    private static Expression Push(ObjectTranslator translator, ParameterExpression state, Expression value)
+    {
+        var t = value.Type;
+        string? pusher = t == typeof(bool) ? nameof(PushBoolean)
+            : t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ? nameof(PushInteger)
+            : t == typeof(double) || t == typeof(float) ? nameof(PushNumber)
+            : t == typeof(string) ? nameof(PushString)
+            : null;
+        Expression push = pusher is null
+            ? Expression.Call(typeof(LuaThunks).GetMethod(nameof(PushObject), BindingFlags.NonPublic | BindingFlags.Static)!,
+                Expression.Constant(translator), state, Expression.Convert(value, typeof(object)))
+            : Expression.Call(typeof(LuaThunks).GetMethod(pusher, BindingFlags.NonPublic | BindingFlags.Static)!, state,
+                pusher == nameof(PushInteger) ? Expression.Convert(value, typeof(long))
+                : pusher == nameof(PushNumber) ? Expression.Convert(value, typeof(double)) : value);
+        return Expression.Block(push, Expression.Constant(1));
+    }
+
+    private static Kind? KindOf(Type t) =>
+        t == typeof(double) ? Kind.Number
+        : t == typeof(float) ? Kind.Single
+        : t == typeof(int) ? Kind.Int32
+        : t == typeof(long) ? Kind.Int64
+        : t == typeof(short) ? Kind.Int16
+        : t == typeof(byte) ? Kind.Byte
+        : t == typeof(bool) ? Kind.Boolean
+        : t == typeof(string) ? Kind.String
+        // Objects the translator hands over as they are; delegates, Lua values, byte strings and value types
+        // take conversions of the translator's own.
+        : !t.IsValueType && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object) && !typeof(LuaBase).IsAssignableFrom(t)
+            && t != typeof(LuaStringBuffer) && !t.IsArray && !t.IsPointer && !t.IsGenericParameter ? Kind.Object
+        : null;
+
+    private static bool Returns(Type t) => t == typeof(void) || !t.IsByRef && !t.IsPointer && !t.IsByRefLike;
+
+    private static double ReadNumber(IntPtr L, int index) => s_tonumberx(L, index, null);
+
+    private static long ReadInteger(IntPtr L, int index) => s_tointegerx(L, index, null);
+
+    private static bool ReadBoolean(IntPtr L, int index) => s_toboolean(L, index) != 0;
+
+    private static string ReadString(IntPtr L, int index)
+    {
+        nuint length;
+        byte* text = s_tolstring(L, index, &length);
+        return Encoding.UTF8.GetString(text, (int)length);
+    }
+
+    private static object? RawObject(ObjectTranslator translator, IntPtr L, int index) =>
+        s_type(L, index) == TypeNil ? null : LuaMemberChecks.RawObject(translator, KeraLuaState.FromIntPtr(L), index);
+
+    private static void PushBoolean(IntPtr L, bool value) => s_pushboolean(L, value ? 1 : 0);
+
+    private static void PushInteger(IntPtr L, long value) => s_pushinteger(L, value);
+
+    private static void PushNumber(IntPtr L, double value) => s_pushnumber(L, value);
+
+    private static void PushString(IntPtr L, string? value)
+    {
+        if (value is null)
+        {
+            s_pushnil(L);
+            return;
+        }
+        int max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        if (max <= 512)
+        {
+            byte* buffer = stackalloc byte[max];
+            int n = Encoding.UTF8.GetBytes(value, new Span<byte>(buffer, max));
+            s_pushlstring(L, buffer, (nuint)n);
+            return;
+        }
+        byte[] bytes = Encoding.UTF8.GetBytes(value);
+        fixed (byte* p = bytes)
+            s_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    private static void PushObject(ObjectTranslator translator, IntPtr L, object? value) => s_push(translator, KeraLuaState.FromIntPtr(L), value);
+}

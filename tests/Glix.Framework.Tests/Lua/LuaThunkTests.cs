@@ -1,0 +1,136 @@
+using System.Text.RegularExpressions;
+using Com.Tarsk.Framework.LuaBridge;
+
+namespace Glix.Framework.Tests.Lua;
+
+public enum Day { Monday, Tuesday }
+
+/// <summary>Members of every shape the compiled calls take, and some they leave to the translator.</summary>
+public sealed class Shapes
+{
+    public int Field = 4;
+
+    public string Text { get; set; } = "text";
+
+    public Shapes? Next { get; set; }
+
+    public static double Number(double x) => x * 2;
+
+    public static float Single(float x) => x / 2;
+
+    public static int Int(int x) => x + 1;
+
+    public static long Long(long x) => x - 1;
+
+    public static short Short(short x) => (short)(x * 2);
+
+    public static byte Byte(byte x) => (byte)(x + 1);
+
+    public static bool Not(bool b) => !b;
+
+    public static string? Upper(string? s) => s?.ToUpperInvariant();
+
+    public static string Name(Shapes? s) => s is null ? "none" : s.Text;
+
+    public static Shapes Make() => new() { Text = "made" };
+
+    public static Day Today() => Day.Tuesday;
+
+    public static int Touched;
+
+    public static void Touch() => Touched++;
+
+    public static string Four(int a, double b, string c, bool d) => $"{a}|{b}|{c}|{d}";
+
+    public static void Fail() => throw new InvalidOperationException("shape failed");
+
+    public static bool TryParse(string s, out int value) => int.TryParse(s, out value);
+
+    public static string Over(int x) => "int";
+
+    public static string Over(string x) => "string";
+
+    public static string Optional(int x = 9) => x.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public int Add(int a, int b) => a + b + Field;
+
+    public string Describe(Shapes other) => Text + "+" + other.Text;
+}
+
+/// <summary>
+/// The compiled calls beside the translator's own path (the same script in an environment without them):
+/// the same results, the same errors.
+/// </summary>
+public sealed class LuaThunkTests
+{
+    private const string Show = """
+        local function show(...)
+          local t = {}
+          for i = 1, select('#', ...) do
+            local v = select(i, ...)
+            if type(v) == 'userdata' then t[i] = 'userdata:' .. v:GetType().FullName else t[i] = math.type(v) or type(v) t[i] = t[i] .. ':' .. tostring(v) end
+          end
+          return table.concat(t, ',')
+        end
+        """;
+
+    public static TheoryData<string> Calls => new()
+    {
+        "Shapes.Number(1.5)", "Shapes.Number(3)", "Shapes.Single(2.25)",
+        "Shapes.Int(7)", "Shapes.Int(7.0)", "Shapes.Int(7.5)", "Shapes.Int(2^40)", "Shapes.Int('8')", "Shapes.Int()", "Shapes.Int(1, 2)",
+        "Shapes.Long(2^40)", "Shapes.Short(300)", "Shapes.Short(70000)", "Shapes.Byte(254)", "Shapes.Byte(300)", "Shapes.Byte(-1)",
+        "Shapes.Not(true)", "Shapes.Not(nil)", "Shapes.Not(0)",
+        "Shapes.Upper('abcé')", "Shapes.Upper(12)", "Shapes.Upper(nil)", "Shapes.Upper({})",
+        "Shapes.Name(obj)", "Shapes.Name(nil)", "Shapes.Name(Shapes)", "Shapes.Name('x')",
+        "Shapes.Make()", "Shapes.Make().Text", "Shapes.Today()", "Shapes.Touch()",
+        "Shapes.Four(1, 2.5, 'c', false)", "Shapes.Four(1, 2, 3, true)",
+        "Shapes.Fail()", "Shapes.TryParse('12')", "Shapes.TryParse('x')", "Shapes.Over(1)", "Shapes.Over('a')",
+        "Shapes.Optional()", "Shapes.Optional(3)",
+        "obj:Add(2, 3)", "obj.Add(2, 3)", "obj:Add('2', 3)", "obj:Describe(obj)", "obj:Describe(nil)", "obj:Describe(1)",
+        "obj.Field", "obj.Text", "obj.Next", "obj.Nope",
+        "Com.Tarsk.Framework.Utils.Util.IsNumber('123')",
+    };
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void Compiled_calls_answer_as_the_translator_does(string call)
+    {
+        string chunk = Show + "\n" + $"local ok, r = pcall(function() return show({call}) end) return ok, tostring(r)";
+        var compiled = Run(chunk, thunks: true);
+        var translator = Run(chunk, thunks: false);
+
+        Assert.Equal(translator, compiled);
+    }
+
+    [Fact]
+    public void Common_shapes_are_compiled_calls_and_the_rest_the_translators()
+    {
+        var values = Run("""
+            local alias = Com.Tarsk.Framework.Utils.Util.IsNumber
+            return alias == Com.Tarsk.Framework.Utils.Util.IsNumber, type(alias), type(Shapes.Int), type(obj.Add),
+              type(Shapes.Over), type(Shapes.TryParse), Shapes.Int == Shapes.Int
+            """, thunks: true);
+
+        Assert.Equal("True|function|function|function|userdata|userdata|True", values);
+    }
+
+    private static string Run(string chunk, bool thunks)
+    {
+        bool before = LuaThunks.Enabled;
+        LuaThunks.Enabled = thunks && before;
+        try
+        {
+            LuaBindings.AddAssembly(typeof(Shapes).Assembly);
+            using var env = new LuaEnv();
+            env.OpenLibs();
+            env.DoString("Shapes = Glix.Framework.Tests.Lua.Shapes obj = Shapes() obj.Next = nil", "setup");
+            var values = env.DoString(chunk, "chunk");
+            // Error values name object hash codes; those differ between the two environments.
+            return Regex.Replace(string.Join("|", values.Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture))), @": \d+$", string.Empty);
+        }
+        finally
+        {
+            LuaThunks.Enabled = before;
+        }
+    }
+}
