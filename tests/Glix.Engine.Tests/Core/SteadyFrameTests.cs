@@ -98,8 +98,13 @@ public sealed class SteadyFrameTests : IDisposable
                 label.Transform.SetParent(inner.Transform, true);
         }
 
+        var clock = new SceneObject("clock").AddComponent<TextRenderer>();
+        clock.PixelsPerUnit = 1;
+        clock.Transform.Position = new Vector3(100, 110, 0);
+
         var actor = new SceneObject("actor").AddComponent<Actor>();
         actor.Counters = counters;
+        actor.Clock = clock;
         actor.Begin();
 
         var speaker = new SceneObject("speaker").AddComponent<AudioSource>();
@@ -135,7 +140,12 @@ public sealed class SteadyFrameTests : IDisposable
         private CustomWait? _everyOther;
         private long _lastCustom;
 
+        // A label laid out again every frame: the game's texts are its own, the layout must add nothing.
+        private static readonly string[] s_times = ["12:00\r\nam", "12:01\npm"];
+
         public Counters Counters { get; set; } = null!;
+
+        public TextRenderer Clock { get; set; } = null!;
 
         public void Begin()
         {
@@ -148,7 +158,11 @@ public sealed class SteadyFrameTests : IDisposable
             InvokeRepeating(() => Counters.Invocations++, 0.1f, 0.1f);
         }
 
-        protected internal override void OnUpdate() => Counters.Updates++;
+        protected internal override void OnUpdate()
+        {
+            Counters.Updates++;
+            Clock.Text = s_times[FrameTime.FrameCount % 2];
+        }
 
         protected internal override void OnLateUpdate() => Counters.LateUpdates++;
 
