@@ -98,7 +98,11 @@ public sealed class InputSnapshot
     }
 }
 
-/// <summary>Reads the input devices; polled by the host once per frame in the input phase.</summary>
+/// <summary>
+/// Reads the input devices; polled by the host once per frame in the input phase. So that a frame
+/// allocates nothing, a back-end may answer the same snapshot while nothing changed, and may refill a
+/// snapshot it answered two polls ago: a caller keeps a snapshot no longer than the frame after its poll.
+/// </summary>
 public interface IInputBackend
 {
     InputSnapshot Poll();
