@@ -53,7 +53,8 @@ public static class RenderPass
             int mask = camera.CullingMask;
             foreach (var r in renderers)
             {
-                // A renderer disabled by an earlier one's draw leaves a gap until the next frame's sort.
+                // The order is the registry's own array: a renderer disabled by an earlier one's draw shifts
+                // the rest and leaves a null at the end, until the next frame reads the order afresh.
                 if (r is null || (mask & (1 << r.SceneObject.Layer)) == 0 || !r.IsActiveAndEnabled)
                     continue;
                 var clip = clips is null ? null : ClipOf(r, worldToPixels, clips);

@@ -148,6 +148,38 @@ public sealed class RenderPassTests : RenderScene
     }
 
     [Fact]
+    public void A_renderer_that_disables_another_while_drawing_leaves_the_rest_of_the_frame_drawn()
+    {
+        var log = new StringWriter();
+        EngineLog.Output = log;
+        try
+        {
+            var switcher = new SceneObject("switcher").AddComponent<DisablingRenderer>();
+            switcher.Target = Sprite("disabled", Solid(Red), 0, 0, 10, 10);
+            Sprite("after", Solid(Green), 20, 0, 10, 10);
+            Host.Step();
+            switcher.Target.Enabled = true;
+
+            var px = Frame();
+
+            Assert.Equal(Background, At(px, 5, 5));
+            Assert.Equal(Green, At(px, 25, 5));
+            Assert.DoesNotContain("[E]", log.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            EngineLog.Output = Console.Out;
+        }
+    }
+
+    private sealed class DisablingRenderer : Renderer
+    {
+        public SpriteRenderer Target { get; set; } = null!;
+
+        protected internal override void Draw(RenderContext context) => Target.Enabled = false;
+    }
+
+    [Fact]
     public void Disabled_destroyed_and_culled_renderers_are_not_drawn()
     {
         var disabled = Sprite("disabled", Solid(Red), 0, 0, 4, 4);
