@@ -23,12 +23,17 @@ namespace Glix.Engine.Raylib;
 public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
 {
     private static readonly FrozenDictionary<Key, KeyboardKey> s_keys = BuildKeyMap();
+    private static readonly (Key Key, KeyboardKey Raylib)[] s_keyList = [.. s_keys.Select(p => (p.Key, p.Value))];
     private readonly Dictionary<int, RlTexture> _textures = [];
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
     private int _nextHandle;
     private int _currentTarget = -1;
     private int _currentHeight;
     private PixelRect _viewport;
+    private PixelRect _scissor;
+    private readonly InputSnapshot _inputA = new();
+    private readonly InputSnapshot _inputB = new();
+    private InputSnapshot _input = InputSnapshot.Empty;
     private bool _disposed;
 
     /// <summary>
@@ -182,7 +187,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
         var area = clip is { } cr ? _viewport.Intersect(cr) : _viewport;
         if (area.IsEmpty)
             return;
-        SetScissor(area);
+        // A new scissor box flushes the batch, so quads under one clip (most of them) share a draw call.
+        if (area != _scissor)
+            SetScissor(area);
 
         float u0 = uv.X, v0 = uv.Y, u1 = uv.X + uv.Width, v1 = uv.Y + uv.Height;
         Rlgl.SetTexture(id);
@@ -222,19 +229,39 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
         }
     }
 
+    /// <summary>
+    /// The keyboard and pointer now. While they are as they were at the last poll, the last snapshot is
+    /// answered again; otherwise the other of two kept snapshots is refilled (see
+    /// <see cref="InputSnapshot.Refill"/>), so polling allocates nothing but a new set of held keys when
+    /// a key went down or up.
+    /// </summary>
     public InputSnapshot Poll()
     {
-        var keys = new HashSet<Key>();
-        foreach (var (key, rk) in s_keys)
-            if (RL.IsKeyDown(rk))
-                keys.Add(key);
+        var last = _input;
+        bool keysChanged = false;
+        foreach (var (key, rk) in s_keyList)
+            if (RL.IsKeyDown(rk) != last.KeysHeld.Contains(key))
+            {
+                keysChanged = true;
+                break;
+            }
         var mouse = RL.GetMousePosition();
-        return new InputSnapshot
+        var pointer = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y);
+        bool held = RL.IsMouseButtonDown(MouseButton.Left);
+        if (!keysChanged && pointer == last.PointerPosition && held == last.PointerHeld)
+            return last;
+        var keys = last.KeysHeld;
+        if (keysChanged)
         {
-            KeysHeld = keys.ToFrozenSet(),
-            PointerPosition = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y),
-            PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
-        };
+            var now = new HashSet<Key>();
+            foreach (var (key, rk) in s_keyList)
+                if (RL.IsKeyDown(rk))
+                    now.Add(key);
+            keys = now.ToFrozenSet();
+        }
+        var next = ReferenceEquals(last, _inputA) ? _inputB : _inputA;
+        next.Refill(keys, pointer, held);
+        return _input = next;
     }
 
     public void Dispose()
@@ -258,8 +285,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
     }
 
     // OpenGL's scissor box counts from the bottom-left of the bound framebuffer, as the engine does.
-    private static void SetScissor(PixelRect r)
+    private void SetScissor(PixelRect r)
     {
+        _scissor = r;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(r.X, r.Y, Math.Max(0, r.Width), Math.Max(0, r.Height));

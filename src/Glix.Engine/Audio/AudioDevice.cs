@@ -73,6 +73,7 @@ public static class AudioDevices
 public sealed class AudioRegistry
 {
     private readonly List<AudioSource> _sources = [];
+    private AudioSource[] _snapshot = [];
 
     private AudioRegistry()
     {
@@ -82,8 +83,21 @@ public sealed class AudioRegistry
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
-    // A copy, since a source's end can run code that enables or disables others.
-    internal AudioSource[] Snapshot() => [.. _sources];
+    /// <summary>
+    /// The sources as of this call, for one pass of the device. A copy, since a source's end can run code
+    /// that enables or disables others; the copy's buffer is kept, so it is valid until the next call.
+    /// </summary>
+    internal ReadOnlySpan<AudioSource> Snapshot()
+    {
+        int n = _sources.Count;
+        if (_snapshot.Length < n)
+            _snapshot = new AudioSource[Math.Max(n, _snapshot.Length * 2)];
+        else
+            // Drops the references of sources gone since the last pass.
+            Array.Clear(_snapshot, n, _snapshot.Length - n);
+        _sources.CopyTo(_snapshot);
+        return new ReadOnlySpan<AudioSource>(_snapshot, 0, n);
+    }
 
     internal void Add(AudioSource s, ref bool registered)
     {

@@ -167,9 +167,11 @@ public abstract class Behaviour : Component
         action();
         if (interval < 0)
             yield break;
+        // One wait for every repeat: a repeating invocation allocates nothing per call.
+        var every = interval > 0 ? Wait.Seconds(interval) : null;
         while (true)
         {
-            yield return interval > 0 ? Wait.Seconds(interval) : null;
+            yield return every;
             action();
         }
     }

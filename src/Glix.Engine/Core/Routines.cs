@@ -163,7 +163,8 @@ internal sealed class RoutineScheduler(IFrameClock clock)
 {
     private List<Routine> _waiting = [];
     private List<Routine> _spare = [];
-    private readonly List<Routine> _endOfFrame = [];
+    private List<Routine> _endOfFrame = [];
+    private List<Routine> _endOfFrameSpare = [];
     private bool _inEndOfFrame;
 
     public int Count => _waiting.Count + _endOfFrame.Count;
@@ -270,10 +271,13 @@ internal sealed class RoutineScheduler(IFrameClock clock)
         if (_endOfFrame.Count == 0)
             return;
         _inEndOfFrame = true;
+        // The two lists trade places each frame, as in the routines phase: routines that wait for the next
+        // frame's end go to the other one while this one is walked.
+        var batch = _endOfFrame;
+        _endOfFrame = _endOfFrameSpare;
+        _endOfFrameSpare = batch;
         try
         {
-            var batch = _endOfFrame.ToArray();
-            _endOfFrame.Clear();
             foreach (var r in batch)
             {
                 if (r.IsDone)
@@ -288,6 +292,7 @@ internal sealed class RoutineScheduler(IFrameClock clock)
         }
         finally
         {
+            batch.Clear();
             _inEndOfFrame = false;
         }
     }

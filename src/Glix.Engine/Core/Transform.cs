@@ -174,8 +174,22 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                * Matrix4x4.CreateTranslation(_localPosition);
+            // Scale, rotate, translate, built in place: the rotation's rows scaled by the scale's axes and
+            // the position as the last row are what the three matrices multiply to, without two products.
+            var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            local.M11 *= s.X;
+            local.M12 *= s.X;
+            local.M13 *= s.X;
+            local.M21 *= s.Y;
+            local.M22 *= s.Y;
+            local.M23 *= s.Y;
+            local.M31 *= s.Z;
+            local.M32 *= s.Z;
+            local.M33 *= s.Z;
+            local.M41 = _localPosition.X;
+            local.M42 = _localPosition.Y;
+            local.M43 = _localPosition.Z;
             return _parent is null ? local : local * _parent.LocalToWorldMatrix;
         }
     }

@@ -75,8 +75,8 @@ internal sealed class World
         static void Number(Transform t, ref long n)
         {
             t.Order = n++;
-            foreach (var c in t.Children)
-                Number(c, ref n);
+            for (int i = 0; i < t.ChildCount; i++)
+                Number(t.GetChild(i), ref n);
         }
     }
 

@@ -103,7 +103,7 @@ public sealed class Camera : Behaviour
     public void Render()
     {
         var backend = GpuResources.CurrentBackend ?? throw new InvalidOperationException("Render needs a running engine host");
-        RenderPass.RenderCamera(backend, this, RenderPass.SortedRenderers(RenderRegistry.Current));
+        RenderPass.RenderCamera(backend, this, RenderRegistry.Current.SortedRenderers());
     }
 
     protected internal override void OnEnable() => RenderRegistry.Current.Add(this, ref _registered);

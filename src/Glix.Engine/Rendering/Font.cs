@@ -109,35 +109,63 @@ public sealed class Font : EngineObject
 
     /// <summary>
     /// Lays out <paramref name="text"/> in pixels with the anchor at (0, 0), y up; adds a quad per visible glyph
-    /// to <paramref name="quads"/> when given. Returns the block's size.
+    /// to <paramref name="quads"/> when given. Returns the block's size. Lines end at "\n" or "\r\n".
     /// </summary>
+    /// <remarks>It allocates nothing of its own, so a label whose text changes every frame costs no garbage here.</remarks>
     internal Vector2 Layout(string text, int pixelSize, TextAnchor anchor, List<GlyphQuad>? quads)
     {
         var atlas = Atlas(pixelSize);
         float scale = atlas.Scale;
         float lineHeight = LineHeight(atlas.PixelSize);
-        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        var widths = new float[lines.Length];
-        for (int i = 0; i < lines.Length; i++)
-            widths[i] = LineWidth(lines[i], atlas, null, 0, 0);
-        float blockWidth = widths.Length == 0 ? 0 : widths.Max();
-        float blockHeight = lines.Length * lineHeight;
+        int lineCount = 0;
+        float blockWidth = 0;
+        for (int at = 0; NextLine(text, ref at, out var line);)
+        {
+            lineCount++;
+            blockWidth = MathF.Max(blockWidth, LineWidth(line, atlas, null, 0, 0));
+        }
+        float blockHeight = lineCount * lineHeight;
         if (quads is null)
             return new Vector2(blockWidth, blockHeight);
 
         int column = (int)anchor % 3, row = (int)anchor / 3;
         float left = -blockWidth * column / 2f;
         float top = row switch { 0 => 0, 1 => blockHeight / 2f, _ => blockHeight };
-        for (int i = 0; i < lines.Length; i++)
+        // A second pass over the lines measures each again rather than keeping the widths in an array.
+        int i = 0;
+        for (int at = 0; NextLine(text, ref at, out var line); i++)
         {
-            float x = left + (blockWidth - widths[i]) * column / 2f;
+            float x = left + (blockWidth - LineWidth(line, atlas, null, 0, 0)) * column / 2f;
             float baseline = MathF.Round(top - _ascent * scale - i * lineHeight);
-            LineWidth(lines[i], atlas, quads, MathF.Round(x), baseline);
+            LineWidth(line, atlas, quads, MathF.Round(x), baseline);
         }
         return new Vector2(blockWidth, blockHeight);
     }
 
-    private float LineWidth(string line, GlyphAtlas atlas, List<GlyphQuad>? quads, float x, float baseline)
+    // The line that starts at `at`, without its "\n" or "\r\n"; `at` moves past the end. A text has one
+    // line more than it has line ends, so "" is one empty line and "a\n" is "a" and "".
+    private static bool NextLine(string text, ref int at, out ReadOnlySpan<char> line)
+    {
+        if (at > text.Length)
+        {
+            line = default;
+            return false;
+        }
+        int end = text.IndexOf('\n', at);
+        if (end < 0)
+        {
+            line = text.AsSpan(at);
+            at = text.Length + 1;
+            return true;
+        }
+        line = text.AsSpan(at, end - at);
+        if (line.Length > 0 && line[^1] == '\r')
+            line = line[..^1];
+        at = end + 1;
+        return true;
+    }
+
+    private float LineWidth(ReadOnlySpan<char> line, GlyphAtlas atlas, List<GlyphQuad>? quads, float x, float baseline)
     {
         float pen = 0;
         int previous = 0;

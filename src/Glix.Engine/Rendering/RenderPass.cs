@@ -16,13 +16,13 @@ public static class RenderPass
         var registry = RenderRegistry.Current;
         GpuResources.For(backend).Sweep(backend);
         backend.BeginFrame();
-        var renderers = SortedRenderers(registry);
-        var cameras = registry.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
-        foreach (var camera in cameras)
+        var renderers = registry.SortedRenderers();
+        var cameras = registry.CamerasInDepthOrder();
+        for (int i = 0; i < cameras.Count; i++)
         {
             try
             {
-                RenderCamera(backend, camera, renderers);
+                RenderCamera(backend, cameras[i], renderers);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -33,32 +33,29 @@ public static class RenderPass
         backend.EndFrame();
     }
 
-    internal static List<Renderer> SortedRenderers(RenderRegistry registry)
-    {
-        var list = new List<(Renderer R, int Queue, long Order)>(registry.Renderers.Count);
-        foreach (var r in registry.Renderers)
-            if (r.IsActiveAndEnabled)
-                list.Add((r, r.RenderQueue, r.Transform.HierarchyOrder));
-        list.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order));
-        return list.ConvertAll(static e => e.R);
-    }
-
-    internal static void RenderCamera(IRenderBackend backend, Camera camera, List<Renderer> renderers)
+    internal static void RenderCamera(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers)
     {
         int target = EngineObject.Exists(camera.TargetTexture) ? camera.TargetTexture!.Prepare(backend) : 0;
         var viewport = camera.PixelRect;
         if (viewport.IsEmpty)
             return;
         var worldToPixels = camera.WorldToPixels(viewport);
-        var context = new RenderContext(backend, camera, worldToPixels);
-        var clips = RenderRegistry.Current.ClipPanelCount > 0 ? new Dictionary<ClipPanel, PixelRect>() : null;
+        var registry = RenderRegistry.Current;
+        var state = registry.RentState();
+        var context = state.Context;
+        context.Begin(backend, camera, worldToPixels);
+        var clips = registry.ClipPanelCount > 0 ? state.Clips : null;
+        clips?.Clear();
         Color32? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
         backend.BeginTarget(target, viewport, clear);
         try
         {
+            int mask = camera.CullingMask;
             foreach (var r in renderers)
             {
-                if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+                // The order is the registry's own array: a renderer disabled by an earlier one's draw shifts
+                // the rest and leaves a null at the end, until the next frame reads the order afresh.
+                if (r is null || (mask & (1 << r.SceneObject.Layer)) == 0 || !r.IsActiveAndEnabled)
                     continue;
                 var clip = clips is null ? null : ClipOf(r, worldToPixels, clips);
                 if (clip is { IsEmpty: true })
@@ -70,6 +67,8 @@ public static class RenderPass
         finally
         {
             backend.EndTarget();
+            context.End();
+            registry.ReturnState(state);
         }
     }
 

@@ -13,6 +13,9 @@ public abstract class Renderer : Behaviour
 {
     private bool _registered;
 
+    // When it was last enabled: orders the renderers of one object.
+    internal long EnableSequence;
+
     /// <summary>Draw order across renderers: lower queues are drawn first.</summary>
     public int RenderQueue { get; set; }
 
@@ -30,22 +33,36 @@ public abstract class Renderer : Behaviour
 /// What a renderer draws with: one camera's mapping from world to target pixels, the camera's viewport and
 /// the clip rectangle of the panels above the renderer.
 /// </summary>
+/// <remarks>One context is reused for every camera of every frame: it is valid only inside the draw it is passed to.</remarks>
 public sealed class RenderContext
 {
-    private readonly IRenderBackend _backend;
-    private readonly Matrix4x4 _worldToPixels;
+    private IRenderBackend _backend = null!;
+    private Matrix4x4 _worldToPixels;
 
-    internal RenderContext(IRenderBackend backend, Camera camera, Matrix4x4 worldToPixels)
+    internal RenderContext()
+    {
+    }
+
+    public Camera Camera { get; private set; } = null!;
+
+    /// <summary>The clip rectangle, in target pixels, for the renderer being drawn; null when nothing clips it.</summary>
+    public PixelRect? Clip { get; internal set; }
+
+    internal void Begin(IRenderBackend backend, Camera camera, Matrix4x4 worldToPixels)
     {
         _backend = backend;
         Camera = camera;
         _worldToPixels = worldToPixels;
+        Clip = null;
     }
 
-    public Camera Camera { get; }
-
-    /// <summary>The clip rectangle, in target pixels, for the renderer being drawn; null when nothing clips it.</summary>
-    public PixelRect? Clip { get; internal set; }
+    // Lets go of the camera and back-end, so a context kept between frames holds nothing alive.
+    internal void End()
+    {
+        _backend = null!;
+        Camera = null!;
+        Clip = null;
+    }
 
     /// <summary>
     /// Draws <paramref name="texture"/> (null: plain white) over <paramref name="localRect"/>, a rectangle in the

@@ -59,18 +59,50 @@ public sealed class InputSnapshot
 {
     public static readonly InputSnapshot Empty = new();
 
-    public IReadOnlySet<Key> KeysHeld { get; init; } = FrozenSet<Key>.Empty;
+    private IReadOnlySet<Key> _keysHeld = FrozenSet<Key>.Empty;
+    private Vector2 _pointerPosition;
+    private bool _pointerHeld;
 
-    public Vector2 PointerPosition { get; init; }
+    public IReadOnlySet<Key> KeysHeld
+    {
+        get => _keysHeld;
+        init => _keysHeld = value;
+    }
 
-    public bool PointerHeld { get; init; }
+    public Vector2 PointerPosition
+    {
+        get => _pointerPosition;
+        init => _pointerPosition = value;
+    }
+
+    public bool PointerHeld
+    {
+        get => _pointerHeld;
+        init => _pointerHeld = value;
+    }
 
     public IReadOnlyList<TouchPoint> Touches { get; init; } = [];
 
     public Vector3 Acceleration { get; init; }
+
+    /// <summary>
+    /// Overwrites the keys and the pointer. For a back-end that keeps two snapshots of its own and answers
+    /// them in turn, refilling the one it did not answer last: the input state holds a snapshot for one
+    /// frame after the poll that answered it, never longer, so that one is free again.
+    /// </summary>
+    internal void Refill(IReadOnlySet<Key> keysHeld, Vector2 pointerPosition, bool pointerHeld)
+    {
+        _keysHeld = keysHeld;
+        _pointerPosition = pointerPosition;
+        _pointerHeld = pointerHeld;
+    }
 }
 
-/// <summary>Reads the input devices; polled by the host once per frame in the input phase.</summary>
+/// <summary>
+/// Reads the input devices; polled by the host once per frame in the input phase. So that a frame
+/// allocates nothing, a back-end may answer the same snapshot while nothing changed, and may refill a
+/// snapshot it answered two polls ago: a caller keeps a snapshot no longer than the frame after its poll.
+/// </summary>
 public interface IInputBackend
 {
     InputSnapshot Poll();
@@ -79,7 +111,8 @@ public interface IInputBackend
 /// <summary>
 /// The headless input back-end: no devices, driven by calls. The state set here is what the next poll
 /// reports, so a press and a release between two frames is not seen (as with a real device polled per
-/// frame). Finger ids start at 1: id 0 is the pointer.
+/// frame). Finger ids start at 1: id 0 is the pointer. While nothing changes, every poll answers the same
+/// snapshot.
 /// </summary>
 public sealed class NullInputBackend : IInputBackend
 {
@@ -89,6 +122,7 @@ public sealed class NullInputBackend : IInputBackend
     private Vector2 _pointer;
     private bool _pointerHeld;
     private Vector3 _acceleration;
+    private InputSnapshot? _last;
 
     public Vector3 Acceleration
     {
@@ -100,20 +134,29 @@ public sealed class NullInputBackend : IInputBackend
         set
         {
             lock (_lock)
+            {
                 _acceleration = value;
+                _last = null;
+            }
         }
     }
 
     public void PressKey(Key key)
     {
         lock (_lock)
+        {
             _keys.Add(key);
+            _last = null;
+        }
     }
 
     public void ReleaseKey(Key key)
     {
         lock (_lock)
+        {
             _keys.Remove(key);
+            _last = null;
+        }
     }
 
     public void PointerDown(float x, float y)
@@ -122,6 +165,7 @@ public sealed class NullInputBackend : IInputBackend
         {
             _pointer = new Vector2(x, y);
             _pointerHeld = true;
+            _last = null;
         }
     }
 
@@ -129,13 +173,19 @@ public sealed class NullInputBackend : IInputBackend
     public void PointerMove(float x, float y)
     {
         lock (_lock)
+        {
             _pointer = new Vector2(x, y);
+            _last = null;
+        }
     }
 
     public void PointerUp()
     {
         lock (_lock)
+        {
             _pointerHeld = false;
+            _last = null;
+        }
     }
 
     public void AddTouch(int id, float x, float y)
@@ -146,6 +196,7 @@ public sealed class NullInputBackend : IInputBackend
             if (_touches.Exists(t => t.Id == id))
                 throw new InvalidOperationException($"touch {id} is already down");
             _touches.Add(new TouchPoint(id, new Vector2(x, y)));
+            _last = null;
         }
     }
 
@@ -155,20 +206,24 @@ public sealed class NullInputBackend : IInputBackend
         {
             int i = IndexOf(id);
             _touches[i] = new TouchPoint(id, new Vector2(x, y));
+            _last = null;
         }
     }
 
     public void RemoveTouch(int id)
     {
         lock (_lock)
+        {
             _touches.RemoveAt(IndexOf(id));
+            _last = null;
+        }
     }
 
     public InputSnapshot Poll()
     {
         lock (_lock)
         {
-            return new InputSnapshot
+            return _last ??= new InputSnapshot
             {
                 KeysHeld = _keys.ToFrozenSet(),
                 PointerPosition = _pointer,
@@ -196,7 +251,11 @@ public static class InputState
 {
     private static InputSnapshot s_current = InputSnapshot.Empty;
     private static InputSnapshot s_previous = InputSnapshot.Empty;
-    private static Touch[] s_touches = [];
+    // Reused every frame: the touches of this frame and the fingers of the two snapshots compared.
+    private static Touch[] s_touches = new Touch[4];
+    private static int s_touchCount;
+    private static readonly List<TouchPoint> s_oldFingers = [];
+    private static readonly List<TouchPoint> s_newFingers = [];
 
     public static bool GetKey(Key key) => s_current.KeysHeld.Contains(key);
 
@@ -204,12 +263,12 @@ public static class InputState
 
     public static bool GetKeyUp(Key key) => !s_current.KeysHeld.Contains(key) && s_previous.KeysHeld.Contains(key);
 
-    public static int TouchCount => s_touches.Length;
+    public static int TouchCount => s_touchCount;
 
     public static Touch GetTouch(int index)
     {
-        if ((uint)index >= (uint)s_touches.Length)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {s_touches.Length} touches");
+        if ((uint)index >= (uint)s_touchCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {s_touchCount} touches");
         return s_touches[index];
     }
 
@@ -221,51 +280,71 @@ public static class InputState
 
     public static Vector3 Acceleration => s_current.Acceleration;
 
+    /// <summary>
+    /// Takes this frame's snapshot. A back-end may answer the same snapshot as last frame when nothing
+    /// changed: then no key is down or up this frame and every finger is stationary.
+    /// </summary>
     internal static void BeginFrame(InputSnapshot snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         s_previous = s_current;
         s_current = snapshot;
-        s_touches = DeriveTouches(s_previous, s_current);
+        DeriveTouches(s_previous, s_current);
     }
 
     internal static void Reset()
     {
         s_previous = InputSnapshot.Empty;
         s_current = InputSnapshot.Empty;
-        s_touches = [];
+        s_touchCount = 0;
     }
 
-    private static Touch[] DeriveTouches(InputSnapshot before, InputSnapshot now)
+    private static void DeriveTouches(InputSnapshot before, InputSnapshot now)
     {
-        var old = Fingers(before);
-        var cur = Fingers(now);
-        var result = new List<Touch>(cur.Count + old.Count);
+        var old = Fingers(before, s_oldFingers);
+        var cur = Fingers(now, s_newFingers);
+        s_touchCount = 0;
         foreach (var p in cur)
         {
-            int i = old.FindIndex(o => o.Id == p.Id);
+            int i = IndexOf(old, p.Id);
             if (i < 0)
             {
-                result.Add(new Touch(p.Id, p.Position, Vector2.Zero, TouchPhase.Began));
+                AddTouch(new Touch(p.Id, p.Position, Vector2.Zero, TouchPhase.Began));
                 continue;
             }
             var delta = p.Position - old[i].Position;
-            result.Add(new Touch(p.Id, p.Position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            AddTouch(new Touch(p.Id, p.Position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
         }
         foreach (var o in old)
-            if (!cur.Exists(p => p.Id == o.Id))
-                result.Add(new Touch(o.Id, o.Position, Vector2.Zero, TouchPhase.Ended));
-        return result.ToArray();
+            if (IndexOf(cur, o.Id) < 0)
+                AddTouch(new Touch(o.Id, o.Position, Vector2.Zero, TouchPhase.Ended));
     }
 
-    private static List<TouchPoint> Fingers(InputSnapshot s)
+    private static void AddTouch(Touch t)
     {
-        var list = new List<TouchPoint>(s.Touches.Count + 1);
+        if (s_touchCount == s_touches.Length)
+            Array.Resize(ref s_touches, s_touches.Length * 2);
+        s_touches[s_touchCount++] = t;
+    }
+
+    private static int IndexOf(List<TouchPoint> fingers, int id)
+    {
+        for (int i = 0; i < fingers.Count; i++)
+            if (fingers[i].Id == id)
+                return i;
+        return -1;
+    }
+
+    private static List<TouchPoint> Fingers(InputSnapshot s, List<TouchPoint> into)
+    {
+        into.Clear();
         if (s.PointerHeld)
-            list.Add(new TouchPoint(0, s.PointerPosition));
-        foreach (var t in s.Touches)
-            if (t.Id != 0)
-                list.Add(t);
-        return list;
+            into.Add(new TouchPoint(0, s.PointerPosition));
+        // By index: the touches are a list or an array, and a foreach through the interface would allocate.
+        var touches = s.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Id != 0)
+                into.Add(touches[i]);
+        return into;
     }
 }

@@ -16,6 +16,9 @@ public static class MainThread
     private static readonly object s_lock = new();
     private static List<Action> s_queue = [];
     private static List<TaskCompletionSource> s_frameWaiters = [];
+    // The lists Drain walked last, kept for the next swap so a frame's queue point allocates nothing.
+    private static List<Action>? s_spareQueue;
+    private static List<TaskCompletionSource>? s_spareWaiters;
     private static Thread? s_main;
 
     /// <summary>Posts to the main-thread queue; install it, or await on it, to resume continuations on the main thread.</summary>
@@ -102,15 +105,24 @@ public static class MainThread
         List<TaskCompletionSource> waiters;
         lock (s_lock)
         {
+            if (s_queue.Count == 0 && s_frameWaiters.Count == 0)
+                return;
             work = s_queue;
-            s_queue = [];
+            s_queue = s_spareQueue ?? [];
+            s_spareQueue = null;
             waiters = s_frameWaiters;
-            s_frameWaiters = [];
+            s_frameWaiters = s_spareWaiters ?? [];
+            s_spareWaiters = null;
         }
         foreach (var w in waiters)
             w.TrySetResult();
+        waiters.Clear();
+        s_spareWaiters = waiters;
         if (work.Count == 0)
+        {
+            s_spareQueue = work;
             return;
+        }
 
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
@@ -131,6 +143,8 @@ public static class MainThread
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previous);
+            work.Clear();
+            s_spareQueue = work;
         }
     }
 

@@ -116,6 +116,70 @@ public sealed class RenderPassTests : RenderScene
     }
 
     [Fact]
+    public void A_render_queue_changed_after_frames_were_drawn_reorders_the_next_frame()
+    {
+        var first = Sprite("first", Solid(Red), 0, 0, 10, 10);
+        Sprite("second", Solid(Green), 0, 0, 10, 10);
+        Assert.Equal(Green, At(Frame(), 5, 5));
+        Assert.Equal(Green, At(Frame(), 5, 5));
+
+        first.RenderQueue = 1;
+        Assert.Equal(Red, At(Frame(), 5, 5));
+
+        first.RenderQueue = 0;
+        Assert.Equal(Green, At(Frame(), 5, 5));
+    }
+
+    [Fact]
+    public void Renderers_on_one_object_draw_in_the_order_they_were_enabled()
+    {
+        var red = Sprite("one", Solid(Red), 0, 0, 10, 10);
+        var green = red.SceneObject.AddComponent<SpriteRenderer>();
+        green.Texture = Solid(Green);
+        green.SizeMode = SpriteSizeMode.WorldUnits;
+        green.Size = new Vector2(10, 10);
+        green.Pivot = Vector2.Zero;
+        Assert.Equal(Green, At(Frame(), 5, 5));
+
+        // Enabled again, the red one is now the later and covers the green one.
+        red.Enabled = false;
+        red.Enabled = true;
+        Assert.Equal(Red, At(Frame(), 5, 5));
+    }
+
+    [Fact]
+    public void A_renderer_that_disables_another_while_drawing_leaves_the_rest_of_the_frame_drawn()
+    {
+        var log = new StringWriter();
+        EngineLog.Output = log;
+        try
+        {
+            var switcher = new SceneObject("switcher").AddComponent<DisablingRenderer>();
+            switcher.Target = Sprite("disabled", Solid(Red), 0, 0, 10, 10);
+            Sprite("after", Solid(Green), 20, 0, 10, 10);
+            Host.Step();
+            switcher.Target.Enabled = true;
+
+            var px = Frame();
+
+            Assert.Equal(Background, At(px, 5, 5));
+            Assert.Equal(Green, At(px, 25, 5));
+            Assert.DoesNotContain("[E]", log.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            EngineLog.Output = Console.Out;
+        }
+    }
+
+    private sealed class DisablingRenderer : Renderer
+    {
+        public SpriteRenderer Target { get; set; } = null!;
+
+        protected internal override void Draw(RenderContext context) => Target.Enabled = false;
+    }
+
+    [Fact]
     public void Disabled_destroyed_and_culled_renderers_are_not_drawn()
     {
         var disabled = Sprite("disabled", Solid(Red), 0, 0, 4, 4);
