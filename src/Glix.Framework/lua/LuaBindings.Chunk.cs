@@ -5,10 +5,11 @@ public static partial class LuaBindings
     // Runs once per environment, after the standard libraries. It takes the helper functions out of the
     // globals, so scripts see only the namespaces, the bare types and typeof.
     private const string BindingsChunk = """
-        local kind, generic_names, istype, generic, names, combine, remove, static_member =
-          __glix_kind, __glix_generic_names, __glix_istype, __glix_generic, __glix_names, __glix_combine, __glix_remove, __glix_static
-        __glix_kind, __glix_generic_names, __glix_istype, __glix_generic, __glix_names, __glix_combine, __glix_remove, __glix_static =
-          nil, nil, nil, nil, nil, nil, nil, nil
+        local kind, generic_names, istype, generic, names, combine, remove, static_member, member_reader =
+          __glix_kind, __glix_generic_names, __glix_istype, __glix_generic, __glix_names, __glix_combine, __glix_remove, __glix_static,
+          __glix_reader
+        __glix_kind, __glix_generic_names, __glix_istype, __glix_generic, __glix_names, __glix_combine, __glix_remove, __glix_static,
+          __glix_reader = nil, nil, nil, nil, nil, nil, nil, nil, nil
         local import_type, ctype = luanet.import_type, luanet.ctype
         local rawget, rawset, setmetatable, getmetatable, type, error, select, unpack =
           rawget, rawset, setmetatable, getmetatable, type, error, select, table.unpack
@@ -67,31 +68,72 @@ public static partial class LuaBindings
         local probe = import_type("System.Object")
         local class_mt = getmetatable(probe)
         class_index = class_mt.__index
+
         -- Static members, per class: a method (a compiled call, or the translator's) is looked up once and
-        -- kept, so a full dotted path costs what a local alias does; fields and properties are read afresh.
+        -- kept in the class's member table; fields and properties are read afresh each time.
         local kept = setmetatable({}, { __mode = "k" })
-        local read_afresh = {}
-        class_mt.__index = function(t, k)
-          local members = kept[t]
-          if members == nil then members = {} kept[t] = members end
-          local v = members[k]
-          if v ~= nil then
-            if v ~= read_afresh then return v end
-            return class_index(t, k)
-          end
+        local afresh = setmetatable({}, { __mode = "k" })
+        local function lookup(t, members, k)
+          local a = afresh[t]
+          if a ~= nil and a[k] then return class_index(t, k) end
           local e = extras[t]
           if e ~= nil then
-            v = e[k]
-            if v ~= nil then members[k] = v return v end
+            local v = e[k]
+            if v ~= nil then rawset(members, k, v) return v end
           end
           local found = static_member(t, k)
           if found == false then
-            members[k] = read_afresh
+            if a == nil then a = {} afresh[t] = a end
+            a[k] = true
             return class_index(t, k)
           end
           if found == true then found = class_index(t, k) end
-          if found ~= nil then members[k] = found end
+          if found ~= nil then rawset(members, k, found) end
           return found
+        end
+        local function members_of(t)
+          local members = kept[t]
+          if members == nil then members = {} kept[t] = members end
+          return members
+        end
+        class_mt.__index = function(t, k)
+          local members = members_of(t)
+          local v = rawget(members, k)
+          if v ~= nil then return v end
+          return lookup(t, members, k)
+        end
+
+        -- Objects: NLua's index function, with the compiled reads of fields and properties in front of the
+        -- translator's member lookup (what it answers as cacheable is kept per type, as before).
+        local registry = debug.getregistry()
+        local old_index = registry.luaNet_indexfunction
+        local get_object_member = luanet.get_object_member
+        local fakenil = {}
+        local readers = setmetatable({}, { __mode = "k" })
+        local function object_index(obj, name)
+          local mt = getmetatable(obj)
+          local cache = mt.cache
+          local f = cache[name]
+          if f ~= nil then
+            if f == fakenil then return nil end
+            return f
+          end
+          local r = readers[mt]
+          if r == nil then r = {} readers[mt] = r end
+          local g = r[name]
+          if g == nil then g = member_reader(obj, name) r[name] = g end
+          if g then return g(obj) end
+          local v, keep = get_object_member(obj, name)
+          if keep then
+            if v == nil then cache[name] = fakenil else cache[name] = v end
+          end
+          return v
+        end
+        if old_index ~= nil and get_object_member ~= nil then
+          registry.luaNet_indexfunction = object_index
+          for _, mt in pairs(registry) do
+            if type(mt) == "table" and rawget(mt, "__index") == old_index then rawset(mt, "__index", object_index) end
+          end
         end
 
         for root in string.gmatch(names("roots"), "[^;]+") do

@@ -235,6 +235,23 @@ public static partial class LuaBindings
         return 1;
     }
 
+    private static readonly KeraLua.LuaFunction s_memberReader = MemberReader;
+
+    // (object, key): the compiled read of a field or property of the object's type, or false.
+    private static int MemberReader(IntPtr state)
+    {
+        var L = KeraLua.Lua.FromIntPtr(state);
+        if (L.Type(2) == KeraLua.LuaType.String && LuaMemberChecks.Translator(L) is { } translator
+            && LuaMemberChecks.RawObject(translator, L, 1) is { } target
+            && LuaThunks.Read(translator, target.GetType(), L.ToString(2, false) ?? string.Empty) is { } getter)
+        {
+            L.PushCFunction(getter.Function);
+            return 1;
+        }
+        L.PushBoolean(false);
+        return 1;
+    }
+
     internal static void Install(LuaEnv env)
     {
         var index = Current();
@@ -252,6 +269,7 @@ public static partial class LuaBindings
         lua.RegisterFunction("__glix_combine", typeof(LuaDelegates).GetMethod(nameof(LuaDelegates.Combine)));
         lua.RegisterFunction("__glix_remove", typeof(LuaDelegates).GetMethod(nameof(LuaDelegates.Remove)));
         env.Register("__glix_static", s_staticMember);
+        env.Register("__glix_reader", s_memberReader);
         lua.DoString(BindingsChunk, "glix.bindings");
         using var patch = env.GetFunction("__glix_patch_delegate");
         foreach (var type in index.Delegates)

@@ -169,22 +169,33 @@ internal static unsafe class LuaThunks
         var target = Expression.Parameter(typeof(object), "target");
         var body = Push(translator, state, Access(Expression.Convert(target, type)));
         var read = Expression.Lambda<Func<IntPtr, object, int>>(body, state, target).Compile();
-        return new Getter(read);
+        return new Getter(translator, type, read);
     }
 
     /// <summary>A compiled member read: pushes the member's value of the target.</summary>
-    internal sealed class Getter(Func<IntPtr, object, int> read)
+    internal sealed class Getter(ObjectTranslator translator, Type type, Func<IntPtr, object, int> read)
     {
+        private LuaCFunction? _function;
+
         public int Push(IntPtr state, object target) => read(state, target);
+
+        /// <summary>The read as a C function of the object (its one argument).</summary>
+        public LuaCFunction Function => _function ??= state =>
+        {
+            object? target = RawObject(translator, state, 1);
+            if (!type.IsInstanceOfType(target))
+                throw new InvalidOperationException("Trying to index an invalid object reference");
+            return read(state, target!);
+        };
     }
 
     private sealed class MethodCall(ObjectTranslator translator, Kind[] kinds, Type[] types, int first, Type? target,
-        Func<IntPtr, int> fast, LuaCFunction fallback)
+        Func<IntPtr, object?, int> fast, LuaCFunction fallback)
     {
         public int Invoke(IntPtr state)
         {
-            if (Fits(state))
-                return fast(state);
+            if (Fits(state, out object? self))
+                return fast(state, self);
             // The translator's call answers a failure as its error value on top, for its caller to raise.
             int results = fallback(state);
             int top = s_gettop(state);
@@ -197,12 +208,19 @@ internal static unsafe class LuaThunks
             return results;
         }
 
-        private bool Fits(IntPtr L)
+        private bool Fits(IntPtr L, out object? self)
         {
+            self = null;
             if (s_gettop(L) != kinds.Length + first - 1)
                 return false;
-            if (target is not null && !(s_type(L, 1) == TypeUserData && target.IsInstanceOfType(RawObject(translator, L, 1))))
-                return false;
+            if (target is not null)
+            {
+                if (s_type(L, 1) != TypeUserData)
+                    return false;
+                self = RawObject(translator, L, 1);
+                if (!target.IsInstanceOfType(self))
+                    return false;
+            }
             for (int i = 0; i < kinds.Length; i++)
             {
                 int index = first + i;
@@ -233,9 +251,10 @@ internal static unsafe class LuaThunks
         }
     }
 
-    private static Func<IntPtr, int> Compile(ObjectTranslator translator, MethodInfo method, Kind[] kinds, int first)
+    private static Func<IntPtr, object?, int> Compile(ObjectTranslator translator, MethodInfo method, Kind[] kinds, int first)
     {
         var state = Expression.Parameter(typeof(IntPtr), "L");
+        var self = Expression.Parameter(typeof(object), "self");
         var translatorConstant = Expression.Constant(translator);
         var args = new Expression[kinds.Length];
         var parameters = method.GetParameters();
@@ -254,14 +273,12 @@ internal static unsafe class LuaThunks
             };
             args[i] = read;
         }
-        Expression? instance = method.IsStatic ? null : Expression.Convert(
-            Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObject), BindingFlags.NonPublic | BindingFlags.Static)!, translatorConstant, state, Expression.Constant(1)),
-            method.DeclaringType!);
+        Expression? instance = method.IsStatic ? null : Expression.Convert(self, method.DeclaringType!);
         var call = Expression.Call(instance, method, args);
         var body = method.ReturnType == typeof(void)
             ? Expression.Block(call, Expression.Constant(0))
             : Push(translator, state, call);
-        return Expression.Lambda<Func<IntPtr, int>>(body, state).Compile();
+        return Expression.Lambda<Func<IntPtr, object?, int>>(body, state, self).Compile();
     }
 
     // Pushes a value as the translator would, the common types straight; answers 1 (the result count).
