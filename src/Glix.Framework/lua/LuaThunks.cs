@@ -57,6 +57,11 @@ internal static unsafe class LuaThunks
     private static delegate* unmanaged<IntPtr, int, void> s_pushboolean;
     private static delegate* unmanaged<IntPtr, byte*, nuint, IntPtr> s_pushlstring;
     private static delegate* unmanaged<IntPtr, void> s_pushnil;
+    private static delegate* unmanaged<IntPtr, int, void*> s_touserdata;
+
+    // The translator's table of the objects its userdata stand for (the userdata hold the key).
+    private static readonly FieldInfo? s_objectsField = typeof(ObjectTranslator).GetField("_objects", BindingFlags.NonPublic | BindingFlags.Instance);
+    private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<int, object>> s_objects = new();
 
     /// <summary>Whether thunks are made (the Lua library's entry points were found).</summary>
     public static bool Enabled { get; internal set; }
@@ -78,7 +83,8 @@ internal static unsafe class LuaThunks
         s_pushboolean = (delegate* unmanaged<IntPtr, int, void>)NativeLibrary.GetExport(library, "lua_pushboolean");
         s_pushlstring = (delegate* unmanaged<IntPtr, byte*, nuint, IntPtr>)NativeLibrary.GetExport(library, "lua_pushlstring");
         s_pushnil = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(library, "lua_pushnil");
-        Enabled = true;
+        s_touserdata = (delegate* unmanaged<IntPtr, int, void*>)NativeLibrary.GetExport(library, "lua_touserdata");
+        Enabled = s_objectsField?.FieldType == typeof(Dictionary<int, object>);
     }
 
     /// <summary>The compiled call of a static method, or null when its shape is not one of the common ones.</summary>
@@ -183,6 +189,7 @@ internal static unsafe class LuaThunks
         public LuaCFunction Function => _function ??= state =>
         {
             object? target = RawObject(translator, state, 1);
+            // A userdata the translator no longer knows (or a value of another type) reads as its own error would.
             if (!type.IsInstanceOfType(target))
                 throw new InvalidOperationException("Trying to index an invalid object reference");
             return read(state, target!);
@@ -329,8 +336,17 @@ internal static unsafe class LuaThunks
         return Encoding.UTF8.GetString(text, (int)length);
     }
 
-    private static object? RawObject(ObjectTranslator translator, IntPtr L, int index) =>
-        s_type(L, index) == TypeNil ? null : LuaMemberChecks.RawObject(translator, KeraLuaState.FromIntPtr(L), index);
+    // What the translator reads as the raw object of a value: the object its userdata's key names, or null.
+    private static object? RawObject(ObjectTranslator translator, IntPtr L, int index)
+    {
+        if (s_type(L, index) != TypeUserData)
+            return null;
+        int* key = (int*)s_touserdata(L, index);
+        if (key is null)
+            return null;
+        var objects = s_objects.GetValue(translator, static t => (Dictionary<int, object>)s_objectsField!.GetValue(t)!);
+        return objects.TryGetValue(*key, out var value) ? value : null;
+    }
 
     private static void PushBoolean(IntPtr L, bool value) => s_pushboolean(L, value ? 1 : 0);
 
