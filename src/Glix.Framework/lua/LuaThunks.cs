@@ -348,13 +348,13 @@ internal static unsafe class LuaThunks
         return objects.TryGetValue(*key, out var value) ? value : null;
     }
 
-    private static void PushBoolean(IntPtr L, bool value) => s_pushboolean(L, value ? 1 : 0);
+    internal static void PushBoolean(IntPtr L, bool value) => s_pushboolean(L, value ? 1 : 0);
 
-    private static void PushInteger(IntPtr L, long value) => s_pushinteger(L, value);
+    internal static void PushInteger(IntPtr L, long value) => s_pushinteger(L, value);
 
-    private static void PushNumber(IntPtr L, double value) => s_pushnumber(L, value);
+    internal static void PushNumber(IntPtr L, double value) => s_pushnumber(L, value);
 
-    private static void PushString(IntPtr L, string? value)
+    internal static void PushString(IntPtr L, string? value)
     {
         if (value is null)
         {
@@ -374,5 +374,5 @@ internal static unsafe class LuaThunks
             s_pushlstring(L, p, (nuint)bytes.Length);
     }
 
-    private static void PushObject(ObjectTranslator translator, IntPtr L, object? value) => s_push(translator, KeraLuaState.FromIntPtr(L), value);
+    internal static void PushObject(ObjectTranslator translator, IntPtr L, object? value) => s_push(translator, KeraLuaState.FromIntPtr(L), value);
 }

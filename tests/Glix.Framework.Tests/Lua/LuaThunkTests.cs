@@ -114,6 +114,40 @@ public sealed class LuaThunkTests
         Assert.Equal("True|function|function|function|userdata|userdata|True", values);
     }
 
+    [Fact]
+    public void Callbacks_and_per_frame_calls_allocate_nothing_per_call()
+    {
+        const int Calls = 10_000;
+        LuaBindings.AddAssembly(typeof(Shapes).Assembly);
+        using var env = new LuaEnv();
+        env.OpenLibs();
+        env.DoString("n = 0 function tick(dt, udt) n = n + dt end function count(i) n = n + i end function keep(s) kept = s end", "setup");
+        using var tick = env.GetFunction("tick")!;
+        var count = (CallbackInt)LuaDelegates.Create(typeof(CallbackInt), (NLua.LuaFunction)env.GetObject("count")!);
+        var keep = (Action<Shapes, string, bool>)LuaDelegates.Create(typeof(Action<Shapes, string, bool>),
+            (NLua.LuaFunction)env.DoString("return function(s, text, flag) kept = s end", "chunk")[0]);
+        var shape = new Shapes();
+
+        void Round()
+        {
+            for (int i = 0; i < Calls; i++)
+            {
+                tick.Call(1, 0.5);
+                count(2);
+                keep(shape, "text", true);
+            }
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Far below a byte a call (the general path makes arrays for every call).
+        Assert.True(allocated < Calls, $"{allocated} bytes for {3 * Calls} calls");
+        Assert.Equal(2 * 3.0 * Calls, env.Get<double>("n"));
+        Assert.Same(shape, env.GetObject("kept"));
+    }
+
     private static string Run(string chunk, bool thunks)
     {
         bool before = LuaThunks.Enabled;
