@@ -70,7 +70,7 @@ public sealed class AssetBundleManifest : EngineObject
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
 
-    internal static AssetBundleManifest Parse(string name, byte[] bytes)
+    internal static AssetBundleManifest Parse(string name, ReadOnlySpan<byte> bytes)
     {
         JsonNode? doc;
         try
