@@ -112,7 +112,7 @@ public sealed class GameProject
 /// <summary>A text asset: a text file held as bytes, readable as UTF-8 text.</summary>
 public sealed class TextAsset : EngineObject
 {
-    private readonly ReadOnlyMemory<byte> _data;
+    private ReadOnlyMemory<byte> _data;
     private byte[]? _bytes;
 
     public TextAsset(string name, byte[] bytes) : base(name)
@@ -125,8 +125,22 @@ public sealed class TextAsset : EngineObject
     /// <summary>A text asset over bytes it shares with their owner (a bundle file), which never changes them.</summary>
     internal TextAsset(string name, ReadOnlyMemory<byte> data) : base(name) => _data = data;
 
-    /// <summary>The stored bytes as an array of their own, made on first use for an asset that shares its bytes.</summary>
-    public byte[] Bytes => _bytes ??= _data.ToArray();
+    /// <summary>
+    /// The stored bytes as an array of the asset's own, made on first use for an asset that shares its
+    /// bytes; from then on <see cref="Data"/> and <see cref="Text"/> read this array.
+    /// </summary>
+    public byte[] Bytes
+    {
+        get
+        {
+            if (_bytes is null)
+            {
+                _bytes = _data.ToArray();
+                _data = _bytes;
+            }
+            return _bytes;
+        }
+    }
 
     /// <summary>The stored bytes, without making an array of them.</summary>
     public ReadOnlyMemory<byte> Data => _data;
