@@ -14,12 +14,15 @@ namespace Glix.Engine;
 public sealed class AssetBundle : EngineObject
 {
     private byte[]? _file;
+    // The bundle's own length: the file may be the front of a longer array (a deciphered body with its padding).
+    private readonly int _length;
     private readonly AssetEntry[] _entries;
     private readonly EngineObject?[] _loaded;
 
-    private AssetBundle(byte[] file, BundleFormat.Parsed parsed, string? path) : base(parsed.Name)
+    private AssetBundle(byte[] file, int length, BundleFormat.Parsed parsed, string? path) : base(parsed.Name)
     {
         _file = file;
+        _length = length;
         _entries = parsed.Entries;
         _loaded = new EngineObject?[_entries.Length];
         Dependencies = parsed.Dependencies;
@@ -66,11 +69,26 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundle? LoadFromMemory(byte[]? bytes) =>
         bytes is null ? null : Open((byte[])bytes.Clone(), null);
 
-    /// <summary>Opens bytes the caller hands over and never touches again.</summary>
-    internal static AssetBundle? Open(byte[] file, string? path)
+    /// <summary>
+    /// Opens a bundle from the first <paramref name="length"/> bytes of an array the caller hands over and
+    /// never touches again: nothing is copied, and assets may share the array. Null when those bytes are
+    /// not a bundle.
+    /// </summary>
+    public static AssetBundle? LoadFromOwnedMemory(byte[] bytes, int length)
     {
-        var parsed = BundleFormat.TryParse(file);
-        return parsed is null ? null : new AssetBundle(file, parsed, path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, bytes.Length);
+        return Open(bytes, length, null);
+    }
+
+    /// <summary>Opens bytes the caller hands over and never touches again.</summary>
+    internal static AssetBundle? Open(byte[] file, string? path) => Open(file, file.Length, path);
+
+    private static AssetBundle? Open(byte[] file, int length, string? path)
+    {
+        var parsed = BundleFormat.TryParse(file.AsSpan(0, length));
+        return parsed is null ? null : new AssetBundle(file, length, parsed, path);
     }
 
     public bool Contains(string name) => Find(name, null) >= 0;
@@ -182,7 +200,10 @@ public sealed class AssetBundle : EngineObject
         // the bundle's problem, reported here, and never the caller's exception.
         try
         {
-            var asset = AssetDecoders.Decode(e.Kind, e.Name, _file.AsSpan(e.Offset, e.Size).ToArray());
+            // A text asset that is most of the file shares the file's bytes; a small one among many takes a
+            // copy, so that keeping it does not keep the whole bundle file alive.
+            bool share = e.Size >= _length / 2;
+            var asset = AssetDecoders.Decode(e.Kind, e.Name, _file.AsMemory(e.Offset, e.Size), share);
             _loaded[index] = asset;
             return asset;
         }

@@ -20,6 +20,8 @@ public sealed class AssetBundleManifest : EngineObject
 
     private readonly List<string> _order = [];
     private readonly Dictionary<string, string[]> _deps = new(StringComparer.Ordinal);
+    // The same lists as read-only views, made once, for walks that must not copy a list per step.
+    private readonly Dictionary<string, IReadOnlyList<string>> _views = new(StringComparer.Ordinal);
 
     /// <summary>A manifest of <paramref name="bundles"/>, each with its direct dependencies, in the order given.</summary>
     public AssetBundleManifest(IEnumerable<KeyValuePair<string, IReadOnlyList<string>>> bundles, string name = AssetName) : base(name)
@@ -27,8 +29,10 @@ public sealed class AssetBundleManifest : EngineObject
         foreach (var (bundle, deps) in bundles)
         {
             ArgumentException.ThrowIfNullOrEmpty(bundle);
-            if (!_deps.TryAdd(bundle, [.. deps.Distinct(StringComparer.Ordinal)]))
+            string[] list = [.. deps.Distinct(StringComparer.Ordinal)];
+            if (!_deps.TryAdd(bundle, list))
                 throw new ArgumentException($"bundle {bundle} is listed twice", nameof(bundles));
+            _views[bundle] = list.Length == 0 ? [] : Array.AsReadOnly(list);
             _order.Add(bundle);
         }
     }
@@ -39,6 +43,13 @@ public sealed class AssetBundleManifest : EngineObject
     /// <summary>The direct dependencies of <paramref name="bundleName"/> in the order written; empty when it has none or is not listed.</summary>
     public string[] GetDirectDependencies(string bundleName) =>
         _deps.TryGetValue(bundleName, out var d) ? [.. d] : [];
+
+    /// <summary>
+    /// The same list as <see cref="GetDirectDependencies"/> without a copy: a read-only view kept by the
+    /// manifest (index it; the list is the same object on every call).
+    /// </summary>
+    public IReadOnlyList<string> DirectDependencies(string bundleName) =>
+        _views.TryGetValue(bundleName, out var d) ? d : [];
 
     /// <summary>
     /// Every bundle that <paramref name="bundleName"/> needs, directly or not, each once: its direct
@@ -70,7 +81,7 @@ public sealed class AssetBundleManifest : EngineObject
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
 
-    internal static AssetBundleManifest Parse(string name, byte[] bytes)
+    internal static AssetBundleManifest Parse(string name, ReadOnlySpan<byte> bytes)
     {
         JsonNode? doc;
         try

@@ -64,31 +64,46 @@ public static class AssetDecoders
     public static EngineObject Decode(AssetKind kind, string name, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        return Decode(kind, name, bytes, shareText: true);
+    }
+
+    /// <summary>
+    /// Decodes from bytes that stay owned by the caller and never change (a bundle file). Kinds that parse
+    /// their bytes read them in place; a text asset shares them when <paramref name="shareText"/>; the
+    /// picture, sound and font decoders take an array of their own.
+    /// </summary>
+    internal static EngineObject Decode(AssetKind kind, string name, ReadOnlyMemory<byte> bytes, bool shareText)
+    {
         switch (kind)
         {
             case AssetKind.Text:
-                return new TextAsset(name, bytes);
+                return shareText ? new TextAsset(name, bytes) : new TextAsset(name, bytes.ToArray());
             case AssetKind.Texture2D:
                 var texture = new Texture2D(1, 1) { Name = name };
-                if (!texture.LoadImage(bytes))
+                if (!texture.LoadImage(Array(bytes)))
                     throw new InvalidDataException($"{name}: not a PNG or JPEG picture that decodes");
                 return texture;
             case AssetKind.AudioClip:
-                return AudioClip.Load(name, bytes);
+                return AudioClip.Load(name, Array(bytes));
             case AssetKind.Template:
-                return new Template(name, ObjectTree.Parse(Utf8Text.Decode(bytes), name), HostAssets.Instance);
+                return new Template(name, ObjectTree.Parse(Utf8Text.Decode(bytes.Span), name), HostAssets.Instance);
             case AssetKind.Shader:
-                return Shader.Parse(name, bytes);
+                return Shader.Parse(name, bytes.Span);
             case AssetKind.Material:
-                return Material.Parse(name, bytes);
+                return Material.Parse(name, bytes.Span);
             case AssetKind.ShaderVariantCollection:
-                return ShaderVariantCollection.Parse(name, bytes);
+                return ShaderVariantCollection.Parse(name, bytes.Span);
             case AssetKind.Font:
-                return Font.FromTtf(bytes, name);
+                return Font.FromTtf(Array(bytes), name);
             case AssetKind.Manifest:
-                return AssetBundleManifest.Parse(name, bytes);
+                return AssetBundleManifest.Parse(name, bytes.Span);
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), $"unknown asset kind {(int)kind}");
         }
     }
+
+    // The bytes as a whole array: the one given when they are one, else a copy.
+    private static byte[] Array(ReadOnlyMemory<byte> bytes) =>
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(bytes, out var segment)
+        && segment.Offset == 0 && segment.Count == segment.Array!.Length ? segment.Array : bytes.ToArray();
 }

@@ -162,13 +162,14 @@ internal static class BundleFormat
         if (!reader.U32(out var count) || count > tableLength)
             return null;
         var entries = new AssetEntry[count];
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        // Most bundles hold one asset or a few: those are compared pairwise, without a set.
+        var names = count > 8 ? new HashSet<string>(StringComparer.OrdinalIgnoreCase) : null;
         long dataStart = HeaderLength + tableLength;
         for (int i = 0; i < entries.Length; i++)
         {
             if (!reader.U8(out var kind) || !reader.Text(out var assetName) || !reader.U32(out var offset) || !reader.U32(out var length))
                 return null;
-            if (!Enum.IsDefined((AssetKind)kind) || assetName.Length == 0 || !names.Add(assetName))
+            if (!Enum.IsDefined((AssetKind)kind) || assetName.Length == 0 || !Unique(assetName, entries.AsSpan(0, i), names))
                 return null;
             if (offset < dataStart || (long)offset + length > file.Length)
                 return null;
@@ -178,6 +179,18 @@ internal static class BundleFormat
             return null;
         return new Parsed(name, deps, entries);
     }
+
+    private static bool Unique(string name, ReadOnlySpan<AssetEntry> before, HashSet<string>? names)
+    {
+        if (names is not null)
+            return names.Add(name);
+        foreach (var e in before)
+            if (string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))
+                return false;
+        return true;
+    }
+
+    private static readonly UTF8Encoding s_strictUtf8 = new(false, throwOnInvalidBytes: true);
 
     private ref struct SpanReader(ReadOnlySpan<byte> span)
     {
@@ -222,7 +235,7 @@ internal static class BundleFormat
                 return false;
             try
             {
-                v = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(_span.Slice(_at, n));
+                v = s_strictUtf8.GetString(_span.Slice(_at, n));
             }
             catch (DecoderFallbackException)
             {

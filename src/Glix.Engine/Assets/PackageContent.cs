@@ -14,11 +14,20 @@ public sealed class PackageContent : IContentSource, IDisposable
     /// <summary>The folder of the streaming files inside a package.</summary>
     public const string AssetsFolder = "assets/";
 
-    private static readonly ConcurrentDictionary<string, (DateTime Stamp, long Length, PackageContent Package)> s_shared = new(StringComparer.Ordinal);
+    // One open instance per package file, by full path, and the same instance by every rooted spelling a
+    // caller used (callers pass the same path string load after load, so a lookup by that text is the
+    // common case and needs no path normalisation).
+    private static readonly ConcurrentDictionary<string, Shared> s_shared = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Shared> s_byPath = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Shared>.AlternateLookup<ReadOnlySpan<char>> s_byPathSpan =
+        s_byPath.GetAlternateLookup<ReadOnlySpan<char>>();
 
     private readonly FileStream _stream;
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
+    // The entries under "assets/" by the rest of their name: streaming files are asked for by relative path.
+    private readonly Dictionary<string, ZipArchiveEntry> _streaming = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ZipArchiveEntry>.AlternateLookup<ReadOnlySpan<char>> _streamingSpan;
     private readonly Lock _lock = new();
 
     private PackageContent(string root, FileStream stream, ZipArchive zip)
@@ -27,8 +36,9 @@ public sealed class PackageContent : IContentSource, IDisposable
         _stream = stream;
         _zip = zip;
         foreach (var e in zip.Entries)
-            if (!e.FullName.EndsWith('/'))
-                _entries.TryAdd(e.FullName, e);
+            if (!e.FullName.EndsWith('/') && _entries.TryAdd(e.FullName, e) && e.FullName.StartsWith(AssetsFolder, StringComparison.Ordinal))
+                _streaming.TryAdd(e.FullName[AssetsFolder.Length..], e);
+        _streamingSpan = _streaming.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>The package file's full path: the engine data folder of a player run.</summary>
@@ -56,39 +66,162 @@ public sealed class PackageContent : IContentSource, IDisposable
 
     /// <summary>
     /// The one open instance of the package at <paramref name="path"/>, shared by every reader of the process;
-    /// a package file that was rewritten since is opened again.
+    /// a package file that was replaced, rewritten or removed since is noticed and opened again (or answered
+    /// null).
     /// </summary>
-    public static PackageContent? OpenShared(string path)
+    /// <remarks>
+    /// The instance watches its file for changes, so answering from it touches the file system only after
+    /// the file changed. The change notice arrives from the operating system a moment after the change:
+    /// until then readers keep reading the open archive, which stays whole (it is the old file's data).
+    /// Where no watch can be set up (a system out of watches), every call compares the file's last write
+    /// time instead.
+    /// </remarks>
+    public static PackageContent? OpenShared(string path) => OpenShared(path.AsSpan());
+
+    /// <summary>The same for a path held in part of a longer text (the package part of a full streaming path).</summary>
+    public static PackageContent? OpenShared(ReadOnlySpan<char> path)
+    {
+        if (s_byPathSpan.TryGetValue(path, out var known) && Current(known))
+            return known.Package;
+        return OpenSharedSlow(path.ToString());
+    }
+
+    private static PackageContent? OpenSharedSlow(string path)
     {
         string full;
-        FileInfo info;
+        DateTime stamp;
         try
         {
             full = Path.GetFullPath(path);
-            info = new FileInfo(full);
-            if (!info.Exists)
-                return null;
+            stamp = StampOf(full);
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or NotSupportedException)
         {
             return null;
         }
-        var stamp = info.LastWriteTimeUtc;
-        if (s_shared.TryGetValue(full, out var hit) && hit.Stamp == stamp && hit.Length == info.Length)
-            return hit.Package;
-        var opened = Open(full);
-        if (opened is null)
+        if (stamp == Missing)
             return null;
-        // A package replaced under a running reader is simply opened anew; the old instance stays valid
-        // for whoever still holds it (it keeps reading the old file's data).
-        s_shared[full] = (stamp, info.Length, opened);
-        return opened;
+        if (!s_shared.TryGetValue(full, out var shared) || shared.Stamp != stamp)
+        {
+            var opened = Open(full);
+            if (opened is null)
+                return null;
+            // A package replaced under a running reader is simply opened anew; the old instance stays valid
+            // for whoever still holds it (it keeps reading the old file's data).
+            shared = new Shared(full, stamp, opened);
+            if (s_shared.TryGetValue(full, out var replaced))
+                replaced.StopWatching();
+            s_shared[full] = shared;
+            shared.Watch();
+        }
+        // A relative spelling depends on the working directory, so only rooted ones are remembered as they are.
+        if (Path.IsPathFullyQualified(path))
+            s_byPath[path] = shared;
+        return shared.Package;
     }
 
-    public byte[]? ReadBytes(string relativePath)
+    // The remembered instance is still the package at its path: same file, not rewritten since it was opened.
+    private static bool Current(Shared known)
     {
-        if (!_entries.TryGetValue(relativePath.TrimStart('/'), out var entry))
-            return null;
+        if (!s_shared.TryGetValue(known.FullPath, out var now) || !ReferenceEquals(now, known))
+            return false;
+        if (!known.MayHaveChanged())
+            return true;
+        bool same;
+        try
+        {
+            same = StampOf(known.FullPath) == known.Stamp;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            same = false;
+        }
+        // A changed or removed file retires the instance, so no later call answers from it.
+        if (!same && s_shared.TryRemove(KeyValuePair.Create(known.FullPath, known)))
+            known.StopWatching();
+        return same;
+    }
+
+    // What File.GetLastWriteTimeUtc answers for a path with no file.
+    private static readonly DateTime Missing = DateTime.FromFileTimeUtc(0);
+
+    private static DateTime StampOf(string fullPath) => File.GetLastWriteTimeUtc(fullPath);
+
+    /// <summary>An open package file with its last write time when opened, and the watch that says when to look again.</summary>
+    private sealed class Shared(string fullPath, DateTime stamp, PackageContent package)
+    {
+        private FileSystemWatcher? _watcher;
+        // Set by the watcher's events (on its own thread), cleared by the reader that then looks at the file.
+        private volatile bool _changed = true;
+
+        public string FullPath { get; } = fullPath;
+
+        public DateTime Stamp { get; } = stamp;
+
+        public PackageContent Package { get; } = package;
+
+        /// <summary>Whether the file must be looked at: a change was noticed since the last look, or nothing watches it.</summary>
+        public bool MayHaveChanged()
+        {
+            if (_watcher is null)
+                return true;
+            if (!_changed)
+                return false;
+            // Cleared before the look, so a change that lands during it is noticed by the next call.
+            _changed = false;
+            return true;
+        }
+
+        public void Watch()
+        {
+            var dir = Path.GetDirectoryName(FullPath);
+            if (string.IsNullOrEmpty(dir))
+                return;
+            FileSystemWatcher? watcher = null;
+            try
+            {
+                watcher = new FileSystemWatcher(dir, Path.GetFileName(FullPath))
+                {
+                    NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime,
+                    IncludeSubdirectories = false,
+                };
+                watcher.Changed += (_, _) => _changed = true;
+                watcher.Created += (_, _) => _changed = true;
+                watcher.Deleted += (_, _) => _changed = true;
+                watcher.Renamed += (_, _) => _changed = true;
+                // Lost notices (an overflowing queue, a watch the system dropped) may hide a change.
+                watcher.Error += (_, _) => _changed = true;
+                watcher.EnableRaisingEvents = true;
+                // Anything that happened between opening the file and starting the watch is found by one more look.
+                _changed = true;
+                _watcher = watcher;
+            }
+            catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
+            {
+                watcher?.Dispose();
+            }
+        }
+
+        public void StopWatching()
+        {
+            var watcher = _watcher;
+            _watcher = null;
+            watcher?.Dispose();
+        }
+    }
+
+    public byte[]? ReadBytes(string relativePath) =>
+        _entries.TryGetValue(relativePath.StartsWith('/') ? relativePath.TrimStart('/') : relativePath, out var entry) ? Read(entry) : null;
+
+    /// <summary>The whole streaming file at <paramref name="relativePath"/> (its entry name without "assets/"); null when there is none.</summary>
+    public byte[]? ReadStreamingFile(ReadOnlySpan<char> relativePath) =>
+        _streamingSpan.TryGetValue(relativePath, out var entry) ? Read(entry) : null;
+
+    /// <summary>Whether the package holds the streaming file at <paramref name="relativePath"/>.</summary>
+    public bool ExistsStreamingFile(ReadOnlySpan<char> relativePath) => _streamingSpan.ContainsKey(relativePath);
+
+    private byte[]? Read(ZipArchiveEntry entry)
+    {
         lock (_lock)
         {
             try
@@ -109,8 +242,11 @@ public sealed class PackageContent : IContentSource, IDisposable
 
     public void Dispose()
     {
-        if (s_shared.TryGetValue(Root, out var hit) && ReferenceEquals(hit.Package, this))
-            s_shared.TryRemove(KeyValuePair.Create(Root, hit));
+        if (s_shared.TryGetValue(Root, out var hit) && ReferenceEquals(hit.Package, this) && s_shared.TryRemove(KeyValuePair.Create(Root, hit)))
+            hit.StopWatching();
+        foreach (var alias in s_byPath)
+            if (ReferenceEquals(alias.Value.Package, this))
+                s_byPath.TryRemove(alias);
         lock (_lock)
             _zip.Dispose();
         _stream.Dispose();

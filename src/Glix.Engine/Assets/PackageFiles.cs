@@ -83,8 +83,9 @@ public static class PackageFiles
     /// </summary>
     public static byte[]? ReadPath(string path)
     {
-        if (TrySplit(path, out var package, out var relative))
-            return PackageContent.OpenShared(package)?.ReadBytes(PackageContent.AssetsFolder + relative);
+        int at = path.IndexOf(PathMarker, StringComparison.Ordinal);
+        if (at > 0 && PackageContent.OpenShared(path.AsSpan(0, at)) is { } package)
+            return package.ReadStreamingFile(path.AsSpan(at + PathMarker.Length));
         try
         {
             return File.ReadAllBytes(path);
@@ -93,6 +94,15 @@ public static class PackageFiles
         {
             return null;
         }
+    }
+
+    /// <summary>Whether the file at a full path exists: inside the package archive for a path into one, else on the file system.</summary>
+    public static bool ExistsPath(string path)
+    {
+        int at = path.IndexOf(PathMarker, StringComparison.Ordinal);
+        if (at > 0 && PackageContent.OpenShared(path.AsSpan(0, at)) is { } package)
+            return package.ExistsStreamingFile(path.AsSpan(at + PathMarker.Length));
+        return File.Exists(path);
     }
 
     internal static void Reset()
@@ -105,6 +115,12 @@ public static class PackageFiles
     private static void Attach(IContentSource content)
     {
         PackagePath = content.Root;
+        if (content is PackageContent archive)
+        {
+            s_read = rel => IsPlain(rel) ? archive.ReadStreamingFile(rel) : Inside(rel) is { } p ? archive.ReadBytes(p) : null;
+            s_exists = rel => IsPlain(rel) ? archive.ExistsStreamingFile(rel) : Inside(rel) is { } p && archive.Exists(p);
+            return;
+        }
         s_read = rel => Inside(rel) is { } p ? content.ReadBytes(p) : null;
         s_exists = rel => Inside(rel) is { } p && content.Exists(p);
     }
@@ -114,5 +130,16 @@ public static class PackageFiles
     {
         var rel = relativePath.Replace('\\', '/').TrimStart('/');
         return rel.Split('/').Contains("..") ? null : PackageContent.AssetsFolder + rel;
+    }
+
+    // The usual form, an entry name as it is: no back slashes, no leading slash, no ".." component.
+    private static bool IsPlain(string relativePath)
+    {
+        if (relativePath.Contains('\\') || relativePath.StartsWith('/'))
+            return false;
+        foreach (var range in relativePath.AsSpan().Split('/'))
+            if (relativePath.AsSpan(range).SequenceEqual(".."))
+                return false;
+        return true;
     }
 }

@@ -34,7 +34,7 @@ public sealed class Shader : EngineObject
         return null;
     }
 
-    internal static Shader Parse(string assetName, byte[] bytes)
+    internal static Shader Parse(string assetName, ReadOnlySpan<byte> bytes)
     {
         var o = AssetJson.Object(bytes, "shader");
         return new Shader(AssetJson.Text(o, "name", "shader") ?? Path.GetFileNameWithoutExtension(assetName),
@@ -63,7 +63,7 @@ public sealed class Material : EngineObject
 
     public IReadOnlyDictionary<string, string> Texts { get; }
 
-    internal static Material Parse(string assetName, byte[] bytes)
+    internal static Material Parse(string assetName, ReadOnlySpan<byte> bytes)
     {
         var o = AssetJson.Object(bytes, "material");
         var numbers = new Dictionary<string, float[]>(StringComparer.Ordinal);
@@ -113,7 +113,7 @@ public sealed class ShaderVariantCollection : EngineObject
 
     public void WarmUp() => IsWarmedUp = true;
 
-    internal static ShaderVariantCollection Parse(string assetName, byte[] bytes)
+    internal static ShaderVariantCollection Parse(string assetName, ReadOnlySpan<byte> bytes)
     {
         var o = AssetJson.Object(bytes, "shader variants");
         var list = new List<(string, IReadOnlyList<string[]>)>();
@@ -140,7 +140,7 @@ public sealed class ShaderVariantCollection : EngineObject
 
 internal static class AssetJson
 {
-    public static JsonObject Object(byte[] bytes, string what)
+    public static JsonObject Object(ReadOnlySpan<byte> bytes, string what)
     {
         try
         {

@@ -110,18 +110,51 @@ public sealed class GameProject
 }
 
 /// <summary>A text asset: a text file held as bytes, readable as UTF-8 text.</summary>
-public sealed class TextAsset(string name, byte[] bytes) : EngineObject(name)
+public sealed class TextAsset : EngineObject
 {
-    public byte[] Bytes { get; } = bytes;
+    private ReadOnlyMemory<byte> _data;
+    private byte[]? _bytes;
 
-    public string Text => Utf8Text.Decode(Bytes);
+    public TextAsset(string name, byte[] bytes) : base(name)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        _bytes = bytes;
+        _data = bytes;
+    }
+
+    /// <summary>A text asset over bytes it shares with their owner (a bundle file), which never changes them.</summary>
+    internal TextAsset(string name, ReadOnlyMemory<byte> data) : base(name) => _data = data;
+
+    /// <summary>
+    /// The stored bytes as an array of the asset's own, made on first use for an asset that shares its
+    /// bytes; from then on <see cref="Data"/> and <see cref="Text"/> read this array.
+    /// </summary>
+    public byte[] Bytes
+    {
+        get
+        {
+            if (_bytes is null)
+            {
+                _bytes = _data.ToArray();
+                _data = _bytes;
+            }
+            return _bytes;
+        }
+    }
+
+    /// <summary>The stored bytes, without making an array of them.</summary>
+    public ReadOnlyMemory<byte> Data => _data;
+
+    public string Text => Utf8Text.Decode(_data.Span);
 }
 
 /// <summary>UTF-8 text of a file, without the byte-order mark that some editors write.</summary>
 public static class Utf8Text
 {
-    public static string Decode(byte[] bytes) =>
-        Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
+    public static string Decode(byte[] bytes) => Decode(bytes.AsSpan());
+
+    public static string Decode(ReadOnlySpan<byte> bytes) =>
+        Encoding.UTF8.GetString(bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes);
 }
 
 /// <summary>Makes assets from file bytes by the file's extension.</summary>

@@ -58,6 +58,13 @@ public class BundleManager : Behaviour
 
     private enum LoadState { Finished, Pending, Failed }
 
+    // Spare buffers for the load path, so that a load allocates none of its own: queues of callbacks
+    // (a finished load gives its queue back), one route set for the dependency walks (a walk that starts
+    // while another runs, from a callback, takes a new one), and the main asset name of each path.
+    private readonly Stack<List<CallbackAsset>> _spareQueues = new();
+    private HashSet<string>? _spareRoute;
+    private readonly Dictionary<string, string> _mainAssetNames = new(StringComparer.Ordinal);
+
     // ---- Lifecycle ----
 
     /// <summary>Initialises the in-package reader, derives the two keys and reads the manifest.</summary>
@@ -178,10 +185,13 @@ public class BundleManager : Behaviour
             Debugger.LogWarning("LoadAsset {0} isloading!!!", path);
             return null;
         }
-        loadingList[path] = [];
+        loadingList[path] = RentQueue();
         if (!BundleUtils.isEditorModel && bundleDependency.ContainsKey(path))
-            foreach (var dep in Dependencies(path))
-                LoadAsset(dep);
+        {
+            var deps = Dependencies(path);
+            for (int i = 0; i < deps.Count; i++)
+                LoadAsset(deps[i]);
+        }
         var bundle = LoadAssetBundle(path);
         if (EngineObject.Exists(bundle) && loadedList.TryGetValue(path, out var opened))
             opened.asset = bundle!.LoadAsset(MainAssetName(path));
@@ -212,11 +222,17 @@ public class BundleManager : Behaviour
                 queue.Add(callback);
             return;
         }
-        loadingList[path] = callback is null ? [] : [callback];
+        var newQueue = RentQueue();
+        if (callback is not null)
+            newQueue.Add(callback);
+        loadingList[path] = newQueue;
         if (!BundleUtils.isEditorModel && bundleDependency.ContainsKey(path))
-            foreach (var dep in Dependencies(path))
-                LoadAssetAsync(dep, null);
-        StartRoutine(LoadAsync(path, failed => FinishLoading(path, failed)));
+        {
+            var deps = Dependencies(path);
+            for (int i = 0; i < deps.Count; i++)
+                LoadAssetAsync(deps[i], null);
+        }
+        StartRoutine(LoadRoutine(path, null));
         RefAssets(path, false);
     }
 
@@ -224,7 +240,10 @@ public class BundleManager : Behaviour
     /// The asynchronous load of one path: opens the bundle now, waits a frame, loads the main asset
     /// asynchronously, then waits until the path and its dependencies are load-finished.
     /// </summary>
-    public IEnumerator LoadAsync(string path, Action<bool> completion)
+    public IEnumerator LoadAsync(string path, Action<bool> completion) => LoadRoutine(path, completion);
+
+    // Without a completion the routine finishes the path's loading itself (no delegate per load).
+    private IEnumerator LoadRoutine(string path, Action<bool>? completion)
     {
         var bundle = LoadAssetBundle(path);
         yield return null;
@@ -242,9 +261,9 @@ public class BundleManager : Behaviour
             // The first check is made at once; only a load still waiting for its dependencies needs the routine.
             var state = StateOf(path, null);
             if (state == LoadState.Pending)
-                StartRoutine(OnLoadFinished(path, done.asset, completion));
+                StartRoutine(WaitForDependencies(path, completion));
             else
-                completion(state == LoadState.Failed);
+                Complete(path, completion, state == LoadState.Failed);
         }
         else
         {
@@ -254,12 +273,22 @@ public class BundleManager : Behaviour
     }
 
     /// <summary>Calls the completion once the path and its dependencies are load-finished (checked at once, then each frame).</summary>
-    public IEnumerator OnLoadFinished(string path, EngineObject? asset, Action<bool> completion)
+    public IEnumerator OnLoadFinished(string path, EngineObject? asset, Action<bool> completion) => WaitForDependencies(path, completion);
+
+    private IEnumerator WaitForDependencies(string path, Action<bool>? completion)
     {
         LoadState state;
         while ((state = StateOf(path, null)) == LoadState.Pending)
             yield return null;
-        completion(state == LoadState.Failed);
+        Complete(path, completion, state == LoadState.Failed);
+    }
+
+    private void Complete(string path, Action<bool>? completion, bool failed)
+    {
+        if (completion is null)
+            FinishLoading(path, failed);
+        else
+            completion(failed);
     }
 
     /// <summary>Releases one reference of the path, whatever its letter case.</summary>
@@ -364,9 +393,29 @@ public class BundleManager : Behaviour
 
     private bool IsLoaded(string path) => loadedList.ContainsKey(path) && !loadingList.ContainsKey(path);
 
-    private static string MainAssetName(string path) => Path.GetFileName(path);
+    private string MainAssetName(string path)
+    {
+        if (!_mainAssetNames.TryGetValue(path, out var name))
+            _mainAssetNames[path] = name = Path.GetFileName(path);
+        return name;
+    }
 
-    private string[] Dependencies(string path) => bundleManifest?.GetDirectDependencies(path) ?? [];
+    private IReadOnlyList<string> Dependencies(string path) => bundleManifest?.DirectDependencies(path) ?? [];
+
+    private List<CallbackAsset> RentQueue() => _spareQueues.TryPop(out var q) ? q : [];
+
+    private HashSet<string> RentRoute()
+    {
+        var route = _spareRoute ?? new HashSet<string>(StringComparer.Ordinal);
+        _spareRoute = null;
+        return route;
+    }
+
+    private void ReturnRoute(HashSet<string> route)
+    {
+        route.Clear();
+        _spareRoute = route;
+    }
 
     /// <summary>Removes the loading entry and answers its callbacks in order: with the record's asset, or nothing.</summary>
     private void FinishLoading(string path, bool failed)
@@ -374,8 +423,10 @@ public class BundleManager : Behaviour
         if (!loadingList.Remove(path, out var queue))
             return;
         var asset = !failed && loadedList.TryGetValue(path, out var record) ? record.asset : null;
-        foreach (var cb in queue)
-            cb(asset);
+        for (int i = 0; i < queue.Count; i++)
+            queue[i](asset);
+        queue.Clear();
+        _spareQueues.Push(queue);
     }
 
     private LoadState StateOf(string path, HashSet<string>? route)
@@ -385,15 +436,21 @@ public class BundleManager : Behaviour
         if (!bundleDependency.ContainsKey(path))
             return LoadState.Finished;
         var deps = Dependencies(path);
-        if (deps.Length == 0)
+        if (deps.Count == 0)
             return LoadState.Finished;
-        route ??= new HashSet<string>(StringComparer.Ordinal);
+        if (route is null)
+        {
+            route = RentRoute();
+            var outer = StateOf(path, route);
+            ReturnRoute(route);
+            return outer;
+        }
         if (!route.Add(path))
             return LoadState.Finished;
         var state = LoadState.Finished;
-        foreach (var dep in deps)
+        for (int i = 0; i < deps.Count; i++)
         {
-            var s = StateOf(dep, route);
+            var s = StateOf(deps[i], route);
             if (s == LoadState.Pending)
             {
                 state = LoadState.Pending;
@@ -419,16 +476,22 @@ public class BundleManager : Behaviour
         if (!bundleDependency.ContainsKey(path))
             return;
         var deps = Dependencies(path);
-        if (deps.Length == 0)
+        if (deps.Count == 0)
             return;
-        route ??= new HashSet<string>(StringComparer.Ordinal);
+        if (route is null)
+        {
+            route = RentRoute();
+            RefDependencies(path, route);
+            ReturnRoute(route);
+            return;
+        }
         if (!route.Add(path))
             return;
-        foreach (var dep in deps)
-            if (assetRef.ContainsKey(dep))
+        for (int i = 0; i < deps.Count; i++)
+            if (assetRef.ContainsKey(deps[i]))
             {
-                RefDependencies(dep, route);
-                assetRef[dep]++;
+                RefDependencies(deps[i], route);
+                assetRef[deps[i]]++;
             }
         route.Remove(path);
     }
@@ -436,16 +499,19 @@ public class BundleManager : Behaviour
     /// <summary>Releases one reference of each counted dependency along each route, then of the path, unloading what falls to zero.</summary>
     private void UnrefAssets(string path, HashSet<string>? route)
     {
-        if (bundleDependency.ContainsKey(path) && Dependencies(path) is { Length: > 0 } deps)
+        if (bundleDependency.ContainsKey(path) && Dependencies(path) is { Count: > 0 } deps)
         {
-            route ??= new HashSet<string>(StringComparer.Ordinal);
+            bool own = route is null;
+            route ??= RentRoute();
             if (route.Add(path))
             {
-                foreach (var dep in deps)
-                    if (assetRef.ContainsKey(dep))
-                        UnrefAssets(dep, route);
+                for (int i = 0; i < deps.Count; i++)
+                    if (assetRef.ContainsKey(deps[i]))
+                        UnrefAssets(deps[i], route);
                 route.Remove(path);
             }
+            if (own)
+                ReturnRoute(route);
         }
         if (assetRef.TryGetValue(path, out int count))
         {
@@ -553,8 +619,7 @@ public class BundleManager : Behaviour
 
     private AssetBundle? OpenContainer(string path, byte[] file)
     {
-        string name = EncryptedBundle.ReadName(file);
-        if (name != Path.GetFileName(path))
+        if (!EncryptedBundle.BelongsTo(file, MainAssetName(path)))
         {
             Debugger.LogError("LoadAssetBundle encrypt incorrect! " + path);
             return null;

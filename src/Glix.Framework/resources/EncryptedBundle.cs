@@ -57,6 +57,26 @@ public static class EncryptedBundle
         return Encoding.UTF8.GetString(name);
     }
 
+    /// <summary>Whether the trailer names <paramref name="fileName"/>: <see cref="ReadName"/> compared, without making the name.</summary>
+    /// <exception cref="InvalidDataException">The trailer's name is longer than the file holds.</exception>
+    public static bool BelongsTo(byte[] file, string fileName)
+    {
+        int length = file[^TrailerLength];
+        int start = file.Length - TrailerLength - length;
+        if (start < 0)
+            throw new InvalidDataException($"container trailer names {length} bytes but the file holds {file.Length}");
+        var stored = file.AsSpan(start, length);
+        int expected = Encoding.UTF8.GetByteCount(fileName);
+        if (expected != length)
+            return false;
+        Span<byte> name = length <= 256 ? stackalloc byte[length] : new byte[length];
+        Encoding.UTF8.GetBytes(fileName, name);
+        for (int i = 0; i < length; i++)
+            if ((byte)(stored[i] ^ NameMask) != name[i])
+                return false;
+        return true;
+    }
+
     /// <summary>The length of the enciphered body of a container.</summary>
     public static int BodyLength(byte[] file) => file.Length - TrailerLength - file[^TrailerLength];
 
@@ -69,16 +89,24 @@ public static class EncryptedBundle
     {
         int bodyLength = BodyLength(file);
         byte[] plain = Platform.BlowfishDecrypt(key, key.Length, file, bodyLength, Platform.BlowfishMode.CBC);
-        return AssetBundle.LoadFromMemory(WithoutPadding(plain));
+        // The deciphered array is the bundle's own: opened where it lies, without the padding.
+        return AssetBundle.LoadFromOwnedMemory(plain, BundleLength(plain));
     }
 
     /// <summary>The deciphered bytes cut to the bundle length their header declares, when they hold a bundle header.</summary>
     public static byte[] WithoutPadding(byte[] plain)
     {
+        int length = BundleLength(plain);
+        return length < plain.Length ? plain[..length] : plain;
+    }
+
+    // The length a bundle header declares when it is shorter than the bytes; otherwise all of them.
+    private static int BundleLength(byte[] plain)
+    {
         const int lengthOffset = 8;
         if (plain.Length < lengthOffset + 4 || !AssetBundle.HasSignature(plain))
-            return plain;
+            return plain.Length;
         uint declared = BinaryPrimitives.ReadUInt32LittleEndian(plain.AsSpan(lengthOffset));
-        return declared < plain.Length ? plain[..(int)declared] : plain;
+        return declared < plain.Length ? (int)declared : plain.Length;
     }
 }

@@ -266,6 +266,42 @@ public sealed class AssetBundleTests : IDisposable
         Assert.True(bundle.LoadAsset("all.bundle"));
     }
 
+    [Theory]
+    [InlineData(false)]   // the one asset of its bundle: it shares the bundle's bytes
+    [InlineData(true)]    // a small asset beside a large one: it takes a copy of its own
+    public void A_text_asset_keeps_its_bytes_once_its_bundle_is_gone(bool withLargeNeighbour)
+    {
+        var text = "read me " + new string('.', 500);
+        var w = new AssetBundleWriter("docs").Add(AssetKind.Text, "notes.txt", Encoding.UTF8.GetBytes(text));
+        if (withLargeNeighbour)
+            w.Add(AssetKind.Text, "big.txt", new byte[4096]);
+        var bundle = AssetBundle.LoadFromMemory(w.ToArray())!;
+        var notes = bundle.LoadAsset<TextAsset>("notes.txt")!;
+
+        bundle.Unload(false);
+
+        Assert.Equal(text, notes.Text);
+        Assert.Equal(Encoding.UTF8.GetBytes(text), notes.Data.ToArray());
+        // Bytes is the asset's own array, the same on every read, and what Text and Data read from then on.
+        Assert.Same(notes.Bytes, notes.Bytes);
+        notes.Bytes[0] = (byte)'R';
+        Assert.StartsWith("Read me", notes.Text);
+        Assert.Equal((byte)'R', notes.Data.Span[0]);
+    }
+
+    [Fact]
+    public void A_bundle_opens_from_the_front_of_a_longer_array_without_a_copy()
+    {
+        var file = SampleBundles.Text("lua/a.lua.bytes", "print(1)");
+        var padded = new byte[file.Length + 5];
+        file.CopyTo(padded, 0);
+
+        Assert.Equal("print(1)", AssetBundle.LoadFromOwnedMemory(padded, file.Length)!.LoadAsset<TextAsset>("a.lua.bytes")!.Text);
+        // The padding is not part of the bundle: the whole array is no bundle (its length is wrong).
+        Assert.Null(AssetBundle.LoadFromOwnedMemory(padded, padded.Length));
+        Assert.Throws<ArgumentOutOfRangeException>(() => AssetBundle.LoadFromOwnedMemory(padded, padded.Length + 1));
+    }
+
     [Fact]
     public void The_writer_refuses_names_that_differ_only_in_case()
     {

@@ -109,6 +109,52 @@ public sealed class PackageTests : IDisposable
         Assert.Equal([2, 2], PackageFiles.ReadPath(package + "!assets/x"));
     }
 
+    public enum Change { ReplacedByRename, RewrittenInPlace, Removed }
+
+    [Theory]
+    [InlineData(Change.ReplacedByRename, new byte[] { 2, 2 })]   // the open handle still holds the old file
+    [InlineData(Change.RewrittenInPlace, new byte[] { 2, 2 })]   // same file, new contents under the open handle
+    [InlineData(Change.Removed, null)]                           // nothing there any more
+    public void A_package_changed_while_open_is_read_afresh(Change change, byte[]? expected)
+    {
+        var package = Path.Combine(_dir, "open.glixpkg");
+        SampleBundles.WriteArchive(package, [KeyValuePair.Create("assets/x", new byte[] { 1 })]);
+        var path = package + "!assets/x";
+        // Two reads: the first opens the package, the second answers from the open one.
+        Assert.Equal([1], PackageFiles.ReadPath(path));
+        Assert.Equal([1], PackageFiles.ReadPath(path));
+        Assert.True(PackageFiles.ExistsPath(path));
+
+        var next = Path.Combine(_dir, "next.glixpkg");
+        SampleBundles.WriteArchive(next, [KeyValuePair.Create("assets/x", new byte[] { 2, 2 })]);
+        switch (change)
+        {
+            case Change.ReplacedByRename:
+                File.Move(next, package, overwrite: true);
+                break;
+            case Change.RewrittenInPlace:
+                using (var s = new FileStream(package, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+                {
+                    s.SetLength(0);
+                    s.Write(File.ReadAllBytes(next));
+                }
+                break;
+            case Change.Removed:
+                File.Delete(package);
+                break;
+        }
+
+        // The change is noticed from the system's change notice, which comes a moment later.
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        byte[]? seen;
+        while (!Same(seen = PackageFiles.ReadPath(path), expected) && limit.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(1);
+        Assert.Equal(expected, seen);
+        Assert.Equal(expected is not null, PackageFiles.ExistsPath(path));
+
+        static bool Same(byte[]? a, byte[]? b) => a is null ? b is null : b is not null && a.AsSpan().SequenceEqual(b);
+    }
+
     [Fact]
     public void A_file_that_is_no_archive_is_no_package()
     {

@@ -79,6 +79,23 @@ public sealed class Crc32HelperTests
         }
     }
 
+    [Theory]
+    [InlineData(0u)]            // the standard CRC
+    [InlineData(0x12345678u)]   // continued: the register is added to the first block
+    [InlineData(0xFFFFFFFFu)]   // an initial value whose register is zero
+    public void The_carry_less_fold_gives_the_tables_result_at_every_length_and_offset(uint initial)
+    {
+        // Where the processor has no carry-less multiply the fold is the table path, and this holds trivially.
+        var rng = new Random(777);
+        var buffer = new byte[600];
+        rng.NextBytes(buffer);
+        for (int length = 16; length <= 300; length++)
+        {
+            var span = buffer.AsSpan(rng.Next(0, 64), length);
+            Assert.Equal(Crc32Helper.AppendTables(initial, span), Crc32Helper.AppendFolded(initial, span));
+        }
+    }
+
     [Fact]
     public void Workers_continuing_pieces_of_different_lengths_at_once_all_get_their_own_crc()
     {
