@@ -50,10 +50,23 @@ public static class BundleUtils
     /// </summary>
     public static string StreamingDataPath => AppRuntime.Platform switch
     {
-        RuntimePlatform.IPhonePlayer => AppRuntime.DataPath + "/Raw/",
-        RuntimePlatform.Android => AppRuntime.StreamingAssetsPath + "/",
-        _ => isEditorModel ? "StreamingAssets/" : AppRuntime.DataPath + "/StreamingAssets/",
+        RuntimePlatform.IPhonePlayer => Joined(AppRuntime.DataPath, "/Raw/"),
+        RuntimePlatform.Android => Joined(AppRuntime.StreamingAssetsPath, "/"),
+        _ => isEditorModel ? "StreamingAssets/" : Joined(AppRuntime.DataPath, "/StreamingAssets/"),
     };
+
+    // The folder texts are asked for on every bundle load; the joined form is kept while its folder stays.
+    private static (string Folder, string Suffix, string Joined) s_joined = (string.Empty, string.Empty, string.Empty);
+
+    private static string Joined(string folder, string suffix)
+    {
+        var last = s_joined;
+        if (ReferenceEquals(last.Folder, folder) && ReferenceEquals(last.Suffix, suffix))
+            return last.Joined;
+        string joined = folder + suffix;
+        s_joined = (folder, suffix, joined);
+        return joined;
+    }
 
     /// <summary>Files are read from the project instead of bundles: the game manager's local debug in the editor.</summary>
     public static bool isEditorModel => GameManager() is { } gm && gm.IsLocalDebug;
