@@ -153,14 +153,20 @@ static void keep_error(lua_State *L)
     t_ref = luaL_ref(L, LUA_REGISTRYINDEX);
 }
 
+/* Pushes the message as luaL_error makes it: the position of the calling Lua code, then the text. */
+static void push_message(lua_State *L, const char *fmt, va_list argp)
+{
+    luaL_where(L, 1);
+    lua_pushvfstring(L, fmt, argp);
+    r_concat(L, 2);
+}
+
 static void keep_message(lua_State *L, const char *fmt, ...)
 {
     va_list argp;
     va_start(argp, fmt);
-    luaL_where(L, 1);
-    lua_pushvfstring(L, fmt, argp);
+    push_message(L, fmt, argp);
     va_end(argp);
-    r_concat(L, 2);
     keep_error(L);
 }
 
@@ -305,10 +311,8 @@ EXPORT int luaL_error(lua_State *L, const char *fmt, ...)
 {
     va_list argp;
     va_start(argp, fmt);
-    luaL_where(L, 1);
-    lua_pushvfstring(L, fmt, argp);
+    push_message(L, fmt, argp);
     va_end(argp);
-    r_concat(L, 2);
     return lua_error(L);
 }
 
