@@ -20,6 +20,7 @@ internal static class LuaMemberChecks
     private static readonly LuaCFunction s_classIndex = state => Index(state, MetaFunctions.ClassIndexFunction);
     private static readonly LuaCFunction s_newIndex = state => NewIndex(state, MetaFunctions.NewIndexFunction, BindingFlags.Instance);
     private static readonly LuaCFunction s_classNewIndex = state => NewIndex(state, MetaFunctions.ClassNewIndexFunction, BindingFlags.Static);
+    private static readonly LuaCFunction s_construct = Construct;
 
     private static readonly ConcurrentDictionary<(Type, string, BindingFlags), Type?> s_memberTypes = new();
 
@@ -40,6 +41,8 @@ internal static class LuaMemberChecks
             return s_newIndex;
         if (ReferenceEquals(function, MetaFunctions.ClassNewIndexFunction))
             return s_classNewIndex;
+        if (ReferenceEquals(function, MetaFunctions.CallConstructorFunction))
+            return s_construct;
         return null;
     }
 
@@ -88,6 +91,16 @@ internal static class LuaMemberChecks
         return results;
     }
 
+    // Class(...): the compiled call of the class's one constructor where it has a common shape.
+    private static int Construct(IntPtr state)
+    {
+        var L = KeraLuaState.FromIntPtr(state);
+        if (LuaThunks.Enabled && s_find(L) is { } translator && s_rawObject(translator, L, 1) is ProxyType proxy
+            && LuaThunks.Constructor(translator, proxy.UnderlyingSystemType, MetaFunctions.CallConstructorFunction) is { } construct)
+            return construct(state);
+        return MetaFunctions.CallConstructorFunction(state);
+    }
+
     private static int NewIndex(IntPtr state, LuaCFunction original, BindingFlags binding)
     {
         var L = KeraLuaState.FromIntPtr(state);
@@ -96,6 +109,9 @@ internal static class LuaMemberChecks
             object? target = s_rawObject(translator, L, 1);
             Type? type = binding == BindingFlags.Static ? (target as ProxyType)?.UnderlyingSystemType : target?.GetType();
             string name = L.ToString(2, false) ?? string.Empty;
+            if (binding == BindingFlags.Instance && target is not null && LuaThunks.Write(translator, type!, name) is { } setter
+                && setter.TrySet(state, target))
+                return 0;
             if (type is not null && MemberType(type, name, binding) is { } memberType && s_asType(translator, L, 3, memberType) is null)
             {
                 LuaErrorGuard.KeepMessage(state, $"cannot set {type.FullName}.{name}: a {L.TypeName(L.Type(3))} value does not convert to {memberType.FullName}");

@@ -31,10 +31,12 @@ internal static unsafe class LuaThunks
     private const int TypeString = 4;
     private const int TypeUserData = 7;
 
-    private enum Kind : byte { Number, Single, Int32, Int64, Int16, Byte, Boolean, String, Object }
+    internal enum Kind : byte { Number, Single, Int32, Int64, Int16, Byte, Boolean, String, Object }
 
     private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string, bool), LuaCFunction?>> s_methods = new();
     private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string), Getter?>> s_getters = new();
+    private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string), Setter?>> s_setters = new();
+    private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<Type, LuaCFunction?>> s_constructors = new();
 
     private static readonly Type? s_wrapperType = typeof(ObjectTranslator).Assembly.GetType("NLua.Method.LuaMethodWrapper");
     private static readonly ConstructorInfo? s_wrapperCtor = s_wrapperType?.GetConstructor(
@@ -107,6 +109,102 @@ internal static unsafe class LuaThunks
         }
     }
 
+    /// <summary>The compiled write of an instance field or property, or null.</summary>
+    public static Setter? Write(ObjectTranslator translator, Type type, string name)
+    {
+        if (!Enabled || type.IsValueType)
+            return null;
+        var table = s_setters.GetOrCreateValue(translator);
+        lock (table)
+        {
+            if (!table.TryGetValue((type, name), out var setter))
+                table[(type, name)] = setter = MakeSetter(translator, type, name);
+            return setter;
+        }
+    }
+
+    /// <summary>
+    /// The compiled call of a class's constructor (called as Class(...), the class at 1), or null when the
+    /// class has not exactly one public constructor of a common shape.
+    /// </summary>
+    public static LuaCFunction? Constructor(ObjectTranslator translator, Type type, LuaCFunction fallback)
+    {
+        if (!Enabled || type.IsValueType || type.IsAbstract)
+            return null;
+        var table = s_constructors.GetOrCreateValue(translator);
+        lock (table)
+        {
+            if (!table.TryGetValue(type, out var call))
+                table[type] = call = MakeConstructor(translator, type, fallback);
+            return call;
+        }
+    }
+
+    private static LuaCFunction? MakeConstructor(ObjectTranslator translator, Type type, LuaCFunction fallback)
+    {
+        if (type.GetConstructors() is not [var constructor] || !Shape(constructor.GetParameters(), out var kinds, out var types))
+            return null;
+        var state = Expression.Parameter(typeof(IntPtr), "L");
+        var self = Expression.Parameter(typeof(object), "self");
+        var parameters = constructor.GetParameters();
+        var args = new Expression[kinds.Length];
+        for (int i = 0; i < kinds.Length; i++)
+            args[i] = ReadArgument(translator, state, 2 + i, kinds[i], parameters[i].ParameterType);
+        var body = Push(translator, state, Expression.Convert(Expression.New(constructor, args), typeof(object)));
+        var fast = Expression.Lambda<Func<IntPtr, object?, int>>(body, state, self).Compile();
+        return new MethodCall(translator, kinds, types, 2, null, fast, fallback).Invoke;
+    }
+
+    private static Setter? MakeSetter(ObjectTranslator translator, Type type, string name)
+    {
+        if (type.GetMember(name, BindingFlags.Instance | BindingFlags.Public) is not [var member])
+            return null;
+        Type valueType = member switch
+        {
+            FieldInfo { IsInitOnly: false, IsLiteral: false } f => f.FieldType,
+            PropertyInfo { CanWrite: true } p when p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic => p.PropertyType,
+            _ => typeof(void),
+        };
+        if (valueType == typeof(void) || KindOf(valueType) is not { } kind)
+            return null;
+        var state = Expression.Parameter(typeof(IntPtr), "L");
+        var target = Expression.Parameter(typeof(object), "target");
+        var typed = Expression.Convert(target, type);
+        Expression access = member is FieldInfo field ? Expression.Field(typed, field) : Expression.Property(typed, (PropertyInfo)member);
+        var assign = Expression.Assign(access, ReadArgument(translator, state, 3, kind, valueType));
+        var write = Expression.Lambda<Action<IntPtr, object>>(assign, state, target).Compile();
+        return new Setter(translator, kind, valueType, write);
+    }
+
+    /// <summary>A compiled member write of the value at stack index 3 (obj, key, value), taken only when the value fits exactly.</summary>
+    internal sealed class Setter(ObjectTranslator translator, Kind kind, Type type, Action<IntPtr, object> write)
+    {
+        public bool TrySet(IntPtr state, object target)
+        {
+            if (s_gettop(state) != 3 || !ArgumentFits(translator, state, 3, kind, type))
+                return false;
+            write(state, target);
+            return true;
+        }
+    }
+
+    private static bool Shape(ParameterInfo[] parameters, out Kind[] kinds, out Type[] types)
+    {
+        kinds = new Kind[parameters.Length];
+        types = new Type[parameters.Length];
+        if (parameters.Length > MaxArguments)
+            return false;
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if (p.ParameterType.IsByRef || p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute)) || KindOf(p.ParameterType) is not { } kind)
+                return false;
+            kinds[i] = kind;
+            types[i] = p.ParameterType;
+        }
+        return true;
+    }
+
     private static LuaCFunction? Method(ObjectTranslator translator, Type type, string name, bool isStatic)
     {
         if (!Enabled)
@@ -126,19 +224,8 @@ internal static unsafe class LuaThunks
         var members = type.GetMember(name, binding | BindingFlags.Public);
         if (members is not [MethodInfo method] || method.ContainsGenericParameters || (!isStatic && type.IsValueType))
             return null;
-        var parameters = method.GetParameters();
-        if (parameters.Length > MaxArguments || !Returns(method.ReturnType))
+        if (!Returns(method.ReturnType) || !Shape(method.GetParameters(), out var kinds, out var types))
             return null;
-        var kinds = new Kind[parameters.Length];
-        var types = new Type[parameters.Length];
-        for (int i = 0; i < parameters.Length; i++)
-        {
-            var p = parameters[i];
-            if (p.ParameterType.IsByRef || p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute)) || KindOf(p.ParameterType) is not { } kind)
-                return null;
-            kinds[i] = kind;
-            types[i] = p.ParameterType;
-        }
         // The translator's own call of the same member, for every call the thunk does not take.
         var wrapper = s_wrapperCtor!.Invoke([translator, new ProxyType(type), name, binding]);
         var fallback = (LuaCFunction)s_invokeField!.GetValue(wrapper)!;
@@ -229,63 +316,68 @@ internal static unsafe class LuaThunks
                     return false;
             }
             for (int i = 0; i < kinds.Length; i++)
-            {
-                int index = first + i;
-                int type = s_type(L, index);
-                bool fits = kinds[i] switch
-                {
-                    Kind.Number or Kind.Single => type == TypeNumber,
-                    Kind.Int64 => type == TypeNumber && s_isinteger(L, index) != 0,
-                    Kind.Int32 => IntegerIn(L, index, type, int.MinValue, int.MaxValue),
-                    Kind.Int16 => IntegerIn(L, index, type, short.MinValue, short.MaxValue),
-                    Kind.Byte => IntegerIn(L, index, type, byte.MinValue, byte.MaxValue),
-                    Kind.Boolean => type == TypeBoolean,
-                    Kind.String => type == TypeString,
-                    _ => type == TypeNil || (type == TypeUserData && types[i].IsInstanceOfType(RawObject(translator, L, index))),
-                };
-                if (!fits)
+                if (!ArgumentFits(translator, L, first + i, kinds[i], types[i]))
                     return false;
-            }
             return true;
         }
+    }
 
-        private static bool IntegerIn(IntPtr L, int index, int type, long min, long max)
+    // Whether the value at index is exactly of the Lua type the compiled call reads for the kind.
+    private static bool ArgumentFits(ObjectTranslator translator, IntPtr L, int index, Kind kind, Type type)
+    {
+        int luaType = s_type(L, index);
+        return kind switch
         {
-            if (type != TypeNumber || s_isinteger(L, index) == 0)
-                return false;
-            long value = s_tointegerx(L, index, null);
-            return value >= min && value <= max;
-        }
+            Kind.Number or Kind.Single => luaType == TypeNumber,
+            Kind.Int64 => luaType == TypeNumber && s_isinteger(L, index) != 0,
+            Kind.Int32 => IntegerIn(L, index, luaType, int.MinValue, int.MaxValue),
+            Kind.Int16 => IntegerIn(L, index, luaType, short.MinValue, short.MaxValue),
+            Kind.Byte => IntegerIn(L, index, luaType, byte.MinValue, byte.MaxValue),
+            Kind.Boolean => luaType == TypeBoolean,
+            Kind.String => luaType == TypeString,
+            _ => luaType == TypeNil || (luaType == TypeUserData && type.IsInstanceOfType(RawObject(translator, L, index))),
+        };
+    }
+
+    private static bool IntegerIn(IntPtr L, int index, int type, long min, long max)
+    {
+        if (type != TypeNumber || s_isinteger(L, index) == 0)
+            return false;
+        long value = s_tointegerx(L, index, null);
+        return value >= min && value <= max;
     }
 
     private static Func<IntPtr, object?, int> Compile(ObjectTranslator translator, MethodInfo method, Kind[] kinds, int first)
     {
         var state = Expression.Parameter(typeof(IntPtr), "L");
         var self = Expression.Parameter(typeof(object), "self");
-        var translatorConstant = Expression.Constant(translator);
         var args = new Expression[kinds.Length];
         var parameters = method.GetParameters();
         for (int i = 0; i < kinds.Length; i++)
-        {
-            var index = Expression.Constant(first + i);
-            Expression read = kinds[i] switch
-            {
-                Kind.Number => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadNumber), BindingFlags.NonPublic | BindingFlags.Static)!, state, index),
-                Kind.Single => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadNumber), BindingFlags.NonPublic | BindingFlags.Static)!, state, index), typeof(float)),
-                Kind.Int32 or Kind.Int64 or Kind.Int16 or Kind.Byte => Expression.Convert(
-                    Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadInteger), BindingFlags.NonPublic | BindingFlags.Static)!, state, index), parameters[i].ParameterType),
-                Kind.Boolean => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadBoolean), BindingFlags.NonPublic | BindingFlags.Static)!, state, index),
-                Kind.String => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadString), BindingFlags.NonPublic | BindingFlags.Static)!, state, index),
-                _ => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObject), BindingFlags.NonPublic | BindingFlags.Static)!, translatorConstant, state, index), parameters[i].ParameterType),
-            };
-            args[i] = read;
-        }
+            args[i] = ReadArgument(translator, state, first + i, kinds[i], parameters[i].ParameterType);
         Expression? instance = method.IsStatic ? null : Expression.Convert(self, method.DeclaringType!);
         var call = Expression.Call(instance, method, args);
         var body = method.ReturnType == typeof(void)
             ? Expression.Block(call, Expression.Constant(0))
             : Push(translator, state, call);
         return Expression.Lambda<Func<IntPtr, object?, int>>(body, state, self).Compile();
+    }
+
+    // Reads the value at index as the parameter type (its Lua type already checked by Fits).
+    private static Expression ReadArgument(ObjectTranslator translator, ParameterExpression state, int at, Kind kind, Type type)
+    {
+        const BindingFlags Static = BindingFlags.NonPublic | BindingFlags.Static;
+        var index = Expression.Constant(at);
+        return kind switch
+        {
+            Kind.Number => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadNumber), Static)!, state, index),
+            Kind.Single => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadNumber), Static)!, state, index), typeof(float)),
+            Kind.Int32 or Kind.Int64 or Kind.Int16 or Kind.Byte => Expression.Convert(
+                Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadInteger), Static)!, state, index), type),
+            Kind.Boolean => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadBoolean), Static)!, state, index),
+            Kind.String => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadString), Static)!, state, index),
+            _ => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObject), Static)!, Expression.Constant(translator), state, index), type),
+        };
     }
 
     // Pushes a value as the translator would, the common types straight; answers 1 (the result count).

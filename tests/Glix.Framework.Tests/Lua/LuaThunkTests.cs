@@ -5,6 +5,12 @@ namespace Glix.Framework.Tests.Lua;
 
 public enum Day { Monday, Tuesday }
 
+/// <summary>A class with one constructor of a common shape.</summary>
+public sealed class Pair(int number, string text)
+{
+    public string Both => number + text;
+}
+
 /// <summary>Members of every shape the compiled calls take, and some they leave to the translator.</summary>
 public sealed class Shapes
 {
@@ -89,6 +95,13 @@ public sealed class LuaThunkTests
         "obj:Add(2, 3)", "obj.Add(2, 3)", "obj:Add('2', 3)", "obj:Describe(obj)", "obj:Describe(nil)", "obj:Describe(1)",
         "obj.Field", "obj.Text", "obj.Next", "obj.Nope",
         "Com.Tarsk.Framework.Utils.Util.IsNumber('123')",
+        "Shapes().Text", "Glix.Framework.Tests.Lua.Pair(3, 'x').Both", "Glix.Framework.Tests.Lua.Pair('3', 'x').Both",
+        "Glix.Framework.Tests.Lua.Pair(3)", "Glix.Framework.Tests.Lua.Pair(1.5, 'x')",
+        "(function() obj.Field = 7 return obj.Field end)()", "(function() obj.Field = 7.0 return obj.Field end)()",
+        "(function() obj.Field = 7.5 return obj.Field end)()", "(function() obj.Field = 'x' return obj.Field end)()",
+        "(function() obj.Text = 'y' return obj.Text end)()", "(function() obj.Text = 5 return obj.Text end)()",
+        "(function() obj.Next = obj return obj.Next.Text end)()", "(function() obj.Next = 3 return obj.Next end)()",
+        "(function() obj.Text = nil return obj.Text end)()",
     };
 
     [Theory]
@@ -146,6 +159,22 @@ public sealed class LuaThunkTests
         Assert.True(allocated < Calls, $"{allocated} bytes for {3 * Calls} calls");
         Assert.Equal(2 * 3.0 * Calls, env.Get<double>("n"));
         Assert.Same(shape, env.GetObject("kept"));
+    }
+
+    [Fact]
+    public void Constructors_and_writes_of_common_shapes_are_compiled_and_the_rest_left_to_the_translator()
+    {
+        using var env = new LuaEnv();
+        env.OpenLibs();
+        var translator = LuaMemberChecks.Translator(env.State)!;
+        var construct = NLua.MetaFunctions.CallConstructorFunction;
+
+        Assert.NotNull(LuaThunks.Constructor(translator, typeof(Pair), construct));
+        Assert.Null(LuaThunks.Constructor(translator, typeof(Failing), construct));
+        Assert.NotNull(LuaThunks.Write(translator, typeof(Shapes), nameof(Shapes.Field)));
+        Assert.NotNull(LuaThunks.Write(translator, typeof(Shapes), nameof(Shapes.Next)));
+        Assert.Null(LuaThunks.Write(translator, typeof(Shapes), nameof(Shapes.Add)));
+        Assert.Null(LuaThunks.Write(translator, typeof(Pair), nameof(Pair.Both)));
     }
 
     private static string Run(string chunk, bool thunks)
