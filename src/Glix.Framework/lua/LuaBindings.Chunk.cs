@@ -17,7 +17,7 @@ public static partial class LuaBindings
         -- Static generic helpers: a wrapper per method name takes leading Type arguments; without them the
         -- call goes to the translator, unless every overload is generic (it could not infer them).
         local extras = setmetatable({}, { __mode = "k" })
-        local class_index
+        local class_index, class_mt, own_metatable
 
         local function unpack_array(r)
           local n = r.Length
@@ -29,6 +29,7 @@ public static partial class LuaBindings
         local function import(full)
           local cls = import_type(full)
           if cls == nil then return nil end
+          if getmetatable(cls) == class_mt then own_metatable(cls) end
           local list = generic_names(full)
           if list ~= "" then
             local e = {}
@@ -66,7 +67,7 @@ public static partial class LuaBindings
         end
 
         local probe = import_type("System.Object")
-        local class_mt = getmetatable(probe)
+        class_mt = getmetatable(probe)
         class_index = class_mt.__index
 
         -- Static members, per class: a method (a compiled call, or the translator's) is looked up once and
@@ -101,6 +102,19 @@ public static partial class LuaBindings
           local v = rawget(members, k)
           if v ~= nil then return v end
           return lookup(t, members, k)
+        end
+
+        -- A class reached by its name gets a metatable of its own whose index is its member table, so a
+        -- kept method is found by Lua itself, without a function call: a full dotted path costs what a
+        -- local alias does. The mark keeps it the class metatable to the translator's checks (the error
+        -- guard's library answers for it there).
+        own_metatable = function(cls)
+          local members = members_of(cls)
+          setmetatable(members, { __index = function(_, k) return lookup(cls, members, k) end })
+          local mt = { __glix_class = true }
+          for key, value in pairs(class_mt) do mt[key] = value end
+          mt.__index = members
+          debug.setmetatable(cls, mt)
         end
 
         -- Objects: NLua's index function, with the compiled reads of fields and properties in front of the

@@ -91,7 +91,6 @@ extern void lua_rawseti(lua_State *L, int idx, lua_Integer n);
 extern void lua_createtable(lua_State *L, int narr, int nrec);
 extern int lua_getmetatable(lua_State *L, int idx);
 extern int lua_pcallk(lua_State *L, int nargs, int nresults, int errfunc, lua_KContext ctx, lua_KFunction k);
-extern void *luaL_testudata(lua_State *L, int ud, const char *tname);
 extern void luaL_where(lua_State *L, int lvl);
 extern int luaL_ref(lua_State *L, int t);
 extern void luaL_unref(lua_State *L, int t, int ref);
@@ -109,6 +108,8 @@ static void (*r_len)(lua_State *, int);
 static int (*r_next)(lua_State *, int);
 static const char *(*r_tolstring_aux)(lua_State *, int, size_t *);
 static int (*r_callmeta)(lua_State *, int, const char *);
+static void *(*r_testudata)(lua_State *, int, const char *);
+static int (*r_rawequal)(lua_State *, int, int);
 
 static int s_ready;
 
@@ -130,8 +131,10 @@ __attribute__((constructor)) static void setup(void)
     r_next = (int (*)(lua_State *, int))dlsym(lua, "lua_next");
     r_tolstring_aux = (const char *(*)(lua_State *, int, size_t *))dlsym(lua, "luaL_tolstring");
     r_callmeta = (int (*)(lua_State *, int, const char *))dlsym(lua, "luaL_callmeta");
+    r_testudata = (void *(*)(lua_State *, int, const char *))dlsym(lua, "luaL_testudata");
+    r_rawequal = (int (*)(lua_State *, int, int))dlsym(lua, "lua_rawequal");
     s_ready = r_error && r_pushcclosure && r_gettable && r_settable && r_callk && r_concat && r_arith
-        && r_compare && r_len && r_next && r_tolstring_aux && r_callmeta;
+        && r_compare && r_len && r_next && r_tolstring_aux && r_callmeta && r_testudata && r_rawequal;
     dlclose(lua);
 }
 
@@ -673,6 +676,59 @@ EXPORT void luaL_requiref(lua_State *L, const char *modname, lua_CFunction openf
         lua_pushvalue(L, -1);
         lua_setglobal(L, modname);
     }
+}
+
+/* ---- Class proxies with metatables of their own ------------------------------------------------- */
+
+/* The translator's class proxies share the metatable "luaNet_class", and it recognises a proxy by that
+ * metatable. The bindings give a class reached by its name a metatable of its own, a copy marked with
+ * the field "__glix_class" whose index is a table of the class's members, which Lua searches without a
+ * function call. To the translator's checks (luaL_testudata / luaL_checkudata by that name, or its own
+ * comparison of a value's metatable with the registry's) such a copy is the class metatable. */
+#define CLASS_METATABLE "luaNet_class"
+#define CLASS_MARK "__glix_class"
+
+static int marked_class_metatable(lua_State *L, int idx)
+{
+    if (lua_type(L, idx) != LUA_TTABLE)
+        return 0;
+    lua_pushstring(L, CLASS_MARK);
+    int marked = lua_rawget(L, idx < 0 && idx > LUA_REGISTRYINDEX ? idx - 1 : idx) != LUA_TNIL && lua_toboolean(L, -1);
+    lua_settop(L, -2);
+    return marked;
+}
+
+static int is_class_metatable(lua_State *L, int idx)
+{
+    idx = lua_absindex(L, idx);
+    lua_pushstring(L, CLASS_METATABLE);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    int same = r_rawequal(L, idx, -1);
+    lua_settop(L, -2);
+    return same;
+}
+
+EXPORT int lua_rawequal(lua_State *L, int index1, int index2)
+{
+    if (r_rawequal(L, index1, index2))
+        return 1;
+    index1 = lua_absindex(L, index1);
+    index2 = lua_absindex(L, index2);
+    return (marked_class_metatable(L, index1) && is_class_metatable(L, index2))
+        || (marked_class_metatable(L, index2) && is_class_metatable(L, index1));
+}
+
+EXPORT void *luaL_testudata(lua_State *L, int ud, const char *tname)
+{
+    void *p = r_testudata(L, ud, tname);
+    if (p != NULL || strcmp(tname, CLASS_METATABLE) != 0)
+        return p;
+    p = lua_touserdata(L, ud);
+    if (p == NULL || !lua_getmetatable(L, ud))
+        return NULL;
+    int marked = marked_class_metatable(L, -1);
+    lua_settop(L, -2);
+    return marked ? p : NULL;
 }
 
 /* ---- Argument checks ------------------------------------------------------------------------------ */
