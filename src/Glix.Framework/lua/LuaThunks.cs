@@ -268,6 +268,7 @@ internal static unsafe class LuaThunks
     /// <summary>A compiled member read: pushes the member's value of the target.</summary>
     internal sealed class Getter(ObjectTranslator translator, Type type, Func<IntPtr, object, int> read)
     {
+        private readonly Dictionary<int, object> _objects = ObjectsOf(translator);
         private LuaCFunction? _function;
 
         public int Push(IntPtr state, object target) => read(state, target);
@@ -275,7 +276,7 @@ internal static unsafe class LuaThunks
         /// <summary>The read as a C function of the object (its one argument).</summary>
         public LuaCFunction Function => _function ??= state =>
         {
-            object? target = RawObject(translator, state, 1);
+            object? target = RawObjectIn(_objects, state, 1);
             // A userdata the translator no longer knows (or a value of another type) reads as its own error would.
             if (!type.IsInstanceOfType(target))
                 throw new InvalidOperationException("Trying to index an invalid object reference");
@@ -286,6 +287,8 @@ internal static unsafe class LuaThunks
     private sealed class MethodCall(ObjectTranslator translator, Kind[] kinds, Type[] types, int first, Type? target,
         Func<IntPtr, object?, int> fast, LuaCFunction fallback)
     {
+        private readonly Dictionary<int, object> _objects = ObjectsOf(translator);
+
         public int Invoke(IntPtr state)
         {
             if (Fits(state, out object? self))
@@ -311,7 +314,7 @@ internal static unsafe class LuaThunks
             {
                 if (s_type(L, 1) != TypeUserData)
                     return false;
-                self = RawObject(translator, L, 1);
+                self = RawObjectIn(_objects, L, 1);
                 if (!target.IsInstanceOfType(self))
                     return false;
             }
@@ -429,16 +432,20 @@ internal static unsafe class LuaThunks
     }
 
     // What the translator reads as the raw object of a value: the object its userdata's key names, or null.
-    private static object? RawObject(ObjectTranslator translator, IntPtr L, int index)
+    private static object? RawObject(ObjectTranslator translator, IntPtr L, int index) => RawObjectIn(ObjectsOf(translator), L, index);
+
+    private static object? RawObjectIn(Dictionary<int, object> objects, IntPtr L, int index)
     {
         if (s_type(L, index) != TypeUserData)
             return null;
         int* key = (int*)s_touserdata(L, index);
         if (key is null)
             return null;
-        var objects = s_objects.GetValue(translator, static t => (Dictionary<int, object>)s_objectsField!.GetValue(t)!);
         return objects.TryGetValue(*key, out var value) ? value : null;
     }
+
+    private static Dictionary<int, object> ObjectsOf(ObjectTranslator translator) =>
+        s_objects.GetValue(translator, static t => (Dictionary<int, object>)s_objectsField!.GetValue(t)!);
 
     internal static void PushBoolean(IntPtr L, bool value) => s_pushboolean(L, value ? 1 : 0);
 
