@@ -1,0 +1,368 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Glix.Engine;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/>: one state at a time, its clip's curves written to component
+/// members each frame (scaled time) and its events sent as messages to this object, and moves between
+/// states on transitions over the parameters.
+/// </summary>
+/// <remarks>
+/// The animator does nothing until its first frame step, which reads the controller, enters the default
+/// state (or the one asked for by <see cref="Play"/> before) at time 0 and sets <see cref="IsInitialized"/>;
+/// later steps advance time. Parameters set before that are kept. Events whose time the clip passes in a
+/// step (the start and end of the step included the first time, the start excluded after) call
+/// <see cref="SceneObject.SendMessage"/> with the event's function name and its text. Per step, after the
+/// clip moved: the any-state transitions, then the state's own, are tried in order and the first that
+/// holds is taken, resetting the triggers its conditions used; the new state starts at time 0, its curves
+/// applied and its events at time 0 sent at once. One transition per step.
+/// </remarks>
+public sealed class Animator : Behaviour
+{
+    private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
+    private readonly List<Binding> _bindings = [];
+    private AnimatorController? _controller;
+    private AnimatorStateData? _state;
+    private string? _requested;
+    private float _time;
+
+    /// <summary>The controller's JSON text; read at the first step when <see cref="Controller"/> is not set.</summary>
+    public TextAsset? ControllerAsset { get; set; }
+
+    /// <summary>What the animator plays; setting it starts over from the default state at the next step.</summary>
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            IsInitialized = false;
+            _state = null;
+        }
+    }
+
+    /// <summary>A multiplier on every state's speed.</summary>
+    public float Speed { get; set; } = 1;
+
+    /// <summary>Set by the first frame step that found a controller.</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>The state playing, or null before the first step.</summary>
+    public string? CurrentStateName => _state?.Name;
+
+    /// <summary>Seconds of clip time played in the current state (before a looping clip wraps).</summary>
+    public float StateTime => _time;
+
+    /// <summary>The state's time over its clip's length: 1 once played through (0 for a state without a clip).</summary>
+    public float NormalizedTime => _state?.Clip is { Length: > 0 } c ? _time / c.Length : 0;
+
+    public bool IsInState(string name) => _state?.Name == name;
+
+    /// <summary>
+    /// Enters <paramref name="state"/> at <paramref name="normalizedTime"/> of its clip, at once when
+    /// initialised, else at the first step. An unknown state is logged and ignored.
+    /// </summary>
+    public void Play(string state, float normalizedTime = 0)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (!IsInitialized)
+        {
+            _requested = state;
+            return;
+        }
+        var s = _controller!.FindState(state);
+        if (s is null)
+        {
+            EngineLog.Warning($"Animator {Name}: no state {state}");
+            return;
+        }
+        Enter(s, normalizedTime * (s.Clip?.Length ?? 0));
+    }
+
+    public void SetFloat(string name, float value) => Set(name, value, AnimatorParameterType.Float);
+
+    public void SetInteger(string name, int value) => Set(name, value, AnimatorParameterType.Int);
+
+    public void SetBool(string name, bool value) => Set(name, value ? 1 : 0, AnimatorParameterType.Bool);
+
+    /// <summary>Sets a trigger: it stays set until a transition uses it or <see cref="ResetTrigger"/>.</summary>
+    public void SetTrigger(string name) => Set(name, 1, AnimatorParameterType.Trigger);
+
+    public void ResetTrigger(string name) => Set(name, 0, AnimatorParameterType.Trigger);
+
+    public float GetFloat(string name) => Get(name);
+
+    public int GetInteger(string name) => (int)Get(name);
+
+    public bool GetBool(string name) => Get(name) != 0;
+
+    protected internal override void OnUpdate()
+    {
+        if (!IsInitialized)
+        {
+            Initialize();
+            return;
+        }
+        if (_state is null)
+            return;
+        Advance(FrameTime.Delta * Speed * _state.Speed);
+        TryTransition();
+    }
+
+    private void Initialize()
+    {
+        if (_controller is null && Exists(ControllerAsset))
+        {
+            try
+            {
+                _controller = AnimatorController.FromAsset(ControllerAsset!);
+            }
+            catch (FormatException e)
+            {
+                EngineLog.Error($"Animator {Name}: {e.Message}");
+                ControllerAsset = null;
+            }
+        }
+        if (_controller is null)
+            return;
+        foreach (var p in _controller.Parameters)
+            _values.TryAdd(p.Name, p.Default);
+        IsInitialized = true;
+        var start = _requested is not null ? _controller.FindState(_requested) : null;
+        if (_requested is not null && start is null)
+            EngineLog.Warning($"Animator {Name}: no state {_requested}");
+        _requested = null;
+        Enter(start ?? _controller.FindState(_controller.DefaultState)!, 0);
+    }
+
+    private void Enter(AnimatorStateData state, float time)
+    {
+        _state = state;
+        _time = time;
+        ResolveBindings();
+        Apply();
+        if (state.Clip is { } clip)
+            SendEvents(clip, time, time, inclusiveStart: true);
+    }
+
+    private void Advance(float delta)
+    {
+        var state = _state!;
+        var clip = state.Clip;
+        float from = _time;
+        _time += delta;
+        if (clip is null)
+            return;
+        if (clip.Loop && clip.Length > 0)
+        {
+            // Events of every cycle the step crossed, in order.
+            float start = from;
+            while (true)
+            {
+                float cycleStart = MathF.Floor(start / clip.Length) * clip.Length;
+                float cycleEnd = cycleStart + clip.Length;
+                float end = MathF.Min(_time, cycleEnd);
+                SendEvents(clip, start - cycleStart, end - cycleStart, inclusiveStart: false);
+                if (_time <= cycleEnd || !ReferenceEquals(state, _state))
+                    break;
+                start = cycleEnd;
+                // An event at time 0 of the next cycle belongs to it.
+                SendEvents(clip, 0, 0, inclusiveStart: true);
+            }
+        }
+        else
+        {
+            SendEvents(clip, from, MathF.Min(_time, clip.Length), inclusiveStart: false);
+        }
+        // An event handler may have played another state: that one's curves were applied on entering it.
+        if (ReferenceEquals(state, _state))
+            Apply();
+    }
+
+    private void SendEvents(AnimationClipData clip, float from, float to, bool inclusiveStart)
+    {
+        var state = _state;
+        foreach (var e in clip.Events)
+        {
+            if (e.Time > to)
+                break;
+            if (e.Time < from || e.Time == from && !inclusiveStart)
+                continue;
+            SceneObject.SendMessage(e.Function, e.Parameter);
+            // A handler that played another state or destroyed the object ends this clip's events.
+            if (!ReferenceEquals(state, _state) || IsDestroyed)
+                return;
+        }
+    }
+
+    private void TryTransition()
+    {
+        if (Try(_controller!.AnyStateTransitions))
+            return;
+        Try(_state!.Transitions);
+
+        bool Try(IReadOnlyList<AnimatorTransition> list)
+        {
+            foreach (var t in list)
+            {
+                if (t.ExitTime is { } exit && NormalizedTime < exit)
+                    continue;
+                if (!t.Conditions.All(Holds))
+                    continue;
+                foreach (var c in t.Conditions)
+                    if (Kind(c.Parameter) == AnimatorParameterType.Trigger)
+                        _values[c.Parameter] = 0;
+                Enter(_controller!.FindState(t.To)!, 0);
+                return true;
+            }
+            return false;
+        }
+    }
+
+    private bool Holds(AnimatorCondition c)
+    {
+        float v = _values.GetValueOrDefault(c.Parameter);
+        return c.Mode switch
+        {
+            AnimatorConditionMode.If => v != 0,
+            AnimatorConditionMode.IfNot => v == 0,
+            AnimatorConditionMode.Greater => v > c.Threshold,
+            AnimatorConditionMode.Less => v < c.Threshold,
+            AnimatorConditionMode.Equals => (int)v == (int)c.Threshold,
+            AnimatorConditionMode.NotEqual => (int)v != (int)c.Threshold,
+            _ => false,
+        };
+    }
+
+    private AnimatorParameterType? Kind(string name) =>
+        _controller?.Parameters.FirstOrDefault(p => p.Name == name)?.Type;
+
+    private void Set(string name, float value, AnimatorParameterType type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var kind = _controller is null ? null : Kind(name);
+        if (_controller is not null && kind is null)
+        {
+            EngineLog.Warning($"Animator {Name}: no parameter {name}");
+            return;
+        }
+        if (kind is not null && kind != type && !(kind == AnimatorParameterType.Bool && type == AnimatorParameterType.Trigger))
+        {
+            EngineLog.Warning($"Animator {Name}: parameter {name} is a {kind}, not a {type}");
+            return;
+        }
+        _values[name] = value;
+    }
+
+    private float Get(string name) => _values.GetValueOrDefault(name);
+
+    private void Apply()
+    {
+        var clip = _state?.Clip;
+        if (clip is null)
+            return;
+        float t = clip.Loop && clip.Length > 0 ? _time % clip.Length : MathF.Min(_time, clip.Length);
+        for (int i = 0; i < _bindings.Count; i++)
+            _bindings[i].Write(clip.Curves[i].Curve.Evaluate(t));
+    }
+
+    private void ResolveBindings()
+    {
+        _bindings.Clear();
+        if (_state?.Clip is not { } clip)
+            return;
+        foreach (var c in clip.Curves)
+            _bindings.Add(Binding.Resolve(this, c));
+    }
+
+    // One curve's target: a float field or property, or one axis (".x" ... ".w") of a vector member.
+    private sealed class Binding
+    {
+        private static readonly Binding None = new(null, null, null, -1);
+        private readonly object? _target;
+        private readonly FieldInfo? _field;
+        private readonly PropertyInfo? _property;
+        private readonly int _axis;
+
+        private Binding(object? target, FieldInfo? field, PropertyInfo? property, int axis)
+        {
+            _target = target;
+            _field = field;
+            _property = property;
+            _axis = axis;
+        }
+
+        public static Binding Resolve(Animator owner, AnimationCurveBinding curve)
+        {
+            var t = curve.Path.Length == 0 ? owner.Transform : owner.Transform.Find(curve.Path);
+            var component = t?.SceneObject.GetComponent(curve.Component);
+            if (component is null)
+            {
+                EngineLog.Warning($"Animator {owner.Name}: no {curve.Component} at \"{curve.Path}\"");
+                return None;
+            }
+            string member = curve.Member;
+            int axis = -1;
+            int dot = member.LastIndexOf('.');
+            if (dot > 0)
+            {
+                axis = member[(dot + 1)..] switch { "x" => 0, "y" => 1, "z" => 2, "w" => 3, _ => -2 };
+                member = member[..dot];
+            }
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
+            var type = component.GetType();
+            var field = type.GetField(member, flags);
+            var property = field is null ? type.GetProperty(member, flags) : null;
+            var memberType = field?.FieldType ?? (property is { CanRead: true, CanWrite: true } ? property.PropertyType : null);
+            bool fits = axis == -1 ? memberType == typeof(float)
+                : axis >= 0 && (memberType == typeof(Vector2) && axis < 2 || memberType == typeof(Vector3) && axis < 3 || memberType == typeof(Vector4));
+            if (!fits)
+            {
+                EngineLog.Warning($"Animator {owner.Name}: {curve.Component} has no float member {curve.Member}");
+                return None;
+            }
+            return new Binding(component, field, field is null ? property : null, axis);
+        }
+
+        public void Write(float value)
+        {
+            if (_target is null || _target is EngineObject { IsDestroyed: true })
+                return;
+            object boxed = value;
+            if (_axis >= 0)
+            {
+                var current = _field is not null ? _field.GetValue(_target) : _property!.GetValue(_target);
+                boxed = current switch
+                {
+                    Vector2 v => With(v, _axis, value),
+                    Vector3 v => With(v, _axis, value),
+                    Vector4 v => With(v, _axis, value),
+                    _ => value,
+                };
+            }
+            if (_field is not null)
+                _field.SetValue(_target, boxed);
+            else
+                _property!.SetValue(_target, boxed);
+        }
+
+        private static Vector2 With(Vector2 v, int axis, float value)
+        {
+            v[axis] = value;
+            return v;
+        }
+
+        private static Vector3 With(Vector3 v, int axis, float value)
+        {
+            v[axis] = value;
+            return v;
+        }
+
+        private static Vector4 With(Vector4 v, int axis, float value)
+        {
+            v[axis] = value;
+            return v;
+        }
+    }
+}
