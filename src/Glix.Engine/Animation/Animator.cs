@@ -26,6 +26,7 @@ public sealed class Animator : Behaviour
     private AnimatorStateData? _state;
     private string? _requested;
     private float _time;
+    private int _cycle;
 
     /// <summary>The controller's JSON text; read at the first step when <see cref="Controller"/> is not set.</summary>
     public TextAsset? ControllerAsset { get; set; }
@@ -140,6 +141,7 @@ public sealed class Animator : Behaviour
     {
         _state = state;
         _time = time;
+        _cycle = state.Clip is { Loop: true, Length: > 0 } c ? (int)MathF.Floor(time / c.Length) : 0;
         ResolveBindings();
         Apply();
         if (state.Clip is { } clip)
@@ -156,19 +158,19 @@ public sealed class Animator : Behaviour
             return;
         if (clip.Loop && clip.Length > 0)
         {
-            // Events of every cycle the step crossed, in order.
-            float start = from;
+            // Events of every cycle the step crossed, in order. The cycle count is kept rather than derived
+            // from the time, so a time that lands exactly on a cycle's end is not counted in two cycles.
+            float start = MathF.Max(0, from - _cycle * clip.Length);
+            bool inclusive = false;
             while (true)
             {
-                float cycleStart = MathF.Floor(start / clip.Length) * clip.Length;
-                float cycleEnd = cycleStart + clip.Length;
-                float end = MathF.Min(_time, cycleEnd);
-                SendEvents(clip, start - cycleStart, end - cycleStart, inclusiveStart: false);
-                if (_time <= cycleEnd || !ReferenceEquals(state, _state))
+                float cycleEnd = (_cycle + 1) * clip.Length;
+                SendEvents(clip, start, MathF.Min(_time, cycleEnd) - _cycle * clip.Length, inclusive);
+                if (_time < cycleEnd || !ReferenceEquals(state, _state))
                     break;
-                start = cycleEnd;
-                // An event at time 0 of the next cycle belongs to it.
-                SendEvents(clip, 0, 0, inclusiveStart: true);
+                _cycle++;
+                start = 0;
+                inclusive = true;
             }
         }
         else
@@ -262,7 +264,7 @@ public sealed class Animator : Behaviour
         var clip = _state?.Clip;
         if (clip is null)
             return;
-        float t = clip.Loop && clip.Length > 0 ? _time % clip.Length : MathF.Min(_time, clip.Length);
+        float t = clip.Loop && clip.Length > 0 ? _time - _cycle * clip.Length : MathF.Min(_time, clip.Length);
         for (int i = 0; i < _bindings.Count; i++)
             _bindings[i].Write(clip.Curves[i].Curve.Evaluate(t));
     }

@@ -67,9 +67,9 @@ public class BoxCollider : Behaviour
 
         static bool Slab(float o, float d, float size, ref float enter, ref float exit)
         {
-            float half = MathF.Abs(size) / 2 + (size == 0 ? FlatTolerance : 0);
+            float half = MathF.Abs(size) / 2;
             if (d == 0)
-                return o >= -half && o <= half;
+                return o >= -half - FlatTolerance && o <= half + FlatTolerance;
             float t0 = (-half - o) / d, t1 = (half - o) / d;
             if (t0 > t1)
                 (t0, t1) = (t1, t0);
