@@ -22,7 +22,7 @@ public enum UIButtonState
 /// </remarks>
 public class UIPushButton : Behaviour
 {
-    private double _lastAcceptedClick = double.NegativeInfinity;
+    private long? _lastAcceptedClick;
     private UIButtonState _state;
 
     /// <summary>
@@ -88,8 +88,9 @@ public class UIPushButton : Behaviour
         }
         if (click is null || !IsActiveAndEnabled)
             return;
-        double now = FrameTime.RealTimeSinceStartupAsDouble;
-        if (now - _lastAcceptedClick < clickInterval)
+        // Counted in clock ticks: seconds as doubles would make 0.7 - 0.2 a hair less than 0.5.
+        long now = EngineHost.Current?.Clock.RealTicks ?? 0;
+        if (_lastAcceptedClick is { } last && now - last < FrameTicks.FromSeconds(clickInterval))
             return;
         _lastAcceptedClick = now;
         click(SceneObject);
