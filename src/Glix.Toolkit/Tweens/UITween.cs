@@ -43,7 +43,7 @@ public abstract class UITween : Behaviour
     private float _factor;
     private float _direction = 1;
     private bool _started;
-    private double _startTime;
+    private long _startTicks;
 
     public TweenMethod method;
 
@@ -177,13 +177,17 @@ public abstract class UITween : Behaviour
 
     protected override void OnUpdate()
     {
-        double now = ignoreTimeScale ? FrameTime.RealTimeSinceStartupAsDouble : FrameTime.TimeAsDouble;
+        var clock = EngineHost.Current?.Clock;
+        if (clock is null)
+            return;
+        // In clock ticks: seconds as floats would put the end of a 0.3 s delay a hair after the third step.
+        long now = ignoreTimeScale ? clock.UnscaledTicks : clock.ScaledTicks;
         if (!_started)
         {
             _started = true;
-            _startTime = now + delay;
+            _startTicks = now + FrameTicks.FromSeconds(delay);
         }
-        if (now < _startTime)
+        if (now < _startTicks)
             return;
         float delta = ignoreTimeScale ? FrameTime.UnscaledDelta : FrameTime.Delta;
         _factor += duration > 0 ? _direction * delta / duration : _direction * float.PositiveInfinity;
