@@ -130,10 +130,11 @@ public sealed class Camera : Behaviour
     /// The colliders under a point of the target in pixels: every enabled collider on a layer in both
     /// <paramref name="layerMask"/> and <see cref="CullingMask"/> that the camera's ray through the point meets
     /// between the near and far planes, added to <paramref name="results"/> (not cleared first) with their
-    /// distance from the camera along the view. A point outside the viewport hits nothing. Answers how many
-    /// were added.
+    /// distance from the camera along the view. A <paramref name="length"/> above 0 reaches that far from
+    /// the near plane instead of to the far plane. A point outside the viewport hits nothing. Answers how
+    /// many were added.
     /// </summary>
-    public int RaycastColliders(Vector2 screen, int layerMask, List<ColliderHit> results)
+    public int RaycastColliders(Vector2 screen, int layerMask, List<ColliderHit> results, float length = 0)
     {
         ArgumentNullException.ThrowIfNull(results);
         var r = PixelRect;
@@ -141,8 +142,8 @@ public sealed class Camera : Behaviour
             return 0;
         var (origin, direction) = ScreenPointToRay(screen);
         int first = results.Count;
-        int added = BoxCollider.RaycastAll(origin + direction * NearClipPlane, direction, FarClipPlane - NearClipPlane,
-            layerMask & CullingMask, results);
+        int added = BoxCollider.RaycastAll(origin + direction * NearClipPlane, direction,
+            length > 0 ? length : FarClipPlane - NearClipPlane, layerMask & CullingMask, results);
         for (int i = first; i < results.Count; i++)
             results[i] = results[i] with { Distance = results[i].Distance + NearClipPlane };
         return added;

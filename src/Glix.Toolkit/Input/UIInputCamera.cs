@@ -13,7 +13,8 @@ namespace Glix.Toolkit;
 /// All UI cameras share it; each frame it is handled once, by the first UI camera to update.</para>
 /// <para>The hit test asks the UI cameras from the highest camera depth down and stops at the first that
 /// hits anything; its hits are the enabled colliders under the pointer on a layer in both the camera's
-/// culling mask and <see cref="EventReceiverMask"/>, between the camera's near and far planes. Of those,
+/// culling mask and <see cref="EventReceiverMask"/>, between the camera's near and far planes (or within
+/// <see cref="RangeDistance"/> of the near plane). Of those,
 /// the topmost wins: the highest <see cref="IUIDepth.RaycastDepth"/> among the objects that have a
 /// component answering one (ties to the nearest), or, when none has, the nearest along the view.</para>
 /// <para>Notices: "OnPress"(true) to the object under the pointer when it goes down; "OnDrag"(delta) to that
@@ -41,6 +42,11 @@ public sealed class UIInputCamera : Behaviour
 
     /// <summary>The layers (one bit each) whose colliders receive pointer notices; all by default.</summary>
     public int EventReceiverMask { get; set; } = -1;
+
+    /// <summary>
+    /// How far from the camera's near plane the hit test reaches; 0 or less (the default) reaches the far plane.
+    /// </summary>
+    public float RangeDistance { get; set; } = -1;
 
     /// <summary>The camera this UI camera hit-tests through (the one on its object).</summary>
     public Engine.Camera? Camera => GetComponent<Engine.Camera>();
@@ -94,14 +100,14 @@ public sealed class UIInputCamera : Behaviour
             if (best is not null && best.Camera!.Depth >= cam.Depth)
                 continue;
             s_hits.Clear();
-            if (cam.RaycastColliders(screen, ui.EventReceiverMask, s_hits) > 0)
+            if (cam.RaycastColliders(screen, ui.EventReceiverMask, s_hits, ui.RangeDistance) > 0)
                 best = ui;
         }
         if (best is null)
             return null;
         // The winning camera's hits: it may not have been the last one asked.
         s_hits.Clear();
-        best.Camera!.RaycastColliders(screen, best.EventReceiverMask, s_hits);
+        best.Camera!.RaycastColliders(screen, best.EventReceiverMask, s_hits, best.RangeDistance);
         var top = Topmost(s_hits);
         LastHitCamera = best;
         LastHitPoint = top.Point;

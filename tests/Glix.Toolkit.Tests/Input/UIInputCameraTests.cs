@@ -104,6 +104,41 @@ public sealed class UIInputCameraTests : PointerScene
     }
 
     [Fact]
+    public void The_UI_camera_drawn_last_is_asked_first_whatever_the_depths_below_it()
+    {
+        var overlay = new SceneObject("OverlayCamera");
+        var top = overlay.AddComponent<Camera>();
+        top.OrthographicSize = 50;
+        top.Depth = 1;
+        top.CullingMask = 1 << 3;
+        overlay.Transform.Position = new Vector3(100, 50, -10);
+        overlay.AddComponent<UIInputCamera>();
+        Camera.CullingMask = ~(1 << 3);
+        var deep = Box("deep", 50, 50);
+        deep.AddComponent<FixedDepth>().Depth = 99;
+        var blocker = Box("blocker", 50, 50, z: 5);
+        blocker.Layer = 3;
+
+        Tap(50, 50);
+
+        Assert.Empty(Log(deep));
+        Assert.Equal(["press", "release", "click"], Log(blocker));
+    }
+
+    [Theory]
+    [InlineData(1005, false)]   // the near plane lies 1000 behind the camera and the box 10 in front: 1010 away
+    [InlineData(1015, true)]
+    public void A_range_distance_limits_how_far_the_hit_test_reaches(float range, bool hit)
+    {
+        var a = Box("a", 50, 50);
+        UICamera.RangeDistance = range;
+
+        Tap(50, 50);
+
+        Assert.Equal(hit, Log(a).Contains("click"));
+    }
+
+    [Fact]
     public void Disabled_colliders_layers_outside_the_receiver_mask_and_inactive_objects_are_not_hit()
     {
         var off = Box("off", 50, 50, z: -3);
