@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Collections.Concurrent;
 using System.Reflection;
+using Expr = System.Linq.Expressions.Expression;
 
 namespace Glix.Engine;
 
@@ -185,8 +187,10 @@ public sealed class Animator : Behaviour
     private void SendEvents(AnimationClipData clip, float from, float to, bool inclusiveStart)
     {
         var state = _state;
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Time > to)
                 break;
             if (e.Time < from || e.Time == from && !inclusiveStart)
@@ -206,11 +210,12 @@ public sealed class Animator : Behaviour
 
         bool Try(IReadOnlyList<AnimatorTransition> list)
         {
-            foreach (var t in list)
+            for (int i = 0; i < list.Count; i++)
             {
+                var t = list[i];
                 if (t.ExitTime is { } exit && NormalizedTime < exit)
                     continue;
-                if (!t.Conditions.All(Holds))
+                if (!AllHold(t.Conditions))
                     continue;
                 foreach (var c in t.Conditions)
                     if (Kind(c.Parameter) == AnimatorParameterType.Trigger)
@@ -220,6 +225,14 @@ public sealed class Animator : Behaviour
             }
             return false;
         }
+    }
+
+    private bool AllHold(IReadOnlyList<AnimatorCondition> conditions)
+    {
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i]))
+                return false;
+        return true;
     }
 
     private bool Holds(AnimatorCondition c)
@@ -237,8 +250,16 @@ public sealed class Animator : Behaviour
         };
     }
 
-    private AnimatorParameterType? Kind(string name) =>
-        _controller?.Parameters.FirstOrDefault(p => p.Name == name)?.Type;
+    private AnimatorParameterType? Kind(string name)
+    {
+        var parameters = _controller?.Parameters;
+        if (parameters is null)
+            return null;
+        for (int i = 0; i < parameters.Count; i++)
+            if (parameters[i].Name == name)
+                return parameters[i].Type;
+        return null;
+    }
 
     private void Set(string name, float value, AnimatorParameterType type)
     {
@@ -278,21 +299,18 @@ public sealed class Animator : Behaviour
             _bindings.Add(Binding.Resolve(this, c));
     }
 
-    // One curve's target: a float field or property, or one axis (".x" ... ".w") of a vector member.
+    // One curve's target: a float field or property, or one axis (".x" ... ".w") of a vector member, written
+    // through a setter compiled once, so a playing clip allocates nothing per frame.
     private sealed class Binding
     {
-        private static readonly Binding None = new(null, null, null, -1);
+        private static readonly Binding None = new(null, null);
         private readonly object? _target;
-        private readonly FieldInfo? _field;
-        private readonly PropertyInfo? _property;
-        private readonly int _axis;
+        private readonly Action<object, float>? _write;
 
-        private Binding(object? target, FieldInfo? field, PropertyInfo? property, int axis)
+        private Binding(object? target, Action<object, float>? write)
         {
             _target = target;
-            _field = field;
-            _property = property;
-            _axis = axis;
+            _write = write;
         }
 
         public static Binding Resolve(Animator owner, AnimationCurveBinding curve)
@@ -304,67 +322,70 @@ public sealed class Animator : Behaviour
                 EngineLog.Warning($"Animator {owner.Name}: no {curve.Component} at \"{curve.Path}\"");
                 return None;
             }
-            string member = curve.Member;
-            int axis = -1;
-            int dot = member.LastIndexOf('.');
-            if (dot > 0)
-            {
-                axis = member[(dot + 1)..] switch { "x" => 0, "y" => 1, "z" => 2, "w" => 3, _ => -2 };
-                member = member[..dot];
-            }
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
-            var type = component.GetType();
-            var field = type.GetField(member, flags);
-            var property = field is null ? type.GetProperty(member, flags) : null;
-            var memberType = field?.FieldType ?? (property is { CanRead: true, CanWrite: true } ? property.PropertyType : null);
-            bool fits = axis == -1 ? memberType == typeof(float)
-                : axis >= 0 && (memberType == typeof(Vector2) && axis < 2 || memberType == typeof(Vector3) && axis < 3 || memberType == typeof(Vector4));
-            if (!fits)
+            var write = Setters.GetOrAdd((component.GetType(), curve.Member), static key => Compile(key.Item1, key.Item2));
+            if (write is null)
             {
                 EngineLog.Warning($"Animator {owner.Name}: {curve.Component} has no float member {curve.Member}");
                 return None;
             }
-            return new Binding(component, field, field is null ? property : null, axis);
+            return new Binding(component, write);
         }
 
         public void Write(float value)
         {
             if (_target is null || _target is EngineObject { IsDestroyed: true })
                 return;
-            object boxed = value;
-            if (_axis >= 0)
+            _write!(_target, value);
+        }
+
+        private static readonly ConcurrentDictionary<(Type, string), Action<object, float>?> Setters = new();
+
+        // (object target, float v) => ((T)target).Member = v, or for an axis:
+        // { var m = ((T)target).Member; m.X = v; ((T)target).Member = m; }
+        private static Action<object, float>? Compile(Type type, string path)
+        {
+            string member = path;
+            string? axis = null;
+            int dot = path.LastIndexOf('.');
+            if (dot > 0)
             {
-                var current = _field is not null ? _field.GetValue(_target) : _property!.GetValue(_target);
-                boxed = current switch
-                {
-                    Vector2 v => With(v, _axis, value),
-                    Vector3 v => With(v, _axis, value),
-                    Vector4 v => With(v, _axis, value),
-                    _ => value,
-                };
+                axis = path[(dot + 1)..] switch { "x" => "X", "y" => "Y", "z" => "Z", "w" => "W", _ => null };
+                if (axis is null)
+                    return null;
+                member = path[..dot];
             }
-            if (_field is not null)
-                _field.SetValue(_target, boxed);
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
+            var field = type.GetField(member, flags);
+            var property = field is null ? type.GetProperty(member, flags) : null;
+            var memberType = field is { IsInitOnly: false } ? field.FieldType
+                : property is { CanRead: true, CanWrite: true } && property.GetSetMethod() is not null ? property.PropertyType : null;
+            if (memberType is null)
+                return null;
+            bool fits = axis is null ? memberType == typeof(float)
+                : memberType == typeof(Vector2) && axis is "X" or "Y" || memberType == typeof(Vector3) && axis != "W" || memberType == typeof(Vector4);
+            if (!fits)
+                return null;
+
+            var target = Expr.Parameter(typeof(object), "target");
+            var value = Expr.Parameter(typeof(float), "value");
+            var typed = Expr.Convert(target, type);
+            Expr access = field is not null
+                ? Expr.Field(typed, field)
+                : Expr.Property(typed, property!);
+            Expr body;
+            if (axis is null)
+            {
+                body = Expr.Assign(access, value);
+            }
             else
-                _property!.SetValue(_target, boxed);
-        }
-
-        private static Vector2 With(Vector2 v, int axis, float value)
-        {
-            v[axis] = value;
-            return v;
-        }
-
-        private static Vector3 With(Vector3 v, int axis, float value)
-        {
-            v[axis] = value;
-            return v;
-        }
-
-        private static Vector4 With(Vector4 v, int axis, float value)
-        {
-            v[axis] = value;
-            return v;
+            {
+                var copy = Expr.Variable(memberType, "copy");
+                body = Expr.Block([copy],
+                    Expr.Assign(copy, access),
+                    Expr.Assign(Expr.Field(copy, axis), value),
+                    Expr.Assign(access, copy));
+            }
+            return Expr.Lambda<Action<object, float>>(body, target, value).Compile();
         }
     }
 }

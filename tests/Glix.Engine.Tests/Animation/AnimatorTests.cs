@@ -194,6 +194,34 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(2, _gauge.level, 4);
     }
 
+    [Fact]
+    public void A_playing_looping_clip_with_transitions_to_check_allocates_nothing_per_frame()
+    {
+        Load("""
+            {
+              "parameters": [ { "name": "stop", "type": "trigger" }, { "name": "n", "type": "int" } ],
+              "clips": { "spin": { "length": 0.7, "loop": true, "curves": [
+                { "component": "Gauge", "member": "level", "keys": [[0, 0], [0.7, 7]] },
+                { "component": "Gauge", "member": "Offset.x", "keys": [[0, 0], [0.7, 1]] } ] } },
+              "states": [
+                { "name": "spin", "clip": "spin", "transitions": [
+                  { "to": "still", "conditions": [ { "parameter": "stop" }, { "parameter": "n", "mode": "greater", "threshold": 2 } ] } ] },
+                { "name": "still" }
+              ]
+            }
+            """);
+        _host.Step(20);
+        float before = _gauge.level;
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(50);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(0, allocated);
+        Assert.NotEqual(before, _gauge.level);   // it really played
+        Assert.Equal("spin", _animator.CurrentStateName);
+    }
+
     [Theory]
     [InlineData("""{ "states": [] }""", "no states")]
     [InlineData("""{ "states": [ { "name": "a", "transitions": [ { "to": "b", "exitTime": 1 } ] } ] }""", "unknown state \"b\"")]
