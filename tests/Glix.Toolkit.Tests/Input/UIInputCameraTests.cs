@@ -179,6 +179,26 @@ public sealed class UIInputCameraTests : PointerScene
     }
 
     [Fact]
+    public void Holding_the_pointer_still_over_boxes_while_a_tween_plays_allocates_nothing_per_frame()
+    {
+        for (int i = 0; i < 20; i++)
+            Box("b" + i, 50 + i, 50, z: i).AddComponent<FixedDepth>().Depth = i;
+        var tween = new SceneObject("moving").AddComponent<PositionTween>();
+        tween.to = new Vector3(100, 0, 0);
+        tween.duration = 100;
+        Down(60, 50);
+        Host.Step(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("b19", UIInputCamera.PressedObject?.Name);
+        Assert.True(tween.Transform.LocalPosition.X > 0);
+    }
+
+    [Fact]
     public void A_new_host_starts_with_nothing_pressed()
     {
         var a = Box("a", 50, 50);
