@@ -222,6 +222,32 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal("spin", _animator.CurrentStateName);
     }
 
+    [Fact]
+    public void A_template_gives_the_animator_its_controller_as_a_JSON_asset()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "glix-test", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "anim"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "anim", "box.json"), Rise);
+            var tree = ObjectTree.Parse("""
+                { "glixTree": 1, "objects": [ { "name": "Box", "components": [
+                    { "type": "Glix.Engine.Tests.Animation.Gauge" },
+                    { "type": "Glix.Engine.Animator", "fields": { "ControllerAsset": { "asset": "anim/box.json" } } } ] } ] }
+                """, "box.template");
+            var box = new Template("Box", tree, new ContentAssetResolver(new FolderContent(dir))).Instantiate();
+
+            _host.Step(6);
+
+            Assert.Equal("rise", box.GetComponent<Animator>()!.CurrentStateName);
+            Assert.Equal(5, box.GetComponent<Gauge>()!.level, 4);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("""{ "states": [] }""", "no states")]
     [InlineData("""{ "states": [ { "name": "a", "transitions": [ { "to": "b", "exitTime": 1 } ] } ] }""", "unknown state \"b\"")]
