@@ -199,6 +199,24 @@ public sealed class UIInputCameraTests : PointerScene
     }
 
     [Fact]
+    public void A_pressed_object_destroyed_before_the_release_gets_nothing_more_and_the_next_tap_works()
+    {
+        var doomed = Box("doomed", 50, 50);
+        var next = Box("next", 150, 50);
+        var thrower = UIListener.Get(next);
+        thrower.onPress = (_, _) => throw new InvalidOperationException("a broken handler");
+
+        Down(50, 50);
+        EngineObject.Destroy(doomed);
+        Host.Step();
+        Up();
+        Tap(150, 50);
+
+        Assert.Null(UIInputCamera.PressedObject);
+        Assert.Equal(["press", "release", "click"], Log(next));   // the throwing handler did not stop the notices
+    }
+
+    [Fact]
     public void A_new_host_starts_with_nothing_pressed()
     {
         var a = Box("a", 50, 50);
