@@ -49,6 +49,9 @@ public abstract class EngineHost : IDisposable
         Directory.CreateDirectory(options.TemporaryCachePath);
         ObjectMessages.Reset();
         Scenes.Reset();
+        // Keys and the pointer held under the last host are not held under this one: its first frame
+        // compares against nothing, so what is held then is "down".
+        InputState.Reset();
         MainThread.Attach(Thread.CurrentThread);
         Preferences.Attach(new PreferenceStore(Path.Combine(options.PersistentDataPath, PreferencesFileName)));
         ScreenInfo.Update(Backends.Renderer.ScreenWidth, Backends.Renderer.ScreenHeight,

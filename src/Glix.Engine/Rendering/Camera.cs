@@ -44,6 +44,36 @@ public sealed class Camera : Behaviour
     /// <summary>One bit per layer (bit n for layer n); renderers on other layers are not drawn.</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>
+    /// The nearest distance along the view (the camera's local +z) that the camera sees. An orthographic view
+    /// may start behind the camera's own position, so the default is negative: things level with the camera
+    /// are seen.
+    /// </summary>
+    public float NearClipPlane { get; set; } = -1000;
+
+    /// <summary>The farthest distance along the view that the camera sees; renderers and colliders beyond it are neither drawn nor hit.</summary>
+    public float FarClipPlane { get; set; } = 1000;
+
+    /// <summary>The direction the camera looks, in the world.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+
+    /// <summary>How far in front of the camera a world point lies, along <see cref="Forward"/>.</summary>
+    public float ViewDistance(Vector3 world) => Vector3.Dot(world - Transform.Position, Forward);
+
+    /// <summary>Whether a world point lies between the near and far planes (both included).</summary>
+    public bool IsWithinClipPlanes(Vector3 world)
+    {
+        float d = ViewDistance(world);
+        return d >= NearClipPlane && d <= FarClipPlane;
+    }
+
+    /// <summary>
+    /// The ray through a point of the target in pixels: it starts on the camera's plane and runs along
+    /// <see cref="Forward"/> (every ray of an orthographic camera is parallel).
+    /// </summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen) =>
+        (ScreenToWorldPoint(new Vector3(screen, 0)), Forward);
+
     /// <summary>The enabled camera on the first active object tagged "MainCamera", or null.</summary>
     public static Camera? Main
     {
@@ -94,6 +124,29 @@ public sealed class Camera : Behaviour
     {
         var r = PixelRect;
         return ScreenToWorldPoint(new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z));
+    }
+
+    /// <summary>
+    /// The colliders under a point of the target in pixels: every enabled collider on a layer in both
+    /// <paramref name="layerMask"/> and <see cref="CullingMask"/> that the camera's ray through the point meets
+    /// between the near and far planes, added to <paramref name="results"/> (not cleared first) with their
+    /// distance from the camera along the view. A <paramref name="length"/> above 0 reaches that far from
+    /// the near plane instead of to the far plane. A point outside the viewport hits nothing. Answers how
+    /// many were added.
+    /// </summary>
+    public int RaycastColliders(Vector2 screen, int layerMask, List<ColliderHit> results, float length = 0)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var r = PixelRect;
+        if (r.IsEmpty || screen.X < r.X || screen.Y < r.Y || screen.X > r.X + r.Width || screen.Y > r.Y + r.Height)
+            return 0;
+        var (origin, direction) = ScreenPointToRay(screen);
+        int first = results.Count;
+        int added = BoxCollider.RaycastAll(origin + direction * NearClipPlane, direction,
+            length > 0 ? length : FarClipPlane - NearClipPlane, layerMask & CullingMask, results);
+        for (int i = first; i < results.Count; i++)
+            results[i] = results[i] with { Distance = results[i].Distance + NearClipPlane };
+        return added;
     }
 
     /// <summary>

@@ -4,8 +4,9 @@ namespace Glix.Engine;
 
 /// <summary>
 /// Draws one frame: every enabled camera in depth order into its target, each drawing the renderers in its
-/// culling mask sorted by render queue and then hierarchy order, mapped world → camera → viewport pixels and
-/// clipped by the <see cref="ClipPanel"/>s above them. The host calls <see cref="Render"/> once per frame in
+/// culling mask whose position lies between its near and far planes, sorted by render queue and then
+/// hierarchy order, mapped world → camera → viewport pixels and clipped by the <see cref="ClipPanel"/>s
+/// above them. The host calls <see cref="Render"/> once per frame in
 /// the render phase.
 /// </summary>
 public static class RenderPass
@@ -51,11 +52,18 @@ public static class RenderPass
         try
         {
             int mask = camera.CullingMask;
+            var cameraPosition = camera.Transform.Position;
+            var forward = camera.Forward;
+            float near = camera.NearClipPlane, far = camera.FarClipPlane;
             foreach (var r in renderers)
             {
                 // The order is the registry's own array: a renderer disabled by an earlier one's draw shifts
                 // the rest and leaves a null at the end, until the next frame reads the order afresh.
                 if (r is null || (mask & (1 << r.SceneObject.Layer)) == 0 || !r.IsActiveAndEnabled)
+                    continue;
+                // A renderer is seen when its position lies between the camera's near and far planes.
+                float distance = Vector3.Dot(r.Transform.Position - cameraPosition, forward);
+                if (distance < near || distance > far)
                     continue;
                 var clip = clips is null ? null : ClipOf(r, worldToPixels, clips);
                 if (clip is { IsEmpty: true })

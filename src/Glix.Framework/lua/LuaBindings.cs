@@ -7,7 +7,7 @@ using NLua;
 namespace Com.Tarsk.Framework.LuaBridge;
 
 /// <summary>
-/// Which types Lua reaches and how: the public types of the framework and of the engine layer (and of
+/// Which types Lua reaches and how: the public types of the framework, the engine layer and the UI toolkit (and of
 /// any assembly added with <see cref="AddAssembly"/>), plus the vector types of the engine's API.
 /// </summary>
 public static partial class LuaBindings
@@ -16,7 +16,8 @@ public static partial class LuaBindings
     private const int TypeKind = 2;
 
     private static readonly Lock s_lock = new();
-    private static readonly List<Assembly> s_assemblies = [typeof(LuaBindings).Assembly, typeof(EngineObject).Assembly];
+    private static readonly List<Assembly> s_assemblies =
+        [typeof(LuaBindings).Assembly, typeof(EngineObject).Assembly, typeof(Glix.Toolkit.UITools).Assembly];
     private static readonly Type[] s_extraTypes = [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4)];
     private static Index? s_index;
 

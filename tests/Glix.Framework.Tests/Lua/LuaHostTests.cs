@@ -230,6 +230,26 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Toolkit_types_are_reached_by_full_name_and_take_Lua_functions_as_their_handlers()
+    {
+        var values = Run("""
+            local go = Glix.Engine.SceneObject('Btn')
+            local button = go:AddComponent(typeof(Glix.Toolkit.UIPushButton))
+            local got = {}
+            button.click = function(obj) got[#got + 1] = 'click:' .. obj.Name end
+            button.ClickNotices:Add(function() got[#got + 1] = 'notice' end)
+            local listener = Glix.Toolkit.UIListener.Get(go)
+            listener.onDrop = function(obj, index) got[#got + 1] = 'drop:' .. obj.Name .. ':' .. tostring(index) end
+            button:OnClick()
+            listener:OnDrop(go)
+            return table.concat(got, ','), Glix.Toolkit.UIButtonState.Pressed
+            """);
+
+        Assert.Equal("notice,click:Btn,drop:Btn:0", values[0]);
+        Assert.Equal(Glix.Toolkit.UIButtonState.Pressed, values[1]);
+    }
+
+    [Fact]
     public void Generic_helpers_take_type_arguments_first_and_fail_cleanly_without()
     {
         var values = Run("""
