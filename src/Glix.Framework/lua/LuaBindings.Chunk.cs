@@ -123,25 +123,32 @@ public static partial class LuaBindings
         local old_index = registry.luaNet_indexfunction
         local get_object_member = luanet.get_object_member
         local fakenil = {}
-        local readers = setmetatable({}, { __mode = "k" })
+        -- Each type's metatable gets an index function of its own on first use, holding that type's method
+        -- cache and readers, so an access asks for no metatable.
+        local function make_index(mt)
+          local cache = rawget(mt, "cache")
+          local readers = {}
+          return function(obj, name)
+            local f = cache[name]
+            if f ~= nil then
+              if f == fakenil then return nil end
+              return f
+            end
+            local g = readers[name]
+            if g == nil then g = member_reader(obj, name) readers[name] = g end
+            if g then return g(obj) end
+            local v, keep = get_object_member(obj, name)
+            if keep then
+              if v == nil then cache[name] = fakenil else cache[name] = v end
+            end
+            return v
+          end
+        end
         local function object_index(obj, name)
           local mt = getmetatable(obj)
-          local cache = mt.cache
-          local f = cache[name]
-          if f ~= nil then
-            if f == fakenil then return nil end
-            return f
-          end
-          local r = readers[mt]
-          if r == nil then r = {} readers[mt] = r end
-          local g = r[name]
-          if g == nil then g = member_reader(obj, name) r[name] = g end
-          if g then return g(obj) end
-          local v, keep = get_object_member(obj, name)
-          if keep then
-            if v == nil then cache[name] = fakenil else cache[name] = v end
-          end
-          return v
+          local index = make_index(mt)
+          rawset(mt, "__index", index)
+          return index(obj, name)
         end
         if old_index ~= nil and get_object_member ~= nil then
           registry.luaNet_indexfunction = object_index
