@@ -20,8 +20,10 @@ namespace Com.Tarsk.Framework.LuaBridge;
 /// raise on their own run protected. The trampoline raises the kept error once the .NET frames have
 /// returned, so what Lua sees is unchanged: pcall answers false and the error, an unprotected error fails
 /// the chunk.</para>
-/// <para>Installed once per process, before the first Lua state, by <see cref="LuaNative.EnsureGlobalSymbols"/>.
-/// Without the library (a platform the build does not make it for) nothing is guarded.</para>
+/// <para>Installed once per process, before the first Lua state, by <see cref="LuaNative.EnsureGlobalSymbols"/>,
+/// which also hands the library's entry points to the compiled calls (<see cref="LuaThunks"/>). On Linux a
+/// missing or broken library stops the Lua host from starting, with the reason; off Linux (where the build
+/// makes no library) calls are not guarded.</para>
 /// </remarks>
 internal static unsafe class LuaErrorGuard
 {

@@ -10,9 +10,10 @@ using LuaCFunction = KeraLua.LuaFunction;
 namespace Com.Tarsk.Framework.LuaBridge;
 
 /// <summary>
-/// Compiled calls for the common shapes of calls from Lua: a method with one overload and at most four
-/// parameters of number, boolean, string or object type, and reads of fields and properties. Each is
-/// compiled once per member and translator and reads its arguments straight off the Lua stack.
+/// Compiled calls for the common shapes of calls from Lua: a method or constructor with one overload and at
+/// most four parameters of number, boolean, string or object type, and reads and writes of fields and
+/// properties. Each is compiled once per member and translator and reads its arguments straight off the
+/// Lua stack.
 /// </summary>
 /// <remarks>
 /// A call whose arguments are not exactly of the expected Lua types (a number for a string parameter, a
