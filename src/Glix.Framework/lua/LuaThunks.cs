@@ -47,20 +47,21 @@ internal static unsafe class LuaThunks
         typeof(ObjectTranslator).GetMethod("Push", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(KeraLuaState), typeof(object)])!
             .CreateDelegate(typeof(Action<ObjectTranslator, KeraLuaState, object?>));
 
-    // Lua's API, called straight through its entry points.
-    private static delegate* unmanaged<IntPtr, int> s_gettop;
-    private static delegate* unmanaged<IntPtr, int, int> s_type;
-    private static delegate* unmanaged<IntPtr, int, int> s_isinteger;
-    private static delegate* unmanaged<IntPtr, int, int*, double> s_tonumberx;
-    private static delegate* unmanaged<IntPtr, int, int*, long> s_tointegerx;
-    private static delegate* unmanaged<IntPtr, int, int> s_toboolean;
+    // Lua's API, called straight through its entry points. The reads neither allocate nor call back into
+    // .NET, so they skip the runtime's transition; the pushes keep it (a push can grow Lua's stack).
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int> s_gettop;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_type;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_isinteger;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, double> s_tonumberx;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, long> s_tointegerx;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_toboolean;
     private static delegate* unmanaged<IntPtr, int, nuint*, byte*> s_tolstring;
     private static delegate* unmanaged<IntPtr, double, void> s_pushnumber;
     private static delegate* unmanaged<IntPtr, long, void> s_pushinteger;
     private static delegate* unmanaged<IntPtr, int, void> s_pushboolean;
     private static delegate* unmanaged<IntPtr, byte*, nuint, IntPtr> s_pushlstring;
     private static delegate* unmanaged<IntPtr, void> s_pushnil;
-    private static delegate* unmanaged<IntPtr, int, void*> s_touserdata;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*> s_touserdata;
 
     // The translator's table of the objects its userdata stand for (the userdata hold the key).
     private static readonly FieldInfo? s_objectsField = typeof(ObjectTranslator).GetField("_objects", BindingFlags.NonPublic | BindingFlags.Instance);
@@ -74,19 +75,19 @@ internal static unsafe class LuaThunks
     {
         if (s_wrapperCtor is null || s_invokeField is null)
             return;
-        s_gettop = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(library, "lua_gettop");
-        s_type = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(library, "lua_type");
-        s_isinteger = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(library, "lua_isinteger");
-        s_tonumberx = (delegate* unmanaged<IntPtr, int, int*, double>)NativeLibrary.GetExport(library, "lua_tonumberx");
-        s_tointegerx = (delegate* unmanaged<IntPtr, int, int*, long>)NativeLibrary.GetExport(library, "lua_tointegerx");
-        s_toboolean = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(library, "lua_toboolean");
+        s_gettop = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int>)NativeLibrary.GetExport(library, "lua_gettop");
+        s_type = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(library, "lua_type");
+        s_isinteger = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(library, "lua_isinteger");
+        s_tonumberx = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, double>)NativeLibrary.GetExport(library, "lua_tonumberx");
+        s_tointegerx = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, long>)NativeLibrary.GetExport(library, "lua_tointegerx");
+        s_toboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(library, "lua_toboolean");
         s_tolstring = (delegate* unmanaged<IntPtr, int, nuint*, byte*>)NativeLibrary.GetExport(library, "lua_tolstring");
         s_pushnumber = (delegate* unmanaged<IntPtr, double, void>)NativeLibrary.GetExport(library, "lua_pushnumber");
         s_pushinteger = (delegate* unmanaged<IntPtr, long, void>)NativeLibrary.GetExport(library, "lua_pushinteger");
         s_pushboolean = (delegate* unmanaged<IntPtr, int, void>)NativeLibrary.GetExport(library, "lua_pushboolean");
         s_pushlstring = (delegate* unmanaged<IntPtr, byte*, nuint, IntPtr>)NativeLibrary.GetExport(library, "lua_pushlstring");
         s_pushnil = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(library, "lua_pushnil");
-        s_touserdata = (delegate* unmanaged<IntPtr, int, void*>)NativeLibrary.GetExport(library, "lua_touserdata");
+        s_touserdata = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*>)NativeLibrary.GetExport(library, "lua_touserdata");
         Enabled = s_objectsField?.FieldType == typeof(Dictionary<int, object>);
     }
 
