@@ -83,6 +83,21 @@ public sealed class RenderContext
         _backend.DrawQuad(handle, quad, uv, tint, Clip);
     }
 
+    /// <summary>
+    /// Draws <paramref name="texture"/> (null: plain white) on the parallelogram whose corners, in the space that
+    /// <paramref name="localToWorld"/> maps to the world, are given bottom-left, bottom-right, top-right, top-left;
+    /// <paramref name="uv"/> is laid from the bottom-left to the top-right corner. A destroyed texture draws nothing.
+    /// </summary>
+    public void DrawQuad(Texture2D? texture, in Matrix4x4 localToWorld, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, Vector2 topLeft, Rect uv, Color32 tint)
+    {
+        if (texture is not null && texture.IsDestroyed)
+            return;
+        var m = localToWorld * _worldToPixels;
+        var quad = new Quad(Map(bottomLeft.X, bottomLeft.Y, m), Map(bottomRight.X, bottomRight.Y, m), Map(topRight.X, topRight.Y, m), Map(topLeft.X, topLeft.Y, m));
+        int handle = texture is null ? 0 : texture.Prepare(_backend);
+        _backend.DrawQuad(handle, quad, uv, tint, Clip);
+    }
+
     /// <summary>Where a world point lands in target pixels.</summary>
     public Vector2 WorldToPixel(Vector3 world)
     {
