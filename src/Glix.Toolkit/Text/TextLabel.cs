@@ -223,9 +223,9 @@ public sealed class TextLabel : Widget
     /// </summary>
     public void ProcessText(bool full = true)
     {
-        _layoutPending = false;
         if (_font is null)
         {
+            _layoutPending = false;
             _processedText = string.Empty;
             fitsWhole = _text.Length == 0;
             return;
@@ -249,6 +249,8 @@ public sealed class TextLabel : Widget
             Setup(width, height);
             fitsWhole = _layout.WrapText(_text, out _processedText);
         }
+        // After the resizes above, which ask for a layout of their own.
+        _layoutPending = false;
         MarkAsChanged();
     }
 
@@ -275,6 +277,8 @@ public sealed class TextLabel : Widget
     protected override void OnFill(WidgetGeometry geometry)
     {
         EnsureLayout();
+        // A layout done here is filled now, not again next frame.
+        FillPending = false;
         _symbolQuads.Clear();
         if (_font is null || _processedText.Length == 0)
         {

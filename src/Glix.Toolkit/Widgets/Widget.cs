@@ -54,6 +54,9 @@ public abstract class Widget : Behaviour, IUIDepth, IUIAlpha
     // Set when the geometry must be filled again; cleared by the panel's update.
     internal bool FillPending = true;
 
+    // How many times the geometry was filled: what "only changed widgets are rebuilt" is checked by.
+    internal int FillCount;
+
     // The widget-to-panel matrix the panel-space vertices were made with.
     internal Matrix4x4 PanelMatrix;
     internal bool HasPanelMatrix;
@@ -334,6 +337,7 @@ public abstract class Widget : Behaviour, IUIDepth, IUIAlpha
         if (FillPending)
         {
             FillPending = false;
+            FillCount++;
             if (fillsOwnGeometry)
             {
                 geometry.Clear();

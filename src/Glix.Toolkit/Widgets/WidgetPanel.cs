@@ -387,6 +387,8 @@ public sealed class WidgetPanel : Behaviour, IUIAlpha
         }
         for (int i = _drawCalls.Count - 1; i >= used; i--)
         {
+            // Destruction takes effect at the end of the frame: disabled, it is not drawn in this one.
+            _drawCalls[i].Enabled = false;
             Destroy(_drawCalls[i]);
             _drawCalls.RemoveAt(i);
         }
