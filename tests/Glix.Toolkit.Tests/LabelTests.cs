@@ -148,7 +148,7 @@ public sealed class LabelTests : IDisposable
         Assert.Contains(pixels, p => p == new Color32(0, 255, 0, 255));
         Assert.Contains(pixels, p => p.R > 200 && p.G > 200 && p.B > 200);
 
-        label.supportEncoding = false;
+        label.symbolsEnabled = false;
         _host.Step();
         Assert.False(symbols.geometry.hasVertices);
     }

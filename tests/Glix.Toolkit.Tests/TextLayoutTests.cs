@@ -31,10 +31,13 @@ public sealed class TextLayoutTests
     [InlineData("aaa bbb", 70, 100, "aaa bbb", true)]             // exactly the width still fits
     public void Wrap_breaks_lines_and_keeps_what_fits(string text, float width, float height, string expected, bool fits)
     {
-        bool all = Layout(width, height).WrapText(text, out var final);
+        var layout = Layout(width, height);
+        bool all = layout.WrapText(text, out var final);
 
         Assert.Equal(expected, final);
         Assert.Equal(fits, all);
+        // The size wrapping keeps track of is the size of what it made.
+        Assert.Equal(layout.CalculatePrintedSize(final), layout.wrappedSize);
     }
 
     [Fact]
@@ -78,6 +81,7 @@ public sealed class TextLayoutTests
         // Wrap: a symbol is one unit, never split: the second one overflows and moves down whole.
         layout.WrapText(text, out var wrapped);
         Assert.Equal("a[x]b\n[x]c", wrapped);
+        Assert.Equal(new Vector2(50, 40), layout.wrappedSize);
 
         // Print: glyphs for a, b, c and two symbol quads.
         var glyphs = new Glix.Toolkit.WidgetGeometry();

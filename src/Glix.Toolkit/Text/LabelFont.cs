@@ -53,6 +53,9 @@ public interface ISymbolSource
 public sealed class LabelFont : Behaviour, IGlyphSource, ISymbolSource
 {
     private Font? _font;
+    private GlyphAtlas? _lastAtlas;
+    private Font? _lastAtlasFont;
+    private int _lastAtlasSize;
 
     /// <summary>The TrueType font; null for the engine's default font.</summary>
     public Font? dynamicFont
@@ -85,7 +88,7 @@ public sealed class LabelFont : Behaviour, IGlyphSource, ISymbolSource
             glyph = default;
             return false;
         }
-        var atlas = font.Atlas(size);
+        var atlas = AtlasFor(font, size);
         var g = atlas.Get(codepoint);
         // The rasterizer answers glyph 0 (the missing-glyph box) for code points the font lacks.
         glyph = new GlyphMetrics(g.OffsetX, g.OffsetTop - g.Height, g.Width, g.Height, g.Advance, g.Width > 0 ? atlas.UvOf(g) : default);
@@ -99,7 +102,21 @@ public sealed class LabelFont : Behaviour, IGlyphSource, ISymbolSource
     public float Ascent(int size) => engineFont?.Ascent(size) ?? size;
 
     /// <inheritdoc/>
-    public Texture2D? GlyphTexture(int size) => engineFont?.Atlas(size).Upload();
+    public Texture2D? GlyphTexture(int size)
+    {
+        var font = engineFont;
+        return font is null ? null : AtlasFor(font, size).Upload();
+    }
+
+    // Layout asks for the same size glyph after glyph: the last atlas is kept to skip the font's table.
+    private GlyphAtlas AtlasFor(Font font, int size)
+    {
+        if (_lastAtlas is not null && ReferenceEquals(_lastAtlasFont, font) && _lastAtlasSize == size)
+            return _lastAtlas;
+        _lastAtlas = font.Atlas(size);
+        (_lastAtlasFont, _lastAtlasSize) = (font, size);
+        return _lastAtlas;
+    }
 
     /// <summary>The symbol whose sequence starts at <paramref name="index"/> (the longest that matches), when its sprite exists.</summary>
     public TextSymbol? GetSymbol(string text, int index, int length, out bool isImage)

@@ -30,6 +30,7 @@ public sealed class TextLabel : Widget
     private readonly WidgetGeometry _symbolQuads = new();
     private string _text = string.Empty;
     private string _processedText = string.Empty;
+    private Vector2 _printedSize;
     private LabelFont? _font;
     private int _fontSize;
     private TextAlignment _alignment;
@@ -157,7 +158,7 @@ public sealed class TextLabel : Widget
     }
 
     /// <summary>Whether symbols replace their sequences (symbols on or off).</summary>
-    public bool supportEncoding
+    public bool symbolsEnabled
     {
         get => _supportSymbols;
         set
@@ -198,7 +199,7 @@ public sealed class TextLabel : Widget
         get
         {
             EnsureLayout();
-            return _layout.CalculatePrintedSize(_processedText);
+            return _printedSize;
         }
     }
 
@@ -227,6 +228,7 @@ public sealed class TextLabel : Widget
         {
             _layoutPending = false;
             _processedText = string.Empty;
+            _printedSize = Vector2.Zero;
             fitsWhole = _text.Length == 0;
             return;
         }
@@ -234,15 +236,14 @@ public sealed class TextLabel : Widget
         {
             Setup(1_000_000, 1_000_000);
             fitsWhole = _layout.WrapText(_text, out _processedText);
-            var size = _layout.CalculatePrintedSize(_processedText);
+            var size = _layout.wrappedSize;
             SetDimensions((int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
         }
         else if (full && _overflow == LabelOverflow.ResizeHeight)
         {
             Setup(width, 1_000_000);
             fitsWhole = _layout.WrapText(_text, out _processedText);
-            var size = _layout.CalculatePrintedSize(_processedText);
-            SetDimensions(width, (int)MathF.Ceiling(size.Y));
+            SetDimensions(width, (int)MathF.Ceiling(_layout.wrappedSize.Y));
         }
         else
         {
@@ -251,6 +252,7 @@ public sealed class TextLabel : Widget
         }
         // After the resizes above, which ask for a layout of their own.
         _layoutPending = false;
+        _printedSize = _layout.wrappedSize;
         MarkAsChanged();
     }
 
@@ -294,7 +296,7 @@ public sealed class TextLabel : Widget
 
         // From the layout's top-left origin to the rectangle, the text block placed by the pivot's row.
         var (x0, y0, x1, y1) = Rectangle();
-        float printedHeight = _layout.CalculatePrintedSize(_processedText).Y;
+        float printedHeight = _printedSize.Y;
         float free = (y1 - y0) - printedHeight;
         float top = y1 - MathF.Round(free * (1 - pivotOffset.Y));
         var shift = new Vector3(MathF.Round(x0), MathF.Round(top), 0);

@@ -58,6 +58,9 @@ public sealed class TextLayout
     /// <summary>The colour every glyph quad is filled with.</summary>
     public Color32 tint { get; set; } = Color32.White;
 
+    /// <summary>The size of the text the last <see cref="WrapText"/> made, as <see cref="CalculatePrintedSize"/> would measure it.</summary>
+    public Vector2 wrappedSize { get; private set; }
+
     /// <summary>Distance from one line's top to the next one's, spacing included.</summary>
     public float lineStep => LineHeight + spacingY;
 
@@ -101,6 +104,7 @@ public sealed class TextLayout
         if (string.IsNullOrEmpty(text) || font is null)
         {
             finalText = string.Empty;
+            wrappedSize = Vector2.Zero;
             return true;
         }
         int limit = maxLines > 0 ? maxLines : int.MaxValue;
@@ -113,6 +117,7 @@ public sealed class TextLayout
         float pen = 0;
         int lineChars = 0;
         int lastSpaceSource = -1, lastSpaceBuilder = -1;
+        float widest = 0, penBeforeSpace = 0, penAfterSpace = 0;
         bool fits = true;
         for (int i = 0; i < text.Length;)
         {
@@ -126,6 +131,7 @@ public sealed class TextLayout
                 }
                 sb.Append('\n');
                 lines++;
+                widest = MathF.Max(widest, pen);
                 (pen, lineChars, lastSpaceSource, lastSpaceBuilder) = (0, 0, -1, -1);
                 i++;
                 continue;
@@ -143,6 +149,7 @@ public sealed class TextLayout
                 if (c == ' ')
                 {
                     // The space that overflows is the break itself.
+                    widest = MathF.Max(widest, pen);
                     sb.Append('\n');
                     (pen, lineChars, lastSpaceSource, lastSpaceBuilder) = (0, 0, -1, -1);
                     i++;
@@ -152,12 +159,14 @@ public sealed class TextLayout
                 {
                     // Break at the last space: what followed it starts the new line.
                     sb[lastSpaceBuilder] = '\n';
-                    pen = LineWidth(text, lastSpaceSource + 1, i);
+                    widest = MathF.Max(widest, penBeforeSpace);
                     lineChars = i - lastSpaceSource - 1;
+                    pen = lineChars == 0 ? 0 : pen - penAfterSpace - spacingX;
                     width = lineChars == 0 ? advance : pen + spacingX + advance;
                 }
                 else
                 {
+                    widest = MathF.Max(widest, pen);
                     sb.Append('\n');
                     lineChars = 0;
                     width = advance;
@@ -165,13 +174,15 @@ public sealed class TextLayout
                 (lastSpaceSource, lastSpaceBuilder) = (-1, -1);
             }
             if (c == ' ')
-                (lastSpaceSource, lastSpaceBuilder) = (i, sb.Length);
+                (lastSpaceSource, lastSpaceBuilder, penBeforeSpace, penAfterSpace) = (i, sb.Length, pen, width);
             sb.Append(text, i, n);
             pen = width;
             lineChars += n;
             i += n;
         }
+        widest = MathF.Max(widest, pen);
         finalText = sb.ToString();
+        wrappedSize = new Vector2(widest, lines * LineHeight + (lines - 1) * spacingY);
         return fits;
     }
 
