@@ -113,7 +113,7 @@ public class WidgetFrameBenchmark
 /// Full processing of a 2,000-character label wrapped at 400 pixels (wrap, print, the quads into its geometry,
 /// carried into its panel's space) beside a plain loop over the engine's glyph atlas that makes the same glyph
 /// quads (the same vertex, texture-coordinate and colour lists) from the already wrapped text. Goal: at most
-/// 2x the plain loop.
+/// 2x the plain loop. The wrap and print rows show where the label's time goes.
 /// </summary>
 [MemoryDiagnoser]
 public class LabelProcessingBenchmark
@@ -141,6 +141,8 @@ public class LabelProcessingBenchmark
         _label.font = font;
         _label.fontSize = FontSize;
         _label.overflowMethod = LabelOverflow.ResizeHeight;
+        // Left-aligned, as the plain loop lays its lines.
+        _label.alignment = TextAlignment.Left;
         _label.width = 400;
         _label.text = text.ToString(0, 2000);
         _host.Step(2);
@@ -178,6 +180,23 @@ public class LabelProcessingBenchmark
             }
             pen += g.Advance;
         }
+        return _quads.verts.Count;
+    }
+
+    [Benchmark]
+    public int WrapOnly()
+    {
+        var layout = _label.layout;
+        layout.regionHeight = 1_000_000;
+        layout.WrapText(_label.text, out var wrapped);
+        return wrapped.Length;
+    }
+
+    [Benchmark]
+    public int PrintOnly()
+    {
+        _quads.Clear();
+        _label.layout.Print(_wrapped, _quads, null);
         return _quads.verts.Count;
     }
 

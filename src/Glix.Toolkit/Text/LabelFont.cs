@@ -52,7 +52,12 @@ public interface ISymbolSource
 /// </summary>
 public sealed class LabelFont : Behaviour, IGlyphSource, ISymbolSource
 {
+    private const int AsciiCache = 128;
     private Font? _font;
+    private readonly GlyphMetrics[] _ascii = new GlyphMetrics[AsciiCache];
+    private readonly bool[] _asciiFound = new bool[AsciiCache];
+    private readonly bool[] _asciiKnown = new bool[AsciiCache];
+    private Texture2D? _asciiTexture;
     private GlyphAtlas? _lastAtlas;
     private Font? _lastAtlasFont;
     private int _lastAtlasSize;
@@ -89,6 +94,34 @@ public sealed class LabelFont : Behaviour, IGlyphSource, ISymbolSource
             return false;
         }
         var atlas = AtlasFor(font, size);
+        if ((uint)codepoint < AsciiCache)
+        {
+            // Texture coordinates change when the atlas texture is replaced by a taller one.
+            if (!ReferenceEquals(_asciiTexture, atlas.Texture))
+            {
+                Array.Clear(_asciiKnown);
+                _asciiTexture = atlas.Texture;
+            }
+            if (_asciiKnown[codepoint])
+            {
+                glyph = _ascii[codepoint];
+                return _asciiFound[codepoint];
+            }
+            bool found = Lookup(atlas, codepoint, out glyph);
+            // Rasterizing this glyph may itself have replaced the texture: cache only against the current one.
+            if (ReferenceEquals(_asciiTexture, atlas.Texture))
+            {
+                _ascii[codepoint] = glyph;
+                _asciiFound[codepoint] = found;
+                _asciiKnown[codepoint] = true;
+            }
+            return found;
+        }
+        return Lookup(atlas, codepoint, out glyph);
+    }
+
+    private static bool Lookup(GlyphAtlas atlas, int codepoint, out GlyphMetrics glyph)
+    {
         var g = atlas.Get(codepoint);
         // The rasterizer answers glyph 0 (the missing-glyph box) for code points the font lacks.
         glyph = new GlyphMetrics(g.OffsetX, g.OffsetTop - g.Height, g.Width, g.Height, g.Advance, g.Width > 0 ? atlas.UvOf(g) : default);
@@ -114,6 +147,7 @@ public sealed class LabelFont : Behaviour, IGlyphSource, ISymbolSource
         if (_lastAtlas is not null && ReferenceEquals(_lastAtlasFont, font) && _lastAtlasSize == size)
             return _lastAtlas;
         _lastAtlas = font.Atlas(size);
+        _asciiTexture = null;
         (_lastAtlasFont, _lastAtlasSize) = (font, size);
         return _lastAtlas;
     }

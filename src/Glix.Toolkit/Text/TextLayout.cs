@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Glix.Engine;
 
 namespace Glix.Toolkit;
@@ -23,7 +22,8 @@ public enum TextAlignment
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly StringBuilder _builder = new();
+    // The wrapped text is written here before it becomes a string; kept between calls.
+    private char[] _buffer = new char[256];
 
     /// <summary>The glyphs.</summary>
     public IGlyphSource? font { get; set; }
@@ -112,7 +112,7 @@ public sealed class TextLayout
         if (step > 0 && regionHeight < 1_000_000)
             limit = Math.Min(limit, Math.Max(1, (int)((regionHeight + spacingY) / step + 0.001f)));
 
-        var sb = _builder.Clear();
+        var sb = new CharBuffer(_buffer, text.Length + 8);
         int lines = 1;
         float pen = 0;
         int lineChars = 0;
@@ -175,12 +175,17 @@ public sealed class TextLayout
             }
             if (c == ' ')
                 (lastSpaceSource, lastSpaceBuilder, penBeforeSpace, penAfterSpace) = (i, sb.Length, pen, width);
-            sb.Append(text, i, n);
+            sb.Append(text[i]);
+            if (n == 2)
+                sb.Append(text[i + 1]);
+            else if (n > 2)
+                sb.Append(text, i + 1, n - 1);
             pen = width;
             lineChars += n;
             i += n;
         }
         widest = MathF.Max(widest, pen);
+        _buffer = sb.Chars;
         finalText = sb.ToString();
         wrappedSize = new Vector2(widest, lines * LineHeight + (lines - 1) * spacingY);
         return fits;
@@ -344,4 +349,38 @@ public sealed class TextLayout
         int end = start < text.Length ? text.IndexOf('\n', start) : -1;
         return end < 0 ? text.Length : end;
     }
+}
+
+/// <summary>A growable run of characters over a reused array: what wrapping writes before it makes the string.</summary>
+internal struct CharBuffer
+{
+    public char[] Chars;
+    public int Length;
+
+    public CharBuffer(char[] chars, int capacity)
+    {
+        Chars = chars.Length >= capacity ? chars : new char[Math.Max(capacity, chars.Length * 2)];
+        Length = 0;
+    }
+
+    public char this[int index]
+    {
+        readonly get => Chars[index];
+        set => Chars[index] = value;
+    }
+
+    public void Append(char c)
+    {
+        if (Length == Chars.Length)
+            Array.Resize(ref Chars, Chars.Length * 2);
+        Chars[Length++] = c;
+    }
+
+    public void Append(string s, int start, int count)
+    {
+        for (int i = 0; i < count; i++)
+            Append(s[start + i]);
+    }
+
+    public override readonly string ToString() => new(Chars, 0, Length);
 }

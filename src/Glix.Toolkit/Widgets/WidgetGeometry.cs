@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Glix.Engine;
 
 namespace Glix.Toolkit;
@@ -53,9 +54,19 @@ public sealed class WidgetGeometry
     // Carries the widget-space vertices into the panel's space.
     internal void ApplyTransform(in Matrix4x4 widgetToPanel)
     {
-        PanelVerts.Clear();
-        var v = verts;
-        for (int i = 0; i < v.Count; i++)
-            PanelVerts.Add(Vector3.Transform(v[i], widgetToPanel));
+        var source = CollectionsMarshal.AsSpan(verts);
+        CollectionsMarshal.SetCount(PanelVerts, source.Length);
+        var target = CollectionsMarshal.AsSpan(PanelVerts);
+        var m = widgetToPanel;
+        // Widgets seldom turn or scale inside their panel: a plain offset is the common case.
+        if (m.M11 == 1 && m.M22 == 1 && m.M33 == 1 && m.M12 == 0 && m.M13 == 0 && m.M21 == 0 && m.M23 == 0 && m.M31 == 0 && m.M32 == 0)
+        {
+            var offset = m.Translation;
+            for (int i = 0; i < source.Length; i++)
+                target[i] = source[i] + offset;
+            return;
+        }
+        for (int i = 0; i < source.Length; i++)
+            target[i] = Vector3.Transform(source[i], m);
     }
 }
