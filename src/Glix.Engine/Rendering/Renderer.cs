@@ -38,6 +38,9 @@ public sealed class RenderContext
 {
     private IRenderBackend _backend = null!;
     private Matrix4x4 _worldToPixels;
+    private Matrix4x4 _quadLocalToWorld;
+    private Matrix4x4 _quadLocalToPixels;
+    private bool _quadMatrixValid;
 
     internal RenderContext()
     {
@@ -53,6 +56,7 @@ public sealed class RenderContext
         _backend = backend;
         Camera = camera;
         _worldToPixels = worldToPixels;
+        _quadMatrixValid = false;
         Clip = null;
     }
 
@@ -92,7 +96,14 @@ public sealed class RenderContext
     {
         if (texture is not null && texture.IsDestroyed)
             return;
-        var m = localToWorld * _worldToPixels;
+        // A renderer drawing many quads passes the same matrix for each: map it to pixels once.
+        if (!_quadMatrixValid || localToWorld != _quadLocalToWorld)
+        {
+            _quadLocalToWorld = localToWorld;
+            _quadLocalToPixels = localToWorld * _worldToPixels;
+            _quadMatrixValid = true;
+        }
+        ref readonly var m = ref _quadLocalToPixels;
         var quad = new Quad(Map(bottomLeft.X, bottomLeft.Y, m), Map(bottomRight.X, bottomRight.Y, m), Map(topRight.X, topRight.Y, m), Map(topLeft.X, topLeft.Y, m));
         int handle = texture is null ? 0 : texture.Prepare(_backend);
         _backend.DrawQuad(handle, quad, uv, tint, Clip);

@@ -80,7 +80,7 @@ internal sealed class ToolkitState
             var panel = ResolvePanel(w);
             if (panel is null)
                 continue;
-            if (w.UpdateGeometry(panel.CachedWorldToLocal))
+            if (w.UpdateGeometry(panel.CachedWorldToLocal, panel.Transform))
             {
                 var dc = w.drawCall;
                 if (dc is null || !w.geometry.hasVertices || !ReferenceEquals(dc.Texture, w.mainTexture) || !ReferenceEquals(dc.Panel, panel))

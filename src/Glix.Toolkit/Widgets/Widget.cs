@@ -329,11 +329,13 @@ public abstract class Widget : Behaviour, IUIDepth, IUIAlpha
 
     // Fills the geometry when asked to and carries it into the panel's space when it or the widget moved;
     // answers whether the panel-space vertices changed.
-    internal bool UpdateGeometry(in Matrix4x4 panelWorldToLocal)
+    internal bool UpdateGeometry(in Matrix4x4 panelWorldToLocal) => UpdateGeometry(panelWorldToLocal, null);
+
+    internal bool UpdateGeometry(in Matrix4x4 panelWorldToLocal, Transform? panelTransform)
     {
         if (anchorTarget is not null)
             UpdateAnchor();
-        var m = Transform.LocalToWorldMatrix * panelWorldToLocal;
+        var m = ToPanel(panelWorldToLocal, panelTransform);
         if (FillPending)
         {
             FillPending = false;
@@ -354,6 +356,30 @@ public abstract class Widget : Behaviour, IUIDepth, IUIAlpha
         PanelMatrix = m;
         HasPanelMatrix = true;
         return true;
+    }
+
+    // Widget to panel space: the local matrices up to the panel, or through the world when the panel is not above.
+    private Matrix4x4 ToPanel(in Matrix4x4 panelWorldToLocal, Transform? panelTransform)
+    {
+        var t = Transform;
+        if (panelTransform is null)
+            return t.LocalToWorldMatrix * panelWorldToLocal;
+        var m = LocalMatrix(t);
+        for (t = t.Parent; t is not null && !ReferenceEquals(t, panelTransform); t = t.Parent)
+            m *= LocalMatrix(t);
+        return t is null ? Transform.LocalToWorldMatrix * panelWorldToLocal : m;
+    }
+
+    private static Matrix4x4 LocalMatrix(Transform t)
+    {
+        var s = t.LocalScale;
+        var p = t.LocalPosition;
+        var r = t.LocalRotation;
+        if (r.IsIdentity)
+            return new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, p.X, p.Y, p.Z, 1);
+        var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r);
+        m.Translation = p;
+        return m;
     }
 
     private void UpdateAnchor()
