@@ -217,4 +217,42 @@ public sealed class PanelDrawingTests : IDisposable
         Assert.Equal(Red, Scene.Pixel(_host, 69, 80));
         Assert.Equal(Color32.Black, Scene.Pixel(_host, 71, 80));
     }
+
+    [Fact]
+    public void A_subtree_moved_under_another_panel_is_drawn_by_that_panel()
+    {
+        var first = Scene.Panel("first", 0);
+        var second = Scene.Panel("second", 1);
+        second.alpha = 0.5f;
+        var group = new SceneObject("group");
+        group.Transform.SetParent(first.Transform, false);
+        var box = Scene.Box(first, Scene.Solid(Color32.White), new Vector2(80, 60), 10, 10);
+        box.Transform.SetParent(group.Transform, false);
+        _host.Step();
+        Assert.Same(first, box.panel);
+
+        // The box's own parent stays the same: only its grandparent moves.
+        group.Transform.SetParent(second.Transform, false);
+        _host.Step();
+
+        Assert.Same(second, box.panel);
+        Assert.Empty(first.drawCalls);
+        // Drawn with the new panel's alpha: half of white over black.
+        Assert.InRange(Scene.Pixel(_host, 80, 60).R, 126, 129);
+    }
+
+    [Fact]
+    public void Hit_depth_orders_widgets_by_panel_then_widget_depth()
+    {
+        var low = Scene.Panel("low", 1);
+        var high = Scene.Panel("high", 2);
+        var texture = Scene.Solid(Color32.White);
+        var a = Scene.Box(low, texture, Vector2.Zero, 10, 10, depth: 50);
+        var b = Scene.Box(high, texture, Vector2.Zero, 10, 10, depth: 0);
+        var c = Scene.Box(high, texture, Vector2.Zero, 10, 10, depth: 3);
+        _host.Step();
+
+        IUIDepth[] order = [a, b, c];
+        Assert.Equal([a, b, c], order.OrderBy(d => d.RaycastDepth));
+    }
 }

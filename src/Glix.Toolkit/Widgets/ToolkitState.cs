@@ -16,6 +16,8 @@ internal sealed class ToolkitState
     public readonly List<WidgetPanel> Panels = [];
     public readonly List<UIRoot> Roots = [];
     private long _updatedFrame = -1;
+    private long _hierarchyVersion = -1;
+    private bool _panelsChanged;
     private bool _panelOrderDirty = true;
 
     public static ToolkitState Current => HostLocal<ToolkitState>.Get(static () => new ToolkitState());
@@ -43,6 +45,7 @@ internal sealed class ToolkitState
         registered = true;
         Panels.Add(p);
         _panelOrderDirty = true;
+        _panelsChanged = true;
     }
 
     public void RemovePanel(WidgetPanel p, ref bool registered)
@@ -52,6 +55,7 @@ internal sealed class ToolkitState
         registered = false;
         Panels.Remove(p);
         _panelOrderDirty = true;
+        _panelsChanged = true;
     }
 
     public void PanelOrderChanged() => _panelOrderDirty = true;
@@ -73,11 +77,16 @@ internal sealed class ToolkitState
         for (int i = 0; i < panels.Count; i++)
             panels[i].BeginUpdate();
 
+        // After any change of the hierarchy or of the panels, every widget looks for its panel again.
+        long version = World.Current.HierarchyVersion;
+        bool resolveAll = version != _hierarchyVersion || _panelsChanged;
+        _hierarchyVersion = version;
+        _panelsChanged = false;
         var widgets = Widgets;
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
-            var panel = ResolvePanel(w);
+            var panel = ResolvePanel(w, resolveAll);
             if (panel is null)
                 continue;
             if (w.UpdateGeometry(panel.CachedWorldToLocal, panel.Transform))
@@ -100,11 +109,11 @@ internal sealed class ToolkitState
             queue = panels[i].UpdateDrawCalls(queue);
     }
 
-    private static WidgetPanel? ResolvePanel(Widget w)
+    private static WidgetPanel? ResolvePanel(Widget w, bool force)
     {
         var parent = w.Transform.Parent;
         var panel = w.PanelRef;
-        if (panel is not null && ReferenceEquals(w.KnownParent, parent) && panel.IsActiveAndEnabled)
+        if (!force && panel is not null && ReferenceEquals(w.KnownParent, parent) && panel.IsActiveAndEnabled)
             return panel;
         w.KnownParent = parent;
         var found = w.GetComponentInParent<WidgetPanel>();

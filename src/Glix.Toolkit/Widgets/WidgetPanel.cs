@@ -42,6 +42,7 @@ public sealed class WidgetPanel : Behaviour, IUIAlpha
     private bool _orderDirty = true;
     private bool _registered;
     private Transform? _knownParent;
+    private long _knownVersion = -1;
     private WidgetPanel? _parentPanel;
 
     internal Matrix4x4 CachedWorldToLocal = Matrix4x4.Identity;
@@ -410,9 +411,11 @@ public sealed class WidgetPanel : Behaviour, IUIAlpha
     private WidgetPanel? ParentPanel()
     {
         var parent = Transform.Parent;
-        if (!ReferenceEquals(parent, _knownParent))
+        long version = World.Current.HierarchyVersion;
+        if (!ReferenceEquals(parent, _knownParent) || version != _knownVersion)
         {
             _knownParent = parent;
+            _knownVersion = version;
             _parentPanel = parent?.SceneObject.GetComponentInParent<WidgetPanel>();
         }
         return _parentPanel is { IsDestroyed: false } ? _parentPanel : null;
