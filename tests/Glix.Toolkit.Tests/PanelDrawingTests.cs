@@ -255,4 +255,31 @@ public sealed class PanelDrawingTests : IDisposable
         IUIDepth[] order = [a, b, c];
         Assert.Equal([a, b, c], order.OrderBy(d => d.RaycastDepth));
     }
+
+    [Fact]
+    public void A_copy_of_a_drawn_panel_draws_its_own_widgets_with_its_own_draw_calls()
+    {
+        var panel = Scene.Panel("panel", 0);
+        int notices = 0;
+        panel.onClipMove = _ => notices++;
+        var box = Scene.Box(panel, Scene.Solid(Red), new Vector2(20, 20), 10, 10);
+        var follower = Scene.Box(panel, Scene.Solid(Blue), Vector2.Zero, 4, 4);
+        follower.SetAnchor(box.Transform);
+        _host.Step();
+
+        var copy = EngineObject.Instantiate(panel.SceneObject);
+        copy.Transform.Position = new Vector3(100, 60, 0);
+        _host.Step();
+
+        var copied = copy.GetComponent<WidgetPanel>()!;
+        // Two textures, two draw calls, both the copy's own: the copied ones of the original are gone.
+        var live = copy.GetComponents<WidgetDrawCall>().Where(d => d.Enabled && !d.IsDestroyed).ToList();
+        Assert.Equal(2, live.Count);
+        Assert.All(live, d => Assert.Same(copied, d.Panel));
+        Assert.Equal(Blue, Scene.Pixel(_host, 120, 80));
+        // The copy's follower follows the copy's box; the notice handlers stay with the original.
+        Assert.Equal(copy.Transform.Find("box")!, copy.GetComponentsInChildren<TextureWidget>()[1].anchorTarget);
+        copied.clipOffset = Vector2.One;
+        Assert.Equal(0, notices);
+    }
 }

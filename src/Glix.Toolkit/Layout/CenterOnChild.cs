@@ -15,9 +15,11 @@ public sealed class CenterOnChild : Behaviour
     public float springStrength { get; set; } = 8;
 
     /// <summary>Runs when the spring arrives.</summary>
+    [NotSerialized]
     public Action? onFinished { get; set; }
 
     /// <summary>Runs with the child chosen, as the spring starts.</summary>
+    [NotSerialized]
     public Action<SceneObject>? onCenter { get; set; }
 
     /// <summary>The child centred last.</summary>

@@ -55,9 +55,11 @@ public sealed class GridLayout : Behaviour
     public bool repositionNow { get; set; }
 
     /// <summary>The order for <see cref="GridSorting.Custom"/>.</summary>
+    [NotSerialized]
     public Comparison<Transform>? onCustomSort { get; set; }
 
     /// <summary>The reposition notice. Assigning replaces the handlers (set form); <see cref="AddOnReposition"/> adds one.</summary>
+    [NotSerialized]
     public Action? onReposition { get; set; }
 
     /// <summary>The add form of the reposition notice.</summary>

@@ -69,6 +69,7 @@ public sealed class ScrollArea : Behaviour
     public bool isDragging => _pressed && _dragStarted;
 
     /// <summary>The speed left over from the last drag, in units the content still travels.</summary>
+    [NotSerialized]
     public Vector3 currentMomentum
     {
         get => _momentum;
@@ -76,15 +77,19 @@ public sealed class ScrollArea : Behaviour
     }
 
     /// <summary>The first drag of a press.</summary>
+    [NotSerialized]
     public Action? onDragStarted { get; set; }
 
     /// <summary>The press of a drag ended.</summary>
+    [NotSerialized]
     public Action? onDragFinished { get; set; }
 
     /// <summary>Each frame the content glides on.</summary>
+    [NotSerialized]
     public Action? onMomentumMove { get; set; }
 
     /// <summary>The glide ended.</summary>
+    [NotSerialized]
     public Action? onStoppedMoving { get; set; }
 
     /// <summary>Whether the content is wider than the region (and so may move horizontally).</summary>

@@ -17,6 +17,7 @@ public sealed class SpringMotion : Behaviour
     public float strength { get; set; } = 10;
 
     /// <summary>Runs once on arrival (cleared by <see cref="Begin"/>).</summary>
+    [NotSerialized]
     public Action? onFinished { get; set; }
 
     /// <summary>Starts (or redirects) the spring on <paramref name="go"/>: it gets one when it has none.</summary>

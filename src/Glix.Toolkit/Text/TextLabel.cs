@@ -171,6 +171,7 @@ public sealed class TextLabel : Widget
     }
 
     /// <summary>Where symbols are looked up; null for the font's own. An inline-picture provider plugs in here.</summary>
+    [NotSerialized]
     public ISymbolSource? symbolSource
     {
         get => _symbolSource;

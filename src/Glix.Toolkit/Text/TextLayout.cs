@@ -53,6 +53,7 @@ public sealed class TextLayout
     public bool symbolsEnabled { get; set; } = true;
 
     /// <summary>Where symbols are looked up; null for none.</summary>
+    [NotSerialized]
     public ISymbolSource? symbolSource { get; set; }
 
     /// <summary>The colour every glyph quad is filled with.</summary>

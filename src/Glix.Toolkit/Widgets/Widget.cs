@@ -163,9 +163,11 @@ public abstract class Widget : Behaviour, IUIDepth, IUIAlpha
     /// The transform this widget is anchored to: each frame the widget takes the rectangle of the widget on that
     /// object (or, when it has none, its position). Null: not anchored.
     /// </summary>
+    [Serialized]
     public Transform? anchorTarget { get; private set; }
 
     /// <summary>The dimension-change notice: runs after the width or height changed.</summary>
+    [NotSerialized]
     public Action? onChange { get; set; }
 
     /// <summary>The corners in the widget's own space: 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right. The array is reused.</summary>

@@ -159,6 +159,7 @@ public sealed class WidgetPanel : Behaviour, IUIAlpha
     }
 
     /// <summary>The clip-move notice. Assigning replaces every handler (the set form); see <see cref="AddClipMove"/>.</summary>
+    [NotSerialized]
     public ClipMoveHandler? onClipMove { get; set; }
 
     /// <summary>The widgets this panel draws, in drawing order (after the last update).</summary>
@@ -260,6 +261,18 @@ public sealed class WidgetPanel : Behaviour, IUIAlpha
         if (contentMax > viewMax)
             return viewMax - contentMax;
         return 0;
+    }
+
+    protected internal override void OnCreate()
+    {
+        // A copy of a drawn panel carries copies of its draw calls, which no panel fills: they go.
+        foreach (var dc in GetComponents<WidgetDrawCall>())
+        {
+            if (_drawCalls.Contains(dc))
+                continue;
+            dc.Enabled = false;
+            Destroy(dc);
+        }
     }
 
     protected internal override void OnEnable()
