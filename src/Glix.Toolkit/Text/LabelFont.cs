@@ -78,6 +78,9 @@ public sealed class LabelFont : Behaviour, IGlyphSource, ISymbolSource
     /// <summary>The atlas the symbols' sprites come from.</summary>
     public SpriteAtlas? symbolAtlas { get; set; }
 
+    /// <summary>Whether any symbol can match: there are symbols and an atlas with a texture.</summary>
+    public bool hasSymbols => symbols.Count > 0 && symbolAtlas is not null && Exists(symbolAtlas.texture);
+
     /// <summary>The line height at <see cref="defaultSize"/>.</summary>
     public float lineHeight => LineHeight(defaultSize);
 

@@ -74,7 +74,8 @@ public sealed class TextLayout
     public TextSymbol? GetSymbol(string text, int index, int length, out bool isImage)
     {
         isImage = false;
-        if (!symbolsEnabled || symbolSource is null)
+        // A font without symbols answers null everywhere: asking it at every character is skipped.
+        if (!symbolsEnabled || symbolSource is null || symbolSource is LabelFont { hasSymbols: false })
             return null;
         return symbolSource.GetSymbol(text, index, length, out isImage);
     }
