@@ -19,6 +19,9 @@ internal sealed class World
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject Obj, long DueTicks)> _delayedDestroys = [];
     private bool _hierarchyDirty = true;
+
+    // Counts hierarchy changes, so a cache of something found up the hierarchy can tell it may be stale.
+    internal long HierarchyVersion;
     private int _deadBehaviours;
 
     public World(IFrameClock clock)
@@ -43,12 +46,14 @@ internal sealed class World
     {
         _roots.Add(o);
         _hierarchyDirty = true;
+        HierarchyVersion++;
     }
 
     public void RemoveRoot(SceneObject o)
     {
         _roots.Remove(o);
         _hierarchyDirty = true;
+        HierarchyVersion++;
     }
 
     public int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
@@ -59,9 +64,14 @@ internal sealed class World
             return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
         _hierarchyDirty = true;
+        HierarchyVersion++;
     }
 
-    public void HierarchyChanged() => _hierarchyDirty = true;
+    public void HierarchyChanged()
+    {
+        _hierarchyDirty = true;
+        HierarchyVersion++;
+    }
 
     public void EnsureHierarchyOrder()
     {

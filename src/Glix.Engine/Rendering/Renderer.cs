@@ -38,6 +38,9 @@ public sealed class RenderContext
 {
     private IRenderBackend _backend = null!;
     private Matrix4x4 _worldToPixels;
+    private Matrix4x4 _quadLocalToWorld;
+    private Matrix4x4 _quadLocalToPixels;
+    private bool _quadMatrixValid;
 
     internal RenderContext()
     {
@@ -53,6 +56,7 @@ public sealed class RenderContext
         _backend = backend;
         Camera = camera;
         _worldToPixels = worldToPixels;
+        _quadMatrixValid = false;
         Clip = null;
     }
 
@@ -79,6 +83,28 @@ public sealed class RenderContext
             Map(localRect.X + localRect.Width, localRect.Y, m),
             Map(localRect.X + localRect.Width, localRect.Y + localRect.Height, m),
             Map(localRect.X, localRect.Y + localRect.Height, m));
+        int handle = texture is null ? 0 : texture.Prepare(_backend);
+        _backend.DrawQuad(handle, quad, uv, tint, Clip);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="texture"/> (null: plain white) on the parallelogram whose corners, in the space that
+    /// <paramref name="localToWorld"/> maps to the world, are given bottom-left, bottom-right, top-right, top-left;
+    /// <paramref name="uv"/> is laid from the bottom-left to the top-right corner. A destroyed texture draws nothing.
+    /// </summary>
+    public void DrawQuad(Texture2D? texture, in Matrix4x4 localToWorld, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, Vector2 topLeft, Rect uv, Color32 tint)
+    {
+        if (texture is not null && texture.IsDestroyed)
+            return;
+        // A renderer drawing many quads passes the same matrix for each: map it to pixels once.
+        if (!_quadMatrixValid || localToWorld != _quadLocalToWorld)
+        {
+            _quadLocalToWorld = localToWorld;
+            _quadLocalToPixels = localToWorld * _worldToPixels;
+            _quadMatrixValid = true;
+        }
+        ref readonly var m = ref _quadLocalToPixels;
+        var quad = new Quad(Map(bottomLeft.X, bottomLeft.Y, m), Map(bottomRight.X, bottomRight.Y, m), Map(topRight.X, topRight.Y, m), Map(topLeft.X, topLeft.Y, m));
         int handle = texture is null ? 0 : texture.Prepare(_backend);
         _backend.DrawQuad(handle, quad, uv, tint, Clip);
     }

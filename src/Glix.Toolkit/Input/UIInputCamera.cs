@@ -114,7 +114,7 @@ public sealed class UIInputCamera : Behaviour
         return top.Collider.SceneObject;
     }
 
-    protected override void OnEnable()
+    protected internal override void OnEnable()
     {
         Refresh();
         if (!_registered)
@@ -124,11 +124,11 @@ public sealed class UIInputCamera : Behaviour
         }
     }
 
-    protected override void OnDisable() => Unregister();
+    protected internal override void OnDisable() => Unregister();
 
-    protected override void OnDestroy() => Unregister();
+    protected internal override void OnDestroy() => Unregister();
 
-    protected override void OnUpdate()
+    protected internal override void OnUpdate()
     {
         long frame = FrameTime.FrameCount;
         if (s_handledFrame == frame)

@@ -64,7 +64,7 @@ public class UISwitch : Behaviour
         }
     }
 
-    protected override void OnCreate()
+    protected internal override void OnCreate()
     {
         _value = startsActive;
         ShowCheckmark();

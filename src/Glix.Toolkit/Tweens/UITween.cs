@@ -175,7 +175,7 @@ public abstract class UITween : Behaviour
         return tween;
     }
 
-    protected override void OnUpdate()
+    protected internal override void OnUpdate()
     {
         var clock = EngineHost.Current?.Clock;
         if (clock is null)

@@ -98,6 +98,11 @@ public sealed class SteadyFrameTests : IDisposable
                 label.Transform.SetParent(inner.Transform, true);
         }
 
+        // A renderer that draws many quads through one matrix, as a UI panel's draw call does.
+        var quads = new SceneObject("quads").AddComponent<QuadBatch>();
+        quads.Texture = texture;
+        quads.Transform.SetParent(inner.Transform, false);
+
         var clock = new SceneObject("clock").AddComponent<TextRenderer>();
         clock.PixelsPerUnit = 1;
         clock.Transform.Position = new Vector3(100, 110, 0);
@@ -117,6 +122,18 @@ public sealed class SteadyFrameTests : IDisposable
         _host.Input.PointerDown(40, 30);
         _host.Input.AddTouch(1, 100, 50);
         return counters;
+    }
+
+    private sealed class QuadBatch : Renderer
+    {
+        public Texture2D? Texture;
+
+        protected internal override void Draw(RenderContext context)
+        {
+            var m = Transform.LocalToWorldMatrix;
+            for (int i = 0; i < 8; i++)
+                context.DrawQuad(Texture, m, new Vector2(i * 4, 0), new Vector2(i * 4 + 3, 1), new Vector2(i * 4 + 4, 4), new Vector2(i * 4 + 1, 3), new Rect(0, 0, 1, 1), Color32.White);
+        }
     }
 
     private sealed class Counters

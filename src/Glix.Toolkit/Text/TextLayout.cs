@@ -1,0 +1,388 @@
+using System.Numerics;
+using Glix.Engine;
+
+namespace Glix.Toolkit;
+
+/// <summary>How lines sit across a label's width. The numbers are what Lua passes.</summary>
+public enum TextAlignment
+{
+    /// <summary>From the pivot: left for left pivots, centred for the middle column, right for right pivots.</summary>
+    Automatic = 0,
+    Left = 1,
+    Center = 2,
+    Right = 3,
+}
+
+/// <summary>
+/// Static text layout: measures, wraps and prints a text for a font at a size within a region, and places its
+/// characters. Positions are in pixels with (0, 0) at the region's top-left corner and y up, so lines go down
+/// into negative y. Every path (measure, wrap, print, character positions) asks <see cref="GetSymbol"/> at each
+/// index before it takes a glyph, so a symbol source sees every lookup. One layout is reused by its owner;
+/// only wrapping makes a string, and only when asked.
+/// </summary>
+public sealed class TextLayout
+{
+    // The wrapped text is written here before it becomes a string; kept between calls.
+    private char[] _buffer = new char[256];
+
+    /// <summary>The glyphs.</summary>
+    public IGlyphSource? font { get; set; }
+
+    /// <summary>The size in pixels.</summary>
+    public int fontSize { get; set; } = 16;
+
+    /// <summary>Extra pixels between characters.</summary>
+    public float spacingX { get; set; }
+
+    /// <summary>Extra pixels between lines.</summary>
+    public float spacingY { get; set; }
+
+    /// <summary>The region's width: wrapping breaks lines longer than it, alignment works across it.</summary>
+    public float regionWidth { get; set; } = 1_000_000;
+
+    /// <summary>The region's height: wrapping keeps the lines that fit in it.</summary>
+    public float regionHeight { get; set; } = 1_000_000;
+
+    /// <summary>The most lines wrapping keeps; 0 for no limit.</summary>
+    public int maxLines { get; set; }
+
+    /// <summary>How lines sit across the region (<see cref="TextAlignment.Automatic"/> counts as left).</summary>
+    public TextAlignment alignment { get; set; } = TextAlignment.Left;
+
+    /// <summary>Whether symbols replace their sequences.</summary>
+    public bool symbolsEnabled { get; set; } = true;
+
+    /// <summary>Where symbols are looked up; null for none.</summary>
+    [NotSerialized]
+    public ISymbolSource? symbolSource { get; set; }
+
+    /// <summary>The colour every glyph quad is filled with.</summary>
+    public Color32 tint { get; set; } = Color32.White;
+
+    /// <summary>The size of the text the last <see cref="WrapText"/> made, as <see cref="CalculatePrintedSize"/> would measure it.</summary>
+    public Vector2 wrappedSize { get; private set; }
+
+    /// <summary>Distance from one line's top to the next one's, spacing included.</summary>
+    public float lineStep => LineHeight + spacingY;
+
+    private float LineHeight => font?.LineHeight(fontSize) ?? fontSize;
+
+    /// <summary>
+    /// The one symbol lookup of every path: the symbol at <paramref name="index"/>, searched within
+    /// <paramref name="length"/> characters, or null when symbols are off or none starts there.
+    /// </summary>
+    public TextSymbol? GetSymbol(string text, int index, int length, out bool isImage)
+    {
+        isImage = false;
+        // A font without symbols answers null everywhere: asking it at every character is skipped.
+        if (!symbolsEnabled || symbolSource is null || symbolSource is LabelFont { hasSymbols: false })
+            return null;
+        return symbolSource.GetSymbol(text, index, length, out isImage);
+    }
+
+    /// <summary>The size of the text unwrapped: the widest line, and every line's height with spacing.</summary>
+    public Vector2 CalculatePrintedSize(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || font is null)
+            return Vector2.Zero;
+        float widest = 0;
+        int lines = 0;
+        for (int start = 0; start <= text.Length; lines++)
+        {
+            int end = LineEnd(text, start);
+            widest = MathF.Max(widest, LineWidth(text, start, end));
+            start = end + 1;
+        }
+        return new Vector2(widest, lines * LineHeight + (lines - 1) * spacingY);
+    }
+
+    /// <summary>
+    /// Breaks <paramref name="text"/> into lines no wider than the region (at the last space, or inside a word
+    /// that is longer than a line) and keeps as many lines as fit its height and <see cref="maxLines"/>.
+    /// Answers whether all of it fit.
+    /// </summary>
+    public bool WrapText(string? text, out string finalText)
+    {
+        if (string.IsNullOrEmpty(text) || font is null)
+        {
+            finalText = string.Empty;
+            wrappedSize = Vector2.Zero;
+            return true;
+        }
+        int limit = maxLines > 0 ? maxLines : int.MaxValue;
+        float step = lineStep;
+        if (step > 0 && regionHeight < 1_000_000)
+            limit = Math.Min(limit, Math.Max(1, (int)((regionHeight + spacingY) / step + 0.001f)));
+
+        var sb = new CharBuffer(_buffer, text.Length + 8);
+        int lines = 1;
+        float pen = 0;
+        int lineChars = 0;
+        int lastSpaceSource = -1, lastSpaceBuilder = -1;
+        float widest = 0, penBeforeSpace = 0, penAfterSpace = 0;
+        bool fits = true;
+        for (int i = 0; i < text.Length;)
+        {
+            char c = text[i];
+            if (c == '\n')
+            {
+                if (lines == limit)
+                {
+                    fits = false;
+                    break;
+                }
+                sb.Append('\n');
+                lines++;
+                widest = MathF.Max(widest, pen);
+                (pen, lineChars, lastSpaceSource, lastSpaceBuilder) = (0, 0, -1, -1);
+                i++;
+                continue;
+            }
+            int n = Step(text, i, text.Length, out float advance);
+            float width = lineChars == 0 ? advance : pen + spacingX + advance;
+            if (width > regionWidth && lineChars > 0)
+            {
+                if (lines == limit)
+                {
+                    fits = false;
+                    break;
+                }
+                lines++;
+                if (c == ' ')
+                {
+                    // The space that overflows is the break itself.
+                    widest = MathF.Max(widest, pen);
+                    sb.Append('\n');
+                    (pen, lineChars, lastSpaceSource, lastSpaceBuilder) = (0, 0, -1, -1);
+                    i++;
+                    continue;
+                }
+                if (lastSpaceBuilder >= 0)
+                {
+                    // Break at the last space: what followed it starts the new line.
+                    sb[lastSpaceBuilder] = '\n';
+                    widest = MathF.Max(widest, penBeforeSpace);
+                    lineChars = i - lastSpaceSource - 1;
+                    pen = lineChars == 0 ? 0 : pen - penAfterSpace - spacingX;
+                    width = lineChars == 0 ? advance : pen + spacingX + advance;
+                }
+                else
+                {
+                    widest = MathF.Max(widest, pen);
+                    sb.Append('\n');
+                    lineChars = 0;
+                    width = advance;
+                }
+                (lastSpaceSource, lastSpaceBuilder) = (-1, -1);
+            }
+            if (c == ' ')
+                (lastSpaceSource, lastSpaceBuilder, penBeforeSpace, penAfterSpace) = (i, sb.Length, pen, width);
+            sb.Append(text[i]);
+            if (n == 2)
+                sb.Append(text[i + 1]);
+            else if (n > 2)
+                sb.Append(text, i + 1, n - 1);
+            pen = width;
+            lineChars += n;
+            i += n;
+        }
+        widest = MathF.Max(widest, pen);
+        _buffer = sb.Chars;
+        finalText = sb.ToString();
+        wrappedSize = new Vector2(widest, lines * LineHeight + (lines - 1) * spacingY);
+        return fits;
+    }
+
+    /// <summary>
+    /// Adds a quad per visible glyph to the glyph lists and one per symbol to the symbol lists (either pair may be
+    /// null to leave those out). Lines are aligned across <see cref="regionWidth"/>.
+    /// </summary>
+    public void Print(string? text, WidgetGeometry? glyphs, WidgetGeometry? symbolQuads)
+    {
+        if (string.IsNullOrEmpty(text) || font is null)
+            return;
+        float ascent = MathF.Round(font.Ascent(fontSize));
+        float lineHeight = LineHeight;
+        float top = 0;
+        for (int start = 0; start <= text.Length;)
+        {
+            int end = LineEnd(text, start);
+            float pen = LineStart(text, start, end);
+            float baseline = top - ascent;
+            for (int i = start; i < end;)
+            {
+                var symbol = GetSymbol(text, i, end - i, out _);
+                if (symbol is { } s)
+                {
+                    if (symbolQuads is not null)
+                    {
+                        float y0 = top - (lineHeight + s.Height) / 2;
+                        symbolQuads.AddQuad(pen, y0, pen + s.Width, y0 + s.Height, s.Uv.XMin, s.Uv.YMin, s.Uv.XMax, s.Uv.YMax, Color32.White);
+                    }
+                    pen += s.Advance + spacingX;
+                    i += Math.Max(1, s.Length);
+                    continue;
+                }
+                int n = CodePoint(text, i, end, out int cp);
+                if (font.GetGlyph(cp, fontSize, out var g))
+                {
+                    if (glyphs is not null && g.Width > 0 && g.Height > 0)
+                    {
+                        float x0 = MathF.Round(pen) + g.OffsetX, y0 = baseline + g.Bottom;
+                        glyphs.AddQuad(x0, y0, x0 + g.Width, y0 + g.Height, g.Uv.XMin, g.Uv.YMin, g.Uv.XMax, g.Uv.YMax, tint);
+                    }
+                    pen += g.Advance + spacingX;
+                }
+                i += n;
+            }
+            top -= lineHeight + spacingY;
+            start = end + 1;
+        }
+    }
+
+    /// <summary>
+    /// Places every character: for each, two points (its left edge at the line's top, its right edge at the
+    /// line's bottom) in <paramref name="verts"/> and its index in <paramref name="indices"/>; a symbol counts
+    /// once, at its first index.
+    /// </summary>
+    public void PrintCharacterPositions(string? text, List<Vector3> verts, List<int> indices)
+    {
+        if (string.IsNullOrEmpty(text) || font is null)
+            return;
+        float lineHeight = LineHeight;
+        float top = 0;
+        for (int start = 0; start <= text.Length;)
+        {
+            int end = LineEnd(text, start);
+            float pen = LineStart(text, start, end);
+            for (int i = start; i < end;)
+            {
+                int n = Step(text, i, end, out float advance);
+                verts.Add(new Vector3(pen, top, 0));
+                verts.Add(new Vector3(pen + advance, top - lineHeight, 0));
+                indices.Add(i);
+                pen += advance + spacingX;
+                i += n;
+            }
+            top -= lineHeight + spacingY;
+            start = end + 1;
+        }
+    }
+
+    /// <summary>The index of the character nearest to <paramref name="position"/> (layout space), or -1 for an empty text.</summary>
+    public int GetCharacterIndexAt(string? text, Vector2 position)
+    {
+        if (string.IsNullOrEmpty(text) || font is null)
+            return -1;
+        float lineHeight = LineHeight;
+        float top = 0;
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int start = 0; start <= text.Length;)
+        {
+            int end = LineEnd(text, start);
+            float pen = LineStart(text, start, end);
+            bool onLine = position.Y <= top && position.Y > top - lineHeight - spacingY;
+            for (int i = start; i < end;)
+            {
+                int n = Step(text, i, end, out float advance);
+                float d = MathF.Abs(position.X - (pen + advance / 2)) + (onLine ? 0 : 1_000_000);
+                if (d < bestDistance)
+                    (bestDistance, best) = (d, i);
+                pen += advance + spacingX;
+                i += n;
+            }
+            top -= lineHeight + spacingY;
+            start = end + 1;
+        }
+        return best;
+    }
+
+    // The x where a line starts for the alignment.
+    private float LineStart(string text, int start, int end)
+    {
+        if (alignment is TextAlignment.Left or TextAlignment.Automatic || regionWidth >= 1_000_000)
+            return 0;
+        float free = regionWidth - LineWidth(text, start, end);
+        return MathF.Round(alignment == TextAlignment.Center ? free / 2 : free);
+    }
+
+    // The width of text[start..end) on one line: advances plus spacing between characters.
+    private float LineWidth(string text, int start, int end)
+    {
+        float pen = 0;
+        bool first = true;
+        for (int i = start; i < end;)
+        {
+            i += Step(text, i, end, out float advance);
+            pen += first ? advance : spacingX + advance;
+            first = false;
+        }
+        return pen;
+    }
+
+    // One layout element at i (a symbol, or one code point): how many characters it takes and its advance.
+    private int Step(string text, int i, int end, out float advance)
+    {
+        if (GetSymbol(text, i, end - i, out _) is { } s)
+        {
+            advance = s.Advance;
+            return Math.Max(1, s.Length);
+        }
+        int n = CodePoint(text, i, end, out int cp);
+        advance = font!.GetGlyph(cp, fontSize, out var g) ? g.Advance : 0;
+        return n;
+    }
+
+    private static int CodePoint(string text, int i, int end, out int codepoint)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
+        {
+            codepoint = char.ConvertToUtf32(c, text[i + 1]);
+            return 2;
+        }
+        codepoint = c;
+        return 1;
+    }
+
+    private static int LineEnd(string text, int start)
+    {
+        int end = start < text.Length ? text.IndexOf('\n', start) : -1;
+        return end < 0 ? text.Length : end;
+    }
+}
+
+/// <summary>A growable run of characters over a reused array: what wrapping writes before it makes the string.</summary>
+internal struct CharBuffer
+{
+    public char[] Chars;
+    public int Length;
+
+    public CharBuffer(char[] chars, int capacity)
+    {
+        Chars = chars.Length >= capacity ? chars : new char[Math.Max(capacity, chars.Length * 2)];
+        Length = 0;
+    }
+
+    public char this[int index]
+    {
+        readonly get => Chars[index];
+        set => Chars[index] = value;
+    }
+
+    public void Append(char c)
+    {
+        if (Length == Chars.Length)
+            Array.Resize(ref Chars, Chars.Length * 2);
+        Chars[Length++] = c;
+    }
+
+    public void Append(string s, int start, int count)
+    {
+        for (int i = 0; i < count; i++)
+            Append(s[start + i]);
+    }
+
+    public override readonly string ToString() => new(Chars, 0, Length);
+}

@@ -1,0 +1,114 @@
+using Glix.Engine;
+
+namespace Glix.Toolkit;
+
+/// <summary>
+/// Draws a whole texture (or its <see cref="uvRect"/>), optionally only <see cref="fillAmount"/> of it. With
+/// <see cref="fillsOwnGeometry"/> off it fills nothing itself: another component (a label placing pictures
+/// inline) writes its <see cref="Widget.geometry"/> and marks it changed.
+/// </summary>
+public sealed class TextureWidget : Widget
+{
+    private Texture2D? _texture;
+    private Rect _uvRect = new(0, 0, 1, 1);
+    private float _fillAmount = 1;
+    private FillDirection _fillDirection;
+    private bool _invert;
+    private bool _fillsOwnGeometry = true;
+
+    /// <summary>The texture drawn.</summary>
+    public override Texture2D? mainTexture => _texture;
+
+    /// <summary>Sets the texture drawn.</summary>
+    public Texture2D? texture
+    {
+        get => _texture;
+        set
+        {
+            if (ReferenceEquals(_texture, value))
+                return;
+            _texture = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>The part of the texture drawn, in texture coordinates (0..1, bottom-up).</summary>
+    public Rect uvRect
+    {
+        get => _uvRect;
+        set
+        {
+            if (_uvRect == value)
+                return;
+            _uvRect = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>How much shows, 0..1, along <see cref="fillDirection"/>.</summary>
+    public float fillAmount
+    {
+        get => _fillAmount;
+        set
+        {
+            value = Math.Clamp(value, 0, 1);
+            if (_fillAmount == value)
+                return;
+            _fillAmount = value;
+            MarkAsChanged();
+        }
+    }
+
+    public FillDirection fillDirection
+    {
+        get => _fillDirection;
+        set
+        {
+            if (_fillDirection == value)
+                return;
+            _fillDirection = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>Whether the fill grows from the right (or top).</summary>
+    public bool invert
+    {
+        get => _invert;
+        set
+        {
+            if (_invert == value)
+                return;
+            _invert = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>Whether this widget fills its own geometry ("fill own geometry"); off, another component fills it.</summary>
+    public override bool fillsOwnGeometry => _fillsOwnGeometry;
+
+    /// <summary>Turns filling its own geometry on or off.</summary>
+    public void SetFillsOwnGeometry(bool value)
+    {
+        if (_fillsOwnGeometry == value)
+            return;
+        _fillsOwnGeometry = value;
+        if (!value)
+            geometry.Clear();
+        MarkAsChanged();
+    }
+
+    /// <summary>Sizes the widget to the texture's pixels.</summary>
+    public void MakePixelPerfect()
+    {
+        if (Exists(_texture))
+            SetDimensions((int)(_texture!.Width * _uvRect.Width), (int)(_texture.Height * _uvRect.Height));
+    }
+
+    protected override void OnFill(WidgetGeometry geometry)
+    {
+        if (!Exists(_texture))
+            return;
+        SpriteWidget.FillPart(geometry, drawingDimensions, _uvRect, FinalColor(), _fillDirection, _fillAmount, _invert);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Glix.Engine;
+
+namespace Glix.Toolkit;
+
+/// <summary>
+/// One draw call of a panel: a run of widgets next to each other in depth order that share a texture, drawn as
+/// one engine renderer on the panel's object. It keeps the quads of its widgets in the panel's space and draws
+/// them through the panel's transform, so a moving panel costs no refill.
+/// </summary>
+public sealed class WidgetDrawCall : Renderer
+{
+    private PanelQuad[] _quads = new PanelQuad[16];
+    private int _quadCount;
+
+    internal readonly List<Widget> Members = [];
+    internal bool Dirty;
+
+    /// <summary>The panel that made this draw call.</summary>
+    public WidgetPanel? Panel { get; private set; }
+
+    /// <summary>The texture every quad samples (null: plain white).</summary>
+    public Texture2D? Texture { get; private set; }
+
+    /// <summary>The widgets drawn here, in drawing order.</summary>
+    public IReadOnlyList<Widget> widgets => Members;
+
+    /// <summary>How many quads the last fill made.</summary>
+    public int quadCount => _quadCount;
+
+    internal void Begin(WidgetPanel panel, Texture2D? texture)
+    {
+        Panel = panel;
+        Texture = texture;
+        Members.Clear();
+        Dirty = true;
+    }
+
+    // Copies the panel-space quads of every member.
+    internal void Fill()
+    {
+        Dirty = false;
+        int n = 0;
+        foreach (var w in Members)
+        {
+            var g = w.geometry;
+            var v = g.PanelVerts;
+            int count = Math.Min(v.Count, Math.Min(g.uvs.Count, g.cols.Count)) / 4 * 4;
+            if (n + count / 4 > _quads.Length)
+                Array.Resize(ref _quads, Math.Max(_quads.Length * 2, n + count / 4));
+            for (int i = 0; i < count; i += 4)
+            {
+                var uv0 = g.uvs[i];
+                var uv2 = g.uvs[i + 2];
+                _quads[n++] = new PanelQuad(
+                    new Vector2(v[i].X, v[i].Y), new Vector2(v[i + 3].X, v[i + 3].Y),
+                    new Vector2(v[i + 2].X, v[i + 2].Y), new Vector2(v[i + 1].X, v[i + 1].Y),
+                    new Rect(uv0.X, uv0.Y, uv2.X - uv0.X, uv2.Y - uv0.Y), g.cols[i]);
+            }
+        }
+        _quadCount = n;
+    }
+
+    protected internal override void Draw(RenderContext context)
+    {
+        var panel = Panel;
+        if (panel is null || _quadCount == 0)
+            return;
+        var clip = context.Clip;
+        for (var p = panel; p is not null; p = p.Transform.Parent?.SceneObject.GetComponentInParent<WidgetPanel>())
+        {
+            if (!p.hasClipping)
+                continue;
+            var rect = ClipRect(p, context);
+            clip = clip is { } c ? c.Intersect(rect) : rect;
+        }
+        if (clip is { IsEmpty: true })
+            return;
+        context.Clip = clip;
+        var m = panel.Transform.LocalToWorldMatrix;
+        var texture = Texture;
+        for (int i = 0; i < _quadCount; i++)
+        {
+            ref readonly var q = ref _quads[i];
+            if (q.Tint.A == 0)
+                continue;
+            context.DrawQuad(texture, m, q.BottomLeft, q.BottomRight, q.TopRight, q.TopLeft, q.Uv, q.Tint);
+        }
+    }
+
+    // The panel's region as a rectangle of target pixels (the box around it when the panel is rotated).
+    private static PixelRect ClipRect(WidgetPanel p, RenderContext context)
+    {
+        var r = p.finalClipRegion;
+        var m = p.Transform.LocalToWorldMatrix;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            float lx = r.X + (i is 1 or 2 ? r.Z / 2 : -r.Z / 2);
+            float ly = r.Y + (i >= 2 ? r.W / 2 : -r.W / 2);
+            var px = context.WorldToPixel(Vector3.Transform(new Vector3(lx, ly, 0), m));
+            x0 = MathF.Min(x0, px.X);
+            y0 = MathF.Min(y0, px.Y);
+            x1 = MathF.Max(x1, px.X);
+            y1 = MathF.Max(y1, px.Y);
+        }
+        return PixelRect.FromBounds(x0, y0, x1, y1);
+    }
+
+    private readonly record struct PanelQuad(Vector2 BottomLeft, Vector2 BottomRight, Vector2 TopRight, Vector2 TopLeft, Rect Uv, Color32 Tint);
+}

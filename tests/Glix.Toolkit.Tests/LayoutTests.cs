@@ -1,0 +1,196 @@
+using System.Numerics;
+using Glix.Engine;
+
+namespace Glix.Toolkit.Tests;
+
+/// <summary>Grids, scroll views driven by the UI camera's notices, springs and centring on a child.</summary>
+public sealed class LayoutTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(HeadlessHost.TempOptions() with { ScreenWidth = 160, ScreenHeight = 120 });
+
+    public LayoutTests() => Scene.PixelCamera(160, 120);
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(GridArrangement.Horizontal, WidgetPivot.TopLeft, 3, 20f, -10f)]    // item 4: second column of the second row
+    [InlineData(GridArrangement.Vertical, WidgetPivot.TopLeft, 3, 20f, -10f)]      // item 4: second column, second row down
+    [InlineData(GridArrangement.Horizontal, WidgetPivot.Center, 3, 0f, -5f)]      // the 3 × 2 block centred: item 4 is the middle of the lower row
+    [InlineData(GridArrangement.Horizontal, WidgetPivot.TopLeft, 0, 80f, 0f)]     // no limit: one line
+    public void A_grid_places_items_line_by_line(GridArrangement arrangement, WidgetPivot pivot, int perLine, float x, float y)
+    {
+        var grid = new SceneObject("grid").AddComponent<GridLayout>();
+        (grid.arrangement, grid.pivot, grid.maxPerLine, grid.cellWidth, grid.cellHeight) = (arrangement, pivot, perLine, 20, 10);
+        var items = new List<Transform>();
+        for (int i = 0; i < 6; i++)
+        {
+            var t = new SceneObject("item" + i).Transform;
+            t.SetParent(grid.Transform, false);
+            items.Add(t);
+        }
+        var hidden = new SceneObject("hidden");
+        hidden.Transform.SetParent(grid.Transform, false);
+        hidden.SetActive(false);
+        int notices = 0;
+        grid.onReposition = () => notices++;
+        grid.AddOnReposition(() => notices += 10);
+
+        _host.Step();
+
+        Assert.Equal(new Vector3(x, y, 0), items[4].LocalPosition);
+        Assert.Equal(11, notices);
+    }
+
+    [Fact]
+    public void Grid_sorting_and_reposition_on_request()
+    {
+        var grid = new SceneObject("grid").AddComponent<GridLayout>();
+        (grid.sorting, grid.cellWidth) = (GridSorting.Alphabetic, 10);
+        var b = new SceneObject("b").Transform;
+        var a = new SceneObject("a").Transform;
+        b.SetParent(grid.Transform, false);
+        a.SetParent(grid.Transform, false);
+        _host.Step();
+        Assert.Equal(0, a.LocalPosition.X);
+        Assert.Equal(10, b.LocalPosition.X);
+
+        var c = new SceneObject("0").Transform;
+        c.SetParent(grid.Transform, false);
+        grid.repositionNow = true;
+        _host.Step();
+        Assert.Equal(10, a.LocalPosition.X);
+    }
+
+    private (ScrollArea View, WidgetPanel Panel) ScrollView(int items, ScrollDragEffect effect)
+    {
+        var go = new SceneObject("scroll");
+        go.Transform.Position = new Vector3(80, 60, 0);
+        var panel = go.AddComponent<WidgetPanel>();
+        panel.clipping = PanelClipping.Clip;
+        panel.baseClipRegion = new Vector4(0, 0, 100, 40);
+        var view = go.AddComponent<ScrollArea>();
+        view.dragEffect = effect;
+        var texture = Scene.Solid(Color32.White);
+        for (int i = 0; i < items; i++)
+            Scene.Box(panel, texture, new Vector2(-40 + 30 * i, 0), 20, 20);
+        _host.Step();
+        return (view, panel);
+    }
+
+    [Fact]
+    public void A_drag_moves_the_panel_and_shifts_its_clip_offset_back()
+    {
+        var (view, panel) = ScrollView(8, ScrollDragEffect.None);
+        var started = 0;
+        var finished = 0;
+        view.onDragStarted = () => started++;
+        view.onDragFinished = () => finished++;
+
+        view.SceneObject.SendMessage(UIPointerMessages.Press, true);
+        view.SceneObject.SendMessage(UIPointerMessages.Drag, new Vector2(-30, 12));
+        view.SceneObject.SendMessage(UIPointerMessages.Drag, new Vector2(-20, 0));
+
+        // Horizontal only: the vertical part is dropped.
+        Assert.Equal(new Vector3(30, 60, 0), view.Transform.Position);
+        Assert.Equal(new Vector2(50, 0), panel.clipOffset);
+        Assert.Equal(1, started);
+        view.SceneObject.SendMessage(UIPointerMessages.Press, false);
+        Assert.Equal(1, finished);
+        // Without momentum it stays where the drag left it.
+        _host.Step(10);
+        Assert.Equal(new Vector3(30, 60, 0), view.Transform.Position);
+    }
+
+    [Fact]
+    public void A_drag_past_the_bounds_springs_back_inside_them()
+    {
+        var (view, panel) = ScrollView(8, ScrollDragEffect.MomentumAndSpring);
+        int stopped = 0;
+        view.onStoppedMoving = () => stopped++;
+
+        // Dragging right pulls the first item away from the region's left edge: past the bounds.
+        view.Press(true);
+        view.Drag(new Vector2(40, 0));
+        view.Drag(new Vector2(40, 0));
+        // The second drag starts past the bounds: it moves half as far.
+        Assert.Equal(80 + 40 + 20, view.Transform.Position.X);
+        view.Press(false);
+        _host.Step(90);
+
+        // Back with the content's left edge (the first item's, -50) on the region's (-50).
+        Assert.Equal(80, view.Transform.Position.X, 2);
+        Assert.Equal(0, panel.clipOffset.X, 2);
+        Assert.False(view.GetComponent<SpringMotion>()!.Enabled);
+    }
+
+    [Fact]
+    public void Momentum_carries_a_released_drag_on_and_then_stops()
+    {
+        var (view, _) = ScrollView(12, ScrollDragEffect.Momentum);
+        int stopped = 0, glides = 0;
+        view.onStoppedMoving = () => stopped++;
+        view.onMomentumMove = () => glides++;
+
+        view.Press(true);
+        for (int i = 0; i < 5; i++)
+            view.Drag(new Vector2(-10, 0));
+        float released = view.Transform.Position.X;
+        view.Press(false);
+        _host.Step(120);
+
+        Assert.True(view.Transform.Position.X < released, "it glided on in the drag's direction");
+        Assert.True(glides > 0);
+        Assert.Equal(1, stopped);
+    }
+
+    [Fact]
+    public void Reset_puts_the_content_pivot_on_the_region_and_a_relay_forwards_item_notices()
+    {
+        var (view, panel) = ScrollView(8, ScrollDragEffect.None);
+        var item = panel.widgets[3];
+        var relay = item.SceneObject.AddComponent<ScrollDragRelay>();
+        item.SceneObject.SendMessage(UIPointerMessages.Press, true);
+        item.SceneObject.SendMessage(UIPointerMessages.Drag, new Vector2(-70, 0));
+        item.SceneObject.SendMessage(UIPointerMessages.Press, false);
+        Assert.Equal(10, view.Transform.Position.X);
+
+        view.contentPivot = WidgetPivot.Left;
+        view.ResetPosition();
+
+        Assert.Equal(80, view.Transform.Position.X, 3);
+        Assert.Equal(0, panel.clipOffset.X, 3);
+        Assert.Same(view, relay.scrollView);
+    }
+
+    [Fact]
+    public void Centring_on_a_child_springs_it_to_the_region_centre_after_a_drag()
+    {
+        var (view, panel) = ScrollView(0, ScrollDragEffect.None);
+        var content = new SceneObject("content");
+        content.Transform.SetParent(view.Transform, false);
+        var texture = Scene.Solid(Color32.White);
+        for (int i = 0; i < 6; i++)
+        {
+            var go = new SceneObject("page" + i);
+            go.Transform.SetParent(content.Transform, false);
+            go.Transform.LocalPosition = new Vector3(100 * i, 0, 0);
+            var w = go.AddComponent<TextureWidget>();
+            w.texture = texture;
+            w.SetDimensions(90, 30);
+        }
+        var centre = content.AddComponent<CenterOnChild>();
+        SceneObject? centred = null;
+        centre.onCenter = go => centred = go;
+        _host.Step();
+
+        view.Press(true);
+        view.Drag(new Vector2(-130, 0));
+        view.Press(false);
+        _host.Step(90);
+
+        // 130 to the left: page 1 is nearest the centre, then springs onto it.
+        Assert.Equal("page1", centred!.Name);
+        Assert.Equal(80 - 100, view.Transform.Position.X, 2);
+        Assert.Equal(100, panel.clipOffset.X, 2);
+    }
+}
