@@ -65,7 +65,7 @@ internal static unsafe class LuaErrorGuard
             if (init(&Invoke, &Wrap) == 0)
                 return LibraryFile + " did not find Lua's library";
             NativeLibrary.SetDllImportResolver(typeof(KeraLuaState).Assembly, Resolve);
-            s_throwError = TranslatorThrowError();
+            s_throwError = TranslatorErrorValue();
             LuaThunks.Bind(s_library);
             Installed = true;
             return null;
@@ -90,7 +90,7 @@ internal static unsafe class LuaErrorGuard
 
     // The translator's own error value (a script exception carrying the position in the script), so an
     // exception the guard catches reads as the ones the translator reports itself.
-    private static Action<KeraLuaState, object>? TranslatorThrowError()
+    private static Action<KeraLuaState, object>? TranslatorErrorValue()
     {
         var method = typeof(NLua.ObjectTranslator).GetMethod("ThrowError", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(KeraLuaState), typeof(object)]);
         if (method is null)
