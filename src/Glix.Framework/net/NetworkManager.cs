@@ -90,6 +90,14 @@ public class NetworkManager : Behaviour
         socketClient.SendMessage(FrameBuilder.Plain(msgId, bytes?.buffer ?? [], EncrypterBox));
     }
 
+    /// <summary>Queues a plain frame; the form Lua calls with a Lua string.</summary>
+    /// <exception cref="OverflowException">The id is outside 0..65535 or the body is longer than 65533 bytes.</exception>
+    public void SendSocketMsg(int msgId, byte[]? bytes) => SendSocketMsg(msgId, new LuaStringBuffer(bytes ?? []));
+
+    /// <summary>Queues a serial-number frame; the form Lua calls with a Lua string.</summary>
+    /// <exception cref="OverflowException">The id or the serial number is outside 0..65535.</exception>
+    public void SendSocketMsgWithSN(int msgId, int sn, byte[]? bytes) => SendSocketMsgWithSN(msgId, sn, new LuaStringBuffer(bytes ?? []));
+
     /// <summary>Queues a serial-number frame.</summary>
     /// <exception cref="OverflowException">The id or the serial number is outside 0..65535.</exception>
     public void SendSocketMsgWithSN(int msgId, int sn, LuaStringBuffer? bytes)
@@ -119,6 +127,9 @@ public class NetworkManager : Behaviour
         ArgumentNullException.ThrowIfNull(buffer);
         sEvents.Add(id, buffer);
     }
+
+    /// <summary>Queues an event for Lua; the form Lua calls with a Lua string.</summary>
+    public static void AddEvent(int id, byte[] bytes) => AddEvent(id, new LuaStringBuffer(bytes));
 
     /// <summary>Queues a serial-number message for Lua (any thread).</summary>
     public static void AddEvent(int id, int sn, LuaStringBuffer buffer)
