@@ -319,17 +319,27 @@ public class HttpClient
 
     private TimeSpan Timeout => TimeSpan.FromSeconds(Math.Max(1, TimeoutSeconds));
 
+    // Fills the chunk unless the body ends first, so progress comes in whole chunks whatever the network does.
     private int ReadChunk(Stream stream, byte[] chunk)
     {
-        using var cts = new CancellationTokenSource(Timeout);
-        try
+        int filled = 0;
+        while (filled < chunk.Length)
         {
-            return stream.ReadAsync(chunk, cts.Token).AsTask().GetAwaiter().GetResult();
+            using var cts = new CancellationTokenSource(Timeout);
+            int n;
+            try
+            {
+                n = stream.ReadAsync(chunk.AsMemory(filled), cts.Token).AsTask().GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException e)
+            {
+                throw new TimeoutException("http read timed out -> " + HttpLog.Address(Url), e);
+            }
+            if (n == 0)
+                break;
+            filled += n;
         }
-        catch (OperationCanceledException e)
-        {
-            throw new TimeoutException("http read timed out -> " + HttpLog.Address(Url), e);
-        }
+        return filled;
     }
 
     internal static WebHeaderCollection Headers(SysHttp.HttpResponseMessage response)
