@@ -81,12 +81,16 @@ public sealed class HttpRoutes : IAsyncDisposable
             await Task.Delay(350);
             var parts = form.Files.Select(f => $"{f.Name}={f.FileName}:{f.Length}:{f.ContentType}")
                 .Concat(form.Where(kv => kv.Key.Length > 0).Select(kv => $"{kv.Key}={kv.Value}"));
-            return Results.Text(string.Join(";", parts) + ";auth=" + c.Request.Headers["X-Auth"]);
+            LastUpload = string.Join(";", parts) + ";auth=" + c.Request.Headers["X-Auth"];
+            return Results.Text(LastUpload);
         });
         _app.MapPost("/upload500", () => Results.StatusCode(500));
         _app.StartAsync().GetAwaiter().GetResult();
         Base = _app.Urls.First();
     }
+
+    /// <summary>What the last upload carried: "name=file:length:type" for each file part, "name=value" for fields, then the X-Auth header.</summary>
+    public string? LastUpload { get; private set; }
 
     /// <summary>"http://127.0.0.1:port".</summary>
     public string Base { get; }
