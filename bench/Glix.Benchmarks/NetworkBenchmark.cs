@@ -74,6 +74,7 @@ public class SocketDeliveryBenchmark
     private byte[] _burst = null!;
     private readonly byte[] _readBuffer = new byte[8192];
     private long _target;
+    private readonly byte[] _body = new byte[32];
 
     [GlobalSetup]
     public void Setup()
@@ -146,6 +147,17 @@ public class SocketDeliveryBenchmark
             }
         }
         return frames;
+    }
+
+    // The main-thread half alone: 10,000 queued events handed to Lua in one frame.
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public long QueuedToLua()
+    {
+        for (int k = 0; k < Messages; k++)
+            NetworkManager.AddEvent(2000, _body);
+        _target += Messages;
+        _bench.Host.Step();
+        return _target;
     }
 
     [Benchmark(OperationsPerInvoke = Messages)]

@@ -104,7 +104,8 @@ public sealed class FrameSplitter
             if (data.Length - pos - h < len)
                 break;
             var payload = data.Slice(pos + h, len);
-            var body = new byte[len - h];
+            // Every byte is written below, so the array need not be cleared first.
+            var body = GC.AllocateUninitializedArray<byte>(len - h);
             var box = CipherBox;
             if (box is null)
             {

@@ -29,8 +29,9 @@ public class NetworkManager : Behaviour
         public readonly LuaStringBuffer buffer = buffer;
     }
 
-    private static readonly EventQueue<LuaStringBuffer> sEvents = new();
-    private static readonly EventQueue<MsgStructSN> snEvents = new();
+    // Entries keep the bytes only: Lua receives them as a Lua string, so the wrapper is not needed past the queue.
+    private static readonly EventQueue sEvents = new();
+    private static readonly EventQueue snEvents = new();
 
     private readonly HttpClient httpClient = new(null, null, false);
     private readonly SocketClient socketClient = new();
@@ -125,7 +126,7 @@ public class NetworkManager : Behaviour
     public static void AddEvent(int id, LuaStringBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        sEvents.Add(id, buffer);
+        sEvents.Add(new InboundEvent(id, buffer.buffer, -1));
     }
 
     /// <summary>Queues an event for Lua; the form Lua calls with a Lua string.</summary>
@@ -135,8 +136,11 @@ public class NetworkManager : Behaviour
     public static void AddEvent(int id, int sn, LuaStringBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        snEvents.Add(id, new MsgStructSN(sn, buffer));
+        snEvents.Add(new InboundEvent(id, buffer.buffer, sn));
     }
+
+    /// <summary>Queues the messages one read produced, under one lock: plain ones (sn -1) and serial-number ones to their queues.</summary>
+    internal static void AddEvents(List<InboundEvent> events, bool withSN) => (withSN ? snEvents : sEvents).AddRange(events);
 
     /// <summary>Does nothing; kept for scripts that call it.</summary>
     public static void SetDelay(int min, int max)
@@ -243,8 +247,7 @@ public class NetworkManager : Behaviour
         Debugger.Log(sb.ToString());
     }
 
-    private static void Deliver<T>(EventQueue<T> queue, LuaEnv? env)
-        where T : class
+    private static void Deliver(EventQueue queue, LuaEnv? env)
     {
         var calls = new LuaCalls(env);
         try
@@ -253,17 +256,16 @@ public class NetworkManager : Behaviour
             {
                 try
                 {
-                    foreach (var (id, item) in batch)
+                    foreach (var e in batch)
                     {
-                        (byte[] bytes, int sn) = item is MsgStructSN m ? (m.buffer.buffer, m.sn) : (((LuaStringBuffer)(object)item).buffer, -1);
-                        if (id < Protocal.HttpBegin)
+                        if (e.Id < Protocal.HttpBegin)
                         {
                             NetworkOverlay.Hide();
-                            calls.Call(SocketCallback, id, bytes, sn);
+                            calls.Call(SocketCallback, e.Id, e.Bytes, e.Sn);
                         }
                         else
                         {
-                            calls.Call(HttpCallback, id, bytes, sn);
+                            calls.Call(HttpCallback, e.Id, e.Bytes, e.Sn);
                         }
                     }
                 }
@@ -294,6 +296,8 @@ public class NetworkManager : Behaviour
         private int _base = -1;
         private int _slot0;
         private int _slot1;
+        private int _top = -1;
+        private LuaEnv.ActiveScope? _scope;
 
         public void Call(int which, int id, byte[] bytes, int sn)
         {
@@ -302,7 +306,10 @@ public class NetworkManager : Behaviour
                 return;
             var L = e.State;
             if (_base < 0)
+            {
                 _base = L.GetTop();
+                _scope = e.Enter();
+            }
             int slot = which == 0 ? _slot0 : _slot1;
             try
             {
@@ -317,8 +324,9 @@ public class NetworkManager : Behaviour
                 // A missing entry point drops the event; it is not an error.
                 if (slot < 0)
                     return;
-                using var scope = e.Enter();
-                int top = L.GetTop();
+                // A call leaves the stack as it found it, so the top is known: no query per event.
+                if (_top < 0)
+                    _top = L.GetTop();
                 L.PushCopy(slot);
                 L.PushInteger(id);
                 L.PushBuffer(bytes);
@@ -329,7 +337,7 @@ public class NetworkManager : Behaviour
                     n = 3;
                 }
                 if (L.PCall(n, 0, 0) != LuaStatus.OK)
-                    throw e.PopError(top);
+                    throw e.PopError(_top);
             }
             catch (NLua.Exceptions.LuaException ex)
             {
@@ -338,9 +346,10 @@ public class NetworkManager : Behaviour
             }
         }
 
-        private static int Find(LuaEnv e, KeraLua.Lua L, string name)
+        private int Find(LuaEnv e, KeraLua.Lua L, string name)
         {
-            using var scope = e.Enter();
+            // A new stack slot: the top recorded for the calls moves with it.
+            _top = -1;
             return e.PushPath(name) ? L.GetTop() : -1;
         }
 
@@ -348,16 +357,16 @@ public class NetworkManager : Behaviour
         {
             if (_env is { IsDisposed: false } e && _base >= 0)
                 e.State.SetTop(_base);
+            _scope?.Dispose();
         }
     }
 
     /// <summary>A queue that threads add to and the main thread drains in batches, under one lock.</summary>
-    private sealed class EventQueue<T>
-        where T : class
+    private sealed class EventQueue
     {
         private readonly object _gate = new();
-        private List<(int, T)> _items = [];
-        private List<(int, T)>? _spare;
+        private List<InboundEvent> _items = [];
+        private List<InboundEvent>? _spare;
 
         public bool IsEmpty
         {
@@ -368,14 +377,20 @@ public class NetworkManager : Behaviour
             }
         }
 
-        public void Add(int id, T item)
+        public void Add(InboundEvent e)
         {
             lock (_gate)
-                _items.Add((id, item));
+                _items.Add(e);
+        }
+
+        public void AddRange(List<InboundEvent> events)
+        {
+            lock (_gate)
+                _items.AddRange(events);
         }
 
         /// <summary>Everything queued, in order, or null when nothing is; hand the list back with <see cref="Release"/>.</summary>
-        public List<(int, T)>? Take()
+        public List<InboundEvent>? Take()
         {
             lock (_gate)
             {
@@ -389,7 +404,7 @@ public class NetworkManager : Behaviour
         }
 
         /// <summary>Gives a list from <see cref="Take"/> back for reuse (the one reader's thread).</summary>
-        public void Release(List<(int, T)> list)
+        public void Release(List<InboundEvent> list)
         {
             list.Clear();
             lock (_gate)
@@ -403,3 +418,6 @@ public class NetworkManager : Behaviour
         }
     }
 }
+
+/// <summary>One inbound event: its id, its bytes and, for serial-number messages, the serial number (else -1).</summary>
+internal readonly record struct InboundEvent(int Id, byte[] Bytes, int Sn);

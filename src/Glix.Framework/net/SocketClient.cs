@@ -38,6 +38,7 @@ public class SocketClient : IFrameSink
     private readonly object lockObj = new();
     private readonly Queue<(NetActionType Type, byte[]? Frame)> _events = new();
     private readonly FrameSplitter _splitter = new();
+    private readonly List<InboundEvent> _received = [];
     private Connection? _current;
     private int _isConnected;
     private string host = string.Empty;
@@ -161,7 +162,7 @@ public class SocketClient : IFrameSink
         lock (lockObj)
         {
             _splitter.WithMsgSN = false;
-            _splitter.Feed(bytes.AsSpan(0, length), this);
+            FeedLocked(bytes.AsSpan(0, length));
         }
     }
 
@@ -171,16 +172,27 @@ public class SocketClient : IFrameSink
         lock (lockObj)
         {
             _splitter.WithMsgSN = true;
-            _splitter.Feed(bytes.AsSpan(0, length), this);
+            FeedLocked(bytes.AsSpan(0, length));
         }
     }
 
-    void IFrameSink.OnFrame(int msgId, int sn, byte[] body)
+    // Frames of one read are gathered and queued together, one lock for the lot.
+    void IFrameSink.OnFrame(int msgId, int sn, byte[] body) => _received.Add(new InboundEvent(msgId, body, sn));
+
+    private void FeedLocked(ReadOnlySpan<byte> data)
     {
-        if (sn < 0)
-            OnReceivedMessage(msgId, body);
-        else
-            OnReceivedMessage(msgId, sn, body);
+        try
+        {
+            _splitter.Feed(data, this);
+        }
+        finally
+        {
+            if (_received.Count > 0)
+            {
+                NetworkManager.AddEvents(_received, _splitter.WithMsgSN);
+                _received.Clear();
+            }
+        }
     }
 
     /// <summary>Posts a plain-frame message.</summary>
@@ -345,7 +357,7 @@ public class SocketClient : IFrameSink
                 {
                     if (!ReferenceEquals(_current, c))
                         return;
-                    _splitter.Feed(buffer.AsSpan(0, count), this);
+                    FeedLocked(buffer.AsSpan(0, count));
                 }
             }
         }
