@@ -1,12 +1,423 @@
+using System.Globalization;
+using System.Text;
+using Com.Tarsk.Framework.LuaBridge;
+using Com.Tarsk.Framework.Manager;
+using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
+using KeraLua;
 
 namespace Com.Tarsk.Framework.Net;
 
-/// <summary>The game-server socket and HTTP manager, a component of the game manager's object; so far what quitting calls.</summary>
+/// <summary>
+/// The networking facade Lua uses, a component of the game manager's object. It owns the game socket client
+/// and builds its frames, runs Lua's HTTP requests (native HTTP or a worker), and keeps two inbound queues
+/// that socket threads, the HTTP worker and the native reply handler fill. Once a frame, on the main thread,
+/// it pumps the socket client and hands every queued event to Lua: ids below 9000 to "OnSocketCallBack",
+/// the others to "OnHttpCallBack".
+/// </summary>
+/// <remarks>
+/// The queues are static: events still queued when a manager is destroyed are delivered by the next one.
+/// Every add and take holds the queue's lock; Lua is called with no lock held. Plain events of a frame go
+/// before its serial-number messages; events posted while a queue is being delivered go out in the same pass.
+/// </remarks>
 public class NetworkManager : Behaviour
 {
-    /// <summary>Closes the game socket client.</summary>
-    public void CloseSocket()
+    /// <summary>A message of a serial-number frame.</summary>
+    public sealed class MsgStructSN(int sn, LuaStringBuffer buffer)
+    {
+        public readonly int sn = sn;
+        public readonly LuaStringBuffer buffer = buffer;
+    }
+
+    // Entries keep the bytes only: Lua receives them as a Lua string, so the wrapper is not needed past the queue.
+    private static readonly EventQueue sEvents = new();
+    private static readonly EventQueue snEvents = new();
+
+    private readonly HttpClient httpClient = new(null, null, false);
+    private readonly SocketClient socketClient = new();
+    private bool tcpWithMsgSN;
+    private byte[]? _encrypterKey;
+
+    public NetworkManager()
+    {
+        socketClient.Init();
+    }
+
+    /// <summary>Serial-number mode: received data is parsed as serial-number frames and their queue is drained.</summary>
+    public bool TcpWithMsgSN
+    {
+        get => tcpWithMsgSN;
+        set
+        {
+            tcpWithMsgSN = value;
+            socketClient.WithMsgSN = value;
+        }
+    }
+
+    /// <summary>The cipher key; a non-null key builds <see cref="EncrypterBox"/>, null turns the cipher off.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">An empty key; the previous cipher stays.</exception>
+    public byte[]? EncrypterKey
+    {
+        get => _encrypterKey;
+        set
+        {
+            var box = value is null ? null : Encrypter.Init(value);
+            _encrypterKey = value;
+            EncrypterBox = box;
+        }
+    }
+
+    /// <summary>The cipher state built from the key; null: no cipher.</summary>
+    public byte[]? EncrypterBox
+    {
+        get => socketClient.CipherBox;
+        private set => socketClient.CipherBox = value;
+    }
+
+    /// <summary>The socket client (tests and tools).</summary>
+    internal SocketClient Socket => socketClient;
+
+    /// <summary>The synchronous client of the worker path.</summary>
+    internal HttpClient Http => httpClient;
+
+    /// <summary>Queues a connect; it starts at the next frame's pump.</summary>
+    public void SendConnect(string host, int port, string? ext) => socketClient.Connect(host, port, ext);
+
+    /// <summary>Queues a plain frame.</summary>
+    /// <exception cref="OverflowException">The id is outside 0..65535 or the body is longer than 65533 bytes.</exception>
+    public void SendSocketMsg(int msgId, LuaStringBuffer? bytes)
+    {
+        Debugger.Log("SendSocketMsg " + msgId.ToString(CultureInfo.InvariantCulture));
+        socketClient.SendMessage(FrameBuilder.Plain(msgId, bytes?.buffer ?? [], EncrypterBox));
+    }
+
+    /// <summary>Queues a plain frame; the form Lua calls with a Lua string.</summary>
+    /// <exception cref="OverflowException">The id is outside 0..65535 or the body is longer than 65533 bytes.</exception>
+    public void SendSocketMsg(int msgId, byte[]? bytes) => SendSocketMsg(msgId, new LuaStringBuffer(bytes ?? []));
+
+    /// <summary>Queues a serial-number frame; the form Lua calls with a Lua string.</summary>
+    /// <exception cref="OverflowException">The id or the serial number is outside 0..65535.</exception>
+    public void SendSocketMsgWithSN(int msgId, int sn, byte[]? bytes) => SendSocketMsgWithSN(msgId, sn, new LuaStringBuffer(bytes ?? []));
+
+    /// <summary>Queues a serial-number frame.</summary>
+    /// <exception cref="OverflowException">The id or the serial number is outside 0..65535.</exception>
+    public void SendSocketMsgWithSN(int msgId, int sn, LuaStringBuffer? bytes)
+    {
+        Debugger.Log(string.Format(CultureInfo.InvariantCulture, "SendSocketMsgWithSN MsgID:{0} SN:{1}", msgId, sn));
+        socketClient.SendMessage(FrameBuilder.WithSN(msgId, sn, bytes?.buffer ?? [], EncrypterBox));
+    }
+
+    /// <summary>Closes the game socket at once; no event follows.</summary>
+    public void CloseSocket() => socketClient.Close();
+
+    /// <summary>Closes the game socket at once; no event follows.</summary>
+    public void LogoutSocket() => socketClient.Close();
+
+    /// <summary>The socket client's TCP client exists and reports connected.</summary>
+    public bool IsSocketConnected() => socketClient.IsConnected();
+
+    /// <summary>Drops the socket's pending connects and frames; the inbound queues stay.</summary>
+    public void ClearSocketEvents() => socketClient.ClearEvents();
+
+    /// <summary>Empties the socket's receive accumulation buffer.</summary>
+    public void ClearSocketMemStream() => socketClient.ClearMemStream();
+
+    /// <summary>Queues an event for Lua (any thread).</summary>
+    public static void AddEvent(int id, LuaStringBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        sEvents.Add(new InboundEvent(id, buffer.buffer, -1));
+    }
+
+    /// <summary>Queues an event for Lua; the form Lua calls with a Lua string.</summary>
+    public static void AddEvent(int id, byte[] bytes) => AddEvent(id, new LuaStringBuffer(bytes));
+
+    /// <summary>Queues a serial-number message for Lua (any thread).</summary>
+    public static void AddEvent(int id, int sn, LuaStringBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        snEvents.Add(new InboundEvent(id, buffer.buffer, sn));
+    }
+
+    /// <summary>Queues the messages one read produced, under one lock: plain ones (sn -1) and serial-number ones to their queues.</summary>
+    internal static void AddEvents(List<InboundEvent> events, bool withSN) => (withSN ? snEvents : sEvents).AddRange(events);
+
+    /// <summary>Does nothing; kept for scripts that call it.</summary>
+    public static void SetDelay(int min, int max)
     {
     }
+
+    /// <summary>
+    /// An HTTP POST whose result comes back under <paramref name="key"/>: the body, or "-1" on failure (native
+    /// failures: the native code as text). Shows the loading overlay until the result is queued.
+    /// </summary>
+    public void HttpRequest(int key, string url, string? data)
+    {
+        NetworkOverlay.ShowLoading?.Invoke(1.0f);
+        GC.Collect();
+        bool ios = AppRuntime.Platform == RuntimePlatform.IPhonePlayer;
+        bool android = AppRuntime.Platform == RuntimePlatform.Android;
+        if ((ios && GameConfig.iosNativeHttp) || (android && GameConfig.androidNativeHttp))
+        {
+            Platform.HttpRequest(url, data ?? string.Empty, key.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        byte[]? body = string.IsNullOrEmpty(data) ? null : Encoding.UTF8.GetBytes(data);
+        int timeout = GameConfig.httpTimeout;
+        MainThread.StartWorker(() => RunHttpRequest(key, url, body, timeout));
+    }
+
+    // Each request has a client of its own: requests started before earlier ones end do not share state.
+    private static void RunHttpRequest(int key, string url, byte[]? body, int timeoutSeconds)
+    {
+        string? text = null;
+        try
+        {
+            var client = new HttpClient(url) { PostData = body, TimeoutSeconds = timeoutSeconds };
+            text = client.GetString();
+        }
+        catch (Exception e)
+        {
+            // The form and the reply can carry tokens and signatures: only the address goes to the log.
+            string line = string.Format(CultureInfo.InvariantCulture, "Net Exception! url:{0}, exception:{1}", HttpLog.Address(url), HttpLog.Reason(e));
+            MainThread.Post(() => Debugger.LogWarning(line));
+        }
+        try
+        {
+            MainThread.NextFrame().Wait();
+        }
+        catch (AggregateException)
+        {
+            // The host went away: nothing is left to deliver to.
+            return;
+        }
+        string result = text ?? "-1";
+        MainThread.Post(() =>
+        {
+            AddEvent(key, new LuaStringBuffer(result));
+            NetworkOverlay.Hide();
+        });
+    }
+
+    protected override void OnCreate()
+    {
+        PlatformHooks.AddNetworkEvent = (id, bytes) => AddEvent(id, new LuaStringBuffer(bytes));
+    }
+
+    protected override void OnUpdate()
+    {
+        socketClient.Update();
+        if (!tcpWithMsgSN && sEvents.IsEmpty)
+            return;
+        var env = ioo.luaMgr?.lua;
+        Deliver(sEvents, env);
+        if (tcpWithMsgSN)
+            Deliver(snEvents, env);
+    }
+
+    protected override void OnDestroy()
+    {
+        var lua = ioo.luaMgr;
+        if (lua is not null)
+        {
+            try
+            {
+                lua.CallLuaFunction("network.Unload");
+            }
+            catch (NLua.Exceptions.LuaException e)
+            {
+                Debugger.LogError(LuaErrors.Text(e));
+            }
+        }
+        Debugger.Log("NetworkManager OnDestroy");
+    }
+
+    /// <summary>Every queued event is dropped (tests).</summary>
+    internal static void ClearQueues()
+    {
+        sEvents.Clear();
+        snEvents.Clear();
+    }
+
+    internal static void PrintBytes(byte[] bytes)
+    {
+        var sb = new StringBuilder(bytes.Length * 3);
+        foreach (byte b in bytes)
+            sb.Append(b.ToString(CultureInfo.InvariantCulture));
+        Debugger.Log(sb.ToString());
+    }
+
+    private static void Deliver(EventQueue queue, LuaEnv? env)
+    {
+        var calls = new LuaCalls(env);
+        try
+        {
+            while (queue.Take() is { } batch)
+            {
+                try
+                {
+                    foreach (var e in batch)
+                    {
+                        if (e.Id < Protocal.HttpBegin)
+                        {
+                            NetworkOverlay.Hide();
+                            calls.Call(SocketCallback, e.Id, e.Bytes, e.Sn);
+                        }
+                        else
+                        {
+                            calls.Call(HttpCallback, e.Id, e.Bytes, e.Sn);
+                        }
+                    }
+                }
+                finally
+                {
+                    queue.Release(batch);
+                }
+            }
+        }
+        finally
+        {
+            calls.End();
+        }
+    }
+
+    private const int SocketCallback = 0;
+    private const int HttpCallback = 1;
+
+    /// <summary>
+    /// The two Lua entry points of one delivery pass: each is looked up once, on first use in the pass, and
+    /// kept on the Lua stack; every event is then one protected call of the kept function with an integer
+    /// and the bytes pushed as a Lua string.
+    /// </summary>
+    private struct LuaCalls(LuaEnv? env)
+    {
+        private static readonly string[] Names = ["OnSocketCallBack", "OnHttpCallBack"];
+        private readonly LuaEnv? _env = env is { IsDisposed: false } ? env : null;
+        private int _base = -1;
+        private int _slot0;
+        private int _slot1;
+        private int _top = -1;
+        private LuaEnv.ActiveScope? _scope;
+
+        public void Call(int which, int id, byte[] bytes, int sn)
+        {
+            var e = _env;
+            if (e is null || e.IsDisposed)
+                return;
+            var L = e.State;
+            if (_base < 0)
+            {
+                _base = L.GetTop();
+                _scope = e.Enter();
+            }
+            int slot = which == 0 ? _slot0 : _slot1;
+            try
+            {
+                if (slot == 0)
+                {
+                    slot = Find(e, L, Names[which]);
+                    if (which == 0)
+                        _slot0 = slot;
+                    else
+                        _slot1 = slot;
+                }
+                // A missing entry point drops the event; it is not an error.
+                if (slot < 0)
+                    return;
+                // A call leaves the stack as it found it, so the top is known: no query per event.
+                if (_top < 0)
+                    _top = L.GetTop();
+                L.PushCopy(slot);
+                L.PushInteger(id);
+                L.PushBuffer(bytes);
+                int n = 2;
+                if (sn >= 0)
+                {
+                    L.PushInteger(sn);
+                    n = 3;
+                }
+                if (L.PCall(n, 0, 0) != LuaStatus.OK)
+                    throw e.PopError(_top);
+            }
+            catch (NLua.Exceptions.LuaException ex)
+            {
+                // One failing handler must not cost the events behind it.
+                Debugger.LogError(LuaErrors.Text(ex));
+            }
+        }
+
+        private int Find(LuaEnv e, KeraLua.Lua L, string name)
+        {
+            // A new stack slot: the top recorded for the calls moves with it.
+            _top = -1;
+            return e.PushPath(name) ? L.GetTop() : -1;
+        }
+
+        public readonly void End()
+        {
+            if (_env is { IsDisposed: false } e && _base >= 0)
+                e.State.SetTop(_base);
+            _scope?.Dispose();
+        }
+    }
+
+    /// <summary>A queue that threads add to and the main thread drains in batches, under one lock.</summary>
+    private sealed class EventQueue
+    {
+        private readonly object _gate = new();
+        private List<InboundEvent> _items = [];
+        private List<InboundEvent>? _spare;
+
+        public bool IsEmpty
+        {
+            get
+            {
+                lock (_gate)
+                    return _items.Count == 0;
+            }
+        }
+
+        public void Add(InboundEvent e)
+        {
+            lock (_gate)
+                _items.Add(e);
+        }
+
+        public void AddRange(List<InboundEvent> events)
+        {
+            lock (_gate)
+                _items.AddRange(events);
+        }
+
+        /// <summary>Everything queued, in order, or null when nothing is; hand the list back with <see cref="Release"/>.</summary>
+        public List<InboundEvent>? Take()
+        {
+            lock (_gate)
+            {
+                if (_items.Count == 0)
+                    return null;
+                var taken = _items;
+                _items = _spare ?? [];
+                _spare = null;
+                return taken;
+            }
+        }
+
+        /// <summary>Gives a list from <see cref="Take"/> back for reuse (the one reader's thread).</summary>
+        public void Release(List<InboundEvent> list)
+        {
+            list.Clear();
+            lock (_gate)
+                _spare ??= list;
+        }
+
+        public void Clear()
+        {
+            lock (_gate)
+                _items.Clear();
+        }
+    }
 }
+
+/// <summary>One inbound event: its id, its bytes and, for serial-number messages, the serial number (else -1).</summary>
+internal readonly record struct InboundEvent(int Id, byte[] Bytes, int Sn);

@@ -10,6 +10,7 @@ end
 function GameManager.OnInitOK()
   FirstScreen.Show()
   Settings.Show()
+  NetScreen.Show()
   Music.OpenKeyed()
   Music.Play()
   -- The launch is confirmed: the launch watchdog stands down.
@@ -36,13 +37,14 @@ end
 
 -- The files run after "GameManager.Start", each once per host.
 function g_StaticLuaScript()
-  return table.unpack(split_list("ui/FirstScreen, ui/Settings, game/Ticker, game/Music"))
+  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, game/Ticker, game/Music"))
 end
 
 function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   Ticker.Step(deltaTime)
   Settings.Step()
+  NetScreen.Step()
   Music.Step()
   if frames <= 3 or frames % 30 == 0 then
     log("Lua Update frame " .. frames)

@@ -1,0 +1,83 @@
+-- The network lines at the bottom of the first screen: the game socket to the development server (the
+-- echo of a text sent after connecting, and the numbered messages it pushes), and a page fetched over HTTP
+-- with a click on the last line or the key H. The server's addresses come from GLIX_DEVSERVER ("host:port")
+-- and GLIX_DEVSERVER_HTTP (a base URL); scripts/demo.sh starts the server and sets both.
+NetScreen = {}
+
+local SOCKET_Y, PUSH_Y, PAGE_Y = -575, -607, -639
+local HALF_WIDTH, HALF_HEIGHT = 300, 16
+local ECHO_ID, PAGE_KEY = 1001, 9001
+local EVENT_CONNECT, EVENT_EXCEPTION, EVENT_DISCONNECT = 101, 102, 103
+
+local socketLine, pushLine, pageLine
+local host, port, httpBase
+
+function NetScreen.Show()
+  local address = os.getenv("GLIX_DEVSERVER") or "127.0.0.1:7001"
+  host, port = address:match("^(.-):(%d+)$")
+  port = tonumber(port)
+  httpBase = os.getenv("GLIX_DEVSERVER_HTTP")
+  socketLine = FirstScreen.Text("NetSocket", "Net: connecting to " .. address, SOCKET_Y, 26)
+  pushLine = FirstScreen.Text("NetPush", "Push: -", PUSH_Y, 26)
+  pageLine = FirstScreen.Text("NetPage", httpBase and "[H] fetch page" or "[H] fetch page: no server address", PAGE_Y, 26)
+  ioo.networkManager:SendConnect(host, port, "")
+end
+
+function NetScreen.FetchPage()
+  if httpBase == nil then
+    return
+  end
+  pageLine.Text = "[H] fetching..."
+  ioo.networkManager:HttpRequest(PAGE_KEY, httpBase .. "/hello", "")
+end
+
+-- Socket events and messages from the network manager, once a frame.
+function OnSocketCallBack(id, body)
+  if id == EVENT_CONNECT then
+    log("net: connected")
+    socketLine.Text = "Net: connected"
+    ioo.networkManager:SendSocketMsg(ECHO_ID, "hello glix")
+    NetScreen.FetchPage()
+  elseif id == EVENT_EXCEPTION or id == EVENT_DISCONNECT then
+    log("net: closed " .. id .. " " .. body)
+    socketLine.Text = "Net: offline (" .. id .. ")"
+  elseif id == ECHO_ID then
+    log("net: echo " .. body)
+    socketLine.Text = "Net: echo " .. body
+  else
+    log("net: " .. body)
+    pushLine.Text = "Push: " .. body
+  end
+end
+
+function OnHttpCallBack(id, body)
+  if id == PAGE_KEY then
+    log("net: page " .. body)
+    pageLine.Text = "[H] page: " .. body
+  end
+end
+
+local function hits(world, y)
+  return math.abs(world.X) <= HALF_WIDTH and math.abs(world.Y - y) <= HALF_HEIGHT
+end
+
+function NetScreen.Step()
+  if pageLine == nil then
+    return
+  end
+  local input = Engine.InputState
+  if input.GetKeyDown(Engine.Key.H) then
+    NetScreen.FetchPage()
+  end
+  if input.TouchCount == 0 then
+    return
+  end
+  local touch = input.GetTouch(0)
+  if touch.FingerId ~= 0 or touch.Phase:ToString() ~= "Began" then
+    return
+  end
+  local world = FirstScreen.camera:ScreenToWorldPoint(System.Numerics.Vector3(touch.Position.X, touch.Position.Y, 0))
+  if hits(world, PAGE_Y) then
+    NetScreen.FetchPage()
+  end
+end

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Text;
+using Glix.DevServer;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+// Development services a game talks to, on the loopback interface only. Stops on Ctrl+C or SIGTERM.
+const string Usage = """
+    usage: glix-devserver [--port N] [--http-port N] [--sn] [--key TEXT] [--push-ms N]
+      --port N       game socket port (default 7001; 0 picks a free port)
+      --http-port N  HTTP port for the development pages (default: none; 0 picks a free port)
+      --sn           serial-number frames instead of plain ones
+      --key TEXT     the payload cipher key the client sets (UTF-8); default: no cipher
+      --push-ms N    interval of the numbered push messages (default 1000)
+    """;
+
+int port = 7001;
+int? httpPort = null;
+bool withSN = false;
+byte[]? key = null;
+int pushMs = 1000;
+try
+{
+    for (int i = 0; i < args.Length; i++)
+    {
+        string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+        int Number() => int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 65535 ? n : throw new ArgumentException(args[i] + " needs a number 0..65535");
+        switch (args[i])
+        {
+            case "--port": port = Number(); break;
+            case "--http-port": httpPort = Number(); break;
+            case "--sn": withSN = true; break;
+            case "--key": key = Encoding.UTF8.GetBytes(Next()); break;
+            case "--push-ms": pushMs = Math.Max(1, Number()); break;
+            case "--help" or "-h": Console.WriteLine(Usage); return 0;
+            default: throw new ArgumentException("unknown argument " + args[i]);
+        }
+    }
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("glix-devserver: " + e.Message);
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+
+var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.TrySetResult();
+};
+using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+{
+    ctx.Cancel = true;
+    stop.TrySetResult();
+});
+
+GameSocketServer socketServer;
+try
+{
+    socketServer = new GameSocketServer(new GameSocketOptions(port, withSN, key, TimeSpan.FromMilliseconds(pushMs)), Console.Out);
+    socketServer.Start();
+}
+catch (System.Net.Sockets.SocketException e)
+{
+    Console.Error.WriteLine($"glix-devserver: cannot listen on 127.0.0.1:{port}: {e.Message}");
+    return 1;
+}
+Console.WriteLine($"devserver: game socket on 127.0.0.1:{socketServer.Port} ({(withSN ? "serial-number" : "plain")} frames, {(key is null ? "no cipher" : "cipher on")})");
+
+WebApplication? web = null;
+if (httpPort is int hp)
+{
+    var builder = WebApplication.CreateSlimBuilder();
+    builder.Logging.ClearProviders();
+    builder.WebHost.UseKestrel(o => o.Listen(System.Net.IPAddress.Loopback, hp));
+    web = builder.Build();
+    web.MapMethods("/hello", ["GET", "POST"], () => Results.Text("hello from the dev server", "text/plain; charset=utf-8"));
+    try
+    {
+        await web.StartAsync();
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"glix-devserver: cannot listen on 127.0.0.1:{hp}: {e.Message}");
+        await socketServer.DisposeAsync();
+        return 1;
+    }
+    var address = web.Urls.FirstOrDefault() ?? "?";
+    Console.WriteLine($"devserver: http on {address}");
+}
+Console.Out.Flush();
+
+await stop.Task;
+Console.WriteLine("devserver: stopping");
+if (web is not null)
+    await web.StopAsync();
+await socketServer.DisposeAsync();
+return 0;
