@@ -13,13 +13,18 @@ local socketLine, pushLine, pageLine
 local host, port, httpBase
 
 function NetScreen.Show()
-  local address = os.getenv("GLIX_DEVSERVER") or "127.0.0.1:7001"
-  host, port = address:match("^(.-):(%d+)$")
-  port = tonumber(port)
+  -- Without a server address (the client run on its own) nothing connects, so the screen does not depend
+  -- on how soon a refused connection is reported.
+  local address = os.getenv("GLIX_DEVSERVER")
   httpBase = os.getenv("GLIX_DEVSERVER_HTTP")
-  socketLine = FirstScreen.Text("NetSocket", "Net: connecting to " .. address, SOCKET_Y, 26)
+  socketLine = FirstScreen.Text("NetSocket", address and ("Net: connecting to " .. address) or "Net: no server (scripts/demo.sh starts one)", SOCKET_Y, 26)
   pushLine = FirstScreen.Text("NetPush", "Push: -", PUSH_Y, 26)
   pageLine = FirstScreen.Text("NetPage", httpBase and "[H] fetch page" or "[H] fetch page: no server address", PAGE_Y, 26)
+  if address == nil then
+    return
+  end
+  host, port = address:match("^(.-):(%d+)$")
+  port = tonumber(port)
   ioo.networkManager:SendConnect(host, port, "")
 end
 
