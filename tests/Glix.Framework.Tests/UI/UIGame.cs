@@ -17,7 +17,8 @@ namespace Glix.Framework.Tests.UI;
 /// </summary>
 public sealed class UIGame : IDisposable
 {
-    /// <summary>The message root: the three overlays (spinner under the loading one) and the tip panel with one tip of two types.</summary>
+    /// <summary>The message root: the three overlays (spinner under the loading one) and the tip panel with one tip of two types
+    /// (labels 300 and 400 wide, backgrounds 60 and 80 high; a fade of 1 s, steps of 0.2 s).</summary>
     public const string MsgTemplate = """
         { "glixTree": 1, "objects": [ { "name": "Msg", "children": [
           { "name": "LoadingPanel", "active": false, "children": [ { "name": "Spinner" } ] },
@@ -35,10 +36,10 @@ public sealed class UIGame : IDisposable
               { "type": "Glix.Toolkit.PositionTween", "enabled": false, "fields": { "duration": 0.2 } } ],
               "children": [
                 { "name": "Text", "children": [
-                  { "name": "lblMsg", "components": [ { "type": "Glix.Toolkit.TextLabel", "fields": { "overflowMethod": 1 } } ] },
+                  { "name": "lblMsg", "components": [ { "type": "Glix.Toolkit.TextLabel", "fields": { "width": 300 } } ] },
                   { "name": "sprBg", "components": [ { "type": "Glix.Toolkit.SpriteWidget", "fields": { "height": 60 } } ] } ] },
                 { "name": "Icon", "children": [
-                  { "name": "lblMsg", "components": [ { "type": "Glix.Toolkit.TextLabel", "fields": { "overflowMethod": 1 } } ] },
+                  { "name": "lblMsg", "components": [ { "type": "Glix.Toolkit.TextLabel", "fields": { "width": 400 } } ] },
                   { "name": "sprBg", "components": [ { "type": "Glix.Toolkit.SpriteWidget", "fields": { "height": 80 } } ] },
                   { "name": "texIcon", "components": [ { "type": "Glix.Toolkit.TextureWidget" } ] } ] } ] } ] } ] } ] }
         """;
