@@ -46,7 +46,7 @@ public sealed class UIGame : IDisposable
 
     private readonly LuaGame _game = new();
 
-    public UIGame(string lua = "")
+    public UIGame(string lua = "", int screenWidth = 750, int screenHeight = 1334, bool iPadBg = true)
     {
         _game.File_("sys/bootstrap.lua", """
             calls = {}
@@ -54,7 +54,7 @@ public sealed class UIGame : IDisposable
             GameManager = { OnWillInit = function() end }
             """ + "\n" + lua).WithEmptyStartFiles();
         Template("Msg", MsgTemplate);
-        Host = _game.Start(loadFirstScene: false);
+        Host = _game.Start(loadFirstScene: false, screenWidth, screenHeight);
 
         var root = new SceneObject("UI Root") { Tag = UIManager.MainGuiTag };
         Root = root.AddComponent<UIRoot>();
@@ -69,6 +69,7 @@ public sealed class UIGame : IDisposable
         Manager = new SceneObject(ioo.ManagerObjectName);
         var gm = Manager.AddComponent<GameManager>();
         gm.forceLog = true;
+        gm.iPadBg = iPadBg;
         Manager.AddComponent<BundleManager>();
         Manager.AddComponent<ResManager>();
         Lua = LuaScriptMgr.CreateInstance()!;
