@@ -53,7 +53,15 @@ public class MsgBox : Behaviour
     protected override void OnCreate()
     {
         blackBg?.SetActive(false);
+        // A box must answer without Lua too (the launch watchdog asks when Lua may be broken): buttons named
+        // "btnOk" and "btnCancel" close it through their click notices, which leave the click field to Lua.
+        Transform.Find("btnOk")?.SceneObject.GetComponent<UIPushButton>()?.ClickNotices.Add(OnOkNotice);
+        Transform.Find("btnCancel")?.SceneObject.GetComponent<UIPushButton>()?.ClickNotices.Add(OnCancelNotice);
     }
+
+    private void OnOkNotice() => OnOk();
+
+    private void OnCancelNotice() => OnCancel();
 
     private TextLabel? Content
     {

@@ -36,13 +36,14 @@ end
 
 -- The files run after "GameManager.Start", each once per host.
 function g_StaticLuaScript()
-  return table.unpack(split_list("ui/FirstScreen, ui/Settings, game/Ticker, game/Music"))
+  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/DemoLayer, ui/PopLayer, game/Ticker, game/Music"))
 end
 
 function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   Ticker.Step(deltaTime)
   Settings.Step()
+  DemoLayer.Step()
   Music.Step()
   if frames <= 3 or frames % 30 == 0 then
     log("Lua Update frame " .. frames)
