@@ -98,10 +98,8 @@ internal static class ClientRun
         IFrameClock clock = o.FixedStep is { } step ? new FixedStepClock(step) : new StopwatchClock();
 
         string title = "Glix - " + name;
-        // Scenes name the framework's and the UI toolkit's components; make sure both assemblies are loaded
-        // before the first scene.
+        // Scenes name the framework's components; make sure its assembly is loaded before the first scene.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Com.Tarsk.Framework.Manager.GameManager).TypeHandle);
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Glix.Toolkit.UIRoot).TypeHandle);
         // The phone's Java side and native libraries, done on the desktop; wired before the engine starts.
         using var desktop = DesktopHost.Install(new DesktopHostOptions
         {
