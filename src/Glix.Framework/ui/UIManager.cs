@@ -347,7 +347,8 @@ public class UIManager : Behaviour
                 bundles.UnLoadAsset(resPath);
                 return;
             }
-            var layer = template.Instantiate(UIParent);
+            if (Build(template, resPath) is not { } layer)
+                return;
             layer.Transform.LocalScale = Vector3.One;
             layer.Name = name;
             layerDict[name] = layer;
@@ -356,6 +357,22 @@ public class UIManager : Behaviour
             ioo.gameManager?.DelayCall(EnableControl, isPop ? 0.3f : 0f);
             cb?.Invoke(layer);
         });
+    }
+
+    // A template that cannot be built must not leave input blocked.
+    private SceneObject? Build(Template template, string resPath)
+    {
+        try
+        {
+            return template.Instantiate(UIParent);
+        }
+        catch (ObjectTreeException e)
+        {
+            EnableControl();
+            Debugger.LogError("Prefab {0} could not be built: {1}", resPath, e.Message);
+            ioo.bundleManager?.UnLoadAsset(resPath);
+            return null;
+        }
     }
 
     /// <summary>Arranges the stack after a layer became the top: hides what it covers, rebases a pop-up's depths, binds it to Lua.</summary>
@@ -610,7 +627,8 @@ public class UIManager : Behaviour
                 Debugger.LogWarning("Prefab " + resPath + " could not found!");
                 return;
             }
-            var box = template.Instantiate(UIParent);
+            if (Build(template, resPath) is not { } box)
+                return;
             box.Transform.LocalScale = Vector3.One;
             box.Transform.LocalPosition = Vector3.Zero;
             box.Transform.LocalRotation = Quaternion.Identity;

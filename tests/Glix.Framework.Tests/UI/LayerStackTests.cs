@@ -78,6 +78,21 @@ public sealed class LayerStackTests : IDisposable
     }
 
     [Fact]
+    public void A_template_that_cannot_be_built_frees_input_and_says_why()
+    {
+        string path = _game.Template("Broken", """{ "glixTree": 1, "objects": [ { "name": "Broken", "components": [ { "type": "No.Such.Type" } ] } ] }""");
+        bool called = false;
+
+        UI.CreateLayer(path, false, _ => called = true);
+        _game.Host.Step(5);
+
+        Assert.False(called);
+        Assert.False(UI.IsControlEnable());
+        Assert.Single(_game.LinesWith("Prefab k9/Prefabs/CommonPrefabs/Broken.prefab could not be built"));
+        Assert.Equal(0, UI.LayerCount);
+    }
+
+    [Fact]
     public void Pop_ups_keep_the_layers_below_shown_down_to_the_first_full_screen()
     {
         var bottom = _game.Open(_game.Layer("Bottom"));
