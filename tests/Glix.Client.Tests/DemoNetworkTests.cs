@@ -85,7 +85,7 @@ public sealed class DemoNetworkTests : IDisposable
         Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup.sh installs it");
         using var server = new DevServerProcess("--port", "0", "--http-port", "0", "--push-ms", "100");
         var shot = Path.Combine(_dir, "window.png");
-        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--frames", "60", "--size", "375x667", "--screenshot", shot,
+        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--frames", "150", "--size", "375x667", "--screenshot", shot,
             "--data", Path.Combine(_dir, "data"), "--cache", Path.Combine(_dir, "cache")],
             wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24"],
             environment: new Dictionary<string, string?>
@@ -100,8 +100,8 @@ public sealed class DemoNetworkTests : IDisposable
         Assert.Matches(@"net: push \d+", r.StdOut);
         Assert.Contains(server.Lines, l => l.Contains("connection 1 from", StringComparison.Ordinal));
         DemoPicture.AssertShowsTheDemo(shot, 375, 667);
-        AssertTextIn(shot, 375, 667, -590, -560);
-        AssertTextIn(shot, 375, 667, -654, -624);
+        AssertTextIn(shot, 375, 667, 585, 615);
+        AssertTextIn(shot, 375, 667, 505, 535);
     }
 
     // Light pixels in a band of world rows (the scene is 1334 units high, y up from the centre).

@@ -11,18 +11,20 @@ public sealed class DemoRunTests : IDisposable
 
     private string[] Folders => ["--data", Path.Combine(_dir, "data"), "--cache", Path.Combine(_dir, "cache")];
 
+    // The logo shows 2 s and the health notice 2 s; the layer is up from the frame after.
     [Fact]
     public void A_headless_fixed_step_run_exits_0_and_its_screenshot_shows_the_scene()
     {
         var shot = Path.Combine(_dir, "headless.png");
         // No --editor: a project folder that was never built runs in editor mode by itself.
-        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--headless", "--frames", "30",
+        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--headless", "--frames", "150",
             "--fixed-step", "0.0333", "--screenshot", shot, .. Folders]);
 
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
         Assert.Contains("glix: the project folder is not a built package, so it runs in editor mode", r.StdOut);
         Assert.Contains("GameManager.InitLua finished!", r.StdOut);
-        Assert.Contains("glix: ran 30 frames", r.StdOut);
+        Assert.Contains("glix: ran 150 frames", r.StdOut);
+        Assert.Contains("DemoLayer.OnInit", r.StdOut);
         // The keyed background music opened.
         Assert.Contains("music: playing theme", r.StdOut);
         DemoPicture.AssertShowsTheDemo(shot, 750, 1334);
@@ -33,7 +35,7 @@ public sealed class DemoRunTests : IDisposable
     {
         Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup.sh installs it");
         var shot = Path.Combine(_dir, "window.png");
-        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--frames", "20",
+        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--frames", "150",
             "--size", "375x667", "--screenshot", shot, .. Folders],
             wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24"]);
 
@@ -43,7 +45,10 @@ public sealed class DemoRunTests : IDisposable
     }
 }
 
-/// <summary>What the demo's first scene must look like: the logo disc above the title line on a dark ground.</summary>
+/// <summary>
+/// What the demo's first scene must look like once the logo panel is done: the logo disc above the title
+/// line on a dark ground, and the layer's row of buttons along the bottom.
+/// </summary>
 internal static class DemoPicture
 {
     public static void AssertShowsTheDemo(string pngPath, int width, int height)
@@ -83,5 +88,13 @@ internal static class DemoPicture
         }
         Assert.True(Light(-180, -120) > 200 * unit * unit, "the title line has too few light pixels");
         Assert.Equal(0, Light(-400, -300));
+
+        // The layer's buttons: green switches at the left, the blue box button in the middle, the orange pop-up one at the right.
+        var music = At(-300, -585);
+        Assert.True(music.G > 120 && music.R < 100 && music.B < 140, $"the music switch should be green, is {music}");
+        var box = At(0, -585);
+        Assert.True(box.B > 180 && box.G is > 100 and < 180 && box.R < 100, $"the box button should be blue, is {box}");
+        var pop = At(300, -585);
+        Assert.True(pop.R > 180 && pop.G is > 80 and < 150 && pop.B < 90, $"the pop-up button should be orange, is {pop}");
     }
 }

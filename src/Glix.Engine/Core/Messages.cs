@@ -120,10 +120,41 @@ public static class TypeFinder
     {
         if (s_cache.TryGetValue(name, out var hit))
             return hit;
-        var found = Search(name);
+        // A scene may name a type of an assembly that is referenced but not yet loaded (nothing touched it):
+        // on a miss the references of the loaded assemblies are loaded and the search runs once more.
+        var found = Search(name) ?? (LoadReferencedAssemblies() ? Search(name) : null);
         if (found is not null)
             s_cache[name] = found;
         return found;
+    }
+
+    private static bool LoadReferencedAssemblies()
+    {
+        var loaded = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        foreach (var asm in assemblies)
+            loaded.Add(asm.GetName().Name ?? string.Empty);
+        bool any = false;
+        foreach (var asm in assemblies)
+        {
+            if (asm.IsDynamic)
+                continue;
+            foreach (var reference in asm.GetReferencedAssemblies())
+            {
+                if (reference.Name is null || !loaded.Add(reference.Name))
+                    continue;
+                try
+                {
+                    System.Reflection.Assembly.Load(reference);
+                    any = true;
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // A reference that is not deployed cannot hold the type.
+                }
+            }
+        }
+        return any;
     }
 
 

@@ -317,7 +317,7 @@ public partial class GameManager : Behaviour
         var ui = ioo.uiManager;
         if (!iPadBg)
         {
-            var camera = ui?.UICamera;
+            var camera = ui?.UICamera?.Camera;
             if (camera is not null)
                 camera.Viewport = Util.GetCameraViewport();
         }

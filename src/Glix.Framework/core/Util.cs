@@ -342,6 +342,21 @@ public sealed partial class Util : Behaviour
     /// <summary>Queues a reload of Lua on the main thread; returns at once, from any thread.</summary>
     public static void Reload() => MainThread.Post(() => CoreHooks.ReloadGameManager?.Invoke());
 
+    /// <summary>Sets the box up so that either of its buttons reloads Lua (<c>GameManager.Reload</c>).</summary>
+    public static void ConfirmReload(Com.Tarsk.Framework.Manager.MsgBox? msgBox, string content)
+    {
+        msgBox?.Init(content, _ => CoreHooks.ReloadGameManager?.Invoke());
+    }
+
+    /// <summary>Resets every toolkit tween on the object itself to its beginning; the index selects nothing.</summary>
+    public static void ResetTweenGroup(Transform? trans, int index)
+    {
+        if (trans is null)
+            return;
+        foreach (var tween in trans.SceneObject.GetComponents<Glix.Toolkit.UITween>())
+            tween.ResetToBeginning();
+    }
+
     // ---- Bytes, files and versions ----
 
     public static bool BytesStartsWith(byte[]? bytes, byte[]? toFind)

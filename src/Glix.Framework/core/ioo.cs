@@ -60,6 +60,8 @@ public static class ioo
         CoreHooks.LuaMgr = () => luaMgr;
         CoreHooks.GameManagerLuaMgr = () => gameManager?.LuaMgr;
         CoreHooks.ReloadGameManager = () => gameManager?.Reload();
+        CoreHooks.UIRootPixelSizeAdjustment = () => uiManager?.UIRoot?.pixelSizeAdjustment ?? 1f;
+        PlatformHooks.HideLoading = () => uiManager?.HideLoading();
     }
 
     private static bool Live(EngineObject? o) => EngineObject.Exists(o) && !o!.IsDestroyPending;

@@ -59,6 +59,57 @@ public class ResManager : Behaviour
 
     public void UnLoadAsset(string path) => Bundles?.UnLoadAsset(BundleUtils.ResPath(path));
 
+    // Fonts live on templates; the font component is read off one hidden, inactive copy per font name,
+    // kept while any reference taken by LoadFont is held.
+    private readonly Dictionary<string, (Glix.Toolkit.LabelFont Font, int Refs)> _fonts = new(StringComparer.Ordinal);
+
+    private static string FontPath(string fontName) => "common/Fonts/" + fontName + ".prefab";
+
+    /// <summary>
+    /// The toolkit font component of the template "common/Fonts/{fontName}.prefab" (one reference taken), or
+    /// nothing when the template is missing, is no template or carries no font.
+    /// </summary>
+    public Glix.Toolkit.LabelFont? LoadFont(string fontName)
+    {
+        string path = FontPath(fontName);
+        if (LoadAsset(path) is not Template template)
+            return null;
+        if (_fonts.TryGetValue(fontName, out var held) && EngineObject.Exists(held.Font))
+        {
+            _fonts[fontName] = (held.Font, held.Refs + 1);
+            return held.Font;
+        }
+        var copy = template.Instantiate();
+        copy.SetActive(false);
+        copy.Hidden = true;
+        SceneObject.SurviveSceneLoads(copy);
+        var font = copy.GetComponentInChildren<Glix.Toolkit.LabelFont>(true);
+        if (font is null)
+        {
+            EngineObject.Destroy(copy);
+            UnLoadAsset(path);
+            return null;
+        }
+        _fonts[fontName] = (font, 1);
+        return font;
+    }
+
+    /// <summary>Releases one reference of the font's template; the last one also drops the copy the font was read from.</summary>
+    public void UnloadFont(string fontName)
+    {
+        UnLoadAsset(FontPath(fontName));
+        if (!_fonts.TryGetValue(fontName, out var held))
+            return;
+        if (held.Refs > 1)
+        {
+            _fonts[fontName] = (held.Font, held.Refs - 1);
+            return;
+        }
+        _fonts.Remove(fontName);
+        if (EngineObject.Exists(held.Font))
+            EngineObject.Destroy(held.Font.SceneObject.Transform.Root.SceneObject);
+    }
+
     /// <summary>The object when it is exactly a 2D texture, else nothing.</summary>
     public Texture2D? LoadTexture(string path) => LoadAsset(path) is { } o && o.GetType() == typeof(Texture2D) ? (Texture2D)o : null;
 

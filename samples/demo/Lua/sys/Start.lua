@@ -37,7 +37,7 @@ end
 
 -- The files run after "GameManager.Start", each once per host.
 function g_StaticLuaScript()
-  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, game/Ticker, game/Music"))
+  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/DemoLayer, ui/PopLayer, game/Ticker, game/Music"))
 end
 
 function Update(deltaTime, unscaledDeltaTime)
@@ -45,6 +45,7 @@ function Update(deltaTime, unscaledDeltaTime)
   Ticker.Step(deltaTime)
   Settings.Step()
   NetScreen.Step()
+  DemoLayer.Step()
   Music.Step()
   if frames <= 3 or frames % 30 == 0 then
     log("Lua Update frame " .. frames)

@@ -1,10 +1,10 @@
--- The network lines at the bottom of the first screen: the game socket to the development server (the
+-- The network lines at the top of the first screen: the game socket to the development server (the
 -- echo of a text sent after connecting, and the numbered messages it pushes), and a page fetched over HTTP
 -- with a click on the last line or the key H. The server's addresses come from GLIX_DEVSERVER ("host:port")
 -- and GLIX_DEVSERVER_HTTP (a base URL); scripts/demo.sh starts the server and sets both.
 NetScreen = {}
 
-local SOCKET_Y, PUSH_Y, PAGE_Y = -575, -607, -639
+local SOCKET_Y, PUSH_Y, PAGE_Y = 600, 560, 520
 local HALF_WIDTH, HALF_HEIGHT = 300, 16
 local ECHO_ID, PAGE_KEY = 1001, 9001
 local EVENT_CONNECT, EVENT_EXCEPTION, EVENT_DISCONNECT = 101, 102, 103

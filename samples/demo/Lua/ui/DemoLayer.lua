@@ -1,0 +1,66 @@
+-- The demo's layer of toolkit widgets, opened once the logo panel is done: the music and sound switches,
+-- an OK/Cancel box whose answer comes back as a tip, a tip with an icon, and a pop-up layer.
+DemoLayer = { path = "Prefabs/UI/DemoLayer.prefab", boxPath = "Prefabs/CommonPrefabs/MsgBox_Ok_Cancel.prefab" }
+
+local opened = false
+
+local function button(name, onClick)
+  local t = DemoLayer.transform:Find(name)
+  t.SceneObject:GetComponent(typeof(Glix.Toolkit.UIPushButton)).click = onClick
+end
+
+local function caption(name, text)
+  DemoLayer.transform:Find(name .. "/lbl").SceneObject:GetComponent(typeof(Glix.Toolkit.TextLabel)).text = text
+end
+
+function DemoLayer.Refresh()
+  if DemoLayer.transform == nil then
+    return
+  end
+  caption("btnMusic", ioo.musicManager.MusicEnabled and "Music on" or "Music off")
+  caption("btnSound", ioo.musicManager.SoundEnabled and "Sound on" or "Sound off")
+end
+
+function DemoLayer.OnInit()
+  button("btnMusic", function() Settings.ToggleMusic() DemoLayer.Refresh() Music.Click() end)
+  button("btnSound", function() Settings.ToggleSound() DemoLayer.Refresh() Music.Click() end)
+  button("btnBox", function() DemoLayer.AskBox() end)
+  button("btnTip", function()
+    ioo.uiManager:PopMsg("A tip with an icon", 1, ioo.resManager:LoadTexture("UI/tip_icon.png"))
+  end)
+  button("btnPop", function() ioo.uiManager:CreateLayer(PopLayer.path, true, nil) end)
+  DemoLayer.Refresh()
+  log("DemoLayer.OnInit")
+end
+
+function DemoLayer.AskBox()
+  ioo.uiManager:CreateMsgBox(DemoLayer.boxPath, 1000, function(go)
+    local box = go:GetComponent(typeof(Framework.Manager.MsgBox))
+    box:SetTitle("Question")
+    box:Init("Do you like this demo?\\nOK or Cancel", function(ret)
+      log("box answered " .. tostring(ret))
+      ioo.uiManager:PopMsg(ret == 1 and "You pressed OK" or "You pressed Cancel", 0, nil)
+    end)
+  end)
+end
+
+-- Per frame until it is open: the logo sequence ends, then its panel goes and the layer comes.
+function DemoLayer.Step()
+  if opened or not ioo.gameManager.LogoShowEnd then
+    return
+  end
+  opened = true
+  local logo = Engine.SceneObject.Find("LogoPanel")
+  if logo ~= nil then
+    Engine.EngineObject.Destroy(logo)
+  end
+  ioo.uiManager:CreateLayer(DemoLayer.path, false, nil)
+end
+
+-- Escape with no box up: close the pop-up when it is on top.
+function OnEscapeKeyDownInterface()
+  local top = ioo.uiManager.Top
+  if top ~= nil and top.Name == "PopLayer" then
+    ioo.uiManager:Backward(top)
+  end
+end
