@@ -62,6 +62,10 @@ public static class ioo
         CoreHooks.ReloadGameManager = () => gameManager?.Reload();
         CoreHooks.UIRootPixelSizeAdjustment = () => uiManager?.UIRoot?.pixelSizeAdjustment ?? 1f;
         PlatformHooks.HideLoading = () => uiManager?.HideLoading();
+        // Networking shows the loading overlay around requests and lifts the input block when the socket closes.
+        Com.Tarsk.Framework.Net.NetworkOverlay.ShowLoading = delay => uiManager?.ShowLoading(delay);
+        Com.Tarsk.Framework.Net.NetworkOverlay.HideLoading = () => uiManager?.HideLoading();
+        Com.Tarsk.Framework.Net.NetworkOverlay.EnableControl = () => uiManager?.EnableControl();
     }
 
     private static bool Live(EngineObject? o) => EngineObject.Exists(o) && !o!.IsDestroyPending;
