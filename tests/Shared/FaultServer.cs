@@ -69,6 +69,12 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
 
     public int MaxInFlight => Volatile.Read(ref _maxInFlight);
 
+    /// <summary>Answer a "Range" request with the whole file and 200, as a server without range support does.</summary>
+    public bool IgnoreRange { get; set; }
+
+    /// <summary>The "Range" header of each request, by path ("" when none), in arrival order.</summary>
+    public ConcurrentQueue<(string Path, string Range)> Ranges { get; } = new();
+
     /// <summary>Delay before each answer, so that requests overlap.</summary>
     public TimeSpan Delay { get; set; }
 
@@ -94,6 +100,24 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             var fault = _faults.TryGetValue(path, out var f) && hit <= f.times ? f.fault : Fault.None;
             if (!Files.TryGetValue(path, out var body) && fault == Fault.None)
                 fault = Fault.NotFound;
+            string range = c.Request.Headers.Range.ToString();
+            Ranges.Enqueue((path, range));
+            if (body is not null && !IgnoreRange && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
+                && long.TryParse(range.AsSpan(6, range.Length - 7), out long from) && fault is Fault.None or Fault.ResetMidBody)
+            {
+                if (from >= body.Length)
+                {
+                    c.Response.StatusCode = 416;
+                    c.Response.Headers.ContentRange = "bytes */" + body.Length;
+                    return;
+                }
+                if (from > 0)
+                {
+                    c.Response.StatusCode = 206;
+                    c.Response.Headers.ContentRange = $"bytes {from}-{body.Length - 1}/{body.Length}";
+                    body = body[(int)from..];
+                }
+            }
             switch (fault)
             {
                 case Fault.NotFound:
