@@ -8,8 +8,9 @@ using Glix.Engine;
 namespace Glix.Content;
 
 /// <summary>
-/// Writes the folder a content server serves for the hot update: every file the bundle loader reads, at its
-/// lower-cased path; "packagelist" (those files with their MD5 and size); "packagesign", whose text
+/// Writes the folder a content server serves for the hot update: every file the bundle loader reads, at the
+/// path the package list names it by (lower-cased by the build, except the manifest bundle, whose name the
+/// engine fixes); "packagelist" (those files with their MD5 and size); "packagesign", whose text
 /// identifies this content (a digest of the list, so the same content always gets the same signature);
 /// "crc_json" (each file's CRC-32 text) and "crc_json_sign". The folder is made beside OUT and then takes
 /// OUT's place, so a failed publish leaves OUT as it was.
@@ -30,10 +31,12 @@ internal static class Publisher
         var stored = files.ToDictionary(f => f.Path, f => f.Bytes, StringComparer.Ordinal);
         var listed = ListedPaths(stored[PackageContent.AssetsFolder + ContentLists.PackageListBundle]);
         var content = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var folded = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var rel in listed)
         {
-            if (!content.TryAdd(rel.ToLowerInvariant(), stored[PackageContent.AssetsFolder + rel]))
-                throw new ContentException($"{rel}: another content file has the same lower-cased path");
+            if (!folded.Add(rel))
+                throw new ContentException($"{rel}: another content file has the same path in other letter case");
+            content[rel] = stored[PackageContent.AssetsFolder + rel];
         }
         byte[] list = ContentLists.PackageList(content.Select(kv => (kv.Key, kv.Value)));
         string signature = Convert.ToHexStringLower(SHA256.HashData(list));

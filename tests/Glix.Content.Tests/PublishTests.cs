@@ -53,7 +53,7 @@ public sealed class PublishTests : IDisposable
         foreach (DictionaryEntry e in main)
         {
             string path = (string)e.Key;
-            Assert.Equal(path.ToLowerInvariant(), path);
+            Assert.True(path == path.ToLowerInvariant() || path == AssetBundleManifest.BundleName, path);
             var bytes = File.ReadAllBytes(Path.Combine(served, path));
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), ((ArrayList)e.Value!)[0]);
             Assert.Equal((double)bytes.Length, ((ArrayList)e.Value!)[1]);
