@@ -170,12 +170,20 @@ public partial class UpdateManager
         packageManager ??= new PackageManager();
         CompareWithSource(packageManager.ParseFileList(decoded));
         Debugger.Log("UpdateManager updateFilelist.Count:" + updateFilelist.Count.ToString(CultureInfo.InvariantCulture), true);
-        if (updateFilelist.Count == 0)
+        int count = updateFilelist.Count;
+        if (count == 0 && tmpFilelist.Count > 0)
+        {
+            // A run stopped after its downloads (the process ended before or during the install) left every
+            // file staged: nothing is left to download, but a run must still install them.
+            Debugger.Log("UpdateManager staged files wait for their install: " + tmpFilelist.Count.ToString(CultureInfo.InvariantCulture), true);
+            count = tmpFilelist.Count;
+        }
+        if (count == 0)
         {
             Debugger.Log("updateFileListCount == 0");
             Util.SetInt(OverWriteInstallKey, 0, false);
         }
-        cb(updateFilelist.Count, ConvertToMBSize(updateFileSize), 0);
+        cb(count, ConvertToMBSize(updateFileSize), 0);
     }
 
     /// <summary>

@@ -339,6 +339,28 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void Files_staged_by_a_run_that_ended_before_its_install_are_reported_and_installed_by_the_next_run()
+    {
+        ServeSign("v2");
+        ServeList(s_files);
+        foreach (var p in s_files)
+        {
+            ResourceFixture.PutFile(_um.tempPath + p, Content(p));
+            _um.tmpFilelist[p] = Entry(Content(p));
+        }
+        _um.SaveTempFileList();
+        _um.tmpFilelist.Clear();
+        _um.Init(null);
+
+        Assert.Equal(s_files.Length, Check().Item1);
+        Assert.Empty(_um.updateFilelist);
+        Assert.Equal(100, Run().Code);
+
+        AssertInstalled(s_files);
+        Assert.DoesNotContain(_server.Hits.Keys, k => k.StartsWith("/k9/", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_run_without_a_check_before_has_no_signature_to_install_and_ends_with_minus_four()
     {
         Assert.Equal(-4, Run().Code);
