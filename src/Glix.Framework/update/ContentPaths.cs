@@ -9,12 +9,20 @@ public static class ContentPaths
     /// <summary>The path is relative, not empty, and no segment of it is "..", so joining it to a folder stays in that folder.</summary>
     public static bool IsSafeRelative(string? path)
     {
-        if (string.IsNullOrEmpty(path) || path[0] is '/' or '\\' || Path.IsPathRooted(path) || path.Contains(':', StringComparison.Ordinal) || path.Contains('\0', StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(path) || path[0] is '/' or '\\')
             return false;
-        foreach (var segment in path.Split('/', '\\'))
+        int start = 0;
+        for (int i = 0; i <= path.Length; i++)
         {
-            if (segment == "..")
+            char c = i < path.Length ? path[i] : '/';
+            if (c is ':' or '\0')
                 return false;
+            if (c is '/' or '\\')
+            {
+                if (i - start == 2 && path[start] == '.' && path[start + 1] == '.')
+                    return false;
+                start = i + 1;
+            }
         }
         return true;
     }

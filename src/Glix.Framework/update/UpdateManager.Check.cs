@@ -192,27 +192,27 @@ public partial class UpdateManager
     /// </summary>
     internal void CompareWithSource(Hashtable server)
     {
-        foreach (DictionaryEntry e in server)
+        // The enumerator's own Key and Value: no boxed entry per path.
+        var it = server.GetEnumerator();
+        while (it.MoveNext())
         {
-            string path = e.Key.ToString()!;
-            object? svr = e.Value;
-            if (!ContentPaths.IsSafeRelative(path))
+            if (it.Key is not string path || !ContentPaths.IsSafeRelative(path))
             {
-                Debugger.LogWarning("file list entry refused, its path leaves the update folder: " + path);
+                Debugger.LogWarning("file list entry refused, its path leaves the update folder: " + it.Key);
                 continue;
             }
-            bool svrDyn = EntryCount(svr) >= 3 && TryInt(EntryAt(svr, 2), out int f) && f == (int)ResType.DynRes;
-            if (srcFileList.ContainsKey(path))
+            object? svr = it.Value;
+            object? local = srcFileList[path];
+            if (local is not null || srcFileList.ContainsKey(path))
             {
-                object? local = srcFileList[path];
-                if (Equals(EntryAt(local, 0), EntryAt(svr, 0)) || Text(EntryAt(local, 0)) == Text(EntryAt(svr, 0)))
+                if (SameMd5(EntryAt(local, 0), EntryAt(svr, 0)))
                 {
-                    if (EntryCount(local) >= 3 && EntryCount(svr) >= 3 && local is IList l
-                        && TryInt(EntryAt(local, 2), out int lf) && TryInt(EntryAt(svr, 2), out int sf) && lf != sf)
+                    if (local is IList l && l.Count >= 3 && EntryCount(svr) >= 3
+                        && TryInt(l[2], out int lf) && TryInt(EntryAt(svr, 2), out int sf) && lf != sf)
                         l[2] = EntryAt(svr, 2);
                     continue;
                 }
-                if (svrDyn)
+                if (IsDynEntry(svr))
                 {
                     if (local is IList l)
                         l[0] = EntryAt(svr, 0);
@@ -222,19 +222,26 @@ public partial class UpdateManager
                     continue;
                 }
             }
-            else if (svrDyn)
+            else if (IsDynEntry(svr))
             {
                 srcFileList[path] = CopyEntry(svr);
                 Debugger.Log("SKIP syn download resource insert new dyn entry, rel path:" + path);
                 continue;
             }
-            if (updateFilelist.ContainsKey(path) && TryLong(EntryAt(updateFilelist[path], 1), out long counted))
+            if (updateFilelist[path] is { } queued && TryLong(EntryAt(queued, 1), out long counted))
                 updateFileSize -= counted;
             updateFilelist[path] = CopyEntry(svr);
             if (TryLong(EntryAt(svr, 1), out long size))
                 updateFileSize += size;
         }
     }
+
+    // md5 items compare by value: texts as texts, anything else by its plain text form.
+    private static bool SameMd5(object? a, object? b) =>
+        a is string sa && b is string sb ? string.Equals(sa, sb, StringComparison.Ordinal) : Equals(a, b) || Text(a) == Text(b);
+
+    private static bool IsDynEntry(object? entry) =>
+        EntryCount(entry) >= 3 && TryInt(EntryAt(entry, 2), out int f) && f == (int)ResType.DynRes;
 
     /// <summary>The installed signature's text: the copy path resolution takes, or nothing when no bundle opens there.</summary>
     private static string? LocalSignText() => FileUtils.TryReadAssetText(SignName);
