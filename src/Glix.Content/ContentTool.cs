@@ -15,6 +15,9 @@ internal static class ContentTool
           build PROJECT OUT [--folder]
                         build the game project folder PROJECT into the package file OUT
                         (with --folder: into the package folder OUT)
+          publish PROJECT OUT
+                        write the folder OUT that a content server serves for the hot update:
+                        the content files, packagelist, packagesign, crc_json and crc_json_sign
           list BUNDLE   show a bundle's signature check, assets and dependencies; given a package
                         (file or folder), every bundle of it
 
@@ -36,6 +39,12 @@ internal static class ContentTool
             {
                 case "build":
                     return Build(args.Skip(1).ToList(), output);
+                case "publish":
+                    if (args.Count != 3)
+                        throw new ContentException("publish takes PROJECT OUT");
+                    var published = Publisher.Publish(args[1], args[2]);
+                    output.WriteLine($"published {args[2]}: {published.Files} files, signature {published.Signature}");
+                    return 0;
                 case "list":
                     if (args.Count != 2)
                         throw new ContentException("list takes one bundle or package path");

@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args) => args switch
     {
         [LuaErrorChild.Command, .. var rest] => LuaErrorChild.Run(rest),
+        [Update.InstallKillChild.Command, .. var rest] => Update.InstallKillChild.Run(rest),
         _ => 2,
     };
 }

@@ -149,6 +149,11 @@ public partial class UpdateManager
     /// </summary>
     public void Init(Callback? cb)
     {
+        // A run does not survive a restart: its routines ended with the host object.
+        isUpdating = false;
+        _runId++;
+        overallOp = null;
+        speedTimer = null;
         try
         {
             LoadLocalState();

@@ -1,0 +1,537 @@
+using System.Collections;
+using System.Globalization;
+using Com.Tarsk.Framework.Utils;
+using Glix.Engine;
+
+namespace Com.Tarsk.Framework.Manager;
+
+/// <summary>
+/// The hot update's download and install: every file of the pending list is downloaded into the staging
+/// folder, checked against its list entry (size and MD5), and then the staging folder is installed into the
+/// update folder with the server's signature and list, and every file recorded.
+/// </summary>
+public partial class UpdateManager
+{
+    /// <summary>Where a file of a concurrent run is.</summary>
+    public enum FileUpdateState
+    {
+        WaitingToDownload = 0,
+        Downloading = 1,
+        Downloaded = 2,
+    }
+
+    /// <summary>The shared state of a concurrent run, one per run.</summary>
+    public sealed class ConcurrentDownloadOperation
+    {
+        public const int CONCURRENT_WORKER_NUMBER = 3;
+
+        public int totalFileCount;
+        public int currentDownloadedCount;
+        public long downloadedSize;
+        public float operationStartTime;
+        public List<Routine> workers = [];
+
+        // Insertion order is the pick order.
+        public List<string> order = [];
+        public Dictionary<string, FileUpdateState> downloadCheckMap = new(StringComparer.Ordinal);
+        internal bool installing;
+        internal bool ended;
+
+        /// <summary>Stops every worker but <paramref name="self"/> and drops the workers and the state map.</summary>
+        public void RequireTermination(Routine? self)
+        {
+            ended = true;
+            var gm = ioo.gameManager;
+            foreach (var w in workers)
+            {
+                if (!ReferenceEquals(w, self))
+                    gm?.StopRoutine(w);
+            }
+            workers.Clear();
+            downloadCheckMap.Clear();
+            order.Clear();
+        }
+    }
+
+    /// <summary>Attempts a file gets in one concurrent worker: the first and three immediate retries.</summary>
+    public const int MaxFileAttempts = 4;
+
+    /// <summary>Seconds a file request of the concurrent mode may take; expiry counts as a network error.</summary>
+    public int fileRequestTimeout = 60;
+
+    public CallbackIntFloat? progressFunc;
+    public int localRecordThreshold = 500;
+    public int lastRecordedFileCount;
+    public ConcurrentDownloadOperation? overallOp;
+    public Routine? speedTimer;
+    public float speedMBps;
+    public float speedUpdateIntervalSec = 1.0f;
+    public long lastRecordedFileSize;
+
+    /// <summary>Whether the single mode's batch task asks for HTTP/2 (cleartext HTTP/2 to an "http://" base).</summary>
+    public bool useHttp2ForBatch = true;
+
+    private int _runId;
+
+    private static bool UseConcurrent => ioo.gameManager is not { } gm || gm.useConcurrentHotUpdate;
+
+    /// <summary>Starts a run over the pending list; <paramref name="func"/> receives progress (0 to 99) and the end code exactly once.</summary>
+    public void BeginHotUpdate(CallbackIntFloat func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        progressFunc = func;
+        lastRecordedFileCount = 0;
+        lastRecordedFileSize = 0;
+        isUpdating = true;
+        int run = ++_runId;
+        if (!BundleUtils.isHotUpdate)
+        {
+            EndCallback(100, 0);
+            return;
+        }
+        var gm = ioo.gameManager;
+        if (gm is null)
+        {
+            Debugger.LogError("BeginHotUpdate: no game manager to run the download on");
+            EndCallback(-1, 0);
+            return;
+        }
+        WarnOnCleartext();
+        if (UseConcurrent)
+        {
+            Debugger.Log("HotUpdate Start using concurrent download, coroutine number: " + ConcurrentDownloadOperation.CONCURRENT_WORKER_NUMBER.ToString(CultureInfo.InvariantCulture), true);
+            var op = new ConcurrentDownloadOperation
+            {
+                totalFileCount = updateFilelist.Count,
+                operationStartTime = RealTime,
+            };
+            Debugger.Log("UpdateManager HotUpdate Count: " + op.totalFileCount.ToString(CultureInfo.InvariantCulture), true);
+            foreach (DictionaryEntry e in updateFilelist)
+            {
+                string path = e.Key.ToString()!;
+                op.order.Add(path);
+                op.downloadCheckMap[path] = FileUpdateState.WaitingToDownload;
+            }
+            overallOp = op;
+            speedTimer = gm.StartRoutine(UpdateDownloadSpeed());
+            for (int i = 0; i < ConcurrentDownloadOperation.CONCURRENT_WORKER_NUMBER; i++)
+            {
+                var worker = new Worker(this, op, op.workers.Count, run);
+                worker.routine = gm.StartRoutine(worker.Run());
+                op.workers.Add(worker.routine);
+            }
+        }
+        else
+        {
+            Debugger.Log("HotUpdate Start using single coroutine download", true);
+            gm.StartRoutine(HotUpdate(run));
+        }
+    }
+
+    // A distribution build fetching content over cleartext is allowed: every file's digest is checked
+    // against the list before it is installed. It says so once per run.
+    private void WarnOnCleartext()
+    {
+        if (updateUri is not null && updateUri.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !AppRuntime.IsDevelopmentBuild && !AppRuntime.IsEditor)
+            Debugger.LogWarning("hot update over http:// in a distribution build: " + updateUri + "; each file is checked against its list digest");
+    }
+
+    /// <summary>Whether a run with this id is still the one running.</summary>
+    private bool Running(int run) => isUpdating && run == _runId;
+
+    private sealed class Worker(UpdateManager um, ConcurrentDownloadOperation op, int index, int run)
+    {
+        public Routine? routine;
+        private string? _retryPath;
+        private int _retryCount;
+
+        /// <summary>The worker's loop; stopped from outside (its host object destroyed), it ends the run as failed.</summary>
+        public IEnumerator Run()
+        {
+            var body = Loop();
+            bool finished = false;
+            try
+            {
+                while (body.MoveNext())
+                    yield return body.Current;
+                finished = true;
+            }
+            finally
+            {
+                (body as IDisposable)?.Dispose();
+                if (!finished && !op.ended && um.Running(run))
+                    um.Fatal(op, routine, -1, string.Format(CultureInfo.InvariantCulture, "coroutine:{0} stopped before the run ended", index));
+            }
+        }
+
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                if (!um.Running(run) || op.installing)
+                    yield break;
+                if (op.currentDownloadedCount >= op.totalFileCount)
+                {
+                    um.Complete(op, routine, index);
+                    yield break;
+                }
+                string? path;
+                if (_retryPath is not null)
+                {
+                    path = _retryPath;
+                    _retryCount++;
+                }
+                else
+                {
+                    path = op.order.FirstOrDefault(p => op.downloadCheckMap.TryGetValue(p, out var s) && s == FileUpdateState.WaitingToDownload);
+                    if (path is null)
+                        yield break;
+                    op.downloadCheckMap[path] = FileUpdateState.Downloading;
+                }
+                object? entry = um.updateFilelist[path];
+                string url = um.updateUri + path.Replace(" ", "%20", StringComparison.Ordinal);
+                var request = WebRequest.Get(url);
+                request.Timeout = um.fileRequestTimeout;
+                yield return request.SendWebRequest();
+                while (!request.IsDone && request.Error is null)
+                    yield return null;
+                if (!um.Running(run))
+                {
+                    request.Dispose();
+                    yield break;
+                }
+                byte[]? body = request.DownloadHandler?.Data;
+                string? failure = request.IsNetworkError ? request.Error ?? "network error"
+                    : body is null ? "bytes null"
+                    : null;
+                if (failure is null && request.ResponseCode >= 300)
+                {
+                    long status = request.ResponseCode;
+                    request.Dispose();
+                    um.Fatal(op, routine, -2, string.Format(CultureInfo.InvariantCulture, "coroutine:{0}  update file:{1} responseCode:{2}", index, path, status));
+                    yield break;
+                }
+                // A body that is not the listed file (cut short, damaged or substituted) is a failed attempt.
+                failure ??= MismatchWithEntry(body!, entry);
+                if (failure is not null)
+                {
+                    request.Dispose();
+                    _retryPath = path;
+                    if (_retryCount >= MaxFileAttempts - 1)
+                    {
+                        um.Fatal(op, routine, -1, string.Format(CultureInfo.InvariantCulture, "coroutine:{0}  update file:{1}  error:{2}  url:{3}", index, path, failure, url));
+                        yield break;
+                    }
+                    continue;
+                }
+                request.Dispose();
+                string? target = ContentPaths.Under(um.tempPath, path);
+                if (target is null || !FileUtils.Write(target, body, FileMode.Create))
+                {
+                    if (target is null)
+                        Debugger.LogWarning("update file refused, its path leaves the staging folder: " + path);
+                    um.Fatal(op, routine, -3, null);
+                    yield break;
+                }
+                um.updateFilelist.Remove(path);
+                um.tmpFilelist[path] = CopyEntry(entry);
+                if (TryLong(EntryAt(entry, 1), out long size))
+                    op.downloadedSize += size;
+                if (index == 0)
+                    um.ReportConcurrentProgress(op);
+                op.downloadCheckMap[path] = FileUpdateState.Downloaded;
+                op.currentDownloadedCount++;
+                if (_retryPath == path)
+                {
+                    _retryPath = null;
+                    _retryCount = 0;
+                }
+            }
+        }
+    }
+
+    /// <summary>Why <paramref name="body"/> is not the file its list entry names, or null when its size and MD5 match.</summary>
+    internal static string? MismatchWithEntry(byte[] body, object? entry)
+    {
+        if (TryLong(EntryAt(entry, 1), out long size) && size != body.Length)
+            return string.Format(CultureInfo.InvariantCulture, "size {0} where the list says {1}", body.Length, size);
+        string md5 = Text(EntryAt(entry, 0));
+        if (md5.Length == 32 && !string.Equals(MD5Helper.GetMd5Hash(body), md5, StringComparison.OrdinalIgnoreCase))
+            return "md5 differs from the list";
+        return null;
+    }
+
+    private void ReportConcurrentProgress(ConcurrentDownloadOperation op)
+    {
+        long m = Math.Min(op.downloadedSize, updateFileSize);
+        int progress = updateFileSize > 0 ? (int)Math.Min(99, m * 100 / updateFileSize) : 0;
+        progressFunc?.Invoke(progress, ConvertToMBSize(m), speedMBps);
+        if (op.currentDownloadedCount > lastRecordedFileCount + localRecordThreshold)
+        {
+            Debugger.LogWarning("Writing to local temp list, current file count: " + op.currentDownloadedCount.ToString(CultureInfo.InvariantCulture));
+            lastRecordedFileCount = op.currentDownloadedCount;
+            SaveTempFilelist();
+        }
+    }
+
+    private void Fatal(ConcurrentDownloadOperation op, Routine? self, int code, string? warning)
+    {
+        op.RequireTermination(self);
+        if (warning is not null)
+            Debugger.LogWarning(warning);
+        SaveTempFilelist();
+        overallOp = null;
+        EndCallback(code, 0);
+    }
+
+    private void Complete(ConcurrentDownloadOperation op, Routine? self, int index)
+    {
+        if (op.installing || !ReferenceEquals(overallOp, op))
+            return;
+        op.installing = true;
+        float seconds = RealTime - op.operationStartTime;
+        Debugger.Log("UpdateManager HotUpdate download finished! at coroutine: " + index.ToString(CultureInfo.InvariantCulture), true);
+        Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Time Consumed: {0}", seconds));
+        Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Average Speed: {0}", seconds > 0 ? ConvertToMBSize(op.downloadedSize) / seconds : 0));
+        op.RequireTermination(self);
+        if (Install())
+        {
+            Util.SetInt(OverWriteInstallKey, 0, false);
+            EndCallback(100, updateFileSize);
+        }
+        else
+        {
+            EndCallback(-4, updateFileSize);
+        }
+        overallOp = null;
+    }
+
+    private IEnumerator UpdateDownloadSpeed()
+    {
+        if (overallOp is null)
+        {
+            speedMBps = 0;
+            yield break;
+        }
+        while (overallOp is { } op && op.downloadedSize < updateFileSize)
+        {
+            yield return Wait.RealSeconds(speedUpdateIntervalSec);
+            if (overallOp is null)
+                yield break;
+            speedMBps = ConvertToMBSize((int)((overallOp.downloadedSize - lastRecordedFileSize) / speedUpdateIntervalSec));
+            lastRecordedFileSize = overallOp.downloadedSize;
+        }
+    }
+
+    // ---- Single mode ----
+
+    private IEnumerator HotUpdate(int run)
+    {
+        Debugger.Log("UpdateManager HotUpdate count: " + updateFilelist.Count.ToString(CultureInfo.InvariantCulture), true);
+        var task = DownloadTask.Create(updateUri ?? string.Empty, tempPath, useHttp2ForBatch);
+        int succeeded = 0, failed = 0, lastSaved = 0;
+        foreach (DictionaryEntry e in updateFilelist.Cast<DictionaryEntry>().ToList())
+        {
+            string path = e.Key.ToString()!;
+            object? entry = e.Value;
+            task.Add(path, null, ok =>
+            {
+                if (ok)
+                {
+                    updateFilelist.Remove(path);
+                    tmpFilelist[path] = CopyEntry(entry);
+                    succeeded++;
+                }
+                else
+                {
+                    failed++;
+                }
+            }, Text(EntryAt(entry, 0)), TryLong(EntryAt(entry, 1), out long size) ? size : -1);
+        }
+        float lastReport = RealTime;
+        try
+        {
+            while (true)
+            {
+                task.Poll();
+                if (!Running(run))
+                    yield break;
+                if (task.IsDone)
+                {
+                    task.Dispose();
+                    if (failed == 0)
+                    {
+                        Debugger.Log("UpdateManager HotUpdate download finished!", true);
+                        EndCallback(Install() ? 100 : -4, updateFileSize);
+                    }
+                    else
+                    {
+                        SaveTempFilelist();
+                        EndCallback(-1, 0);
+                    }
+                    yield break;
+                }
+                if (RealTime - lastReport > 0.3f)
+                {
+                    lastReport = RealTime;
+                    long downloaded = task.DownloadedBytes;
+                    speedMBps = ConvertToMBSize(task.CurrentSpeed);
+                    EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2} {3}", CS(downloaded), CS(updateFileSize), CS(task.CurrentSpeed), CS(task.TotalSpeed)));
+                    int progress = updateFileSize > 0 ? (int)Math.Min(99, downloaded * 100 / updateFileSize) : 0;
+                    progressFunc?.Invoke(progress, ConvertToMBSize(downloaded), speedMBps);
+                }
+                if (succeeded > lastSaved + localRecordThreshold)
+                {
+                    Debugger.LogWarning("Writing to local temp list, current file count: " + succeeded.ToString(CultureInfo.InvariantCulture));
+                    lastSaved = succeeded;
+                    SaveTempFilelist();
+                }
+                yield return null;
+            }
+        }
+        finally
+        {
+            // A routine stopped with its host object ends the run as failed, so a restart finds no run set.
+            task.Dispose();
+            if (Running(run))
+                EndCallback(-1, 0);
+        }
+    }
+
+    // ---- Install ----
+
+    /// <summary>
+    /// Installs the staging folder into the update folder. The records of the staged paths and of the
+    /// signature are dropped and saved first, so a process killed part-way starts with each file read from
+    /// where its records say (a file moved but not yet recorded is taken from the package) and the next
+    /// check, finding no installed signature, compares the whole list again.
+    /// </summary>
+    internal bool Install()
+    {
+        string update = BundleUtils.UpdateDataPath;
+        string temp = tempPath;
+        if (svrFilesignBytes is null || svrFilelistBytes is null)
+        {
+            Debugger.LogWarning("UpdateManager install: no server signature or file list held");
+            return false;
+        }
+        if (!SaveTempFileList())
+            return false;
+        Debugger.Log("useRenameMoveDir:" + (useRenameMoveDir ? "True" : "False"));
+
+        bool forgotten = false;
+        foreach (var path in tmpFilelist.Keys.Cast<object>().Select(k => k.ToString()!).Append(SignName).Append(ListName))
+        {
+            if (updatedFilelist.ContainsKey(path))
+            {
+                updatedFilelist.Remove(path);
+                updatedBytimeFileList.Remove(path);
+                FileExistCache.Remove(path);
+                forgotten = true;
+            }
+        }
+        if (forgotten && !SaveRecordFiles())
+            return false;
+        FileUtils.DeleteFile(update + SignName);
+
+        bool rename = useRenameMoveDir && (!Directory.Exists(update)
+            || (Directory.EnumerateFileSystemEntries(update).Count() <= 2 && Util.GetInt("UseResLoadFailedCount", false) <= 2));
+        bool moved = false;
+        if (rename)
+        {
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "rename directory {0} -> {1}", temp, update));
+            if (!FileUtils.MoveFiles(TrimSlash(temp), TrimSlash(update), NotStagedList, null))
+                return false;
+            moved = true;
+            foreach (var dir in Directory.GetDirectories(TrimSlash(temp)))
+            {
+                try
+                {
+                    string dest = Path.Combine(update, Path.GetFileName(dir));
+                    if (Directory.Exists(dest))
+                    {
+                        moved = false;
+                        break;
+                    }
+                    Directory.Move(dir, dest);
+                }
+                catch (Exception e)
+                {
+                    Debugger.LogError(e.ToString());
+                    moved = false;
+                    break;
+                }
+            }
+        }
+        if (!moved)
+        {
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "move directory{0} - {1}", temp, update));
+            if (!FileUtils.MoveDirectory(TrimSlash(temp), TrimSlash(update), NotStagedList, null))
+                return false;
+        }
+        if (!FileUtils.Write(update + ListName, svrFilelistBytes, FileMode.Create))
+            return false;
+
+        // The signature goes last: while it is missing, the next check compares the whole list.
+        foreach (DictionaryEntry e in tmpFilelist)
+        {
+            string path = e.Key.ToString()!;
+            updatedFilelist[path] = CopyEntry(e.Value);
+            FileExistCache.Remove(path);
+            if (e.Value is IList values)
+            {
+                var timed = new ArrayList(values) { GetDateTime() };
+                updatedBytimeFileList[path] = timed;
+            }
+        }
+        updatedFilelist[ListName] = CopyEntry(defaultUpdatedFileInfo);
+        SaveUpdatedByTimeFileList(GetUpdatedByTimeFileListPath(), false, updatedBytimeFileList);
+        if (!SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist))
+            return false;
+        if (!FileUtils.ReplaceFile(update + SignName, svrFilesignBytes, out string? error))
+        {
+            Debugger.LogWarning("UpdateManager install: " + error);
+            return false;
+        }
+        updatedFilelist[SignName] = CopyEntry(defaultUpdatedFileInfo);
+        FileExistCache.Remove(SignName);
+        FileExistCache.Remove(ListName);
+        if (!SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist))
+            return false;
+        FileUtils.ClearDirectory(temp);
+        Platform.SkipBackupDir(update);
+        Debugger.Log("UpdateManager HotUpdate finished!", true);
+        return true;
+    }
+
+    private static bool NotStagedList(string path) => !path.EndsWith("filelist_tmp_v1.txt", StringComparison.Ordinal);
+
+    private static string TrimSlash(string dir) => dir.EndsWith('/') ? dir[..^1] : dir;
+
+    /// <summary>Ends the run: clears the running flag, stops the speed sampler, forgets the update on success and reports.</summary>
+    public void EndCallback(int code, long size)
+    {
+        isUpdating = false;
+        if (speedTimer is not null)
+        {
+            ioo.gameManager?.StopRoutine(speedTimer);
+            speedTimer = null;
+        }
+        if (code == 100)
+            ClearUpdateTemp();
+        progressFunc?.Invoke(code, ConvertToMBSize(size), speedMBps);
+    }
+
+    /// <summary>A byte count as text: "1.5K", "500B", "1M".</summary>
+    public static string CS(float size)
+    {
+        string[] units = ["B", "K", "M", "G"];
+        int unit = 0;
+        while (size >= 1024 && unit < 3)
+        {
+            size /= 1024;
+            unit++;
+        }
+        return string.Format(CultureInfo.InvariantCulture, "{0:0.##}{1}", size, units[unit]);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using Com.Tarsk.Framework;
+using Com.Tarsk.Framework.Manager;
+using Com.Tarsk.Framework.Utils;
+using Glix.Engine;
+using Glix.Engine.Tests.Assets;
+using Glix.Tests.Shared;
+
+namespace Glix.Content.Tests;
+
+/// <summary>
+/// samples/demo published as version 1 and version 2 (a changed Lua file and a changed picture), version 2
+/// served by nginx; a client on version 1 updates over HTTP/1.1 or HTTP/2 and then shows version 2.
+/// </summary>
+[Collection(nameof(HotUpdateEndToEndTests))]
+public sealed class HotUpdateEndToEndTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "glix-test", "hot-update-" + Guid.NewGuid().ToString("N"));
+
+    public HotUpdateEndToEndTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest);
+        }
+    }
+
+    /// <summary>Version 1: the demo's package folder; version 2: the demo with a new title and a new logo, published and packaged.</summary>
+    private (string Package1, string Package2, string Served2) Versions()
+    {
+        string v2 = Path.Combine(_dir, "demo-v2");
+        CopyTree(RepoPaths.DemoProject, v2);
+        string lua = Path.Combine(v2, "Lua/ui/FirstScreen.lua");
+        File.WriteAllText(lua, File.ReadAllText(lua).Replace("\"Glix demo\"", "\"Glix demo 2\"", StringComparison.Ordinal));
+        File.WriteAllBytes(Path.Combine(v2, "common/textures/logo.png"), MediaSamples.Png(256, 256, new Color32(40, 200, 90, 255)));
+        string p1 = Path.Combine(_dir, "pkg-v1"), p2 = Path.Combine(_dir, "pkg-v2"), s2 = Path.Combine(_dir, "served-v2");
+        foreach (var args in new[] { new[] { "build", RepoPaths.DemoProject, p1, "--folder" }, ["build", v2, p2, "--folder"], ["publish", v2, s2] })
+        {
+            var (code, _, err) = SampleProject.Run(args);
+            Assert.True(code == 0, err);
+        }
+        return (p1, p2, s2);
+    }
+
+    /// <summary>Runs the check and the download in a headless host on the version 1 package; answers the check's count and the end code.</summary>
+    private static (int Count, int End) UpdateInProcess(string package, string data, string cache, string baseUrl, string? http2Url = null)
+    {
+        var options = new EngineOptions { ContentPath = package, PersistentDataPath = data, TemporaryCachePath = cache, LoadFirstScene = false };
+        using var desktop = Glix.Host.DesktopHost.Install();
+        var log = new System.Text.StringBuilder();
+        var previous = EngineLog.Output;
+        EngineLog.Output = new StringWriter(log);
+        using var host = new HeadlessHost(options);
+        BundleUtils.tempPath = null;
+        var go = new SceneObject(ioo.ManagerObjectName);
+        var gm = go.AddComponent<GameManager>();
+        gm.useConcurrentHotUpdate = http2Url is null;
+        var um = UpdateManager.Instance;
+        um.ClearUpdateTemp();
+        um.Init(null);
+        um.UpdateUri = baseUrl;
+        Assert.True(um.srcFileList.Count > 0, "no source list: " + BundleUtils.StreamingDataPath + " " + AppRuntime.Platform);
+        int? count = null, end = null;
+        um.CheckUpdate((a, _, _) => count = a);
+        Step(host, () => count is not null);
+        if (count > 0)
+        {
+            // The check goes over the engine's web request (HTTP/1.1); the batch task of the single mode over HTTP/2.
+            if (http2Url is not null)
+                um.UpdateUri = http2Url;
+            um.BeginHotUpdate((a, _, _) =>
+            {
+                if (a is < 0 or 100)
+                    end = a;
+            });
+            Step(host, () => end is not null);
+        }
+        BundleUtils.tempPath = null;
+        EngineLog.Output = previous;
+        Assert.True(count >= 0 && (end ?? 0) >= 0, log.ToString());
+        return (count!.Value, end ?? 0);
+    }
+
+    private static void Step(HeadlessHost host, Func<bool> done)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException("the update did not finish");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private Texture2D Screenshot(string package, string data, string name)
+    {
+        var shot = Path.Combine(_dir, name + ".png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "glix.dll"), "--project", package, "--headless", "--frames", "5",
+                     "--screenshot", shot, "--data", data, "--cache", Path.Combine(_dir, name + "-cache")])
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not finish");
+        }
+        Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
+        var texture = new Texture2D(1, 1);
+        Assert.True(texture.LoadImage(File.ReadAllBytes(shot)), "no screenshot " + name);
+        return texture;
+    }
+
+    [Fact]
+    public void A_client_on_version_1_updates_from_nginx_over_http1_and_http2_and_then_shows_version_2()
+    {
+        Assert.True(NginxServer.Available, "nginx is missing: run scripts/setup.sh");
+        var (p1, p2, served) = Versions();
+        using var nginx = new NginxServer(served);
+
+        string data1 = Path.Combine(_dir, "data-h1"), data2 = Path.Combine(_dir, "data-h2");
+        var h1 = UpdateInProcess(p1, data1, Path.Combine(_dir, "cache-h1"), nginx.Http1Url);
+        var h2 = UpdateInProcess(p1, data2, Path.Combine(_dir, "cache-h2"), nginx.Http1Url, nginx.Http2Url);
+
+        Assert.Equal((2, 100), h1);
+        Assert.Equal(h1, h2);
+        foreach (var data in new[] { data1, data2 })
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(served, "common/textures/logo.png")), File.ReadAllBytes(Path.Combine(data, "update/common/textures/logo.png")));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(served, "packagesign")), File.ReadAllBytes(Path.Combine(data, "update/packagesign")));
+        }
+        // After the restart the next check finds nothing new.
+        Assert.Equal((0, 0), UpdateInProcess(p1, data1, Path.Combine(_dir, "cache-h1"), nginx.Http1Url));
+
+        var updated = Screenshot(p1, data1, "updated");
+        var version2 = Screenshot(p2, Path.Combine(_dir, "data-v2"), "version2");
+        var version1 = Screenshot(p1, Path.Combine(_dir, "data-v1"), "version1");
+        Assert.Equal(version2.GetPixels32(), updated.GetPixels32());
+        Assert.NotEqual(version1.GetPixels32(), updated.GetPixels32());
+    }
+}

@@ -1,0 +1,393 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using Com.Tarsk.Framework;
+using Com.Tarsk.Framework.Manager;
+using Com.Tarsk.Framework.Utils;
+using Glix.Engine;
+using Glix.Framework.Tests.NativeBridge;
+using Glix.Framework.Tests.Resources;
+using Glix.Tests.Shared;
+
+namespace Glix.Framework.Tests.Update;
+
+/// <summary>The update check, the download run in both modes and the install, against the fault server.</summary>
+public sealed class HotUpdateTests : IDisposable
+{
+    private readonly ResourceFixture _f = new();
+    private readonly FakeJavaSide _java = new();
+    private readonly FaultServer _server = new();
+    private readonly GameManager _gm;
+    private readonly UpdateManager _um;
+
+    public HotUpdateTests()
+    {
+        JavaBridge.Current = _java;
+        _java.AnswerActivity("getAppVersion", _ => "1.0.0");
+        _java.AnswerActivity("getAppBuild", _ => 1);
+        _ = _f.Host;
+        _gm = _f.HostObject.AddComponent<GameManager>();
+        _gm.forceLog = true;
+        _um = UpdateManager.Instance;
+        _um.Init(null);
+        _um.UpdateUri = _server.Http1Url;
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _f.Dispose();
+        _java.Dispose();
+    }
+
+    private static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+
+    private static byte[] Content(string path) => Encoding.UTF8.GetBytes("content of " + path + new string('x', path.Length * 7));
+
+    private static ArrayList Entry(byte[] body, int flag = 0) => [Md5(body), (double)body.Length, (double)flag];
+
+    private void ServeSign(string text) => _server.Files["/packagesign"] = ResourceFixture.TextBundle("packagesign", text);
+
+    /// <summary>Serves a list of the given files (their content from <see cref="Content"/>) under package "main".</summary>
+    private void ServeList(params string[] paths)
+    {
+        var files = new Hashtable();
+        foreach (var p in paths)
+        {
+            var body = Content(p);
+            _server.Files["/" + p] = body;
+            files[p] = Entry(body);
+        }
+        _server.Files["/packagelist"] = ResourceFixture.TextBundle("packagelist", MiniJSON.jsonEncode(new Hashtable { ["main"] = files })!);
+    }
+
+    private (int, float, float) Check()
+    {
+        (int, float, float)? result = null;
+        _um.CheckUpdate((a, b, c) => result = (a, b, c));
+        _f.StepUntilIo(() => result is not null, "update check");
+        return result!.Value;
+    }
+
+    private (int Code, List<int> Progress) Run()
+    {
+        int? end = null;
+        var progress = new List<int>();
+        _um.BeginHotUpdate((a, b, c) =>
+        {
+            if (a is >= 0 and < 100 && end is null)
+                progress.Add(a);
+            else
+                end = a;
+        });
+        _f.StepUntilIo(() => end is not null, "download run");
+        Assert.False(_um.IsUpdating);
+        return (end!.Value, progress);
+    }
+
+    private Hashtable RecordsOnDisk()
+    {
+        _um.LoadUpdatedFileList(out var table);
+        return table;
+    }
+
+    [Theory]
+    [InlineData("sign", Fault.NotFound, -1001)]
+    [InlineData("sign", Fault.HtmlPage, -1002)]
+    [InlineData("sign", Fault.EmptyBody, -1002)]
+    [InlineData("sign", Fault.Damaged, -1003)]
+    [InlineData("sign-empty-text", Fault.None, -1004)]
+    [InlineData("list", Fault.NotFound, -1005)]
+    [InlineData("list", Fault.HtmlPage, -1006)]
+    [InlineData("list", Fault.Damaged, -1007)]
+    [InlineData("list-empty-text", Fault.None, -1008)]
+    public void A_check_reports_each_failure_with_its_code_and_fills_no_pending_list(string which, Fault fault, int code)
+    {
+        ServeSign("v2");
+        ServeList("k9/a.txt");
+        if (which == "sign-empty-text")
+            ServeSign("");
+        else if (which == "list-empty-text")
+            _server.Files["/packagelist"] = ResourceFixture.TextBundle("packagelist", "");
+        else
+            _server.SetFault(which == "sign" ? "/packagesign" : "/packagelist", fault);
+        if (fault == Fault.Damaged)
+        {
+            // The signature is intact, the rest is not a bundle.
+            string path = which == "sign" ? "/packagesign" : "/packagelist";
+            _server.Files[path] = [.. Encoding.ASCII.GetBytes(AssetBundle.SignatureText), 1, 2, 3];
+            _server.SetFault(path, Fault.None);
+        }
+
+        Assert.Equal((code, 0f, 0f), Check());
+        Assert.Empty(_um.updateFilelist);
+        Assert.Equal(0, _um.updateFileSize);
+    }
+
+    [Fact]
+    public void A_check_applies_the_compare_rules_and_a_second_check_reports_without_asking_the_server()
+    {
+        var same = Content("k9/same.txt");
+        var dyn = Content("k9/dyn.txt");
+        var big = new byte[10 * 1024 * 1024];
+        _um.srcFileList["k9/same.txt"] = new ArrayList { Md5(same), (long)same.Length, 0 };
+        _um.srcFileList["k9/dyn.txt"] = new ArrayList { "old-dyn", (long)dyn.Length, 1 };
+        _um.srcFileList["k9/changed.txt"] = new ArrayList { "old", 5L, 0 };
+        var files = new Hashtable
+        {
+            ["k9/same.txt"] = Entry(same, flag: 1),
+            ["k9/dyn.txt"] = Entry(dyn, flag: 1),
+            ["k9/newdyn.txt"] = new ArrayList { "n", 3.0, 1.0 },
+            ["k9/changed.txt"] = new ArrayList { "new", 7.0, 0.0 },
+            ["k9/big.bin"] = Entry(big),
+            ["../escape.txt"] = new ArrayList { "e", 1.0, 0.0 },
+            ["/etc/rooted.txt"] = new ArrayList { "r", 1.0, 0.0 },
+        };
+        ServeSign("v2");
+        _server.Files["/packagelist"] = ResourceFixture.TextBundle("packagelist", MiniJSON.jsonEncode(new Hashtable { ["main"] = files })!);
+
+        var (count, mb, _) = Check();
+
+        Assert.Equal(2, count);
+        Assert.Equal(["k9/big.bin", "k9/changed.txt"], _um.updateFilelist.Keys.Cast<string>().Order());
+        Assert.Equal(10 * 1024 * 1024 + 7, _um.updateFileSize);
+        Assert.Equal(10f, mb, 0.001f);
+        Assert.Equal(1.0, ((IList)_um.srcFileList["k9/same.txt"]!)[2]);
+        Assert.Equal(Md5(dyn), ((IList)_um.srcFileList["k9/dyn.txt"]!)[0]);
+        Assert.True(_um.srcFileList.ContainsKey("k9/newdyn.txt"));
+        Assert.Contains("leaves the update folder: /etc/rooted.txt", _f.Log.Text);
+
+        int listHits = _server.HitsOf("/packagelist");
+        var again = Check();
+        Assert.Equal((2, mb, 0f), again);
+        Assert.Equal(10 * 1024 * 1024 + 7, _um.updateFileSize);
+        Assert.Equal(listHits, _server.HitsOf("/packagelist"));
+        Assert.Equal(1, _server.HitsOf("/packagesign"));
+    }
+
+    [Fact]
+    public void An_unchanged_server_costs_one_request_and_a_list_without_news_clears_the_overwrite_mark()
+    {
+        var a = Content("k9/a.txt");
+        _um.srcFileList["k9/a.txt"] = Entry(a);
+        ServeSign("v1");
+        ServeList("k9/a.txt");
+        Util.SetInt(UpdateManager.OverWriteInstallKey, 1, false);
+
+        // No installed signature: the texts differ and the list is compared.
+        Assert.Equal((0, 0.01f, 0f), Check());
+        Assert.Equal(0, Util.GetInt(UpdateManager.OverWriteInstallKey, false));
+
+        ResourceFixture.PutFile(_f.UpdateFolder + "packagesign", ResourceFixture.TextBundle("packagesign", "v1"));
+        _um.updatedFilelist["packagesign"] = new ArrayList { "1", "1", "1" };
+        FileExistCache.Clear();
+        Assert.Equal((0, 0f, 0f), Check());
+        Assert.Equal(1, _server.HitsOf("/packagelist"));
+    }
+
+    [Fact]
+    public void A_check_answers_at_once_when_hot_update_is_off_or_a_run_is_active()
+    {
+        _um.isUpdating = true;
+        (int, float, float)? r = null;
+        _um.CheckUpdate((a, b, c) => r = (a, b, c));
+        Assert.Equal((0, 0f, 0f), r);
+
+        _um.Init(null);
+        Assert.False(_um.IsUpdating);
+        _gm.hotUpdate = false;
+        r = null;
+        _um.CheckUpdate((a, b, c) => r = (a, b, c));
+        Assert.Equal((0, 0f, 0f), r);
+        Assert.Empty(_server.Hits);
+    }
+
+    private static readonly string[] s_files = ["k9/a.txt", "k9/b b.txt", "k9/sub/c.txt", "common/d.txt", "top.txt"];
+
+    private void Prepare(params string[] files)
+    {
+        ServeSign("v2");
+        ServeList(files);
+        Assert.Equal(files.Length, Check().Item1);
+        _server.Protocols.Clear();
+    }
+
+    private void AssertInstalled(params string[] files)
+    {
+        foreach (var p in files)
+            Assert.Equal(Content(p), File.ReadAllBytes(_f.UpdateFolder + p));
+        var records = RecordsOnDisk();
+        foreach (var p in files)
+            Assert.Equal(Md5(Content(p)), ((IList)records[p]!)[0]);
+        Assert.Equal("1", ((IList)records["packagesign"]!)[0]);
+        Assert.Equal("1", ((IList)records["packagelist"]!)[0]);
+        Assert.Equal(_server.Files["/packagesign"], File.ReadAllBytes(_f.UpdateFolder + "packagesign"));
+        Assert.Equal(_server.Files["/packagelist"], File.ReadAllBytes(_f.UpdateFolder + "packagelist"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_um.tempPath));
+        Assert.Empty(_um.updateFilelist);
+        Assert.Empty(_um.tmpFilelist);
+        _um.LoadUpdatedByTimeFileList(_um.GetUpdatedByTimeFileListPath(), out var byTime);
+        Assert.All(files, p => Assert.Equal(4, ((IList)byTime[p]!).Count));
+    }
+
+    [Fact]
+    public void A_concurrent_run_keeps_three_requests_in_flight_retries_a_dropped_body_and_installs_with_records()
+    {
+        Prepare(s_files);
+        _server.Delay = TimeSpan.FromMilliseconds(50);
+        _server.SetFault("/k9/a.txt", Fault.ResetMidBody, times: 2);
+
+        var (code, progress) = Run();
+
+        Assert.Equal(100, code);
+        Assert.Equal(3, _server.HitsOf("/k9/a.txt"));
+        Assert.InRange(_server.MaxInFlight, 2, 3);
+        Assert.NotEmpty(progress);
+        Assert.All(progress, p => Assert.InRange(p, 0, 99));
+        AssertInstalled(s_files);
+        // The next check finds the installed signature equal.
+        Assert.Equal((0, 0f, 0f), Check());
+    }
+
+    [Theory]
+    [InlineData(Fault.ResetMidBody, -1, 4)]
+    [InlineData(Fault.EmptyBody, -1, 4)]
+    [InlineData(Fault.Damaged, -1, 4)]
+    [InlineData(Fault.NotFound, -2, 1)]
+    [InlineData(Fault.HtmlPage, -1, 4)]
+    public void A_concurrent_run_stops_at_a_file_that_keeps_failing_and_installs_nothing(Fault fault, int code, int attempts)
+    {
+        Prepare(s_files);
+        _server.SetFault("/k9/sub/c.txt", fault);
+
+        Assert.Equal(code, Run().Code);
+
+        Assert.Equal(attempts, _server.HitsOf("/k9/sub/c.txt"));
+        Assert.False(File.Exists(_um.tempPath + "k9/sub/c.txt"));
+        Assert.False(File.Exists(_f.UpdateFolder + "k9/sub/c.txt"));
+        Assert.False(File.Exists(_f.UpdateFolder + "packagesign"));
+        Assert.True(_um.updateFilelist.ContainsKey("k9/sub/c.txt"));
+        // Whatever arrived is staged and listed on disk for the next run.
+        _um.LoadTempFileList(out var staged);
+        Assert.Equal(_um.tmpFilelist.Keys.Cast<string>().Order(), staged.Keys.Cast<string>().Order());
+        foreach (string p in staged.Keys)
+            Assert.Equal(Content(p), File.ReadAllBytes(_um.tempPath + p));
+
+        // The next run fetches only what is missing and installs everything.
+        _server.SetFault("/k9/sub/c.txt", Fault.None);
+        Assert.Equal(_um.updateFilelist.Count, Check().Item1);
+        Assert.Equal(100, Run().Code);
+        AssertInstalled(s_files);
+    }
+
+    [Fact]
+    public void A_single_mode_run_over_http2_keeps_at_most_ten_in_flight_and_requeues_a_failed_file()
+    {
+        var files = Enumerable.Range(0, 40).Select(i => $"k9/f{i:00}.txt").ToArray();
+        Prepare(files);
+        _um.UpdateUri = _server.Http2Url;
+        _gm.useConcurrentHotUpdate = false;
+        _server.Delay = TimeSpan.FromMilliseconds(30);
+        _server.SetFault("/k9/f07.txt", Fault.ResetMidBody, times: 1);
+        _server.SetFault("/k9/f08.txt", Fault.Damaged, times: 2);
+
+        Assert.Equal(100, Run().Code);
+
+        Assert.InRange(_server.MaxInFlight, 2, DownloadTask.MaxInFlight);
+        Assert.All(_server.Protocols, p => Assert.Equal("HTTP/2", p));
+        Assert.Equal(2, _server.HitsOf("/k9/f07.txt"));
+        Assert.Equal(3, _server.HitsOf("/k9/f08.txt"));
+        AssertInstalled(files);
+    }
+
+    [Fact]
+    public void A_single_mode_run_fails_when_a_file_fails_every_attempt_and_keeps_what_arrived_staged()
+    {
+        Prepare(s_files);
+        _gm.useConcurrentHotUpdate = false;
+        _um.useHttp2ForBatch = false;
+        _server.SetFault("/top.txt", Fault.NotFound);
+
+        Assert.Equal(-1, Run().Code);
+
+        Assert.Equal(DownloadTask.MaxAttempts, _server.HitsOf("/top.txt"));
+        Assert.All(_server.Protocols, p => Assert.Equal("HTTP/1.1", p));
+        Assert.Equal(s_files.Length - 1, _um.tmpFilelist.Count);
+        Assert.False(File.Exists(_f.UpdateFolder + "k9/a.txt"));
+    }
+
+    [Theory]
+    [InlineData(false, 0, "rename directory")]
+    [InlineData(true, 0, "move directory")]
+    [InlineData(false, 3, "move directory")]
+    public void The_install_renames_into_an_absent_folder_and_moves_file_by_file_otherwise(bool crowded, int loadFailures, string how)
+    {
+        if (crowded)
+        {
+            foreach (var name in new[] { "x1", "x2", "x3" })
+                ResourceFixture.PutFile(_f.UpdateFolder + name, [1]);
+            ResourceFixture.PutFile(_f.UpdateFolder + "k9/a.txt", [9, 9]);
+        }
+        Directory.CreateDirectory(_f.UpdateFolder);
+        Util.SetInt("UseResLoadFailedCount", loadFailures, false);
+        Prepare(s_files);
+
+        Assert.Equal(100, Run().Code);
+
+        Assert.Contains(how, _f.Log.Text);
+        AssertInstalled(s_files);
+    }
+
+    [Fact]
+    public void Files_staged_by_a_run_that_ended_before_its_install_are_reported_and_installed_by_the_next_run()
+    {
+        ServeSign("v2");
+        ServeList(s_files);
+        foreach (var p in s_files)
+        {
+            ResourceFixture.PutFile(_um.tempPath + p, Content(p));
+            _um.tmpFilelist[p] = Entry(Content(p));
+        }
+        _um.SaveTempFileList();
+        _um.tmpFilelist.Clear();
+        _um.Init(null);
+
+        Assert.Equal(s_files.Length, Check().Item1);
+        Assert.Empty(_um.updateFilelist);
+        Assert.Equal(100, Run().Code);
+
+        AssertInstalled(s_files);
+        Assert.DoesNotContain(_server.Hits.Keys, k => k.StartsWith("/k9/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_without_a_check_before_has_no_signature_to_install_and_ends_with_minus_four()
+    {
+        Assert.Equal(-4, Run().Code);
+        Assert.False(File.Exists(_f.UpdateFolder + "packagesign"));
+    }
+
+    [Theory]
+    [InlineData("../x.txt", false)]
+    [InlineData("k9/../../x.txt", false)]
+    [InlineData("/abs.txt", false)]
+    [InlineData("C:/x.txt", false)]
+    [InlineData("..\\x.txt", false)]
+    [InlineData("", false)]
+    [InlineData("k9/a..b.txt", true)]
+    [InlineData("k9/sub/c.txt", true)]
+    public void Server_paths_that_could_leave_their_folder_are_refused(string path, bool safe)
+    {
+        Assert.Equal(safe, ContentPaths.IsSafeRelative(path));
+        Assert.Equal(safe, ContentPaths.Under(_f.UpdateFolder, path) is not null);
+    }
+
+    [Theory]
+    [InlineData(500f, "500B")]
+    [InlineData(1536f, "1.5K")]
+    [InlineData(1023f, "1023B")]
+    [InlineData(1048576f, "1M")]
+    [InlineData(1610612736f, "1.5G")]
+    [InlineData(0f, "0B")]
+    public void Sizes_print_in_the_largest_unit(float bytes, string text) => Assert.Equal(text, UpdateManager.CS(bytes));
+}

@@ -1,0 +1,173 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Logging;
+
+namespace Glix.Tests.Shared;
+
+/// <summary>What the server does with a request for a path; scripted per path.</summary>
+public enum Fault
+{
+    None,
+    NotFound,
+    HtmlPage,
+    EmptyBody,
+    ResetMidBody,
+    Hang,
+
+    /// <summary>Another body of the same length: what a damaged or substituted file looks like.</summary>
+    Damaged,
+}
+
+/// <summary>
+/// A static file server on Kestrel, on 127.0.0.1: one HTTP/1.1 port and one cleartext HTTP/2 port. Files are
+/// served by path; a path may carry a fault, for every request or for its first N requests. It counts the
+/// requests of each path, the most in flight at once, and the protocol of each request.
+/// </summary>
+public sealed class FaultServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stop = new();
+    private int _inFlight;
+    private int _maxInFlight;
+
+    public FaultServer()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, 0, o => o.Protocols = HttpProtocols.Http1);
+            k.Listen(IPAddress.Loopback, 0, o => o.Protocols = HttpProtocols.Http2);
+        });
+        _app = builder.Build();
+        _app.Run(Answer);
+        _app.StartAsync().GetAwaiter().GetResult();
+        var addresses = _app.Urls.ToArray();
+        Http1Url = addresses[0].TrimEnd('/');
+        Http2Url = addresses[1].TrimEnd('/');
+    }
+
+    /// <summary>The HTTP/1.1 base address, without a trailing "/".</summary>
+    public string Http1Url { get; }
+
+    /// <summary>The cleartext HTTP/2 base address, without a trailing "/".</summary>
+    public string Http2Url { get; }
+
+    /// <summary>Files by request path ("/k9/a.txt").</summary>
+    public ConcurrentDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+
+    private readonly ConcurrentDictionary<string, (Fault fault, int times)> _faults = new(StringComparer.Ordinal);
+
+    public ConcurrentDictionary<string, int> Hits { get; } = new(StringComparer.Ordinal);
+
+    public ConcurrentQueue<string> Protocols { get; } = new();
+
+    public int MaxInFlight => Volatile.Read(ref _maxInFlight);
+
+    /// <summary>Answer a "Range" request with the whole file and 200, as a server without range support does.</summary>
+    public bool IgnoreRange { get; set; }
+
+    /// <summary>The "Range" header of each request, by path ("" when none), in arrival order.</summary>
+    public ConcurrentQueue<(string Path, string Range)> Ranges { get; } = new();
+
+    /// <summary>Delay before each answer, so that requests overlap.</summary>
+    public TimeSpan Delay { get; set; }
+
+    /// <summary>Scripts a fault for the path: for every request, or for the first <paramref name="times"/> ones.</summary>
+    public void SetFault(string path, Fault fault, int times = int.MaxValue) => _faults[path] = (fault, times);
+
+    public int HitsOf(string path) => Hits.TryGetValue(path, out int n) ? n : 0;
+
+    private async Task Answer(HttpContext c)
+    {
+        string path = c.Request.Path.Value ?? "/";
+        int hit = Hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+        Protocols.Enqueue(c.Request.Protocol);
+        int now = Interlocked.Increment(ref _inFlight);
+        int seen;
+        while (now > (seen = Volatile.Read(ref _maxInFlight)) && Interlocked.CompareExchange(ref _maxInFlight, now, seen) != seen)
+        {
+        }
+        try
+        {
+            if (Delay > TimeSpan.Zero)
+                await Task.Delay(Delay);
+            var fault = _faults.TryGetValue(path, out var f) && hit <= f.times ? f.fault : Fault.None;
+            if (!Files.TryGetValue(path, out var body) && fault == Fault.None)
+                fault = Fault.NotFound;
+            string range = c.Request.Headers.Range.ToString();
+            Ranges.Enqueue((path, range));
+            if (body is not null && !IgnoreRange && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
+                && long.TryParse(range.AsSpan(6, range.Length - 7), out long from) && fault is Fault.None or Fault.ResetMidBody)
+            {
+                if (from >= body.Length)
+                {
+                    c.Response.StatusCode = 416;
+                    c.Response.Headers.ContentRange = "bytes */" + body.Length;
+                    return;
+                }
+                if (from > 0)
+                {
+                    c.Response.StatusCode = 206;
+                    c.Response.Headers.ContentRange = $"bytes {from}-{body.Length - 1}/{body.Length}";
+                    body = body[(int)from..];
+                }
+            }
+            switch (fault)
+            {
+                case Fault.NotFound:
+                    c.Response.StatusCode = 404;
+                    return;
+                case Fault.HtmlPage:
+                    c.Response.ContentType = "text/html";
+                    await c.Response.WriteAsync("<html><body>maintenance</body></html>");
+                    return;
+                case Fault.EmptyBody:
+                    c.Response.ContentLength = 0;
+                    return;
+                case Fault.Hang:
+                    await Task.Delay(Timeout.Infinite, CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, c.RequestAborted).Token).ContinueWith(_ => { });
+                    return;
+                case Fault.ResetMidBody:
+                    c.Response.ContentLength = body!.Length;
+                    await c.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                    await c.Response.Body.FlushAsync();
+                    if (c.Features.Get<IHttpResetFeature>() is { } reset)
+                        reset.Reset(2);
+                    else
+                        c.Abort();
+                    return;
+                case Fault.Damaged:
+                    var damaged = (byte[])body!.Clone();
+                    if (damaged.Length > 0)
+                        damaged[0] ^= 0xFF;
+                    c.Response.ContentLength = damaged.Length;
+                    await c.Response.Body.WriteAsync(damaged);
+                    return;
+                default:
+                    c.Response.ContentLength = body!.Length;
+                    await c.Response.Body.WriteAsync(body);
+                    return;
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await _app.StopAsync(cts.Token);
+        await _app.DisposeAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
