@@ -55,7 +55,7 @@ public sealed class DemoPackageTests : IDisposable
     {
         var shot = Path.Combine(_dir, name + ".png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "glix.dll"), .. args, "--headless", "--frames", "5",
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "glix.dll"), .. args, "--headless", "--frames", "150", "--fixed-step", "0.0333",
                      "--screenshot", shot, "--data", Path.Combine(_dir, name, "data"), "--cache", Path.Combine(_dir, name, "cache")])
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -103,7 +103,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     {
         var shot = Path.Combine(_dir, name + ".png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "glix.dll"), "--project", package, "--headless", "--frames", "5",
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "glix.dll"), "--project", package, "--headless", "--frames", "150", "--fixed-step", "0.0333",
                      "--screenshot", shot, "--data", data, "--cache", Path.Combine(_dir, name + "-cache")])
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
