@@ -39,6 +39,19 @@ function FirstScreen.Show()
   status = FirstScreen.Text("Status", "launched", -250, 32)
 end
 
+-- The world point where the pointer (touch 0) went down this frame, or nil.
+function FirstScreen.PressedAt()
+  local input = Engine.InputState
+  if input.TouchCount == 0 then
+    return nil
+  end
+  local touch = input.GetTouch(0)
+  if touch.FingerId ~= 0 or touch.Phase:ToString() ~= "Began" then
+    return nil
+  end
+  return FirstScreen.camera:ScreenToWorldPoint(System.Numerics.Vector3(touch.Position.X, touch.Position.Y, 0))
+end
+
 function FirstScreen.Refresh(frames)
   if status ~= nil and frames % 30 == 0 then
     status.Text = string.format("launched - %d s", math.floor(Ticker.seconds + 0.5))

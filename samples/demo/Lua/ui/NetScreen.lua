@@ -74,15 +74,8 @@ function NetScreen.Step()
   if input.GetKeyDown(Engine.Key.H) then
     NetScreen.FetchPage()
   end
-  if input.TouchCount == 0 then
-    return
-  end
-  local touch = input.GetTouch(0)
-  if touch.FingerId ~= 0 or touch.Phase:ToString() ~= "Began" then
-    return
-  end
-  local world = FirstScreen.camera:ScreenToWorldPoint(System.Numerics.Vector3(touch.Position.X, touch.Position.Y, 0))
-  if hits(world, PAGE_Y) then
+  local world = FirstScreen.PressedAt()
+  if world ~= nil and hits(world, PAGE_Y) then
     NetScreen.FetchPage()
   end
 end

@@ -57,14 +57,10 @@ function Settings.Step()
   if input.GetKeyDown(Engine.Key.S) then
     Settings.ToggleSound()
   end
-  if input.TouchCount == 0 then
+  local world = FirstScreen.PressedAt()
+  if world == nil then
     return
   end
-  local touch = input.GetTouch(0)
-  if touch.FingerId ~= 0 or touch.Phase:ToString() ~= "Began" then
-    return
-  end
-  local world = FirstScreen.camera:ScreenToWorldPoint(System.Numerics.Vector3(touch.Position.X, touch.Position.Y, 0))
   if hits(world, MUSIC_Y) then
     Settings.ToggleMusic()
   elseif hits(world, SOUND_Y) then
