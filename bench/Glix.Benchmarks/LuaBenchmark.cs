@@ -189,7 +189,8 @@ public sealed class CallTarget
 /// beside the same loop calling a raw C function (pushed through Lua's own library) that does the same
 /// nothing: a static call through a local alias, the same call by its full dotted path, an instance
 /// property read and an instance method call. Goal: at most 4x the raw function; the full path within
-/// 1.2x of the alias.
+/// 1.2x of the alias. RawByPlainTablePath walks the same depth of plain Lua tables to the raw function, so
+/// the full path's cost splits into Lua's own lookups and the bindings'.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaCallShapesBenchmark
@@ -217,6 +218,8 @@ public class LuaCallShapesBenchmark
             function raw_static() for i = 1, {{Calls}} do raw() end end
             function alias_static() for i = 1, {{Calls}} do alias() end end
             function full_path_static() for i = 1, {{Calls}} do Glix.Benchmarks.CallTarget.Nothing() end end
+            Plain = { Benchmarks = { CallTarget = { Nothing = raw } } }
+            function raw_by_plain_path() for i = 1, {{Calls}} do Plain.Benchmarks.CallTarget.Nothing() end end
             function raw_read() local x for i = 1, {{Calls}} do x = raw_value(target) end end
             function property_read() local x for i = 1, {{Calls}} do x = target.Value end end
             function raw_method() for i = 1, {{Calls}} do raw(target) end end
@@ -235,6 +238,10 @@ public class LuaCallShapesBenchmark
 
     [Benchmark]
     public void StaticByFullPath() => _bench.Lua.CallLuaFunction("full_path_static");
+
+    // The raw function at the same depth of plain Lua tables: what the lookups of a dotted path cost by themselves.
+    [Benchmark]
+    public void RawByPlainTablePath() => _bench.Lua.CallLuaFunction("raw_by_plain_path");
 
     [Benchmark]
     public void RawRead() => _bench.Lua.CallLuaFunction("raw_read");
