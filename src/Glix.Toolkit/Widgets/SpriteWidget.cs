@@ -61,65 +61,34 @@ public sealed class SpriteWidget : Widget
     public SpriteDrawType type
     {
         get => _type;
-        set
-        {
-            if (_type == value)
-                return;
-            _type = value;
-            MarkAsChanged();
-        }
+        set => Change(ref _type, value);
     }
 
     public FillDirection fillDirection
     {
         get => _fillDirection;
-        set
-        {
-            if (_fillDirection == value)
-                return;
-            _fillDirection = value;
-            MarkAsChanged();
-        }
+        set => Change(ref _fillDirection, value);
     }
 
     /// <summary>How much of a filled sprite shows, 0..1.</summary>
     public float fillAmount
     {
         get => _fillAmount;
-        set
-        {
-            value = Math.Clamp(value, 0, 1);
-            if (_fillAmount == value)
-                return;
-            _fillAmount = value;
-            MarkAsChanged();
-        }
+        set => Change(ref _fillAmount, Math.Clamp(value, 0, 1));
     }
 
     /// <summary>Whether a filled sprite grows from the right (or top) instead of the left (or bottom).</summary>
     public bool invert
     {
         get => _invert;
-        set
-        {
-            if (_invert == value)
-                return;
-            _invert = value;
-            MarkAsChanged();
-        }
+        set => Change(ref _invert, value);
     }
 
     /// <summary>Whether a sliced sprite draws its middle piece.</summary>
     public bool fillCenter
     {
         get => _fillCenter;
-        set
-        {
-            if (_fillCenter == value)
-                return;
-            _fillCenter = value;
-            MarkAsChanged();
-        }
+        set => Change(ref _fillCenter, value);
     }
 
     /// <summary>The sprite named <see cref="spriteName"/> in the atlas, or null.</summary>

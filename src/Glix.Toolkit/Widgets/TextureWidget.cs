@@ -36,52 +36,27 @@ public sealed class TextureWidget : Widget
     public Rect uvRect
     {
         get => _uvRect;
-        set
-        {
-            if (_uvRect == value)
-                return;
-            _uvRect = value;
-            MarkAsChanged();
-        }
+        set => Change(ref _uvRect, value);
     }
 
     /// <summary>How much shows, 0..1, along <see cref="fillDirection"/>.</summary>
     public float fillAmount
     {
         get => _fillAmount;
-        set
-        {
-            value = Math.Clamp(value, 0, 1);
-            if (_fillAmount == value)
-                return;
-            _fillAmount = value;
-            MarkAsChanged();
-        }
+        set => Change(ref _fillAmount, Math.Clamp(value, 0, 1));
     }
 
     public FillDirection fillDirection
     {
         get => _fillDirection;
-        set
-        {
-            if (_fillDirection == value)
-                return;
-            _fillDirection = value;
-            MarkAsChanged();
-        }
+        set => Change(ref _fillDirection, value);
     }
 
     /// <summary>Whether the fill grows from the right (or top).</summary>
     public bool invert
     {
         get => _invert;
-        set
-        {
-            if (_invert == value)
-                return;
-            _invert = value;
-            MarkAsChanged();
-        }
+        set => Change(ref _invert, value);
     }
 
     /// <summary>Whether this widget fills its own geometry ("fill own geometry"); off, another component fills it.</summary>

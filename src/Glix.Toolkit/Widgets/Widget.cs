@@ -268,6 +268,15 @@ public abstract class Widget : Behaviour, IUIDepth, IUIAlpha
         return new Vector2(column / 2f, 1 - row / 2f);
     }
 
+    /// <summary>Sets a field that shapes the geometry and marks the widget changed, when the value differs.</summary>
+    protected void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        MarkAsChanged();
+    }
+
     /// <summary>Fills <paramref name="geometry"/> (already emptied) in the widget's space.</summary>
     protected abstract void OnFill(WidgetGeometry geometry);
 
