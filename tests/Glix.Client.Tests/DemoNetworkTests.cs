@@ -85,7 +85,7 @@ public sealed class DemoNetworkTests : IDisposable
         Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup.sh installs it");
         using var server = new DevServerProcess("--port", "0", "--http-port", "0", "--push-ms", "100");
         var shot = Path.Combine(_dir, "window.png");
-        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--frames", "150", "--size", "375x667", "--screenshot", shot,
+        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--frames", "240", "--size", "375x667", "--screenshot", shot,
             "--data", Path.Combine(_dir, "data"), "--cache", Path.Combine(_dir, "cache")],
             wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24"],
             environment: new Dictionary<string, string?>

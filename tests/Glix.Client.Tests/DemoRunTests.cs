@@ -35,7 +35,8 @@ public sealed class DemoRunTests : IDisposable
     {
         Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup.sh installs it");
         var shot = Path.Combine(_dir, "window.png");
-        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--frames", "150",
+        // A window run keeps real time: well past the logo panel's four seconds even when frames come slowly.
+        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--frames", "240",
             "--size", "375x667", "--screenshot", shot, .. Folders],
             wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24"]);
 
