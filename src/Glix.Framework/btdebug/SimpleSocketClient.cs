@@ -208,7 +208,7 @@ public abstract class SimpleSocketClient
     }
 
     /// <summary>One write on the stream; false when not connected or when the write failed.</summary>
-    public async Task<bool> Send(byte[] data, int offset, int count)
+    public virtual async Task<bool> Send(byte[] data, int offset, int count)
     {
         if (state != State.Connected)
             return false;
