@@ -127,6 +127,22 @@ public abstract class EngineHost : IDisposable
     public void Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // The main thread's context is current for the whole frame, so an await begun in any step (a
+        // socket read started from a per-frame pump, a delay) resumes on the main thread between frames.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.SynchronizationContext);
+        try
+        {
+            StepFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private void StepFrame()
+    {
         Clock.BeginFrame();
         if (_firstFrame)
         {

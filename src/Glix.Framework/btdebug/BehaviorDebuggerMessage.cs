@@ -1,0 +1,144 @@
+using System.Text;
+using System.Text.Json;
+
+/// <summary>
+/// One message between a running game and the behaviour-tree viewer: a key, one text value and a list of
+/// texts. On the stream it is a 4-byte big-endian body length followed by the compact UTF-8 JSON object
+/// {"key","single","array"}, members in that order, an absent value written as null.
+/// </summary>
+public class BehaviorDebuggerMessage
+{
+    public const string Heartbeat = "heartbeat";
+    public const string FrameData = "framedata";
+    public const string ListAgent = "list_agent";
+    public const string SelectAgent = "select_agent";
+    public const string BreakPoint = "break_point";
+    public const string SelectModule = "select_module";
+    public const string LocalParams = "local_params";
+    public const string AgentParams = "agent_params";
+    public const string ModuleParams = "module_params";
+    public const string GlobalParams = "global_params";
+    public const string RequestLastParams = "request_last_params";
+
+    public string? key;
+    public string? single;
+    public List<string>? array;
+
+    public BehaviorDebuggerMessage()
+    {
+    }
+
+    public BehaviorDebuggerMessage(string? key, string? single, List<string>? array)
+    {
+        this.key = key;
+        this.single = single;
+        this.array = array;
+    }
+
+    /// <summary>The frame of <paramref name="msg"/>, or null when it has no key (nothing to send).</summary>
+    public static byte[]? Pack(BehaviorDebuggerMessage? msg)
+    {
+        if (msg is null || string.IsNullOrEmpty(msg.key))
+            return null;
+        return DebuggerJson.Frame(msg.key, msg.single, msg.array);
+    }
+
+    /// <summary>The frame of (key, single) with no array; an absent single is written as null, an empty one as "".</summary>
+    public static byte[]? Pack(string? key, string? single) => Pack(new BehaviorDebuggerMessage(key, single, null));
+
+    /// <summary>The frame of (key, array) with no single; null for an absent or empty list.</summary>
+    public static byte[]? Pack(string? key, List<string>? array)
+    {
+        if (array is null || array.Count == 0)
+            return null;
+        return Pack(new BehaviorDebuggerMessage(key, null, array));
+    }
+
+    /// <summary>The frame of all three values; null when the single is absent or empty or the list absent or empty.</summary>
+    public static byte[]? Pack(string? key, string? single, List<string>? array)
+    {
+        if (string.IsNullOrEmpty(single) || array is null || array.Count == 0)
+            return null;
+        return Pack(new BehaviorDebuggerMessage(key, single, array));
+    }
+
+    /// <summary>
+    /// The message a body holds; null for no bytes or the JSON text null. Missing members stay absent and
+    /// unknown ones are ignored. A body that is not JSON of this shape throws <see cref="JsonException"/>.
+    /// </summary>
+    public static BehaviorDebuggerMessage? Unpack(byte[]? bytes)
+    {
+        if (bytes is null || bytes.Length == 0)
+            return null;
+        var fields = DebuggerMessageReader.Read(bytes);
+        return fields is null ? null : new BehaviorDebuggerMessage(fields.Value.Key, fields.Value.Single, fields.Value.Array);
+    }
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        sb.Append(key).Append(' ').Append(single ?? "null");
+        if (array is not null)
+            sb.Append(" [").Append(array.Count).Append(']');
+        return sb.ToString();
+    }
+}
+
+/// <summary>Reads the {"key","single","array"} object shared by the debugger's and the scripts' messages.</summary>
+internal static class DebuggerMessageReader
+{
+    public readonly record struct Fields(string? Key, string? Single, List<string>? Array);
+
+    public static Fields? Read(byte[] bytes)
+    {
+        var reader = new Utf8JsonReader(bytes);
+        if (!reader.Read())
+            throw new JsonException("empty message body");
+        if (reader.TokenType == JsonTokenType.Null)
+            return null;
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new JsonException($"message body is a JSON {reader.TokenType}, not an object");
+        string? key = null, single = null;
+        List<string>? array = null;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            string name = reader.GetString()!;
+            reader.Read();
+            switch (name)
+            {
+                case "key":
+                    key = ReadText(ref reader, name);
+                    break;
+                case "single":
+                    single = ReadText(ref reader, name);
+                    break;
+                case "array":
+                    array = ReadArray(ref reader);
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+        return new Fields(key, single, array);
+    }
+
+    private static string? ReadText(ref Utf8JsonReader reader, string name) => reader.TokenType switch
+    {
+        JsonTokenType.Null => null,
+        JsonTokenType.String => reader.GetString(),
+        _ => throw new JsonException($"message member \"{name}\" is a JSON {reader.TokenType}, not a string"),
+    };
+
+    private static List<string>? ReadArray(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+            return null;
+        if (reader.TokenType != JsonTokenType.StartArray)
+            throw new JsonException($"message member \"array\" is a JSON {reader.TokenType}, not an array");
+        var list = new List<string>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            list.Add(ReadText(ref reader, "array")!);
+        return list;
+    }
+}

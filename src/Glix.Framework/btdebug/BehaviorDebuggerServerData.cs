@@ -1,0 +1,400 @@
+using System.Collections.Concurrent;
+using Glix.Engine;
+
+/// <summary>A connected viewer as the game sees it: what it watches.</summary>
+public class BehaviorDebuggerServerActor
+{
+    private readonly int fd;
+    internal string? selectAgent;
+    internal string? selectModule;
+
+    public BehaviorDebuggerServerActor(int fd) => this.fd = fd;
+
+    public int FD => fd;
+
+    public string? SelectAgent => selectAgent;
+
+    public string? SelectModule => selectModule;
+}
+
+/// <summary>
+/// The game side of the debugger: the scripts open frames per updater and add status and parameter lines;
+/// each finished frame is streamed to the viewers that watch its agent or module and written to the text
+/// records; the newest parameters are kept for viewers that select later. Everything runs on the main
+/// thread; the scripts reach it by name.
+/// </summary>
+public static class BehaviorDebuggerServerData
+{
+    /// <summary>Finished frames an updater keeps while no server streams them; older ones are dropped.</summary>
+    internal const int MaxQueuedFramesWithoutServer = 1000;
+
+    private static readonly Dictionary<string, Dictionary<string, BehaviorDebuggerFrame.ParamData>> lastLocalParamData = [];
+    private static readonly Dictionary<string, BehaviorDebuggerFrame.ParamData> lastAgentParamData = [];
+    private static readonly Dictionary<string, BehaviorDebuggerFrame.ParamData> lastModuleParamData = [];
+    private static BehaviorDebuggerFrame.ParamData? lastGlobalParamData;
+    private static readonly ConcurrentDictionary<int, BehaviorDebuggerServerActor> actors = new();
+    private static readonly ConcurrentDictionary<string, BreakPointData> breakPoints = new();
+    private static readonly OrderedDictionary<string, BehaviorDebuggerFrameQueue> debugFrames = [];
+    private static readonly OrderedDictionary<string, BehaviorDebuggerFrameQueue> recordFrames = [];
+    private static readonly HashSet<string> trimWarned = [];
+    private static List<string>? debugAgents;
+
+    public static List<string>? DebugAgents => debugAgents;
+
+    private static SimpleSocketServer<BehaviorTreeDebuggerServerClient>? Server => BehaviorTreeDebugger.GetServer();
+
+    public static void StartFrame(string? updaterName, ulong frame)
+    {
+        if (string.IsNullOrEmpty(updaterName))
+        {
+            EngineLog.Warning("behavior debugger server data start frame failed, updater name is invalid");
+            return;
+        }
+        Start(debugFrames, updaterName, frame);
+        Start(recordFrames, updaterName, frame);
+    }
+
+    private static void Start(OrderedDictionary<string, BehaviorDebuggerFrameQueue> queues, string updaterName, ulong frame)
+    {
+        if (!queues.TryGetValue(updaterName, out var queue))
+            queues[updaterName] = queue = new BehaviorDebuggerFrameQueue();
+        queue.StartFrame(frame);
+        if (Server is null && queue.Count > MaxQueuedFramesWithoutServer)
+        {
+            queue.Dequeue();
+            if (trimWarned.Add(updaterName))
+                EngineLog.Warning($"behavior debugger server data: no debugger server runs, updater '{updaterName}' keeps only its newest {MaxQueuedFramesWithoutServer} frames");
+        }
+    }
+
+    private static BehaviorDebuggerFrame? DebugFrame(string? updaterName) => CurrentFrame(debugFrames, updaterName, "debug");
+
+    private static BehaviorDebuggerFrame? RecordFrame(string? updaterName) => CurrentFrame(recordFrames, updaterName, "record");
+
+    private static BehaviorDebuggerFrame? CurrentFrame(OrderedDictionary<string, BehaviorDebuggerFrameQueue> queues, string? updaterName, string kind)
+    {
+        if (string.IsNullOrEmpty(updaterName))
+        {
+            EngineLog.Error($"behavior debugger server data get {kind} frame queue failed, updater name is invalid");
+            return null;
+        }
+        if (!queues.TryGetValue(updaterName, out var queue) || queue.Current is null)
+        {
+            EngineLog.Error($"behavior debugger server data get {kind} frame queue failed->{updaterName}");
+            return null;
+        }
+        return queue.Current;
+    }
+
+    public static void AddStatusData(string? updaterName, string? key, List<string>? lines) =>
+        DebugFrame(updaterName)?.AddStatusData(key, lines);
+
+    public static void AddLocalParamsData(string? updaterName, string? key, string? module, string? agent, string? behaviorName, List<string>? lines)
+    {
+        var frame = DebugFrame(updaterName);
+        if (frame is null)
+            return;
+        frame.AddLocalParamsData(key, module, agent, behaviorName, lines);
+        string fullName = BehaviorUtils.FormatBehaviorName(module, agent, behaviorName);
+        if (!lastLocalParamData.TryGetValue(key!, out var behaviours))
+            lastLocalParamData[key!] = behaviours = [];
+        behaviours[fullName] = new BehaviorDebuggerFrame.ParamData(fullName, lines ?? []);
+    }
+
+    public static void AddAgentParamsData(string? updaterName, string? key, string? module, string? agent, List<string>? lines)
+    {
+        var frame = DebugFrame(updaterName);
+        if (frame is null)
+            return;
+        frame.AddAgentParamsData(key, module, agent, lines);
+        lastAgentParamData[key!] = new BehaviorDebuggerFrame.ParamData(BehaviorUtils.FormatAgentName(module, agent), lines ?? []);
+    }
+
+    public static void AddModuleParamsData(string? updaterName, string? key, List<string>? lines)
+    {
+        var frame = DebugFrame(updaterName);
+        if (frame is null)
+            return;
+        frame.AddModuleParamsData(key, lines);
+        lastModuleParamData[key!] = new BehaviorDebuggerFrame.ParamData(key!, lines ?? []);
+    }
+
+    public static void AddGlobalParamsData(string? updaterName, List<string>? lines)
+    {
+        var frame = DebugFrame(updaterName);
+        if (frame is null)
+            return;
+        frame.AddGlobalParamsData(lines);
+        lastGlobalParamData = new BehaviorDebuggerFrame.ParamData("global", lines ?? []);
+    }
+
+    public static void RecordStatusData(string? updaterName, string? key, List<string>? lines) =>
+        RecordFrame(updaterName)?.AddStatusData(key, lines);
+
+    public static void RecordLocalParamsData(string? updaterName, string? key, string? module, string? agent, string? behaviorName, List<string>? lines) =>
+        RecordFrame(updaterName)?.AddLocalParamsData(key, module, agent, behaviorName, lines);
+
+    public static void RecordAgentParamsData(string? updaterName, string? key, string? module, string? agent, List<string>? lines) =>
+        RecordFrame(updaterName)?.AddAgentParamsData(key, module, agent, lines);
+
+    public static void RecordModuleParamsData(string? updaterName, string? key, List<string>? lines) =>
+        RecordFrame(updaterName)?.AddModuleParamsData(key, lines);
+
+    public static void RecordGlobalParamsData(string? updaterName, List<string>? lines) =>
+        RecordFrame(updaterName)?.AddGlobalParamsData(lines);
+
+    /// <summary>Stores the agents offered to viewers and sends the list to every viewer.</summary>
+    public static void SetAgents(List<string>? names)
+    {
+        debugAgents = names;
+        var data = AgentsMessage();
+        if (data is not null)
+            Server!.SendToAllClient(data);
+    }
+
+    private static byte[]? AgentsMessage()
+    {
+        if (debugAgents is null || debugAgents.Count == 0 || Server is null)
+            return null;
+        return BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.ListAgent, debugAgents);
+    }
+
+    public static List<int>? GetBreakPoints(string? module, string? agent, string? behaviorName) =>
+        breakPoints.TryGetValue(BehaviorUtils.FormatBehaviorName(module, agent, behaviorName), out var data) ? data.nodes : null;
+
+    /// <summary>Every distinct non-empty agent some connected viewer watches; null when none does.</summary>
+    public static List<string>? GetSelectAgent()
+    {
+        List<string>? result = null;
+        foreach (var actor in actors.Values)
+        {
+            if (string.IsNullOrEmpty(actor.selectAgent))
+                continue;
+            result ??= [];
+            if (!result.Contains(actor.selectAgent))
+                result.Add(actor.selectAgent);
+        }
+        return result;
+    }
+
+    public static void OnAddClient(int id)
+    {
+        if (!actors.TryAdd(id, new BehaviorDebuggerServerActor(id)))
+            EngineLog.Error("behavior debugger on add client failed->" + id);
+    }
+
+    public static void OnDeleteClient(int id)
+    {
+        if (!actors.TryRemove(id, out _))
+            EngineLog.Error("behavior debugger on del client failed->" + id);
+    }
+
+    /// <summary>A viewer's request; false for a key the game does not handle.</summary>
+    public static bool OnMessage(int id, BehaviorDebuggerMessage msg)
+    {
+        if (!actors.TryGetValue(id, out var actor))
+        {
+            EngineLog.Error("behavior debugger on message failed->" + id);
+            return false;
+        }
+        switch (msg.key)
+        {
+            case BehaviorDebuggerMessage.SelectAgent:
+                actor.selectAgent = msg.single;
+                return true;
+            case BehaviorDebuggerMessage.ListAgent:
+                if (AgentsMessage() is { } agents)
+                    Server!.SendToClient(id, agents);
+                return true;
+            case BehaviorDebuggerMessage.SelectModule:
+                actor.selectModule = msg.single;
+                RequestLastParams(actor);
+                return true;
+            case BehaviorDebuggerMessage.BreakPoint:
+                SetBreakPoints(msg.single);
+                return true;
+            case BehaviorDebuggerMessage.RequestLastParams:
+                RequestLastParams(actor);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void SetBreakPoints(string? json)
+    {
+        if (json is null)
+        {
+            EngineLog.Error("behavior debugger server data set break point failed, json is null");
+            return;
+        }
+        var data = BreakPointData.FromJson(json);
+        if (data is null)
+        {
+            EngineLog.Error("behavior debugger server data set break point failed, deserialize json data is null");
+            return;
+        }
+        breakPoints[BehaviorUtils.FormatBehaviorName(data.moduleName, data.agentName, data.behaviorName)] = data;
+    }
+
+    private static void RequestLastParams(BehaviorDebuggerServerActor actor)
+    {
+        var server = Server;
+        if (server is null)
+            return;
+        void Send(string key, BehaviorDebuggerFrame.ParamData param)
+        {
+            if (BehaviorDebuggerMessage.Pack(key, param.name, param.data) is { } data)
+                server.SendToClient(actor.FD, data);
+        }
+        if (actor.selectAgent is { } agent)
+        {
+            if (lastLocalParamData.TryGetValue(agent, out var behaviours))
+                foreach (var param in behaviours.Values)
+                    Send(BehaviorDebuggerMessage.LocalParams, param);
+            if (lastAgentParamData.TryGetValue(agent, out var agentParams))
+                Send(BehaviorDebuggerMessage.AgentParams, agentParams);
+        }
+        if (actor.selectModule is { } module && lastModuleParamData.TryGetValue(module, out var moduleParams))
+            Send(BehaviorDebuggerMessage.ModuleParams, moduleParams);
+        if (lastGlobalParamData is { } global)
+            Send(BehaviorDebuggerMessage.GlobalParams, global);
+    }
+
+    /// <summary>Streams and records every finished frame; called by the debugger's pump while a server exists.</summary>
+    public static void Update()
+    {
+        foreach (var (updaterName, queue) in debugFrames)
+            SendFrameData(updaterName, queue);
+        foreach (var (updaterName, queue) in recordFrames)
+            UpdateRecord(updaterName, queue);
+    }
+
+    private static void SendFrameData(string updaterName, BehaviorDebuggerFrameQueue queue)
+    {
+        var server = Server;
+        if (server is null || queue.Count == 0)
+            return;
+        var recorder = new BehaviorDebuggerRecorder(true, updaterName);
+        while (queue.Dequeue() is { } frame)
+        {
+            recorder.SetFrame(frame.Frame);
+            foreach (var (key, status) in frame.StatusData)
+            {
+                if (status.data is not null && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.FrameData, status.data) is { } data)
+                    SendToWatchers(server, data, a => a.selectAgent == key);
+                recorder.Write(key, BehaviorDebuggerDefine.PrefixStatus);
+                if (status.data is not null)
+                    recorder.Write(key, status.data);
+            }
+            foreach (var (key, behaviours) in frame.LocalParamsData)
+            {
+                foreach (var actor in actors.Values)
+                {
+                    if (actor.selectAgent != key)
+                        continue;
+                    foreach (var param in behaviours.Values)
+                        if (BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.LocalParams, param.name, param.data) is { } data)
+                            SendTo(server, actor.FD, data);
+                }
+                recorder.Write(key, BehaviorDebuggerDefine.PrefixLocalParams);
+                foreach (var param in behaviours.Values)
+                    recorder.Write(key, param.name);
+            }
+            foreach (var (key, param) in frame.AgentParamsData)
+            {
+                if (BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.AgentParams, param.name, param.data) is { } data)
+                    SendToWatchers(server, data, a => a.selectAgent == key);
+                recorder.Write(key, BehaviorDebuggerDefine.PrefixAgentParams);
+                recorder.Write(key, param.data);
+            }
+            foreach (var (key, param) in frame.ModuleParamsData)
+            {
+                if (BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.ModuleParams, param.name, param.data) is { } data)
+                    SendToWatchers(server, data, a => a.selectModule == key);
+                string recordKey = BehaviorDebuggerDefine.RecordFilePrefix_ModuleParams + key;
+                recorder.Write(recordKey, BehaviorDebuggerDefine.PrefixModuleParams);
+                recorder.Write(recordKey, param.data);
+            }
+            if (frame.GlobalParamsData is { } global)
+            {
+                if (BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.GlobalParams, global.name, global.data) is { } data)
+                    server.SendToAllClient(data);
+                recorder.Write(BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams, BehaviorDebuggerDefine.PrefixGlobalParams);
+                recorder.Write(BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams, global.data);
+            }
+        }
+        recorder.Flush();
+    }
+
+    private static void UpdateRecord(string updaterName, BehaviorDebuggerFrameQueue queue)
+    {
+        if (queue.Count == 0)
+            return;
+        var recorder = new BehaviorDebuggerRecorder(false, updaterName);
+        while (queue.Dequeue() is { } frame)
+        {
+            recorder.SetFrame(frame.Frame);
+            foreach (var (key, status) in frame.StatusData)
+            {
+                recorder.Write(key, BehaviorDebuggerDefine.PrefixStatus);
+                if (status.data is not null)
+                    recorder.Write(key, status.data);
+            }
+            foreach (var (key, behaviours) in frame.LocalParamsData)
+            {
+                recorder.Write(key, BehaviorDebuggerDefine.PrefixLocalParams);
+                foreach (var param in behaviours.Values)
+                    recorder.Write(key, param.data);
+            }
+            foreach (var (key, param) in frame.AgentParamsData)
+            {
+                recorder.Write(key, BehaviorDebuggerDefine.PrefixAgentParams);
+                recorder.Write(key, param.data);
+            }
+            foreach (var (key, param) in frame.ModuleParamsData)
+            {
+                string recordKey = BehaviorDebuggerDefine.RecordFilePrefix_ModuleParams + key;
+                recorder.Write(recordKey, BehaviorDebuggerDefine.PrefixModuleParams);
+                recorder.Write(recordKey, param.data);
+            }
+            if (frame.GlobalParamsData is { } global)
+            {
+                recorder.Write(BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams, BehaviorDebuggerDefine.PrefixGlobalParams);
+                recorder.Write(BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams, global.data);
+            }
+        }
+        recorder.Flush();
+    }
+
+    private static void SendToWatchers(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, byte[] data, Func<BehaviorDebuggerServerActor, bool> watches)
+    {
+        foreach (var actor in actors.Values)
+            if (watches(actor))
+                SendTo(server, actor.FD, data);
+    }
+
+    private static void SendTo(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, int id, byte[] data)
+    {
+        // An actor whose connection the server has already removed has nothing to send to.
+        if (server.Clients.TryGetValue(id, out var connection))
+            server.SendToClient(connection, data);
+    }
+
+    /// <summary>Forgets every frame, actor, selection, remembered parameter and breakpoint (tests).</summary>
+    internal static void Reset()
+    {
+        lastLocalParamData.Clear();
+        lastAgentParamData.Clear();
+        lastModuleParamData.Clear();
+        lastGlobalParamData = null;
+        actors.Clear();
+        breakPoints.Clear();
+        debugFrames.Clear();
+        recordFrames.Clear();
+        trimWarned.Clear();
+        debugAgents = null;
+    }
+
+    internal static IReadOnlyDictionary<int, BehaviorDebuggerServerActor> Actors => actors;
+}

@@ -1,0 +1,368 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Glix.Engine;
+
+/// <summary>
+/// The base of every TCP connection of the behaviour-tree debugger and of the scripts' string-message
+/// client: the TCP client, a connection state, a queue of outgoing frames that leave coalesced into large
+/// writes, and a receive loop that hands received bytes to the subclass. It knows no message format.
+/// <para>Every asynchronous step (connect, read, write, semaphore wait, delay) resumes through the
+/// synchronization context that was current when it started. The owners start and pump their connections
+/// on the main thread, where the engine's context is current for the whole frame, so the virtual
+/// operations and every log line run on the main thread between frames. Without a context they run on
+/// pool threads; the queue, the two one-slot semaphores and the single receive loop keep that safe.</para>
+/// </summary>
+public abstract class SimpleSocketClient
+{
+    public enum State
+    {
+        Closed = 0,
+        Connecting = 1,
+        Connected = 2,
+    }
+
+    /// <summary>Consecutive failed writes that close the connection.</summary>
+    public const int MaxSendErrorNum = 3;
+
+    /// <summary>Frames are joined into one write while the write is below this many bytes.</summary>
+    internal const int CoalesceBound = 1048576;
+
+    /// <summary>Offers of refused received bytes, 10 ms apart, before the connection gives up.</summary>
+    internal const int MaxRecvWaits = 501;
+
+    protected int id;
+    protected TcpClient? client;
+    protected State state = State.Closed;
+    protected string name = string.Empty;
+    protected byte[]? recvCache;
+    private readonly SemaphoreSlim lockSend = new(1, 1);
+    private readonly SemaphoreSlim lockTrySend = new(1, 1);
+    private byte[]? currentTrySendData;
+    private int currentSendErrorNum;
+    private AddressFamily addressFamily = AddressFamily.InterNetwork;
+    private int sendTimeout = 1000;
+    private int recvTimeout = 2000;
+    private bool noDelay = true;
+    private ConcurrentQueue<byte[]> sendQueue = new();
+
+    public string Name => name;
+
+    public int ID => id;
+
+    /// <summary>The connection state (the TCP client's own flag is <see cref="IsConnected"/>).</summary>
+    public State CurrentState => state;
+
+    public void SetName(string name) => this.name = name;
+
+    public void SetRecvCacheSize(int size) => recvCache = new byte[size];
+
+    /// <summary>Called when the connection is up, before the receive loop starts.</summary>
+    protected abstract void OnConnected();
+
+    /// <summary>
+    /// <paramref name="len"/> received bytes at the start of <paramref name="data"/>; answers whether the
+    /// subclass took them. A refusal is offered again 10 ms later, up to 501 times, then the link closes.
+    /// </summary>
+    protected abstract bool OnRecvData(byte[] data, int len);
+
+    /// <summary>The subclass's per-frame step, from <see cref="Update"/> while not closed.</summary>
+    protected abstract void OnUpdate();
+
+    /// <summary>A connected client was closed.</summary>
+    protected abstract void OnDisconnected();
+
+    public void CreateTcpClient(AddressFamily addressFamily, int sendTimeout, int recvTimeout, bool noDelay)
+    {
+        this.addressFamily = addressFamily;
+        this.sendTimeout = sendTimeout;
+        this.recvTimeout = recvTimeout;
+        this.noDelay = noDelay;
+        client = new TcpClient(addressFamily)
+        {
+            SendTimeout = sendTimeout,
+            ReceiveTimeout = recvTimeout,
+            NoDelay = noDelay,
+        };
+    }
+
+    /// <summary>Adopts an accepted socket with its id; none of the stored options are applied to it.</summary>
+    public void SetTcpClient(int id, TcpClient client, bool connected)
+    {
+        this.id = id;
+        this.client = client;
+        if (!connected)
+            return;
+        state = State.Connected;
+        OnConnected();
+        StartRecv();
+    }
+
+    public async Task<bool> Connect(IPAddress address, int port)
+    {
+        var tcp = client;
+        if (tcp is null)
+            return false;
+        try
+        {
+            state = State.Connecting;
+            await tcp.ConnectAsync(address, port);
+            if (state != State.Connecting || !ReferenceEquals(tcp, client))
+                return false;
+            state = State.Connected;
+            OnConnected();
+            StartRecv();
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (!ReferenceEquals(tcp, client))
+                return false;
+            Close(false);
+            EngineLog.Error($"simple socket client '{name}' connect exception->{e}");
+            return false;
+        }
+    }
+
+    /// <summary>Connects to a literal IPv4 or IPv6 address; false for anything else (no name lookup).</summary>
+    public Task<bool> Connect(string ip, int port)
+    {
+        if (!TryParseLiteral(ip, out var address))
+            return Task.FromResult(false);
+        return Connect(address, port);
+    }
+
+    /// <summary>Starts <see cref="Connect(string, int)"/> without waiting; <paramref name="callback"/> gets the result.</summary>
+    public void Connect(string ip, int port, Action<bool>? callback)
+    {
+        _ = ConnectAndReport(ip, port, callback);
+    }
+
+    public void Reconnect(string ip, int port, Action<bool>? callback)
+    {
+        Close(false);
+        CreateTcpClient(addressFamily, sendTimeout, recvTimeout, noDelay);
+        Connect(ip, port, callback);
+    }
+
+    private async Task ConnectAndReport(string ip, int port, Action<bool>? callback)
+    {
+        bool result = await Connect(ip, port);
+        if (callback is null)
+            return;
+        try
+        {
+            callback(result);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"simple socket client '{name}' connect callback exception->{e}");
+        }
+    }
+
+    internal static bool TryParseLiteral(string? ip, out IPAddress address)
+    {
+        address = IPAddress.None;
+        if (string.IsNullOrEmpty(ip) || !IPAddress.TryParse(ip, out var parsed))
+            return false;
+        // IPAddress.TryParse also takes shorthand such as "1" or "127.1"; only the literal forms count here.
+        if (parsed.AddressFamily == AddressFamily.InterNetwork && ip.Count(c => c == '.') != 3)
+            return false;
+        address = parsed;
+        return true;
+    }
+
+    /// <summary>A TCP client exists and reports itself connected (its last transfer succeeded).</summary>
+    public bool IsConnected() => client is { } c && c.Connected;
+
+    public bool IsConnecting() => client is not null && state == State.Connecting;
+
+    public bool IsClosed() => client is null || state == State.Closed;
+
+    public void Close(bool clearSendQueue)
+    {
+        var was = state;
+        state = State.Closed;
+        var tcp = client;
+        client = null;
+        tcp?.Dispose();
+        if (clearSendQueue)
+            sendQueue = new ConcurrentQueue<byte[]>();
+        if (was == State.Connected)
+            OnDisconnected();
+    }
+
+    /// <summary>Queues one packed frame; false when closed. Frames queued while connecting leave once connected.</summary>
+    public bool Send(byte[]? data)
+    {
+        if (data is null || data.Length == 0)
+            throw new ArgumentException($"simple socket client '{name}' send failed, data is invalid", nameof(data));
+        if (state == State.Closed)
+            return false;
+        var queue = sendQueue;
+        queue.Enqueue(data);
+        if (queue.Count > 100)
+            EngineLog.Info($"simple socket client '{name}' send queue is large, {data.Length}");
+        _ = TrySend();
+        return true;
+    }
+
+    /// <summary>One write on the stream; false when not connected or when the write failed.</summary>
+    public virtual async Task<bool> Send(byte[] data, int offset, int count)
+    {
+        if (state != State.Connected)
+            return false;
+        await lockSend.WaitAsync();
+        try
+        {
+            var stream = client?.GetStream();
+            if (state != State.Connected || stream is null)
+            {
+                EngineLog.Error($"simple socket client '{name}' send failed, socket is not connected");
+                return false;
+            }
+            await stream.WriteAsync(data.AsMemory(offset, count));
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (state != State.Closed)
+                EngineLog.Error($"simple socket client '{name}' send exception->{e}");
+            return false;
+        }
+        finally
+        {
+            lockSend.Release();
+        }
+    }
+
+    /// <summary>The per-frame pump: starts a send attempt when frames wait, then the subclass's step.</summary>
+    public void Update()
+    {
+        if (state == State.Closed)
+            return;
+        if (!sendQueue.IsEmpty)
+            _ = TrySend();
+        OnUpdate();
+    }
+
+    private async Task TrySend()
+    {
+        if (state != State.Connected)
+            return;
+        await lockTrySend.WaitAsync();
+        byte[]? buffer = null;
+        try
+        {
+            if (state == State.Connected)
+            {
+                buffer = currentTrySendData;
+                if (buffer is not null || sendQueue.TryDequeue(out buffer))
+                    currentTrySendData = buffer = Coalesce(buffer);
+            }
+        }
+        finally
+        {
+            if (buffer is null)
+                lockTrySend.Release();
+        }
+        if (buffer is null)
+            return;
+
+        bool sent = await Send(buffer, 0, buffer.Length);
+        if (sent)
+        {
+            currentSendErrorNum = 0;
+            currentTrySendData = null;
+            lockTrySend.Release();
+            if (!sendQueue.IsEmpty)
+                _ = TrySend();
+            return;
+        }
+
+        currentSendErrorNum++;
+        if (currentSendErrorNum >= MaxSendErrorNum)
+        {
+            EngineLog.Error($"simple socket client '{name}' send failed many times and will close");
+            Close(false);
+            lockTrySend.Release();
+            return;
+        }
+        lockTrySend.Release();
+        _ = TrySend();
+    }
+
+    /// <summary>Joins queued frames behind <paramref name="first"/>, whole and in order, while the total is below the bound.</summary>
+    private byte[] Coalesce(byte[] first)
+    {
+        if (first.Length >= CoalesceBound || sendQueue.IsEmpty)
+            return first;
+        int total = first.Length;
+        List<byte[]>? more = null;
+        while (total < CoalesceBound && sendQueue.TryDequeue(out var next))
+        {
+            (more ??= []).Add(next);
+            total += next.Length;
+        }
+        if (more is null)
+            return first;
+        var joined = new byte[total];
+        Buffer.BlockCopy(first, 0, joined, 0, first.Length);
+        int at = first.Length;
+        foreach (var frame in more)
+        {
+            Buffer.BlockCopy(frame, 0, joined, at, frame.Length);
+            at += frame.Length;
+        }
+        return joined;
+    }
+
+    private void StartRecv()
+    {
+        if (recvCache is null)
+            throw new InvalidOperationException($"in recv func, client '{name}' recv cache is null");
+        _ = RecvLoop(recvCache);
+    }
+
+    private async Task RecvLoop(byte[] buffer)
+    {
+        var tcp = client!;
+        try
+        {
+            var stream = tcp.GetStream();
+            while (ReferenceEquals(client, tcp) && tcp.Connected)
+            {
+                int n = await stream.ReadAsync(buffer.AsMemory());
+                if (state != State.Connected || !ReferenceEquals(client, tcp))
+                    break;
+                if (n <= 0)
+                {
+                    Close(true);
+                    break;
+                }
+                int waits = 0;
+                while (!OnRecvData(buffer, n))
+                {
+                    if (waits >= MaxRecvWaits)
+                        throw new InvalidOperationException("exe OnRecvData failed too many times");
+                    await Task.Delay(TimeSpan.FromMilliseconds(10), DebuggerClock.Time);
+                    waits++;
+                    if (state != State.Connected || !ReferenceEquals(client, tcp))
+                        return;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            // A loop left over from a connection that was closed and replaced must not close its successor.
+            if (!ReferenceEquals(client, tcp))
+                return;
+            if (state != State.Closed)
+                EngineLog.Error($"simple socket client '{name}' on recv exception->{e}");
+            Close(false);
+        }
+    }
+
+    /// <summary>Bytes waiting in the send queue (tests).</summary>
+    internal int QueuedFrames => sendQueue.Count;
+}
