@@ -103,7 +103,7 @@ function Patrol.Start()
   end
   if serving then
     BehaviorDebuggerServerData.SetAgents({ "guard", "thief" })
-    log("bt: debugger on 127.0.0.1:" .. port)
+    log("bt: debugger on 127.0.0.1:" .. BehaviorTreeDebugger.GetServer().Port)
   else
     -- A second demo on this machine, or a distribution build: the trees run without a debugger.
     log("bt: no debugger server on port " .. port)
@@ -125,7 +125,12 @@ function Patrol.Step()
     })
   end
   BehaviorDebuggerServerData.AddGlobalParamsData(UPDATER, { "Int32=agents=" .. #agents })
-  BehaviorTreeDebugger.UpdateServer()
+  local ok, err = pcall(BehaviorTreeDebugger.UpdateServer)
+  if not ok then
+    -- The records could not be written (another demo cleaning the same folder): stop serving, say so once.
+    log("bt: debugger stopped: " .. tostring(err))
+    Patrol.Stop()
+  end
 end
 
 function Patrol.Stop()
