@@ -18,6 +18,7 @@ internal sealed record ClientOptions
     public (int Width, int Height)? Size { get; init; }
     public NetworkReachability? Reachability { get; init; }
     public bool Help { get; init; }
+    public BtViewerSource? BtViewer { get; init; }
 
     public const string Usage = """
         usage: glix [options]
@@ -36,6 +37,12 @@ internal sealed record ClientOptions
           --size WxH           window size (default: the 750x1334 design aspect, fitted to the screen)
           --reachability none|mobile|wifi
                                the network reachability the game sees (default wifi)
+          --bt-viewer ADDRESS:PORT
+                               open the behaviour-tree viewer on a game that serves the debugger
+                               (no --project needed; with --headless each frame is printed as text)
+          --bt-replay AGENT[@UPDATER]
+                               step through AGENT's debugger records of the --project game with the
+                               arrow keys (with UPDATER: that updater's recording)
           --help               this text
         """;
 
@@ -63,6 +70,18 @@ internal sealed record ClientOptions
                 case "--development": o = o with { Development = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--bt-viewer":
+                    var live = Value();
+                    o = o with { BtViewer = live is null ? null : BtViewerSource.Live(live, out var liveError) ?? Fail(liveError, ref error) };
+                    if (live is null)
+                        Missing(a, ref error);
+                    break;
+                case "--bt-replay":
+                    var replay = Value();
+                    o = o with { BtViewer = replay is null ? null : BtViewerSource.Replay(replay, out var replayError) ?? Fail(replayError, ref error) };
+                    if (replay is null)
+                        Missing(a, ref error);
+                    break;
                 case "--frames":
                     var f = Value();
                     if (int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
@@ -109,6 +128,12 @@ internal sealed record ClientOptions
         return o;
     }
 
+    private static BtViewerSource? Fail(string? message, ref string? error)
+    {
+        error ??= message;
+        return null;
+    }
+
     private static string? Missing(string option, ref string? error)
     {
         error ??= $"{option} needs a value";
@@ -117,6 +142,8 @@ internal sealed record ClientOptions
 
     private string? CheckPaths()
     {
+        if (BtViewer is { IsReplay: false } && Project is null)
+            return null;
         if (Project is null)
             return "--project is required: a game project folder or a built package";
         if (!Directory.Exists(Project) && !File.Exists(Project))

@@ -46,10 +46,17 @@ internal static class ClientRun
     /// </summary>
     public static int Run(ClientOptions o)
     {
-        var project = Path.GetFullPath(o.Project!);
-        var game = ReadProject(project);
         using var signals = new QuitSignals(() => EngineHost.Current?.RequestQuit());
-        int frames = Play(o, project, game, signals);
+        int frames;
+        if (o.BtViewer is { } source)
+        {
+            frames = BtViewerRun.Play(o, source, signals);
+        }
+        else
+        {
+            var project = Path.GetFullPath(o.Project!);
+            frames = Play(o, project, ReadProject(project), signals);
+        }
 
         int errors = EngineLog.ErrorCount;
         string ending = signals.Received is { } signal
@@ -65,7 +72,7 @@ internal static class ClientRun
     }
 
     /// <summary>The project file of a project folder or package; a path that holds none is refused.</summary>
-    private static GameProject ReadProject(string project)
+    internal static GameProject ReadProject(string project)
     {
         var content = Directory.Exists(project)
             ? new FolderContent(project)

@@ -1,3 +1,4 @@
+using NLua;
 using System.Collections.Concurrent;
 using Glix.Engine;
 
@@ -142,6 +143,34 @@ public static class BehaviorDebuggerServerData
 
     public static void RecordGlobalParamsData(string? updaterName, List<string>? lines) =>
         RecordFrame(updaterName)?.AddGlobalParamsData(lines);
+
+    // The same operations for scripts, which pass their lines as a Lua sequence.
+
+    public static void AddStatusData(string? updaterName, string? key, LuaTable? lines) => AddStatusData(updaterName, key, LuaLists.Strings(lines));
+
+    public static void AddLocalParamsData(string? updaterName, string? key, string? module, string? agent, string? behaviorName, LuaTable? lines) =>
+        AddLocalParamsData(updaterName, key, module, agent, behaviorName, LuaLists.Strings(lines));
+
+    public static void AddAgentParamsData(string? updaterName, string? key, string? module, string? agent, LuaTable? lines) =>
+        AddAgentParamsData(updaterName, key, module, agent, LuaLists.Strings(lines));
+
+    public static void AddModuleParamsData(string? updaterName, string? key, LuaTable? lines) => AddModuleParamsData(updaterName, key, LuaLists.Strings(lines));
+
+    public static void AddGlobalParamsData(string? updaterName, LuaTable? lines) => AddGlobalParamsData(updaterName, LuaLists.Strings(lines));
+
+    public static void RecordStatusData(string? updaterName, string? key, LuaTable? lines) => RecordStatusData(updaterName, key, LuaLists.Strings(lines));
+
+    public static void RecordLocalParamsData(string? updaterName, string? key, string? module, string? agent, string? behaviorName, LuaTable? lines) =>
+        RecordLocalParamsData(updaterName, key, module, agent, behaviorName, LuaLists.Strings(lines));
+
+    public static void RecordAgentParamsData(string? updaterName, string? key, string? module, string? agent, LuaTable? lines) =>
+        RecordAgentParamsData(updaterName, key, module, agent, LuaLists.Strings(lines));
+
+    public static void RecordModuleParamsData(string? updaterName, string? key, LuaTable? lines) => RecordModuleParamsData(updaterName, key, LuaLists.Strings(lines));
+
+    public static void RecordGlobalParamsData(string? updaterName, LuaTable? lines) => RecordGlobalParamsData(updaterName, LuaLists.Strings(lines));
+
+    public static void SetAgents(LuaTable? names) => SetAgents(LuaLists.Strings(names));
 
     /// <summary>Stores the agents offered to viewers and sends the list to every viewer.</summary>
     public static void SetAgents(List<string>? names)

@@ -38,7 +38,7 @@ public static class BehaviorTreeDebugger
     /// <summary>
     /// Listens on 127.0.0.1:<paramref name="port"/> for viewers and deletes the old records. Does nothing
     /// when a server runs, and in a distribution build, where the port would hand game state to, and take
-    /// breakpoints from, any local process. A port that is taken throws.
+    /// breakpoints from, any local process. A port that is taken throws, and no server is kept.
     /// </summary>
     public static void StartServer(int port)
     {
@@ -52,8 +52,17 @@ public static class BehaviorTreeDebugger
         var made = new SimpleSocketServer<BehaviorTreeDebuggerServerClient>(IPAddress.Loopback, port);
         made.RegOnAddClient(BehaviorDebuggerServerData.OnAddClient);
         made.RegOnDeleteClient(BehaviorDebuggerServerData.OnDeleteClient);
+        try
+        {
+            made.Start();
+        }
+        catch
+        {
+            // A port that is taken leaves no half-started server behind, so a later start can succeed.
+            made.Stop();
+            throw;
+        }
         server = made;
-        made.Start();
         BehaviorDebuggerRecorder.CleanRecords(true);
         BehaviorDebuggerRecorder.CleanRecords(false);
     }

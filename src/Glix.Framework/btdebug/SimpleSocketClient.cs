@@ -160,7 +160,8 @@ public abstract class SimpleSocketClient
         }
     }
 
-    internal static bool TryParseLiteral(string? ip, out IPAddress address)
+    /// <summary>Whether <paramref name="ip"/> is a literal IPv4 (four dotted parts) or IPv6 address.</summary>
+    public static bool TryParseLiteral(string? ip, out IPAddress address)
     {
         address = IPAddress.None;
         if (string.IsNullOrEmpty(ip) || !IPAddress.TryParse(ip, out var parsed))

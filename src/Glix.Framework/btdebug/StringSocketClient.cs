@@ -128,6 +128,9 @@ public class StringSocketClient : SimpleSocketClient
         return Send(data) ? 0 : -3;
     }
 
+    /// <summary><see cref="Send(string?, string?, List{string}?)"/> for scripts, which pass the array as a Lua sequence.</summary>
+    public int Send(string? key, string? single, NLua.LuaTable? array) => Send(key, single, LuaLists.Strings(array));
+
     protected override void OnConnected()
     {
         prevHeartbeatTime = DebuggerClock.Time.GetTimestamp();

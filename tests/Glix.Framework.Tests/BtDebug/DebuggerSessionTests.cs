@@ -341,6 +341,19 @@ public sealed class DebuggerSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_port_that_is_taken_fails_the_start_and_a_later_start_succeeds()
+    {
+        var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => _loop.OnMainThread(() => BehaviorTreeDebugger.StartServer(port)));
+        Assert.Null(BehaviorTreeDebugger.GetServer());
+        taken.Stop();
+        _loop.OnMainThread(() => BehaviorTreeDebugger.StartServer(port));
+        Assert.Equal(port, BehaviorTreeDebugger.GetServer()!.Port);
+    }
+
+    [Fact]
     public void A_distribution_build_starts_no_server()
     {
         var go = new Glix.Engine.SceneObject("GameManager");

@@ -123,7 +123,7 @@ public sealed class StringSocketClientTests : IDisposable
         Assert.Equal(-1, _client.Send("", "s", ["a"]));
         Assert.Equal(-2, _client.Send("k", "s", ["a"]));
         Connect();
-        Assert.Equal(0, _client.Send("k", null, null));
+        Assert.Equal(0, _client.Send("k", null, (List<string>?)null));
         Assert.Equal(0, _client.Send("k2", "é", ["a", "b"]));
         var expected = Concat(StringNetMsg.Pack("k", "")!, StringNetMsg.Pack("k2", "é", ["a", "b"])!);
         Pump(() => _peer.Received().Length >= expected.Length, "two frames at the peer");

@@ -13,6 +13,7 @@ function GameManager.OnInitOK()
   NetScreen.Show()
   Music.OpenKeyed()
   Music.Play()
+  Patrol.Start()
   -- The launch is confirmed: the launch watchdog stands down.
   ioo.gameManager.isLaunchSuccess = true
   log("Lua GameManager.OnInitOK: launch confirmed")
@@ -29,6 +30,7 @@ end
 
 function GameManager.OnApplicationQuit()
   log("Lua GameManager.OnApplicationQuit after " .. frames .. " frames")
+  Patrol.Stop()
 end
 
 function GameManager.OnDestroy()
@@ -37,7 +39,7 @@ end
 
 -- The files run after "GameManager.Start", each once per host.
 function g_StaticLuaScript()
-  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/DemoLayer, ui/PopLayer, game/Ticker, game/Music"))
+  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/DemoLayer, ui/PopLayer, game/Ticker, game/Music, game/Patrol"))
 end
 
 function Update(deltaTime, unscaledDeltaTime)
@@ -47,6 +49,7 @@ function Update(deltaTime, unscaledDeltaTime)
   NetScreen.Step()
   DemoLayer.Step()
   Music.Step()
+  Patrol.Step()
   if frames <= 3 or frames % 30 == 0 then
     log("Lua Update frame " .. frames)
   end
