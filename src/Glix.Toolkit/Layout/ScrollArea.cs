@@ -84,6 +84,13 @@ public sealed class ScrollArea : Behaviour
     [NotSerialized]
     public Action? onDragFinished { get; set; }
 
+    /// <summary>
+    /// A press on the view ended, or code told the view so with <c>Press(false)</c>: raised before the content
+    /// is restricted within the region and before its glide starts, so the handler sees where the drag left it.
+    /// </summary>
+    [NotSerialized]
+    public Action? onPressEnded { get; set; }
+
     /// <summary>Each frame the content glides on.</summary>
     [NotSerialized]
     public Action? onMomentumMove { get; set; }
@@ -121,9 +128,10 @@ public sealed class ScrollArea : Behaviour
                 spring.Enabled = false;
             return;
         }
-        if (!_pressed)
-            return;
+        // A release also arrives from code that moved the content itself (a recycling list after refilling
+        // its items): it has no press to end, but restricting and the notice still apply.
         _pressed = false;
+        onPressEnded?.Invoke();
         if (restrictWithinPanel && dragEffect != ScrollDragEffect.None)
             RestrictWithinBounds(dragEffect == ScrollDragEffect.None, shouldMoveHorizontally, shouldMoveVertically);
         else if (restrictWithinPanel)
