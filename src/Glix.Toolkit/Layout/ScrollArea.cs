@@ -33,7 +33,7 @@ public enum ScrollDragEffect
 /// input arrives as the UI camera's "OnPress" (bool) and "OnDrag" (screen delta) notices, on this object or
 /// forwarded by a <see cref="ScrollDragRelay"/> on the items.
 /// </summary>
-public sealed class ScrollArea : Behaviour
+public sealed partial class ScrollArea : Behaviour
 {
     private Vector3 _momentum;
     private bool _pressed;
@@ -175,6 +175,7 @@ public sealed class ScrollArea : Behaviour
         var p = panel;
         if (p is not null)
             p.clipOffset -= new Vector2(relative.X, relative.Y);
+        UpdateScrollBars();
     }
 
     /// <summary>
@@ -247,6 +248,7 @@ public sealed class ScrollArea : Behaviour
 
     protected internal override void OnLateUpdate()
     {
+        LateUpdateScrollBars();
         if (_pressed || !_moving)
             return;
         float dt = FrameTime.UnscaledDelta;
