@@ -173,4 +173,49 @@ public sealed class ScrollBarTests : PointerScene
         Assert.Equal(90, view.Transform.Position.Y, 3);
         Assert.Equal(-40, panel.clipOffset.Y, 3);
     }
+
+    [Fact]
+    public void A_template_links_its_bar_by_reference_and_each_copy_drives_its_own_content()
+    {
+        var template = new Template("List", ObjectTree.Parse("""
+            { "glixTree": 1, "objects": [ { "name": "List", "children": [
+              { "name": "scroll", "components": [
+                { "type": "Glix.Toolkit.WidgetPanel", "fields": { "clipping": 3, "baseClipRegion": [0, 0, 100, 40] } },
+                { "type": "Glix.Toolkit.ScrollArea", "fields": { "dragEffect": 0, "restrictWithinPanel": false,
+                  "horizontalScrollBar": { "ref": "List/bar", "component": "UIScrollBar" } } } ],
+                "children": [
+                  { "name": "a", "position": [-40, 0, 0], "components": [ { "type": "Glix.Toolkit.TextureWidget", "fields": { "width": 20, "height": 20 } } ] },
+                  { "name": "b", "position": [170, 0, 0], "components": [ { "type": "Glix.Toolkit.TextureWidget", "fields": { "width": 20, "height": 20 } } ] } ] },
+              { "name": "bar", "position": [0, -50, 0], "components": [
+                { "type": "Glix.Toolkit.WidgetPanel", "fields": { "depth": 1 } },
+                { "type": "Glix.Toolkit.TextureWidget", "fields": { "width": 100, "height": 10 } },
+                { "type": "Glix.Toolkit.UIScrollBar", "fields": {
+                  "backgroundWidget": { "ref": "List/bar", "component": "TextureWidget" },
+                  "foregroundWidget": { "ref": "List/bar/thumb", "component": "TextureWidget" } } } ],
+                "children": [ { "name": "thumb", "components": [ { "type": "Glix.Toolkit.TextureWidget" } ] } ] } ] } ] }
+            """));
+        var first = template.Instantiate();
+        var second = template.Instantiate();
+        Host.Step();
+        UIScrollBar BarOf(SceneObject list) => list.Transform.Find("bar")!.SceneObject.GetComponent<UIScrollBar>()!;
+        ScrollArea ViewOf(SceneObject list) => list.Transform.Find("scroll")!.SceneObject.GetComponent<ScrollArea>()!;
+        Assert.Same(BarOf(first), ViewOf(first).horizontalScrollBar);
+        Assert.Equal(100f / 230, BarOf(second).barSize, 3);
+
+        BarOf(second).value = 1;
+
+        Assert.Equal(-Spare, ViewOf(second).Transform.LocalPosition.X, 3);
+        Assert.Equal(0, ViewOf(first).Transform.LocalPosition.X);
+        Assert.Equal(0, BarOf(first).value);
+        Assert.Equal(BarOf(second).foregroundWidget, BarOf(second).GetComponentInChildren<ScrollBarThumb>()!.GetComponent<TextureWidget>());
+
+        // A copy of a live one is linked to its own bar as well.
+        var third = EngineObject.Instantiate(first);
+        Host.Step();
+        BarOf(third).value = 0.5f;
+        Assert.Same(BarOf(third), ViewOf(third).horizontalScrollBar);
+        Assert.Equal(-Spare / 2, ViewOf(third).Transform.LocalPosition.X, 3);
+        Assert.Equal(0, ViewOf(first).Transform.LocalPosition.X);
+        Assert.Same(BarOf(third), BarOf(third).foregroundWidget!.GetComponent<ScrollBarThumb>()!.bar);
+    }
 }
