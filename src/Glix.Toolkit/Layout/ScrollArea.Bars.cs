@@ -107,6 +107,12 @@ public sealed partial class ScrollArea
 
     private void OnBarChanged()
     {
+        if (IsDestroyed)
+        {
+            // A bar that outlives its view lets go of it.
+            UIScrollBar.Current?.ChangeNotices.Remove(_barHandler);
+            return;
+        }
         if (_settingBars)
             return;
         // Only the bar that moved says where to go; the other axis keeps its place.

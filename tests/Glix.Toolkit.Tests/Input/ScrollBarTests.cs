@@ -115,6 +115,21 @@ public sealed class ScrollBarTests : PointerScene
     }
 
     [Fact]
+    public void A_bar_that_outlives_its_view_moves_freely_and_lets_go_of_it()
+    {
+        EngineObject.Destroy(_view.SceneObject);
+        Host.Step();
+        int errors = EngineLog.ErrorCount;
+
+        _bar.value = 0.5f;
+        _bar.value = 0.7f;
+
+        Assert.Equal(0.7f, _bar.value);
+        Assert.Equal(0, _bar.ChangeNotices.Count);
+        Assert.Equal(errors, EngineLog.ErrorCount);
+    }
+
+    [Fact]
     public void Dragging_the_content_moves_the_thumb()
     {
         _view.Press(true);
