@@ -148,6 +148,9 @@ public class SpriteFrameBenchmark
             inner.DrawQuad(texture, corners, uv, tint, clip);
         }
 
+        public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip) =>
+            inner.DrawTriangle(texture, corners, tint, clip);
+
         public void EndTarget() => inner.EndTarget();
 
         public void EndFrame() => inner.EndFrame();
@@ -199,6 +202,8 @@ public class SpriteFrameBenchmark
         }
 
         public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip) => Quads++;
+
+        public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip) => Quads++;
 
         public void EndTarget()
         {

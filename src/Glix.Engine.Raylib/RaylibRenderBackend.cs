@@ -203,6 +203,34 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
         Rlgl.SetTexture(0);
     }
 
+    public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip)
+    {
+        if (_currentTarget < 0)
+            throw new InvalidOperationException("DrawTriangle outside BeginTarget/EndTarget");
+        uint id;
+        if (texture == 0)
+            id = Rlgl.GetTextureIdDefault();
+        else if (_textures.TryGetValue(texture, out var t))
+            id = t.Id;
+        else
+            throw new ArgumentException($"no texture {texture}", nameof(texture));
+
+        var area = clip is { } cr ? _viewport.Intersect(cr) : _viewport;
+        if (area.IsEmpty)
+            return;
+        if (area != _scissor)
+            SetScissor(area);
+
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Vertex(corners.A, corners.UvA.X, corners.UvA.Y);
+        Vertex(corners.B, corners.UvB.X, corners.UvB.Y);
+        Vertex(corners.C, corners.UvC.X, corners.UvC.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     public void EndTarget()
     {
         Rlgl.DrawRenderBatchActive();

@@ -123,6 +123,34 @@ public sealed class LayoutTests : IDisposable
         Assert.False(view.GetComponent<SpringMotion>()!.Enabled);
     }
 
+    [Theory]
+    [InlineData(true)]     // the pointer's release after a drag past the bounds
+    [InlineData(false)]    // code that moved the content tells the view the press ended
+    public void The_press_ended_notice_comes_before_the_restriction_which_then_springs_the_content_back(bool dragged)
+    {
+        var (view, panel) = ScrollView(8, ScrollDragEffect.MomentumAndSpring);
+        var seen = new List<string>();
+        view.onPressEnded = () => seen.Add(FormattableString.Invariant($"ended at {view.Transform.Position.X}, spring {view.GetComponent<SpringMotion>()?.Enabled == true}"));
+        view.onDragFinished = () => seen.Add("drag finished");
+        if (dragged)
+        {
+            view.Press(true);
+            view.Drag(new Vector2(40, 0));
+        }
+        else
+        {
+            view.MoveRelative(new Vector3(40, 0, 0));
+        }
+
+        view.Press(false);
+
+        Assert.Equal(dragged ? ["ended at 120, spring False", "drag finished"] : ["ended at 120, spring False"], seen);
+        Assert.True(view.GetComponent<SpringMotion>()!.Enabled);
+        _host.Step(90);
+        Assert.Equal(80, view.Transform.Position.X, 2);
+        Assert.Equal(0, panel.clipOffset.X, 2);
+    }
+
     [Fact]
     public void Momentum_carries_a_released_drag_on_and_then_stops()
     {

@@ -60,6 +60,13 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip);
 
+    /// <summary>
+    /// Draws a texture (0: a plain white one) on a triangle given by its corners in target pixels, each with its
+    /// own texture coordinate (0..1, bottom-up), interpolated across it: for shapes a quad cannot make, such as a
+    /// partly swept fill. Texels, tint, blending and clip as in <see cref="DrawQuad"/>.
+    /// </summary>
+    void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip);
+
     void EndTarget();
 
     /// <summary>Ends the frame and shows it.</summary>
@@ -108,3 +115,6 @@ public readonly record struct Quad(Vector2 BottomLeft, Vector2 BottomRight, Vect
     public static Quad FromRect(float x, float y, float width, float height) =>
         new(new Vector2(x, y), new Vector2(x + width, y), new Vector2(x + width, y + height), new Vector2(x, y + height));
 }
+
+/// <summary>The corners of a drawn triangle in target pixels, in either winding, with a texture coordinate at each.</summary>
+public readonly record struct Triangle(Vector2 A, Vector2 B, Vector2 C, Vector2 UvA, Vector2 UvB, Vector2 UvC);

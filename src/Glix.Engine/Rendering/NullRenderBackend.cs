@@ -143,6 +143,18 @@ public sealed class NullRenderBackend : IRenderBackend
         Rasterize(target, area, tex, corners, uv, tint);
     }
 
+    public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip)
+    {
+        var target = _current ?? throw new InvalidOperationException("DrawTriangle outside BeginTarget/EndTarget");
+        _frameDraws++;
+        TotalDrawCalls++;
+        PixelSurface? tex = null;
+        if (texture != 0 && !_textures.TryGetValue(texture, out tex))
+            throw new ArgumentException($"no texture {texture}", nameof(texture));
+        var area = clip is { } cr ? _viewport.Intersect(cr) : _viewport;
+        RasterizeTriangle(target, area, tex, corners, tint);
+    }
+
     public void EndTarget() => _current = null;
 
     public void EndFrame()
@@ -211,6 +223,64 @@ public sealed class NullRenderBackend : IRenderBackend
             }
         }
     }
+
+    // Pixel centres inside the triangle, by edge functions. A centre exactly on an edge belongs to the triangle
+    // only for a bottom or left edge, so two triangles sharing an edge (the halves of a quad) cover each pixel once,
+    // and a rectangle's halves cover what the quad rule covers (its left and bottom border, not its right and top).
+    private static void RasterizeTriangle(PixelSurface target, PixelRect area, PixelSurface? tex, in Triangle tri, Color32 tint)
+    {
+        Vector2 a = tri.A, b = tri.B, c = tri.C;
+        Vector2 uvA = tri.UvA, uvB = tri.UvB, uvC = tri.UvC;
+        float twiceArea = Cross(b - a, c - a);
+        if (!float.IsFinite(twiceArea) || MathF.Abs(twiceArea) < 1e-6f || area.IsEmpty)
+            return;
+        // Counter-clockwise (y up), so the inside is left of every edge.
+        if (twiceArea < 0)
+        {
+            (b, c) = (c, b);
+            (uvB, uvC) = (uvC, uvB);
+            twiceArea = -twiceArea;
+        }
+        var box = PixelRect.FromBounds(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+            MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y))).Intersect(area);
+        if (box.IsEmpty)
+            return;
+        bool takeBC = IsBottomLeft(b, c), takeCA = IsBottomLeft(c, a), takeAB = IsBottomLeft(a, b);
+        float inv = 1f / twiceArea;
+        int tw = tex?.Width ?? 1, th = tex?.Height ?? 1;
+        bool plainTint = tint == Color32.White;
+        for (int y = box.Y; y < box.YMax; y++)
+        {
+            int row = y * target.Width;
+            for (int x = box.X; x < box.XMax; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float wa = Cross(c - b, p - b), wb = Cross(a - c, p - c), wc = Cross(b - a, p - a);
+                if (wa < 0 || wb < 0 || wc < 0 || (wa == 0 && !takeBC) || (wb == 0 && !takeCA) || (wc == 0 && !takeAB))
+                    continue;
+                Color32 texel = Color32.White;
+                if (tex is not null)
+                {
+                    var uv = (uvA * wa + uvB * wb + uvC * wc) * inv;
+                    int tx = Wrap((int)MathF.Floor(uv.X * tw), tw);
+                    int ty = Wrap((int)MathF.Floor(uv.Y * th), th);
+                    texel = tex.Pixels[ty * tw + tx];
+                }
+                ref var dst = ref target.Pixels[row + x];
+                if (plainTint && texel.A == 255)
+                {
+                    dst = texel;
+                    continue;
+                }
+                Blend(ref dst, texel, tint);
+            }
+        }
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    // For a counter-clockwise triangle with y up: a bottom edge is level and runs left to right, a left edge runs down.
+    private static bool IsBottomLeft(Vector2 from, Vector2 to) => (from.Y == to.Y && to.X > from.X) || to.Y < from.Y;
 
     private static void Blend(ref Color32 dst, Color32 texel, Color32 tint)
     {

@@ -109,6 +109,27 @@ public sealed class RenderContext
         _backend.DrawQuad(handle, quad, uv, tint, Clip);
     }
 
+    /// <summary>
+    /// Draws <paramref name="texture"/> (null: plain white) on the triangle whose corners are given in the space
+    /// that <paramref name="localToWorld"/> maps to the world, each with its texture coordinate. A destroyed
+    /// texture draws nothing.
+    /// </summary>
+    public void DrawTriangle(Texture2D? texture, in Matrix4x4 localToWorld, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 tint)
+    {
+        if (texture is not null && texture.IsDestroyed)
+            return;
+        if (!_quadMatrixValid || localToWorld != _quadLocalToWorld)
+        {
+            _quadLocalToWorld = localToWorld;
+            _quadLocalToPixels = localToWorld * _worldToPixels;
+            _quadMatrixValid = true;
+        }
+        ref readonly var m = ref _quadLocalToPixels;
+        var triangle = new Triangle(Map(a.X, a.Y, m), Map(b.X, b.Y, m), Map(c.X, c.Y, m), uvA, uvB, uvC);
+        int handle = texture is null ? 0 : texture.Prepare(_backend);
+        _backend.DrawTriangle(handle, triangle, tint, Clip);
+    }
+
     /// <summary>Where a world point lands in target pixels.</summary>
     public Vector2 WorldToPixel(Vector3 world)
     {

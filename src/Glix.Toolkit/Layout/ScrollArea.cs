@@ -33,7 +33,7 @@ public enum ScrollDragEffect
 /// input arrives as the UI camera's "OnPress" (bool) and "OnDrag" (screen delta) notices, on this object or
 /// forwarded by a <see cref="ScrollDragRelay"/> on the items.
 /// </summary>
-public sealed class ScrollArea : Behaviour
+public sealed partial class ScrollArea : Behaviour
 {
     private Vector3 _momentum;
     private bool _pressed;
@@ -84,6 +84,13 @@ public sealed class ScrollArea : Behaviour
     [NotSerialized]
     public Action? onDragFinished { get; set; }
 
+    /// <summary>
+    /// A press on the view ended, or code told the view so with <c>Press(false)</c>: raised before the content
+    /// is restricted within the region and before its glide starts, so the handler sees where the drag left it.
+    /// </summary>
+    [NotSerialized]
+    public Action? onPressEnded { get; set; }
+
     /// <summary>Each frame the content glides on.</summary>
     [NotSerialized]
     public Action? onMomentumMove { get; set; }
@@ -121,9 +128,10 @@ public sealed class ScrollArea : Behaviour
                 spring.Enabled = false;
             return;
         }
-        if (!_pressed)
-            return;
+        // A release also arrives from code that moved the content itself (a recycling list after refilling
+        // its items): it has no press to end, but restricting and the notice still apply.
         _pressed = false;
+        onPressEnded?.Invoke();
         if (restrictWithinPanel && dragEffect != ScrollDragEffect.None)
             RestrictWithinBounds(dragEffect == ScrollDragEffect.None, shouldMoveHorizontally, shouldMoveVertically);
         else if (restrictWithinPanel)
@@ -167,6 +175,7 @@ public sealed class ScrollArea : Behaviour
         var p = panel;
         if (p is not null)
             p.clipOffset -= new Vector2(relative.X, relative.Y);
+        UpdateScrollBars();
     }
 
     /// <summary>
@@ -239,6 +248,7 @@ public sealed class ScrollArea : Behaviour
 
     protected internal override void OnLateUpdate()
     {
+        LateUpdateScrollBars();
         if (_pressed || !_moving)
             return;
         float dt = FrameTime.UnscaledDelta;

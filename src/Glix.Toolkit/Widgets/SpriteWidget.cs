@@ -16,11 +16,20 @@ public enum SpriteDrawType
     Filled,
 }
 
-/// <summary>Along which axis a filled sprite or texture grows.</summary>
+/// <summary>How a filled sprite or texture grows: along an axis, or swept round a corner, an edge's middle or the centre.</summary>
 public enum FillDirection
 {
     Horizontal,
     Vertical,
+
+    /// <summary>A quarter turn round the corner <c>fillOrigin</c> names (0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right).</summary>
+    Radial90,
+
+    /// <summary>A half turn round the middle of the edge <c>fillOrigin</c> names (0 bottom, 1 left, 2 top, 3 right).</summary>
+    Radial180,
+
+    /// <summary>A whole turn round the centre, starting at the side <c>fillOrigin</c> names (0 bottom, 1 right, 2 top, 3 left).</summary>
+    Radial360,
 }
 
 /// <summary>Draws one sprite of an atlas: simple, sliced or filled.</summary>
@@ -32,6 +41,8 @@ public sealed class SpriteWidget : Widget
     private FillDirection _fillDirection;
     private float _fillAmount = 1;
     private bool _invert;
+    private bool _fillClockwise = true;
+    private int _fillOrigin;
     private bool _fillCenter = true;
 
     public SpriteAtlas? atlas
@@ -77,11 +88,25 @@ public sealed class SpriteWidget : Widget
         set => Change(ref _fillAmount, Math.Clamp(value, 0, 1));
     }
 
-    /// <summary>Whether a filled sprite grows from the right (or top) instead of the left (or bottom).</summary>
+    /// <summary>Whether a filled sprite grows from the right (or top) instead of the left (or bottom); not for swept fills.</summary>
     public bool invert
     {
         get => _invert;
         set => Change(ref _invert, value);
+    }
+
+    /// <summary>Whether a swept fill turns clockwise (else counter-clockwise).</summary>
+    public bool fillClockwise
+    {
+        get => _fillClockwise;
+        set => Change(ref _fillClockwise, value);
+    }
+
+    /// <summary>Where a swept fill turns round or starts, 0..3 (see <see cref="FillDirection"/>).</summary>
+    public int fillOrigin
+    {
+        get => _fillOrigin;
+        set => Change(ref _fillOrigin, value & 3);
     }
 
     /// <summary>Whether a sliced sprite draws its middle piece.</summary>
@@ -136,7 +161,10 @@ public sealed class SpriteWidget : Widget
                 FillSliced(geometry, s, uv, color);
                 break;
             case SpriteDrawType.Filled:
-                FillPart(geometry, drawingDimensions, uv, color, _fillDirection, _fillAmount, _invert);
+                if (RadialFill.IsRadial(_fillDirection))
+                    RadialFill.Fill(geometry, drawingDimensions, uv, color, _fillDirection, _fillAmount, _fillClockwise, _fillOrigin);
+                else
+                    FillPart(geometry, drawingDimensions, uv, color, _fillDirection, _fillAmount, _invert);
                 break;
             default:
                 var d = drawingDimensions;

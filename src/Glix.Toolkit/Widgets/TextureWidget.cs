@@ -14,6 +14,8 @@ public sealed class TextureWidget : Widget
     private float _fillAmount = 1;
     private FillDirection _fillDirection;
     private bool _invert;
+    private bool _fillClockwise = true;
+    private int _fillOrigin;
     private bool _fillsOwnGeometry = true;
 
     /// <summary>The texture drawn.</summary>
@@ -59,6 +61,20 @@ public sealed class TextureWidget : Widget
         set => Change(ref _invert, value);
     }
 
+    /// <summary>Whether a swept fill turns clockwise (else counter-clockwise).</summary>
+    public bool fillClockwise
+    {
+        get => _fillClockwise;
+        set => Change(ref _fillClockwise, value);
+    }
+
+    /// <summary>Where a swept fill turns round or starts, 0..3 (see <see cref="FillDirection"/>).</summary>
+    public int fillOrigin
+    {
+        get => _fillOrigin;
+        set => Change(ref _fillOrigin, value & 3);
+    }
+
     /// <summary>Whether this widget fills its own geometry ("fill own geometry"); off, another component fills it.</summary>
     public override bool fillsOwnGeometry => _fillsOwnGeometry;
 
@@ -84,6 +100,9 @@ public sealed class TextureWidget : Widget
     {
         if (!Exists(_texture))
             return;
-        SpriteWidget.FillPart(geometry, drawingDimensions, _uvRect, FinalColor(), _fillDirection, _fillAmount, _invert);
+        if (RadialFill.IsRadial(_fillDirection))
+            RadialFill.Fill(geometry, drawingDimensions, _uvRect, FinalColor(), _fillDirection, _fillAmount, _fillClockwise, _fillOrigin);
+        else
+            SpriteWidget.FillPart(geometry, drawingDimensions, _uvRect, FinalColor(), _fillDirection, _fillAmount, _invert);
     }
 }

@@ -109,7 +109,7 @@ internal sealed class ToolkitState
             queue = panels[i].UpdateDrawCalls(queue);
     }
 
-    private static WidgetPanel? ResolvePanel(Widget w, bool force)
+    internal static WidgetPanel? ResolvePanel(Widget w, bool force)
     {
         var parent = w.Transform.Parent;
         var panel = w.PanelRef;

@@ -11,6 +11,9 @@ namespace Glix.Toolkit;
 public sealed class WidgetDrawCall : Renderer
 {
     private PanelQuad[] _quads = new PanelQuad[16];
+
+    // The corners' texture coordinates, four per quad, kept only for quads drawn as triangles.
+    private Vector2[] _cornerUvs = new Vector2[64];
     private int _quadCount;
 
     internal readonly List<Widget> Members = [];
@@ -47,15 +50,24 @@ public sealed class WidgetDrawCall : Renderer
             var v = g.PanelVerts;
             int count = Math.Min(v.Count, Math.Min(g.uvs.Count, g.cols.Count)) / 4 * 4;
             if (n + count / 4 > _quads.Length)
+            {
                 Array.Resize(ref _quads, Math.Max(_quads.Length * 2, n + count / 4));
+                Array.Resize(ref _cornerUvs, _quads.Length * 4);
+            }
             for (int i = 0; i < count; i += 4)
             {
                 var uv0 = g.uvs[i];
+                var uv1 = g.uvs[i + 1];
                 var uv2 = g.uvs[i + 2];
-                _quads[n++] = new PanelQuad(
-                    new Vector2(v[i].X, v[i].Y), new Vector2(v[i + 3].X, v[i + 3].Y),
-                    new Vector2(v[i + 2].X, v[i + 2].Y), new Vector2(v[i + 1].X, v[i + 1].Y),
-                    new Rect(uv0.X, uv0.Y, uv2.X - uv0.X, uv2.Y - uv0.Y), g.cols[i]);
+                var uv3 = g.uvs[i + 3];
+                Vector2 p0 = new(v[i].X, v[i].Y), p1 = new(v[i + 1].X, v[i + 1].Y), p2 = new(v[i + 2].X, v[i + 2].Y), p3 = new(v[i + 3].X, v[i + 3].Y);
+                bool triangles = !LaidAsRectangle(p0, p1, p2, p3, uv0, uv1, uv2, uv3);
+                if (triangles)
+                {
+                    int c = n * 4;
+                    (_cornerUvs[c], _cornerUvs[c + 1], _cornerUvs[c + 2], _cornerUvs[c + 3]) = (uv0, uv1, uv2, uv3);
+                }
+                _quads[n++] = new PanelQuad(p0, p3, p2, p1, new Rect(uv0.X, uv0.Y, uv2.X - uv0.X, uv2.Y - uv0.Y), g.cols[i], triangles);
             }
         }
         _quadCount = n;
@@ -84,7 +96,16 @@ public sealed class WidgetDrawCall : Renderer
             ref readonly var q = ref _quads[i];
             if (q.Tint.A == 0)
                 continue;
-            context.DrawQuad(texture, m, q.BottomLeft, q.BottomRight, q.TopRight, q.TopLeft, q.Uv, q.Tint);
+            if (!q.Triangles)
+            {
+                context.DrawQuad(texture, m, q.BottomLeft, q.BottomRight, q.TopRight, q.TopLeft, q.Uv, q.Tint);
+                continue;
+            }
+            // Corners 0..3 are BottomLeft, TopLeft, TopRight, BottomRight as filled; a triangle repeats its last.
+            int c = i * 4;
+            context.DrawTriangle(texture, m, q.BottomLeft, q.TopLeft, q.TopRight, _cornerUvs[c], _cornerUvs[c + 1], _cornerUvs[c + 2], q.Tint);
+            if (q.TopRight != q.BottomRight)
+                context.DrawTriangle(texture, m, q.BottomLeft, q.TopRight, q.BottomRight, _cornerUvs[c], _cornerUvs[c + 2], _cornerUvs[c + 3], q.Tint);
         }
     }
 
@@ -107,5 +128,16 @@ public sealed class WidgetDrawCall : Renderer
         return PixelRect.FromBounds(x0, y0, x1, y1);
     }
 
-    private readonly record struct PanelQuad(Vector2 BottomLeft, Vector2 BottomRight, Vector2 TopRight, Vector2 TopLeft, Rect Uv, Color32 Tint);
+    // Whether a quad can go to the back-end as one quad: a parallelogram (any turn or shear the panel gives it)
+    // whose texture rectangle is upright and laid from corner 0 to corner 2, as every rectangle fill makes.
+    private static bool LaidAsRectangle(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3)
+    {
+        if (uv0.X != uv1.X || uv2.X != uv3.X || uv0.Y != uv3.Y || uv1.Y != uv2.Y)
+            return false;
+        var gap = p0 + p2 - p1 - p3;
+        float scale = MathF.Max(1, MathF.Max(MathF.Abs(p2.X - p0.X), MathF.Abs(p2.Y - p0.Y)));
+        return MathF.Abs(gap.X) <= 1e-4f * scale && MathF.Abs(gap.Y) <= 1e-4f * scale;
+    }
+
+    private readonly record struct PanelQuad(Vector2 BottomLeft, Vector2 BottomRight, Vector2 TopRight, Vector2 TopLeft, Rect Uv, Color32 Tint, bool Triangles);
 }

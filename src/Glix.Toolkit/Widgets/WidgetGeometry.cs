@@ -51,6 +51,29 @@ public sealed class WidgetGeometry
             cols.Add(color);
     }
 
+    /// <summary>
+    /// Adds one quad of any shape (convex; corners in the order bottom-left, top-left, top-right, bottom-right
+    /// or any order that goes round it) with its own texture coordinate at each corner. A quad that is not a
+    /// parallelogram laid with an upright texture rectangle is drawn as two triangles, (0, 1, 2) and (0, 2, 3).
+    /// </summary>
+    public void AddQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color32 color)
+    {
+        verts.Add(new Vector3(p0, 0));
+        verts.Add(new Vector3(p1, 0));
+        verts.Add(new Vector3(p2, 0));
+        verts.Add(new Vector3(p3, 0));
+        uvs.Add(uv0);
+        uvs.Add(uv1);
+        uvs.Add(uv2);
+        uvs.Add(uv3);
+        for (int i = 0; i < 4; i++)
+            cols.Add(color);
+    }
+
+    /// <summary>Adds a triangle, as a quad whose last two corners are one.</summary>
+    public void AddTriangle(Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color) =>
+        AddQuad(a, b, c, c, uvA, uvB, uvC, uvC, color);
+
     // Carries the widget-space vertices into the panel's space.
     internal void ApplyTransform(in Matrix4x4 widgetToPanel)
     {

@@ -14,6 +14,7 @@ public sealed class HttpRoutes : IAsyncDisposable
     public static readonly byte[] Big = Enumerable.Range(0, 10_000).Select(i => (byte)('a' + (i % 26))).ToArray();
 
     private readonly WebApplication _app;
+    private readonly TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     static HttpRoutes() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
@@ -85,6 +86,11 @@ public sealed class HttpRoutes : IAsyncDisposable
             return Results.Text(LastUpload);
         });
         _app.MapPost("/upload500", () => Results.StatusCode(500));
+        _app.Map("/held", async () =>
+        {
+            await _held.Task;
+            return Results.Text("held");
+        });
         _app.StartAsync().GetAwaiter().GetResult();
         Base = _app.Urls.First();
     }
@@ -97,8 +103,12 @@ public sealed class HttpRoutes : IAsyncDisposable
 
     public string Url(string path) => Base + path;
 
+    /// <summary>Lets every request to "/held" answer "held"; until then they wait.</summary>
+    public void ReleaseHeld() => _held.TrySetResult();
+
     public async ValueTask DisposeAsync()
     {
+        ReleaseHeld();
         await _app.StopAsync();
         await _app.DisposeAsync();
     }

@@ -15,7 +15,7 @@ public sealed class WatchdogTests : IDisposable
           "children": [ { "name": "lblContent", "components": [ { "type": "Glix.Toolkit.TextLabel" } ] } ] } ] }
         """;
 
-    private readonly UIGame _game = new();
+    private readonly UIGame _game = new("GameManager.OnReload = function() rec('OnReload') end");
     private readonly GameManager _gm;
 
     public WatchdogTests()
@@ -102,8 +102,11 @@ public sealed class WatchdogTests : IDisposable
             reloadedOn.Add(ioo.gameManager);
             reload?.Invoke();
         };
+        int errors = EngineLog.ErrorCount;
 
         box.OnOk();
+
+        Assert.Empty(reloadedOn);                   // queued, not run inside the answer
         _game.Host.Step();
 
         Assert.Empty(Directory.GetFileSystemEntries(update));
@@ -111,5 +114,13 @@ public sealed class WatchdogTests : IDisposable
         Assert.Equal([null], reloadedOn);          // the old game manager was gone when it ran
         Assert.False(EngineObject.Exists(_gm));
         Assert.Equal(3, Count);
+
+        // On through the restart to the first scene's new game manager: the reload stays spent.
+        _game.Host.StepUntil(() => ioo.gameManager is { } gm && !ReferenceEquals(gm, _gm) && LuaScriptMgr.Instance is not null, 30, "the restarted game manager");
+        _game.Host.Step(5);
+
+        Assert.Equal([null], reloadedOn);
+        Assert.Equal(string.Empty, (string)LuaScriptMgr.Instance!.DoString("return table.concat(calls, ',')", "calls")![0]!);
+        Assert.Equal(errors, EngineLog.ErrorCount);
     }
 }
