@@ -6,7 +6,7 @@ namespace Glix.Toolkit;
 /// One picture of an atlas: its rectangle in texture pixels with y counted from the TOP row (as atlas tools
 /// write it), the borders a sliced sprite keeps unstretched, and the transparent padding trimmed off around it.
 /// </summary>
-public sealed class AtlasSprite
+public class AtlasSprite
 {
     public string name { get; set; } = string.Empty;
 
