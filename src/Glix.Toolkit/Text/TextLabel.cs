@@ -406,6 +406,8 @@ public sealed class TextLabel : Widget
     {
         if (emojiTexture is not { } w)
             return;
+        // Anchored with the label's own pivot, the widget shares the label's space, which the quads are in.
+        w.pivot = pivot;
         // The pictures are aligned across the label's own width, as its glyphs are when printed.
         _layout.regionWidth = width;
         PrintEmojis(w.geometry);
