@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glix.Engine;
+using Glix.Tests.Shared;
 using Glix.Toolkit;
 using UiExt.ImageText;
 
@@ -219,5 +220,25 @@ public sealed class ImageTextTests : IDisposable
             """, "chunk")!;
 
         Assert.Equal([true, false, 20L, 20L, true], values.Select(v => v is double d ? (long)d : v is long l ? l : v));
+    }
+
+    [Fact]
+    public void The_demo_icons_become_pictures_inside_label_text()
+    {
+        var icons = Directory.GetFiles(Path.Combine(RepoPaths.DemoProject, "k9", CommonImageProvider.k9IamgePath), "*" + CommonImageProvider.fileExtension);
+        foreach (var file in icons)
+            File.Copy(file, Path.Combine(_game.ProjectRoot, "k9", "Icon_image", Path.GetFileName(file)), overwrite: true);
+        var names = icons.Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray();
+
+        var label = Label(string.Join(" and ", names.Select(n => "{#i=" + n + "}")));
+        _game.Host.Step();
+
+        Assert.True(names.Length >= 3, "the demo has too few icons");
+        Assert.Equal(names, Provider.mAtlas!.spriteList.Select(s => s.name));
+        Assert.Equal(names.Length * 4, label.emojiTexture!.geometry.verts.Count);
+        // Each icon is drawn: the middle of its sprite is not transparent.
+        var tex = Provider.mainTexture!;
+        foreach (var s in Provider.mAtlas.spriteList)
+            Assert.NotEqual(0, tex.GetPixel(s.x + s.width / 2, tex.Height - 1 - (s.y + s.height / 2)).A);
     }
 }
