@@ -1,3 +1,5 @@
+using Com.Tarsk.Framework.Manager;
+using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
 using Glix.Toolkit;
 
@@ -173,5 +175,33 @@ public sealed class LabelComponentTests : IDisposable
 
         Assert.Single(_game.LinesWith("LabelTextVerticalSort"));
         Assert.Equal(string.Empty, sort.LabelTextResort());
+    }
+
+    [Theory]
+    [InlineData("title", "Hello")]
+    [InlineData("two", "one\ntwo")]       // written-out breaks in the table become line breaks
+    [InlineData("absent", "absent")]       // a key the table lacks shows as itself
+    public void A_localized_label_of_a_template_shows_the_table_text_of_its_key(string key, string shown)
+    {
+        string table = Path.Combine(_game.ProjectRoot, "Builds", "language.csv");
+        Directory.CreateDirectory(Path.GetDirectoryName(table)!);
+        File.WriteAllText(table, "title,Hello\ntwo,one\\ntwo\n");
+        LocalizationManager.Instance.Init();
+        string path = _game.Template("Localized", $$"""
+            { "glixTree": 1, "objects": [ { "name": "Localized", "components": [
+              { "type": "Glix.Toolkit.TextLabel" }, { "type": "LocalizationText", "fields": { "key": "{{key}}" } } ] } ] }
+            """);
+        try
+        {
+            var template = (Template)ioo.resManager!.LoadAsset(path)!;
+            var label = EngineObject.Instantiate(template, _game.Gui).GetComponent<TextLabel>()!;
+
+            Assert.Equal(shown, label.text);
+        }
+        finally
+        {
+            File.Delete(table);
+            LocalizationManager.Instance.Init();
+        }
     }
 }
