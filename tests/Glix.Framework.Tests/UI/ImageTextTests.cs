@@ -39,6 +39,7 @@ public sealed class ImageTextTests : IDisposable
 
     public void Dispose()
     {
+        CommonImageProvider.showLog = false;
         CommonImageProvider.Reset();
         UiAtlasMaker.ResetSettings();
         GameConfig.OpenImageFunction = true;
@@ -240,5 +241,21 @@ public sealed class ImageTextTests : IDisposable
         var tex = Provider.mainTexture!;
         foreach (var s in Provider.mAtlas.spriteList)
             Assert.NotEqual(0, tex.GetPixel(s.x + s.width / 2, tex.Height - 1 - (s.y + s.height / 2)).A);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Diagnostic_lines_go_to_the_log_only_while_asked_for(bool showLog)
+    {
+        CommonImageProvider.showLog = showLog;
+
+        Label("{#i=red} {#i=missing}");
+        // A second text of the same picture finds nothing to pack.
+        Label("again {#i=red}");
+        _game.Host.Step();
+
+        Assert.Equal(showLog, _game.LinesWith("[ImageText] : emoji.symbol.Validate exist").Length > 0);
+        Assert.Equal(showLog, _game.LinesWith("[ImageText] : loadTexList.Count == 0").Length > 0);
     }
 }
