@@ -394,10 +394,8 @@ public sealed class TextLabel : Widget
     private void RefreshEmojiTexture()
     {
         var w = _emojiTexture!;
-        w.pivot = pivot;
         w.texture = emojiProvider?.mainTexture;
         w.SetFillsOwnGeometry(false);
-        w.depth = depth + 1;
         w.MarkAsChanged();
         w.Enabled = true;
     }
@@ -408,6 +406,7 @@ public sealed class TextLabel : Widget
             return;
         // Anchored with the label's own pivot, the widget shares the label's space, which the quads are in.
         w.pivot = pivot;
+        w.depth = depth + 1;
         // The pictures are aligned across the label's own width, as its glyphs are when printed.
         _layout.regionWidth = width;
         PrintEmojis(w.geometry);

@@ -81,8 +81,10 @@ public sealed class ImageTextTests : IDisposable
     [InlineData("a{#i=ré}b", true, false)]        // a letter outside ASCII
     [InlineData("a{#i=missing}b", true, false)]   // no such picture
     [InlineData("a{#i=red}b", false, false)]      // pictures off for the label
-    public void Only_tags_of_ASCII_word_characters_with_a_picture_become_pictures(string text, bool useImageText, bool picture)
+    [InlineData("a{#i=red}b", true, false, false)] // pictures off for the whole game
+    public void Only_tags_of_ASCII_word_characters_with_a_picture_become_pictures(string text, bool useImageText, bool picture, bool openImageFunction = true)
     {
+        GameConfig.OpenImageFunction = openImageFunction;
         var label = Label(text, useImageText: useImageText);
         var plain = Label(text, useImageText: false);
         _game.Host.Step();
