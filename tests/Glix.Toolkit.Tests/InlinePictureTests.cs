@@ -260,4 +260,49 @@ public sealed class InlinePictureTests : IDisposable
         Assert.Equal(new Vector2(uv.XMin, uv.YMin), label.emojiTexture.geometry.uvs[0]);
         Assert.Same(_atlas.texture, label.emojiTexture.mainTexture);
     }
+
+    [Fact]
+    public void A_label_without_font_hides_its_pictures_and_shows_them_again_with_one()
+    {
+        var label = Label("a <tall> b");
+        var font = label.font;
+        label.font = null;
+        _host.Step();
+        Assert.False(label.hasEmojis);
+        Assert.False(label.emojiTexture!.Enabled);
+
+        // The font comes back: the layout, and the picture widget's refresh with it, happen inside the panel's fill.
+        label.font = font;
+        label.depth = 5;
+        _host.Step();
+
+        var pictures = label.emojiTexture!;
+        Assert.True(label.hasEmojis);
+        Assert.True(pictures.Enabled);
+        Assert.Equal(4, pictures.geometry.verts.Count);
+        Assert.Equal(6, pictures.depth);
+        Assert.Single(label.panel!.drawCalls, d => ReferenceEquals(d.Texture, _atlas.texture));
+    }
+
+    [Fact]
+    public void A_label_first_laid_out_inside_the_panel_fill_makes_its_picture_widget_there()
+    {
+        var label = Label("a <tall> b");
+        var font = label.font;
+        var bare = new SceneObject("bare");
+        bare.Transform.SetParent(label.Transform.Parent, false);
+        var late = bare.AddComponent<TextLabel>();
+        late.emojiProvider = _pictures;
+        late.text = "c <tall>";
+        _host.Step();
+        Assert.Null(late.emojiTexture);
+
+        late.font = font;
+        _host.Step();
+        _host.Step();
+
+        Assert.True(late.hasEmojis);
+        Assert.Equal(4, late.emojiTexture!.geometry.verts.Count);
+        Assert.Contains(late.panel!.drawCalls, d => d.widgets.Contains(late.emojiTexture));
+    }
 }

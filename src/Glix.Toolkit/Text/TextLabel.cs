@@ -300,6 +300,13 @@ public sealed class TextLabel : Widget
             _processedText = string.Empty;
             _printedSize = Vector2.Zero;
             fitsWhole = _text.Length == 0;
+            // Nothing is drawn without a font: neither are the pictures of the last text.
+            if (full)
+            {
+                SetHasEmojis(false);
+                if (emojiTexture is { } pictures)
+                    pictures.Enabled = false;
+            }
             return;
         }
         // Pictures count only in a full pass; the provider is asked again about the wrapped text below.
