@@ -305,4 +305,21 @@ public sealed class InlinePictureTests : IDisposable
         Assert.Equal(4, late.emojiTexture!.geometry.verts.Count);
         Assert.Contains(late.panel!.drawCalls, d => d.widgets.Contains(late.emojiTexture));
     }
+
+    [Fact]
+    public void Disabling_a_label_takes_its_pictures_away_with_its_glyphs()
+    {
+        var label = Label("a <tall>");
+        _host.Step();
+
+        label.Enabled = false;
+        _host.Step();
+        Assert.False(label.emojiTexture!.Enabled);
+        Assert.DoesNotContain(label.Transform.Parent!.SceneObject.GetComponent<WidgetPanel>()!.drawCalls, d => d.widgets.Contains(label.emojiTexture));
+
+        label.Enabled = true;
+        _host.Step();
+        Assert.True(label.emojiTexture.Enabled);
+        Assert.Equal(4, label.emojiTexture.geometry.verts.Count);
+    }
 }

@@ -445,6 +445,21 @@ public sealed class TextLabel : Widget
         _layoutPending = true;
     }
 
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (_hasEmojis && emojiTexture is { } pictures)
+            pictures.Enabled = true;
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        // The pictures are part of the label's text: they go and come back with it.
+        if (emojiTexture is { } pictures)
+            pictures.Enabled = false;
+    }
+
     protected internal override void OnUpdate()
     {
         // The glyph texture is replaced when the atlas grows, which moves every glyph's texture coordinates.
