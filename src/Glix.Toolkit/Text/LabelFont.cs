@@ -29,10 +29,54 @@ public sealed class FontSymbol
 
     /// <summary>The sprite of the font's symbol atlas it shows.</summary>
     public string spriteName { get; set; } = string.Empty;
+
+    /// <summary>The sprite's width in pixels, as of the last <see cref="Validate"/>.</summary>
+    public int width { get; private set; }
+
+    /// <summary>The sprite's height in pixels, as of the last <see cref="Validate"/>.</summary>
+    public int height { get; private set; }
+
+    /// <summary>Pixels from the pen to the sprite's left edge: the padding trimmed off its left.</summary>
+    public int offsetX { get; private set; }
+
+    /// <summary>Pixels from the line's top down to the sprite's top edge: the padding trimmed off its top.</summary>
+    public int offsetY { get; private set; }
+
+    /// <summary>How far the pen moves: the sprite's width with its trimmed paddings.</summary>
+    public int advance { get; private set; }
+
+    /// <summary>The sprite's rectangle as texture coordinates (0..1, bottom-up) of the atlas texture.</summary>
+    public Rect uvRect { get; private set; }
+
+    /// <summary>
+    /// Takes the metrics of the sprite named <see cref="spriteName"/> from <paramref name="atlas"/>; false, and the
+    /// metrics cleared, when the atlas, its texture or the sprite is missing. Asked again after the atlas changed,
+    /// it answers the new rectangle.
+    /// </summary>
+    public bool Validate(SpriteAtlas? atlas)
+    {
+        var sprite = atlas is null ? null : atlas.GetSprite(spriteName);
+        var tex = atlas?.texture;
+        if (sprite is null || !EngineObject.Exists(tex))
+        {
+            (width, height, offsetX, offsetY, advance, uvRect) = (0, 0, 0, 0, 0, default);
+            return false;
+        }
+        width = sprite.width;
+        height = sprite.height;
+        offsetX = sprite.paddingLeft;
+        offsetY = sprite.paddingTop;
+        advance = sprite.width + sprite.paddingLeft + sprite.paddingRight;
+        uvRect = sprite.UvRect(tex!.Width, tex.Height);
+        return true;
+    }
 }
 
-/// <summary>What a symbol lookup found: its length in characters, its size and advance in pixels, and its picture.</summary>
-public readonly record struct TextSymbol(int Length, float Width, float Height, float Advance, Rect Uv);
+/// <summary>
+/// What a symbol lookup found: its length in characters, its size and advance in pixels, its picture, and
+/// where its quad sits from the pen (right) and from the line's top (down).
+/// </summary>
+public readonly record struct TextSymbol(int Length, float Width, float Height, float Advance, Rect Uv, float OffsetX = 0, float OffsetY = 0);
 
 /// <summary>Looks up the symbol that starts at an index of a text; the one seam every layout path asks.</summary>
 public interface ISymbolSource

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glix.Engine;
+using UiExt.ImageText;
 
 namespace Glix.Toolkit;
 
@@ -20,11 +21,17 @@ public enum LabelOverflow
 /// A text drawn with a <see cref="LabelFont"/>. Setting <see cref="text"/> lays it out at once (so
 /// <see cref="printedSize"/> is current); its glyphs are filled into the panel's draw call with the rest.
 /// Symbols of the font (or of <see cref="symbolSource"/>) are drawn by a child picture widget over the atlas.
+/// Pictures inside the text (<see cref="useImageText"/>, tags its <see cref="emojiProvider"/> knows) are
+/// drawn by another child, <see cref="emojiTexture"/>, from the provider's texture, so the font's texture
+/// stays untouched; they count only in a full layout pass.
 /// </summary>
 public sealed class TextLabel : Widget
 {
     /// <summary>The name of the child widget that draws the symbols.</summary>
     public const string SymbolWidgetName = "Symbols";
+
+    /// <summary>The name of the child widget that draws the pictures inside the text.</summary>
+    public const string EmojiWidgetName = "Emoji Texture";
 
     private readonly TextLayout _layout = new();
     private readonly WidgetGeometry _symbolQuads = new();
@@ -42,6 +49,11 @@ public sealed class TextLabel : Widget
     private bool _layoutPending = true;
     private Texture2D? _filledTexture;
     private TextureWidget? _symbolWidget;
+    private TextLayout.EmojiAlignment _imageAlignment;
+    private bool _openImageText = true;
+    private bool _hasEmojis;
+    private ImageProvider? _emojiProvider;
+    private TextureWidget? _emojiTexture;
 
     // How many times the text setter accepted a change: what "marked as changed once" is checked by.
     internal int TextChanges;
@@ -184,6 +196,63 @@ public sealed class TextLabel : Widget
         }
     }
 
+    /// <summary>Where text and pictures sit in a line a picture made taller; setting it lays the label out at once.</summary>
+    public TextLayout.EmojiAlignment emojiAlignment
+    {
+        get => _imageAlignment;
+        set
+        {
+            _imageAlignment = value;
+            MarkAsChanged();
+            ProcessText();
+        }
+    }
+
+    /// <summary>Whether tags of the provider show as pictures; off, they stay plain text.</summary>
+    public bool useImageText
+    {
+        get => _openImageText;
+        set
+        {
+            _openImageText = value;
+            Relayout();
+        }
+    }
+
+    /// <summary>Whether the text, as last fully laid out, holds at least one picture.</summary>
+    public bool hasEmojis => _hasEmojis;
+
+    /// <summary>
+    /// The provider of the pictures: null while <see cref="useImageText"/> is off; otherwise the label's own
+    /// (told that it serves this label) or, without one, the shared provider. Setting it counts only while
+    /// <see cref="useImageText"/> is on.
+    /// </summary>
+    [NotSerialized]
+    public ImageProvider? emojiProvider
+    {
+        get
+        {
+            if (!_openImageText)
+                return null;
+            if (_emojiProvider is not null)
+            {
+                _emojiProvider.label = this;
+                return _emojiProvider;
+            }
+            return ImageProvider.sharedProvider?.Invoke();
+        }
+        set
+        {
+            if (!_openImageText)
+                return;
+            _emojiProvider = value;
+            Relayout();
+        }
+    }
+
+    /// <summary>The child widget that draws the pictures, or null before the first text with pictures.</summary>
+    public TextureWidget? emojiTexture => _emojiTexture is { IsDestroyed: false } ? _emojiTexture : null;
+
     /// <summary>The text as laid out: wrapped, and cut to the lines that fit.</summary>
     public string processedText
     {
@@ -231,8 +300,17 @@ public sealed class TextLabel : Widget
             _processedText = string.Empty;
             _printedSize = Vector2.Zero;
             fitsWhole = _text.Length == 0;
+            // Nothing is drawn without a font: neither are the pictures of the last text.
+            if (full)
+            {
+                SetHasEmojis(false);
+                if (emojiTexture is { } pictures)
+                    pictures.Enabled = false;
+            }
             return;
         }
+        // Pictures count only in a full pass; the provider is asked again about the wrapped text below.
+        SetHasEmojis(full && TextHasEmojis(_text));
         if (full && _overflow == LabelOverflow.ResizeFreely)
         {
             Setup(1_000_000, 1_000_000);
@@ -254,7 +332,104 @@ public sealed class TextLabel : Widget
         // After the resizes above, which ask for a layout of their own.
         _layoutPending = false;
         _printedSize = _layout.wrappedSize;
+        if (_hasEmojis)
+            SetHasEmojis(TextHasEmojis(_processedText));
+        if (_hasEmojis)
+        {
+            if (emojiTexture is null)
+                AddEmojiTexture();
+            else
+                RefreshEmojiTexture();
+            FillEmojiTexture();
+        }
+        else if (full && emojiTexture is { } pictures)
+        {
+            pictures.Enabled = false;
+        }
         MarkAsChanged();
+    }
+
+    /// <summary>
+    /// Adds the child widget that draws the pictures, when there is none: named <see cref="EmojiWidgetName"/>,
+    /// on the provider's texture, filled by this label, with the label's pivot, anchored to the label.
+    /// </summary>
+    public void AddEmojiTexture()
+    {
+        if (emojiTexture is not null)
+            return;
+        var go = new SceneObject(EmojiWidgetName) { Layer = SceneObject.Layer };
+        go.Transform.SetParent(Transform, false);
+        var w = go.AddComponent<TextureWidget>();
+        w.texture = emojiProvider?.mainTexture;
+        w.SetFillsOwnGeometry(false);
+        w.pivot = pivot;
+        // Above the glyphs of the label, which share its depth.
+        w.depth = depth + 1;
+        w.SetAnchor(Transform);
+        _emojiTexture = w;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="geometry"/> with the pictures of the laid-out text, in this label's space (placed by
+    /// its pivot as its glyphs are); it is left empty for a label without a font or text.
+    /// </summary>
+    public void PrintEmojis(WidgetGeometry geometry)
+    {
+        geometry.Clear();
+        if (_font is null || _processedText.Length == 0)
+            return;
+        Setup(width, height);
+        _layout.tint = FinalColor();
+        _layout.PrintEmojis(_processedText, geometry.verts, geometry.uvs, geometry.cols);
+        Shift(geometry, 0, TextOrigin());
+    }
+
+    // Whether the provider finds pictures in the text (with pictures on for this label).
+    private bool TextHasEmojis(string text) => _openImageText && emojiProvider is { } p && p.HasEmojis(text);
+
+    private void SetHasEmojis(bool value)
+    {
+        _hasEmojis = value;
+        _layout.hasEmojis = value;
+        if (value)
+        {
+            _layout.emojiProvider = emojiProvider;
+            _layout.emojiAlignment = _imageAlignment;
+        }
+    }
+
+    private void RefreshEmojiTexture()
+    {
+        var w = _emojiTexture!;
+        w.texture = emojiProvider?.mainTexture;
+        w.SetFillsOwnGeometry(false);
+        w.MarkAsChanged();
+        w.Enabled = true;
+    }
+
+    private void FillEmojiTexture()
+    {
+        if (emojiTexture is not { } w)
+            return;
+        // Anchored with the label's own pivot, the widget shares the label's space, which the quads are in.
+        w.pivot = pivot;
+        w.depth = depth + 1;
+        // The pictures are aligned across the label's own width, as its glyphs are when printed.
+        _layout.regionWidth = width;
+        PrintEmojis(w.geometry);
+        w.MarkAsChanged();
+    }
+
+    // Every repack of the picture atlas moves the pictures' texture coordinates.
+    internal void PicturesChanged() => Relayout();
+
+    // From the layout's top-left origin to the rectangle: the text block placed by the pivot's row.
+    private Vector3 TextOrigin()
+    {
+        var (x0, y0, _, y1) = Rectangle();
+        float free = (y1 - y0) - _printedSize.Y;
+        float top = y1 - MathF.Round(free * (1 - pivotOffset.Y));
+        return new Vector3(MathF.Round(x0), MathF.Round(top), 0);
     }
 
     /// <summary>Sizes the rectangle to the printed text.</summary>
@@ -268,6 +443,21 @@ public sealed class TextLabel : Widget
     {
         // A new rectangle wraps differently; the size itself came from a full pass or a setter.
         _layoutPending = true;
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (_hasEmojis && emojiTexture is { } pictures)
+            pictures.Enabled = true;
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        // The pictures are part of the label's text: they go and come back with it.
+        if (emojiTexture is { } pictures)
+            pictures.Enabled = false;
     }
 
     protected internal override void OnUpdate()
@@ -295,15 +485,13 @@ public sealed class TextLabel : Widget
         _layout.Print(_processedText, geometry, _symbolQuads);
         _filledTexture = mainTexture;
 
-        // From the layout's top-left origin to the rectangle, the text block placed by the pivot's row.
-        var (x0, y0, x1, y1) = Rectangle();
-        float printedHeight = _printedSize.Y;
-        float free = (y1 - y0) - printedHeight;
-        float top = y1 - MathF.Round(free * (1 - pivotOffset.Y));
-        var shift = new Vector3(MathF.Round(x0), MathF.Round(top), 0);
+        var shift = TextOrigin();
         Shift(geometry, first, shift);
         Shift(_symbolQuads, 0, shift);
         UpdateSymbolWidget();
+        // The pictures follow the label's colour and rectangle as its glyphs do.
+        if (_hasEmojis)
+            FillEmojiTexture();
     }
 
     private static void Shift(WidgetGeometry g, int first, Vector3 by)
@@ -373,6 +561,12 @@ public sealed class TextLabel : Widget
         l.maxLines = _maxLineCount;
         l.symbolsEnabled = _supportSymbols;
         l.symbolSource = _symbolSource ?? _font;
+        l.hasEmojis = _hasEmojis;
+        if (_hasEmojis)
+        {
+            l.emojiProvider = emojiProvider;
+            l.emojiAlignment = _imageAlignment;
+        }
         l.alignment = _alignment != TextAlignment.Automatic ? _alignment : ((int)pivot % 3) switch
         {
             0 => TextAlignment.Left,

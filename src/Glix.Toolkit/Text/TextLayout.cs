@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glix.Engine;
+using UiExt.ImageText;
 
 namespace Glix.Toolkit;
 
@@ -20,10 +21,38 @@ public enum TextAlignment
 /// index before it takes a glyph, so a symbol source sees every lookup. One layout is reused by its owner;
 /// only wrapping makes a string, and only when asked.
 /// </summary>
+/// <remarks>
+/// Pictures inside the text (<see cref="hasEmojis"/> with an <see cref="emojiProvider"/>) are looked up before
+/// the font's symbols. A picture takes its place and advance like a symbol, sized by the image scale (the
+/// font size over <see cref="standardFontSize"/>), and only <see cref="PrintEmojis"/> makes its quad. The line
+/// height and image scale are worked out once per text, before it is measured, wrapped or printed: a picture
+/// taller than a line makes every line of that text taller, and <see cref="emojiAlignment"/> says where the
+/// text sits in the taller line.
+/// </remarks>
 public sealed class TextLayout
 {
+    /// <summary>Where text and pictures sit in a line made taller by a picture. The numbers are what Lua passes.</summary>
+    public enum EmojiAlignment
+    {
+        Top = 0,
+        Center = 1,
+        Bottom = 2,
+    }
+
+    /// <summary>The font size at which pictures show at their pixel size.</summary>
+    public const float standardFontSize = 24;
+
+    // Glyphs are rasterized at the font size itself, so the font scale of the formulas is always 1.
+    private const float FontScale = 1;
+
     // The wrapped text is written here before it becomes a string; kept between calls.
     private char[] _buffer = new char[256];
+
+    // Worked out once per text by Prepare: the distance between line tops, the pictures' scale and how far
+    // glyphs and pictures move down in a taller line.
+    private float _step;
+    private float _imageScale = FontScale;
+    private float _shift;
 
     /// <summary>The glyphs.</summary>
     public IGlyphSource? font { get; set; }
@@ -56,6 +85,16 @@ public sealed class TextLayout
     [NotSerialized]
     public ISymbolSource? symbolSource { get; set; }
 
+    /// <summary>Whether the text holds pictures: only then is <see cref="emojiProvider"/> asked.</summary>
+    public bool hasEmojis { get; set; }
+
+    /// <summary>Where pictures are looked up; null for none.</summary>
+    [NotSerialized]
+    public ImageProvider? emojiProvider { get; set; }
+
+    /// <summary>Where text and pictures sit in a line that a picture made taller.</summary>
+    public EmojiAlignment emojiAlignment { get; set; }
+
     /// <summary>The colour every glyph quad is filled with.</summary>
     public Color32 tint { get; set; } = Color32.White;
 
@@ -71,20 +110,86 @@ public sealed class TextLayout
     /// The one symbol lookup of every path: the symbol at <paramref name="index"/>, searched within
     /// <paramref name="length"/> characters, or null when symbols are off or none starts there.
     /// </summary>
+    /// <remarks>
+    /// The picture provider comes first, whether symbols are on or off; a picture answers
+    /// <paramref name="isImage"/> and is sized by the current image scale.
+    /// </remarks>
     public TextSymbol? GetSymbol(string text, int index, int length, out bool isImage)
     {
         isImage = false;
+        if (GetEmojiSymbol(text, index) is { } e)
+        {
+            isImage = true;
+            float s = _imageScale;
+            return new TextSymbol(e.sequence.Length, e.width * s, e.height * s, e.advance * s, e.uvRect, e.offsetX * s, e.offsetY * s);
+        }
         // A font without symbols answers null everywhere: asking it at every character is skipped.
         if (!symbolsEnabled || symbolSource is null || symbolSource is LabelFont { hasSymbols: false })
             return null;
         return symbolSource.GetSymbol(text, index, length, out isImage);
     }
 
+    /// <summary>The validated symbol of the picture whose tag starts at <paramref name="index"/>, or null.</summary>
+    public FontSymbol? GetEmojiSymbol(string text, int index) =>
+        hasEmojis && emojiProvider is { } provider ? provider.MatchEmoji(text, index) : null;
+
+    /// <summary>
+    /// The distance between line tops and the pictures' scale for <paramref name="text"/>: the line step and the
+    /// font scale, unless the text has pictures and symbols are on. Then the first tag (by index) that has a
+    /// picture sets the image scale, the font size over <see cref="standardFontSize"/> (to two decimals, halves
+    /// to even), and the line step grows to the picture's scaled height plus the line spacing when that is more.
+    /// </summary>
+    public void GetCurrentLineHeightAndEmojiScale(string? text, out float lineHeight, out float imageScale)
+    {
+        lineHeight = lineStep;
+        imageScale = FontScale;
+        if (!hasEmojis || emojiProvider is not { } provider || !symbolsEnabled || string.IsNullOrEmpty(text))
+            return;
+        int first = int.MaxValue;
+        FontSymbol? symbol = null;
+        foreach (var index in provider.GetAllEmojis(text).Keys)
+        {
+            if (index >= first)
+                continue;
+            if (GetEmojiSymbol(text, index) is { } s)
+                (first, symbol) = (index, s);
+        }
+        if (symbol is null)
+            return;
+        imageScale = FontScale + ((float)Math.Round((double)fontSize / standardFontSize, 2, MidpointRounding.ToEven) - 1);
+        float h = imageScale * symbol.height + spacingY * FontScale;
+        if (h > lineHeight)
+            lineHeight = h;
+    }
+
+    // Works out the per-text values every path uses, before the first symbol lookup of a pass.
+    private void Prepare(string text)
+    {
+        // The scale of step 1 first: the lookups inside the line height's own pass see the font scale.
+        _imageScale = FontScale;
+        GetCurrentLineHeightAndEmojiScale(text, out _step, out _imageScale);
+        _shift = 0;
+        if (_step > lineStep)
+        {
+            float extra = MathF.Max(0, _step - spacingY * FontScale - fontSize * FontScale);
+            _shift = emojiAlignment switch
+            {
+                EmojiAlignment.Center => extra / 2,
+                EmojiAlignment.Bottom => extra,
+                _ => 0,
+            };
+        }
+    }
+
+    // The height a line's box takes: the step without the spacing below it.
+    private float LineBox => _step - spacingY;
+
     /// <summary>The size of the text unwrapped: the widest line, and every line's height with spacing.</summary>
     public Vector2 CalculatePrintedSize(string? text)
     {
         if (string.IsNullOrEmpty(text) || font is null)
             return Vector2.Zero;
+        Prepare(text);
         float widest = 0;
         int lines = 0;
         for (int start = 0; start <= text.Length; lines++)
@@ -93,7 +198,7 @@ public sealed class TextLayout
             widest = MathF.Max(widest, LineWidth(text, start, end));
             start = end + 1;
         }
-        return new Vector2(widest, lines * LineHeight + (lines - 1) * spacingY);
+        return new Vector2(widest, lines * _step - spacingY);
     }
 
     /// <summary>
@@ -109,8 +214,9 @@ public sealed class TextLayout
             wrappedSize = Vector2.Zero;
             return true;
         }
+        Prepare(text);
         int limit = maxLines > 0 ? maxLines : int.MaxValue;
-        float step = lineStep;
+        float step = _step;
         if (step > 0 && regionHeight < 1_000_000)
             limit = Math.Min(limit, Math.Max(1, (int)((regionHeight + spacingY) / step + 0.001f)));
 
@@ -189,7 +295,7 @@ public sealed class TextLayout
         widest = MathF.Max(widest, pen);
         _buffer = sb.Chars;
         finalText = sb.ToString();
-        wrappedSize = new Vector2(widest, lines * LineHeight + (lines - 1) * spacingY);
+        wrappedSize = new Vector2(widest, lines * _step - spacingY);
         return fits;
     }
 
@@ -201,6 +307,7 @@ public sealed class TextLayout
     {
         if (string.IsNullOrEmpty(text) || font is null)
             return;
+        Prepare(text);
         float ascent = MathF.Round(font.Ascent(fontSize));
         float lineHeight = LineHeight;
         float top = 0;
@@ -208,15 +315,16 @@ public sealed class TextLayout
         {
             int end = LineEnd(text, start);
             float pen = LineStart(text, start, end);
-            float baseline = top - ascent;
+            float baseline = top - _shift - ascent;
             for (int i = start; i < end;)
             {
-                var symbol = GetSymbol(text, i, end - i, out _);
+                var symbol = GetSymbol(text, i, end - i, out bool isImage);
                 if (symbol is { } s)
                 {
-                    if (symbolQuads is not null)
+                    // A picture's quad is made by PrintEmojis, into the picture widget.
+                    if (symbolQuads is not null && !isImage)
                     {
-                        float y0 = top - (lineHeight + s.Height) / 2;
+                        float y0 = top - _shift - (lineHeight + s.Height) / 2;
                         symbolQuads.AddQuad(pen, y0, pen + s.Width, y0 + s.Height, s.Uv.XMin, s.Uv.YMin, s.Uv.XMax, s.Uv.YMax, Color32.White);
                     }
                     pen += s.Advance + spacingX;
@@ -235,7 +343,56 @@ public sealed class TextLayout
                 }
                 i += n;
             }
-            top -= lineHeight + spacingY;
+            top -= _step;
+            start = end + 1;
+        }
+    }
+
+    /// <summary>
+    /// Adds a quad per picture of <paramref name="text"/> (lower-left, upper-left, upper-right, lower-right), its
+    /// texture rectangle's corners in the same order and white with the tint's alpha, after clearing the three
+    /// lists. Pictures sit where <see cref="Print"/> leaves their room: lines aligned alike, the lower edge where
+    /// a glyph box of the font size ends.
+    /// </summary>
+    public void PrintEmojis(string? text, List<Vector3> verts, List<Vector2> uvs, List<Color32> cols)
+    {
+        if (string.IsNullOrEmpty(text))
+            return;
+        verts.Clear();
+        uvs.Clear();
+        cols.Clear();
+        if (font is null)
+            return;
+        Prepare(text);
+        var color = new Color32(255, 255, 255, tint.A);
+        float top = 0;
+        for (int start = 0; start <= text.Length;)
+        {
+            int end = LineEnd(text, start);
+            float pen = LineStart(text, start, end);
+            for (int i = start; i < end;)
+            {
+                int n = Step(text, i, end, out float advance, out var symbol, out bool isImage);
+                if (isImage)
+                {
+                    var s = symbol!.Value;
+                    float x0 = pen + s.OffsetX, x1 = x0 + s.Width;
+                    float y0 = top - s.OffsetY - fontSize * FontScale - _shift, y1 = y0 + s.Height;
+                    verts.Add(new Vector3(x0, y0, 0));
+                    verts.Add(new Vector3(x0, y1, 0));
+                    verts.Add(new Vector3(x1, y1, 0));
+                    verts.Add(new Vector3(x1, y0, 0));
+                    uvs.Add(new Vector2(s.Uv.XMin, s.Uv.YMin));
+                    uvs.Add(new Vector2(s.Uv.XMin, s.Uv.YMax));
+                    uvs.Add(new Vector2(s.Uv.XMax, s.Uv.YMax));
+                    uvs.Add(new Vector2(s.Uv.XMax, s.Uv.YMin));
+                    for (int k = 0; k < 4; k++)
+                        cols.Add(color);
+                }
+                pen += advance + spacingX;
+                i += n;
+            }
+            top -= _step;
             start = end + 1;
         }
     }
@@ -249,7 +406,8 @@ public sealed class TextLayout
     {
         if (string.IsNullOrEmpty(text) || font is null)
             return;
-        float lineHeight = LineHeight;
+        Prepare(text);
+        float lineHeight = LineBox;
         float top = 0;
         for (int start = 0; start <= text.Length;)
         {
@@ -264,7 +422,7 @@ public sealed class TextLayout
                 pen += advance + spacingX;
                 i += n;
             }
-            top -= lineHeight + spacingY;
+            top -= _step;
             start = end + 1;
         }
     }
@@ -274,7 +432,8 @@ public sealed class TextLayout
     {
         if (string.IsNullOrEmpty(text) || font is null)
             return -1;
-        float lineHeight = LineHeight;
+        Prepare(text);
+        float lineHeight = LineBox;
         float top = 0;
         int best = -1;
         float bestDistance = float.MaxValue;
@@ -292,7 +451,7 @@ public sealed class TextLayout
                 pen += advance + spacingX;
                 i += n;
             }
-            top -= lineHeight + spacingY;
+            top -= _step;
             start = end + 1;
         }
         return best;
@@ -322,9 +481,12 @@ public sealed class TextLayout
     }
 
     // One layout element at i (a symbol, or one code point): how many characters it takes and its advance.
-    private int Step(string text, int i, int end, out float advance)
+    private int Step(string text, int i, int end, out float advance) => Step(text, i, end, out advance, out _, out _);
+
+    private int Step(string text, int i, int end, out float advance, out TextSymbol? symbol, out bool isImage)
     {
-        if (GetSymbol(text, i, end - i, out _) is { } s)
+        symbol = GetSymbol(text, i, end - i, out isImage);
+        if (symbol is { } s)
         {
             advance = s.Advance;
             return Math.Max(1, s.Length);

@@ -6,7 +6,7 @@ namespace Glix.Toolkit;
 /// One picture of an atlas: its rectangle in texture pixels with y counted from the TOP row (as atlas tools
 /// write it), the borders a sliced sprite keeps unstretched, and the transparent padding trimmed off around it.
 /// </summary>
-public sealed class AtlasSprite
+public class AtlasSprite
 {
     public string name { get; set; } = string.Empty;
 
@@ -96,15 +96,23 @@ public sealed class SpriteAtlas : Behaviour
         return names;
     }
 
-    /// <summary>Rebuilds every widget drawn from this atlas: sprite widgets and labels whose font uses it for symbols.</summary>
+    /// <summary>
+    /// Rebuilds every widget drawn from this atlas: sprite widgets, labels whose font uses it for symbols, and
+    /// labels holding pictures of a provider that packs them into it (those are laid out again).
+    /// </summary>
     public void MarkAsChanged()
     {
         foreach (var w in ToolkitState.Current.Widgets)
         {
             if (w is SpriteWidget s && ReferenceEquals(s.atlas, this))
                 s.MarkAsChanged();
-            else if (w is TextLabel l && l.font is { } f && ReferenceEquals(f.symbolAtlas, this))
-                l.MarkAsChanged();
+            else if (w is TextLabel l)
+            {
+                if (l.hasEmojis && l.emojiProvider is { } p && ReferenceEquals(p.atlas, this))
+                    l.PicturesChanged();
+                else if (l.font is { } f && ReferenceEquals(f.symbolAtlas, this))
+                    l.MarkAsChanged();
+            }
         }
     }
 }
