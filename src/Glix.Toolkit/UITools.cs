@@ -2,7 +2,7 @@ using Glix.Engine;
 
 namespace Glix.Toolkit;
 
-/// <summary>Static helpers of the UI toolkit: the global sound switch and the one-shot sound player.</summary>
+/// <summary>Static helpers of the UI toolkit: the global sound switch, the one-shot sound player and the shader lookup.</summary>
 public static class UITools
 {
     /// <summary>The hidden object whose audio source plays the toolkit's one-shot sounds.</summary>
@@ -15,6 +15,9 @@ public static class UITools
     /// and neither do the widgets' own interface sounds.
     /// </summary>
     public static bool SoundEnabled { get; set; } = true;
+
+    /// <summary>The shader the toolkit draws with under <paramref name="name"/>: the engine's registry (loaded shaders, built-ins and clip variants), or null.</summary>
+    public static Shader? FindShader(string name) => Shader.Find(name);
 
     /// <summary>
     /// Plays <paramref name="clip"/> once at <paramref name="volume"/> (0..1) over whatever else plays, and answers
