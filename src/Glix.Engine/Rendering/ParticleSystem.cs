@@ -12,7 +12,8 @@ namespace Glix.Engine;
 /// <remarks>
 /// It steps in the each-frame phase by the frame clock's scaled step (<see cref="Simulate"/> steps it by hand).
 /// Directions come from a generator of its own: with <see cref="UseAutoRandomSeed"/> off, every
-/// <see cref="Play"/> starts from <see cref="RandomSeed"/>, so the same steps draw the same pixels. The
+/// <see cref="Play"/> starts from <see cref="RandomSeed"/> (read at the first step after it, so an effect
+/// that starts playing when added can be seeded right after), and the same steps draw the same pixels. The
 /// texture is <see cref="Texture"/>, else the material's main texture, else plain white. Stepping and drawing
 /// allocate nothing: the particles sit in one array of <see cref="MaxParticles"/>.
 /// </remarks>
@@ -23,6 +24,7 @@ public sealed class ParticleSystem : Renderer
     private float _emitDebt;
     private uint _random = 1;
     private bool _started;
+    private bool _seedPending;
 
     public Texture2D? Texture { get; set; }
 
@@ -85,9 +87,8 @@ public sealed class ParticleSystem : Renderer
         IsPlaying = true;
         Time = 0;
         _emitDebt = 0;
-        _random = UseAutoRandomSeed ? (uint)System.Random.Shared.Next(1, int.MaxValue) : RandomSeed;
-        if (_random == 0)
-            _random = 0x9E3779B9;
+        // Read at the first step: an effect that plays on being added is set up after it started playing.
+        _seedPending = true;
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> the particles alive go too.</summary>
@@ -121,6 +122,13 @@ public sealed class ParticleSystem : Renderer
         }
         if (!IsPlaying)
             return;
+        if (_seedPending)
+        {
+            _seedPending = false;
+            _random = UseAutoRandomSeed ? (uint)System.Random.Shared.Next(1, int.MaxValue) : RandomSeed;
+            if (_random == 0)
+                _random = 0x9E3779B9;
+        }
         Time += seconds;
         _emitDebt += EmissionRate * seconds;
         while (_emitDebt >= 1)
