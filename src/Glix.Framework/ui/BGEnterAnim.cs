@@ -16,7 +16,7 @@ public class BGEnterAnim : Behaviour
     /// <summary>The local position before entering.</summary>
     public Vector3 cachePos;
 
-    /// <summary>Remembers the position and slides to <see cref="pos"/>; <paramref name="callback"/>, when set, runs when the slide ends.</summary>
+    /// <summary>Remembers the position and slides to <see cref="pos"/>; <paramref name="callback"/>, when set, runs once, when this slide ends.</summary>
     public void EnterAnim(UINotice? callback)
     {
         cachePos = Transform.LocalPosition;
@@ -32,7 +32,9 @@ public class BGEnterAnim : Behaviour
         var tween = PositionTween.Begin(SceneObject, SlideSeconds, target);
         tween.Curve = curve;
         tween.delay = delay;
+        // Once: the tween is reused by every slide, and a notice kept on it would run again at the end of
+        // each later slide (the enter callback at the exit).
         if (callback is not null)
-            tween.AddOnFinished(callback);
+            tween.AddOnFinishedOnce(callback);
     }
 }
