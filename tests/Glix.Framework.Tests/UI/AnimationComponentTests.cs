@@ -1,5 +1,8 @@
 using System.Numerics;
+using Com.Tarsk.Framework.Manager;
+using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
+using Glix.Framework.Tests.Resources;
 using Glix.Toolkit;
 
 namespace Glix.Framework.Tests.UI;
@@ -270,5 +273,35 @@ public sealed class AnimationComponentTests : IDisposable
         var source = own.AddComponent<AudioSource>();
         source.Loop = true;
         Assert.Same(source, own.AddComponent<AudioSourceEventPlayer>().audioSource);
+    }
+
+    [Theory]
+    [InlineData("hit", true, "common/Audios/sfx/hit.wav")]
+    [InlineData("", true, null)]          // an empty cue plays nothing
+    [InlineData(null, true, null)]
+    [InlineData("hit", false, null)]      // nor does any cue while the toolkit's sound is off
+    public void A_cue_is_played_as_an_sfx_sound_on_the_players_source(string? cue, bool soundOn, string? requested)
+    {
+        _ = Host;
+        var res = new RecordingResources();
+        var music = new SceneObject(ioo.ManagerObjectName).AddComponent<MusicManager>();
+        music.Resources = res;
+        var player = new SceneObject("fx").AddComponent<AudioSourceEventPlayer>();
+        UITools.SoundEnabled = soundOn;
+        try
+        {
+            player.Play(cue);
+        }
+        finally
+        {
+            UITools.SoundEnabled = true;
+        }
+
+        Assert.Equal(requested is null ? [] : [requested], res.Requests);
+        if (requested is null)
+            return;
+        res.Complete(requested, Clips.Make("hit"));
+        Assert.True(player.audioSource!.IsPlaying);
+        Assert.Equal(1f, player.audioSource.Volume);
     }
 }
