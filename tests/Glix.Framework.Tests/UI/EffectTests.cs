@@ -122,15 +122,30 @@ public sealed class EffectTests : IDisposable
 
     // ---- ChangeRenderQueue ----
 
+    // A particle effect whose particles stay where they are born: a 10 × 10 square centred on (x, y).
+    private static ParticleSystem Sparks(Vector2 at)
+    {
+        var ps = new SceneObject("sparks").AddComponent<ParticleSystem>();
+        ps.Transform.Position = new Vector3(at, 0);
+        ps.Texture = Solid(Green);
+        ps.StartSpeed = 0;
+        ps.StartSize = 10;
+        ps.EmissionRate = 30;
+        ps.SharedMaterial = new Material(Shader.Find(Shader.TransparentColoredName)!) { Name = "fx" };
+        return ps;
+    }
+
     [Theory]
-    [InlineData(true, 3002)]    // in front of the reference drawn in 3001
-    [InlineData(false, 3000)]   // behind it
-    public void An_effect_follows_its_reference_widgets_draw_call(bool cover, int queue)
+    [InlineData(true, false, 3002)]    // in front of the reference drawn in 3001
+    [InlineData(false, false, 3000)]   // behind it
+    [InlineData(true, true, 3002)]     // a particle effect, as in a list of rewards
+    [InlineData(false, true, 3000)]
+    public void An_effect_follows_its_reference_widgets_draw_call(bool cover, bool particles, int queue)
     {
         var panel = Panel("panel", Vector3.Zero);
         Box(panel, Solid(Blue), new Vector2(20, 20), 20, 0);
         var reference = Box(panel, Solid(Red), new Vector2(80, 40), 30, 1);
-        var effect = Effect("fx", Green, new Vector2(80, 40), 10);
+        Renderer effect = particles ? Sparks(new Vector2(80, 40)) : Effect("fx", Green, new Vector2(80, 40), 10);
         var original = effect.SharedMaterial;
         var change = effect.SceneObject.AddComponent<ChangeRenderQueue>();
         change.cover = cover;
