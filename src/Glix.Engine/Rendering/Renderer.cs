@@ -6,7 +6,8 @@ namespace Glix.Engine;
 /// Base of everything a camera draws. Within a camera, renderers are drawn by <see cref="RenderQueue"/>
 /// (lower first) and, within a queue, in hierarchy order (depth-first, parents before children, earlier
 /// siblings first), so later ones cover earlier ones. A <see cref="ClipPanel"/> above a renderer in the
-/// hierarchy clips it.
+/// hierarchy clips it. A renderer with a material is drawn as the material's shader draws (see
+/// <see cref="ShaderDraw"/> and <see cref="Shader"/>'s clip variants), in the material's queue.
 /// </summary>
 /// <remarks>A subclass that overrides <see cref="OnEnable"/>, <see cref="OnDisable"/> or <see cref="OnDestroy"/> calls the base.</remarks>
 public abstract class Renderer : Behaviour
@@ -74,8 +75,9 @@ public abstract class Renderer : Behaviour
 }
 
 /// <summary>
-/// What a renderer draws with: one camera's mapping from world to target pixels, the camera's viewport and
-/// the clip rectangle of the panels above the renderer.
+/// What a renderer draws with: one camera's mapping from world to target pixels, the camera's viewport, the
+/// clip rectangle of the panels above the renderer and the renderer's material, whose shader decides how
+/// each quad reaches the back-end.
 /// </summary>
 /// <remarks>One context is reused for every camera of every frame: it is valid only inside the draw it is passed to.</remarks>
 public sealed class RenderContext
