@@ -159,4 +159,27 @@ public sealed class ParticleTests
         var px = host.Renderer.ReadScreenPixels().Pixels;
         Assert.Equal(Spark, px[(Size / 2 + 2) * Size + Size / 2]);
     }
+
+    [Fact]
+    public void A_template_carries_an_effect_with_its_settings_and_each_copy_runs_its_own_particles()
+    {
+        using var host = Host(step: 0.25);
+        Camera();
+        var template = new Template("sparks", ObjectTree.Parse("""
+            { "glixTree": 1, "objects": [ { "name": "Sparks", "position": [32, 32, 0], "components": [
+              { "type": "Glix.Engine.ParticleSystem", "fields": {
+                "EmissionRate": 4, "StartLifetime": 1, "StartSpeed": 0, "StartSize": 6, "MaxParticles": 2,
+                "StartColor": [1, 0.5, 0, 1], "EndColor": [1, 0.5, 0, 1], "UseAutoRandomSeed": false, "RandomSeed": 9 } } ] } ] }
+            """, "sparks.template"));
+
+        var first = template.Instantiate().GetComponent<ParticleSystem>()!;
+        host.Step(3);
+        var second = EngineObject.Instantiate(first.SceneObject).GetComponent<ParticleSystem>()!;
+        host.Step();
+
+        Assert.Equal((4f, 6f, 2, 9u), (second.EmissionRate, second.StartSize, second.MaxParticles, second.RandomSeed));
+        Assert.Equal((2, 1), (first.ParticleCount, second.ParticleCount));
+        // White texels (no texture) tinted by the start colour.
+        Assert.Equal(new Color32(255, 128, 0, 255), host.Renderer.ReadScreenPixels().Pixels[32 * Size + 32]);
+    }
 }
