@@ -10,7 +10,7 @@ namespace Glix.Engine;
 /// object's space, so they move, turn and scale with its transform.
 /// </summary>
 /// <remarks>
-/// It steps in the each-frame phase by the frame clock's scaled step (<see cref="Simulate"/> steps it by hand).
+/// It steps in the each-frame phase by the frame clock's scaled step (<see cref="Simulate(float)"/> steps it by hand).
 /// Directions come from a generator of its own: with <see cref="UseAutoRandomSeed"/> off, every
 /// <see cref="Play"/> starts from <see cref="RandomSeed"/> (read at the first step after it, so an effect
 /// that starts playing when added can be seeded right after), and the same steps draw the same pixels. The
@@ -101,6 +101,25 @@ public sealed class ParticleSystem : Renderer
 
     /// <summary>Removes every particle alive.</summary>
     public void Clear() => _count = 0;
+
+    /// <summary>
+    /// Advances the effect by <paramref name="seconds"/>, and with <paramref name="withChildren"/> every effect
+    /// below it; with <paramref name="restart"/> each starts over (its particles cleared, playing from its seed).
+    /// </summary>
+    public void Simulate(float seconds, bool withChildren, bool restart = false)
+    {
+        var effects = withChildren ? GetComponentsInChildren<ParticleSystem>() : [this];
+        foreach (var ps in effects)
+        {
+            if (restart)
+            {
+                ps.Clear();
+                ps.IsPlaying = false;
+                ps.Play();
+            }
+            ps.Simulate(seconds);
+        }
+    }
 
     /// <summary>Advances the effect by <paramref name="seconds"/>: particles age and move, new ones are emitted while playing.</summary>
     public void Simulate(float seconds)

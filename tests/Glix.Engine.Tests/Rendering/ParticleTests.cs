@@ -182,4 +182,21 @@ public sealed class ParticleTests
         // White texels (no texture) tinted by the start colour.
         Assert.Equal(new Color32(255, 128, 0, 255), host.Renderer.ReadScreenPixels().Pixels[32 * Size + 32]);
     }
+
+    [Fact]
+    public void Simulating_by_hand_steps_the_effect_and_its_children_and_a_restart_starts_over()
+    {
+        using var host = Host(step: 0.25);
+        var parent = Effect(p => (p.EmissionRate, p.StartLifetime) = (4, 10));
+        var child = new SceneObject("child").AddComponent<ParticleSystem>();
+        child.Transform.SetParent(parent.Transform, false);
+        (child.EmissionRate, child.StartLifetime) = (4, 10);
+
+        parent.Simulate(1, withChildren: false);
+        Assert.Equal((4, 0), (parent.ParticleCount, child.ParticleCount));
+        parent.Simulate(0.5f, withChildren: true);
+        Assert.Equal((6, 2), (parent.ParticleCount, child.ParticleCount));
+        parent.Simulate(0.25f, withChildren: true, restart: true);
+        Assert.Equal((1, 1), (parent.ParticleCount, child.ParticleCount));
+    }
 }
