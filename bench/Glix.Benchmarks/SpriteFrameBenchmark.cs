@@ -142,10 +142,10 @@ public class SpriteFrameBenchmark
             inner.BeginTarget(target, viewport, clear);
         }
 
-        public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip)
+        public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha)
         {
             Quads.Add(new DrawnQuad(texture, corners, uv, tint, clip));
-            inner.DrawQuad(texture, corners, uv, tint, clip);
+            inner.DrawQuad(texture, corners, uv, tint, clip, blend);
         }
 
         public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip) =>
@@ -201,7 +201,7 @@ public class SpriteFrameBenchmark
         {
         }
 
-        public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip) => Quads++;
+        public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha) => Quads++;
 
         public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip) => Quads++;
 

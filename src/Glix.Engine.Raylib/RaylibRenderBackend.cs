@@ -11,7 +11,7 @@ namespace Glix.Engine.Raylib;
 /// <summary>
 /// The window back-end: one desktop window, drawn with OpenGL through the raylib library; also the window's
 /// keyboard and pointer. It draws what <see cref="NullRenderBackend"/> draws: nearest texels, tint, source-alpha
-/// blending, pixel-centre coverage.
+/// (or premultiplied) blending, pixel-centre coverage.
 /// </summary>
 /// <remarks>
 /// The engine's pixels count rows from the bottom and the library's from the top; this class converts, and
@@ -31,6 +31,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
     private int _currentHeight;
     private PixelRect _viewport;
     private PixelRect _scissor;
+    private QuadBlend _blend;
     private readonly InputSnapshot _inputA = new();
     private readonly InputSnapshot _inputB = new();
     private InputSnapshot _input = InputSnapshot.Empty;
@@ -172,7 +173,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
         SetScissor(_viewport);
     }
 
-    public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip)
+    public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha)
     {
         if (_currentTarget < 0)
             throw new InvalidOperationException("DrawQuad outside BeginTarget/EndTarget");
@@ -190,6 +191,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
         // A new scissor box flushes the batch, so quads under one clip (most of them) share a draw call.
         if (area != _scissor)
             SetScissor(area);
+        // A new blend mode flushes the batch too; premultiplied quads are few.
+        if (blend != _blend)
+            SetBlend(blend);
 
         float u0 = uv.X, v0 = uv.Y, u1 = uv.X + uv.Width, v1 = uv.Y + uv.Height;
         Rlgl.SetTexture(id);
@@ -234,6 +238,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
     public void EndTarget()
     {
         Rlgl.DrawRenderBatchActive();
+        if (_blend != QuadBlend.Alpha)
+            SetBlend(QuadBlend.Alpha);
         Rlgl.DisableScissorTest();
         if (_currentTarget > 0)
             RL.EndTextureMode();
@@ -310,6 +316,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, _currentHeight - p.Y);
+    }
+
+    private void SetBlend(QuadBlend blend)
+    {
+        _blend = blend;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(blend == QuadBlend.Premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
     }
 
     // OpenGL's scissor box counts from the bottom-left of the bound framebuffer, as the engine does.

@@ -5,7 +5,7 @@ namespace Glix.Toolkit;
 
 /// <summary>
 /// Static helpers of the UI toolkit: the global sound switch and the one-shot sound player, adding children
-/// under a parent, and switching objects on and off so that their widgets are drawn at once.
+/// under a parent, switching objects on and off so that their widgets are drawn at once, and the shader lookup.
 /// </summary>
 public static class UITools
 {
@@ -19,6 +19,9 @@ public static class UITools
     /// and neither do the widgets' own interface sounds.
     /// </summary>
     public static bool SoundEnabled { get; set; } = true;
+
+    /// <summary>The shader the toolkit draws with under <paramref name="name"/>: the engine's registry (loaded shaders, built-ins and clip variants), or null.</summary>
+    public static Shader? FindShader(string name) => Shader.Find(name);
 
     /// <summary>
     /// Plays <paramref name="clip"/> once at <paramref name="volume"/> (0..1) over whatever else plays, and answers

@@ -19,6 +19,8 @@ namespace Glix.Engine;
 /// <item><see cref="OnDisable"/> when it stops being enabled and active; <see cref="OnDestroy"/> when the
 /// destruction takes effect.</item>
 /// </list>
+/// <see cref="OnWillRenderObject"/> comes in the render phase, before each draw of a renderer of the same object;
+/// <see cref="OnTransformChildrenChanged"/> when the object's children change.
 /// <see cref="OnPause"/> and <see cref="OnQuit"/> reach every live behaviour. The frame order is stated once on
 /// <see cref="EngineHost.Step()"/>.
 /// </remarks>
@@ -32,6 +34,7 @@ public abstract class Behaviour : Component
     internal bool UpdateEligible;
     internal readonly bool HasUpdate;
     internal readonly bool HasLateUpdate;
+    internal readonly bool HasWillRender;
     internal List<Routine>? Routines;
 
     protected Behaviour()
@@ -39,6 +42,7 @@ public abstract class Behaviour : Component
         var flags = World.GetOverrides(GetType());
         HasUpdate = flags.Update;
         HasLateUpdate = flags.LateUpdate;
+        HasWillRender = flags.WillRender;
     }
 
     /// <summary>Enabled behaviours on active objects get their moments and frame steps.</summary>
@@ -83,6 +87,22 @@ public abstract class Behaviour : Component
     }
 
     protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>
+    /// A renderer on this object is about to be drawn by a camera: once per camera that draws it, in the
+    /// render phase, before the renderer reads its material. Only while enabled and active.
+    /// </summary>
+    protected internal virtual void OnWillRenderObject()
+    {
+    }
+
+    /// <summary>
+    /// A child was added to this object's transform or left it (moved elsewhere or destroyed). Runs at once,
+    /// inside the call that changed the children; only while enabled and active.
+    /// </summary>
+    protected internal virtual void OnTransformChildrenChanged()
     {
     }
 
@@ -179,7 +199,7 @@ public abstract class Behaviour : Component
     internal void RemoveRoutine(Routine routine) => Routines?.Remove(routine);
 }
 
-internal readonly record struct OverrideFlags(bool Update, bool LateUpdate);
+internal readonly record struct OverrideFlags(bool Update, bool LateUpdate, bool WillRender);
 
 internal static class OverrideProbe
 {
@@ -188,6 +208,6 @@ internal static class OverrideProbe
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         bool Overrides(string name) =>
             type.GetMethod(name, flags, Type.EmptyTypes)?.GetBaseDefinition().DeclaringType != type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType;
-        return new OverrideFlags(Overrides(nameof(Behaviour.OnUpdate)), Overrides(nameof(Behaviour.OnLateUpdate)));
+        return new OverrideFlags(Overrides(nameof(Behaviour.OnUpdate)), Overrides(nameof(Behaviour.OnLateUpdate)), Overrides(nameof(Behaviour.OnWillRenderObject)));
     }
 }

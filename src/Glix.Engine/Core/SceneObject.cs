@@ -103,6 +103,8 @@ public sealed class SceneObject : EngineObject
         _components.Add(c);
         if (c is Behaviour b)
         {
+            if (b.HasWillRender)
+                WillRenderBehaviours++;
             World.Current.Register(b);
             if (runMoments)
                 World.Current.OnBehaviourStateChanged(b);
@@ -110,7 +112,43 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c) && c is Behaviour { HasWillRender: true })
+            WillRenderBehaviours--;
+    }
+
+    // How many behaviours of this object want the about-to-render moment: the render pass asks only these objects.
+    internal int WillRenderBehaviours;
+
+    // The about-to-render moment of every enabled behaviour that wants it. Index loop and no delegate: this
+    // runs for every drawn renderer of such an object in every frame.
+    internal void NotifyWillRender()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is not Behaviour { HasWillRender: true } b || !b.EnableCalled || b.IsDestroyed)
+                continue;
+            try
+            {
+                b.OnWillRenderObject();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    // The children-changed moment of every enabled behaviour of this object.
+    internal void NotifyChildrenChanged()
+    {
+        if (IsDestroyed)
+            return;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Behaviour { EnableCalled: true, IsDestroyed: false } b)
+                World.Guard(b, b.OnTransformChildrenChanged);
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -42,8 +42,9 @@ internal sealed class GpuResources
         _entries.Add((new WeakReference<EngineObject>(owner), handle, isTarget));
 
     /// <summary>Gives back every resource whose object is gone or no longer uses it.</summary>
-    public void Sweep(IRenderBackend backend)
+    public int Sweep(IRenderBackend backend)
     {
+        int released = 0;
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             var (owner, handle, isTarget) = _entries[i];
@@ -54,7 +55,9 @@ internal sealed class GpuResources
             else
                 backend.ReleaseTexture(handle);
             _entries.RemoveAt(i);
+            released++;
         }
+        return released;
     }
 
     private static bool StillUses(EngineObject o, IRenderBackend backend, int handle) => o switch

@@ -57,8 +57,10 @@ public interface IRenderBackend : IDisposable
     /// <paramref name="uv"/> rectangle (0..1, bottom-up) is laid from <see cref="Quad.BottomLeft"/> to
     /// <see cref="Quad.TopRight"/>. Texels are multiplied by <paramref name="tint"/> and alpha-blended over
     /// the target; nothing is drawn outside <paramref name="clip"/> (target pixels) when one is given.
+    /// With <see cref="QuadBlend.Premultiplied"/> the texels hold colour times alpha already: the tinted texel
+    /// is added over the target scaled by one minus its alpha.
     /// </summary>
-    void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip);
+    void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha);
 
     /// <summary>
     /// Draws a texture (0: a plain white one) on a triangle given by its corners in target pixels, each with its
@@ -74,6 +76,16 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>The last finished frame (or the frame so far), bottom row first, opaque.</summary>
     (int Width, int Height, Color32[] Pixels) ReadScreenPixels();
+}
+
+/// <summary>How a drawn quad's colour meets the target's.</summary>
+public enum QuadBlend
+{
+    /// <summary>Source alpha over one minus source alpha, on all four channels.</summary>
+    Alpha,
+
+    /// <summary>Source plus the target times one minus source alpha (premultiplied colour).</summary>
+    Premultiplied,
 }
 
 /// <summary>A rectangle of whole pixels; (X, Y) is its bottom-left pixel.</summary>

@@ -10,7 +10,8 @@ namespace Glix.Engine;
 /// <remarks>
 /// It draws as the window back-end does: a texel is taken at each covered pixel's centre (nearest, repeating
 /// outside 0..1), multiplied by the tint, and blended as source alpha over one minus source alpha on all
-/// four channels; the screen reads back opaque.
+/// four channels (premultiplied quads: source plus the target times one minus source alpha); the screen
+/// reads back opaque.
 /// </remarks>
 public sealed class NullRenderBackend : IRenderBackend
 {
@@ -131,7 +132,7 @@ public sealed class NullRenderBackend : IRenderBackend
                 surface.Pixels.AsSpan(y * surface.Width + _viewport.X, _viewport.Width).Fill(c);
     }
 
-    public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip)
+    public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha)
     {
         var target = _current ?? throw new InvalidOperationException("DrawQuad outside BeginTarget/EndTarget");
         _frameDraws++;
@@ -140,7 +141,7 @@ public sealed class NullRenderBackend : IRenderBackend
         if (texture != 0 && !_textures.TryGetValue(texture, out tex))
             throw new ArgumentException($"no texture {texture}", nameof(texture));
         var area = clip is { } cr ? _viewport.Intersect(cr) : _viewport;
-        Rasterize(target, area, tex, corners, uv, tint);
+        Rasterize(target, area, tex, corners, uv, tint, blend == QuadBlend.Premultiplied);
     }
 
     public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip)
@@ -178,7 +179,7 @@ public sealed class NullRenderBackend : IRenderBackend
     }
 
     // Inverse mapping: each pixel centre in the quad's bounds is taken back to the quad's (s, t) in 0..1.
-    private static void Rasterize(PixelSurface target, PixelRect area, PixelSurface? tex, in Quad q, Rect uv, Color32 tint)
+    private static void Rasterize(PixelSurface target, PixelRect area, PixelSurface? tex, in Quad q, Rect uv, Color32 tint, bool premultiplied)
     {
         Vector2 o = q.BottomLeft, e1 = q.BottomRight - o, e2 = q.TopLeft - o;
         float det = e1.X * e2.Y - e1.Y * e2.X;
@@ -219,7 +220,10 @@ public sealed class NullRenderBackend : IRenderBackend
                     dst = texel;
                     continue;
                 }
-                Blend(ref dst, texel, tint);
+                if (premultiplied)
+                    BlendPremultiplied(ref dst, texel, tint);
+                else
+                    Blend(ref dst, texel, tint);
             }
         }
     }
@@ -292,6 +296,14 @@ public sealed class NullRenderBackend : IRenderBackend
             ToByte(g * sa + dst.G * da),
             ToByte(b * sa + dst.B * da),
             ToByte(a * sa + dst.A * da));
+    }
+
+    private static void BlendPremultiplied(ref Color32 dst, Color32 texel, Color32 tint)
+    {
+        float r = texel.R * tint.R / 255f, g = texel.G * tint.G / 255f, b = texel.B * tint.B / 255f;
+        float a = texel.A * tint.A / 255f;
+        float da = 1f - a / 255f;
+        dst = new Color32(ToByte(r + dst.R * da), ToByte(g + dst.G * da), ToByte(b + dst.B * da), ToByte(a + dst.A * da));
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);

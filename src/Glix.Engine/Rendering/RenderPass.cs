@@ -6,7 +6,8 @@ namespace Glix.Engine;
 /// Draws one frame: every enabled camera in depth order into its target, each drawing the renderers in its
 /// culling mask whose position lies between its near and far planes, sorted by render queue and then
 /// hierarchy order, mapped world → camera → viewport pixels and clipped by the <see cref="ClipPanel"/>s
-/// above them. The host calls <see cref="Render"/> once per frame in
+/// above them and by the clip rectangles of a clipping shader. Before each draw of a renderer, the behaviours
+/// of its object get their about-to-render moment. The host calls <see cref="Render"/> once per frame in
 /// the render phase.
 /// </summary>
 public static class RenderPass
@@ -68,7 +69,15 @@ public static class RenderPass
                 var clip = clips is null ? null : ClipOf(r, worldToPixels, clips);
                 if (clip is { IsEmpty: true })
                     continue;
-                context.Clip = clip;
+                // The about-to-render moment may set the material's properties (a clip rectangle) for this draw.
+                if (r.SceneObject.WillRenderBehaviours > 0)
+                {
+                    r.SceneObject.NotifyWillRender();
+                    if (!r.IsActiveAndEnabled)
+                        continue;
+                }
+                if (context.BeginRenderer(r.DrawMaterial, clip) is { IsEmpty: true })
+                    continue;
                 r.Draw(context);
             }
         }

@@ -6,7 +6,8 @@ namespace Glix.Engine;
 /// Base of everything a camera draws. Within a camera, renderers are drawn by <see cref="RenderQueue"/>
 /// (lower first) and, within a queue, in hierarchy order (depth-first, parents before children, earlier
 /// siblings first), so later ones cover earlier ones. A <see cref="ClipPanel"/> above a renderer in the
-/// hierarchy clips it.
+/// hierarchy clips it. A renderer with a material is drawn as the material's shader draws (see
+/// <see cref="ShaderDraw"/> and <see cref="Shader"/>'s clip variants), in the material's queue.
 /// </summary>
 /// <remarks>A subclass that overrides <see cref="OnEnable"/>, <see cref="OnDisable"/> or <see cref="OnDestroy"/> calls the base.</remarks>
 public abstract class Renderer : Behaviour
@@ -16,8 +17,52 @@ public abstract class Renderer : Behaviour
     // When it was last enabled: orders the renderers of one object.
     internal long EnableSequence;
 
-    /// <summary>Draw order across renderers: lower queues are drawn first.</summary>
-    public int RenderQueue { get; set; }
+    private int _renderQueue;
+    private Material?[] _materials = [];
+
+    /// <summary>
+    /// Draw order across renderers: lower queues are drawn first. A renderer with a material draws in the
+    /// material's queue: reading and writing this reads and writes <see cref="Material.RenderQueue"/>.
+    /// </summary>
+    public int RenderQueue
+    {
+        get => DrawMaterial is { } m ? m.RenderQueue : _renderQueue;
+        set
+        {
+            if (DrawMaterial is { } m)
+                m.RenderQueue = value;
+            _renderQueue = value;
+        }
+    }
+
+    /// <summary>
+    /// The material the renderer draws with (the first of <see cref="SharedMaterials"/>), or null: drawn as
+    /// "Unlit/Transparent Colored". Assigning replaces the first material; the material is shared, not copied.
+    /// </summary>
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (_materials.Length == 0)
+            {
+                if (value is null)
+                    return;
+                _materials = new Material?[1];
+            }
+            _materials[0] = value;
+        }
+    }
+
+    /// <summary>Every material slot of the renderer; the engine draws with the first. Reading gives a copy of the array.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set => _materials = value is null ? [] : (Material?[])value.Clone();
+    }
+
+    // The material drawing uses: a destroyed one counts as none.
+    internal Material? DrawMaterial => _materials.Length > 0 && _materials[0] is { IsDestroyed: false } m ? m : null;
 
     protected internal override void OnEnable() => RenderRegistry.Current.Add(this, ref _registered);
 
@@ -30,8 +75,9 @@ public abstract class Renderer : Behaviour
 }
 
 /// <summary>
-/// What a renderer draws with: one camera's mapping from world to target pixels, the camera's viewport and
-/// the clip rectangle of the panels above the renderer.
+/// What a renderer draws with: one camera's mapping from world to target pixels, the camera's viewport, the
+/// clip rectangle of the panels above the renderer and the renderer's material, whose shader decides how
+/// each quad reaches the back-end.
 /// </summary>
 /// <remarks>One context is reused for every camera of every frame: it is valid only inside the draw it is passed to.</remarks>
 public sealed class RenderContext
@@ -48,6 +94,11 @@ public sealed class RenderContext
 
     public Camera Camera { get; private set; } = null!;
 
+    /// <summary>The material of the renderer being drawn (null: none, drawn as "Unlit/Transparent Colored").</summary>
+    public Material? Material { get; private set; }
+
+    private ShaderDraw _shaderDraw;
+
     /// <summary>The clip rectangle, in target pixels, for the renderer being drawn; null when nothing clips it.</summary>
     public PixelRect? Clip { get; internal set; }
 
@@ -58,6 +109,57 @@ public sealed class RenderContext
         _worldToPixels = worldToPixels;
         _quadMatrixValid = false;
         Clip = null;
+        Material = null;
+        _shaderDraw = ShaderDraw.Colored;
+    }
+
+    // Sets up the draw of one renderer: its material, and the clip of the panels above it narrowed by the
+    // clip rectangles of a clipping shader. Answers the clip (empty: nothing of the renderer shows).
+    internal PixelRect? BeginRenderer(Material? material, PixelRect? clip)
+    {
+        Material = material;
+        var shader = material?.Shader;
+        _shaderDraw = shader?.Draw ?? ShaderDraw.Colored;
+        if (shader is { ClipCount: > 0 })
+            for (int i = 0; i < shader.ClipCount; i++)
+                if (MaterialClip(material!.ClipRanges[i]) is { } rect)
+                    clip = clip is { } c ? c.Intersect(rect) : rect;
+        Clip = clip;
+        return clip;
+    }
+
+    // The pixels a clip rectangle (x, y, z, w) keeps: world points with |p.x·z + x| <= 1 and |p.y·w + y| <= 1.
+    // An unset rectangle keeps everything (null).
+    private PixelRect? MaterialClip(Vector4 range)
+    {
+        if (range == Vector4.Zero)
+            return null;
+        const float Far = 1e6f;
+        if (!Axis(range.X, range.Z, out float x0, out float x1) || !Axis(range.Y, range.W, out float y0, out float y1))
+            return new PixelRect(0, 0, 0, 0);
+        float px0 = float.MaxValue, py0 = float.MaxValue, px1 = float.MinValue, py1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = WorldToPixel(new Vector3(i is 1 or 2 ? x1 : x0, i >= 2 ? y1 : y0, 0));
+            px0 = MathF.Min(px0, p.X);
+            py0 = MathF.Min(py0, p.Y);
+            px1 = MathF.Max(px1, p.X);
+            py1 = MathF.Max(py1, p.Y);
+        }
+        return PixelRect.FromBounds(px0, py0, px1, py1);
+
+        // The world interval of one axis; false when no point passes.
+        static bool Axis(float offset, float scale, out float lo, out float hi)
+        {
+            if (scale == 0)
+            {
+                (lo, hi) = (-Far, Far);
+                return MathF.Abs(offset) <= 1;
+            }
+            float a = (-1 - offset) / scale, b = (1 - offset) / scale;
+            (lo, hi) = (Math.Clamp(MathF.Min(a, b), -Far, Far), Math.Clamp(MathF.Max(a, b), -Far, Far));
+            return true;
+        }
     }
 
     // Lets go of the camera and back-end, so a context kept between frames holds nothing alive.
@@ -66,6 +168,7 @@ public sealed class RenderContext
         _backend = null!;
         Camera = null!;
         Clip = null;
+        Material = null;
     }
 
     /// <summary>
@@ -83,8 +186,7 @@ public sealed class RenderContext
             Map(localRect.X + localRect.Width, localRect.Y, m),
             Map(localRect.X + localRect.Width, localRect.Y + localRect.Height, m),
             Map(localRect.X, localRect.Y + localRect.Height, m));
-        int handle = texture is null ? 0 : texture.Prepare(_backend);
-        _backend.DrawQuad(handle, quad, uv, tint, Clip);
+        Emit(texture, quad, uv, tint);
     }
 
     /// <summary>
@@ -105,8 +207,7 @@ public sealed class RenderContext
         }
         ref readonly var m = ref _quadLocalToPixels;
         var quad = new Quad(Map(bottomLeft.X, bottomLeft.Y, m), Map(bottomRight.X, bottomRight.Y, m), Map(topRight.X, topRight.Y, m), Map(topLeft.X, topLeft.Y, m));
-        int handle = texture is null ? 0 : texture.Prepare(_backend);
-        _backend.DrawQuad(handle, quad, uv, tint, Clip);
+        Emit(texture, quad, uv, tint);
     }
 
     /// <summary>
@@ -129,6 +230,33 @@ public sealed class RenderContext
         int handle = texture is null ? 0 : texture.Prepare(_backend);
         _backend.DrawTriangle(handle, triangle, tint, Clip);
     }
+
+    // Hands one quad to the back-end as the material's shader draws it.
+    private void Emit(Texture2D? texture, in Quad quad, Rect uv, Color32 tint)
+    {
+        switch (_shaderDraw)
+        {
+            case ShaderDraw.Premultiplied:
+                _backend.DrawQuad(Handle(texture), quad, uv, tint, Clip, QuadBlend.Premultiplied);
+                return;
+            case ShaderDraw.Flip:
+                var second = Material!.SecondTexture;
+                float f = Material.FlipValue;
+                if (second is null || second.IsDestroyed || f >= 1)
+                    break;
+                _backend.DrawQuad(second.Prepare(_backend), quad, uv, tint, Clip, QuadBlend.Alpha);
+                if (f > 0)
+                {
+                    var faded = tint;
+                    faded.A = (byte)Math.Clamp((int)(tint.A * f + 0.5f), 0, 255);
+                    _backend.DrawQuad(Handle(texture), quad, uv, faded, Clip, QuadBlend.Alpha);
+                }
+                return;
+        }
+        _backend.DrawQuad(Handle(texture), quad, uv, tint, Clip, QuadBlend.Alpha);
+    }
+
+    private int Handle(Texture2D? texture) => texture is null ? 0 : texture.Prepare(_backend);
 
     /// <summary>Where a world point lands in target pixels.</summary>
     public Vector2 WorldToPixel(Vector3 world)

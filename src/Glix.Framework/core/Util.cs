@@ -319,6 +319,54 @@ public sealed partial class Util : Behaviour
 
     public static bool IsValidObject(EngineObject? o) => EngineObject.Exists(o);
 
+    /// <summary>The hide flags of a material copy: not saved in editor or build, not editable, kept by the engine's unload of unreferenced assets.</summary>
+    public const int DynamicMaterialHideFlags = 60;
+
+    private const string DynamicSuffix = " (Dynamic)";
+
+    /// <summary>The renderer's shared material; without one, the first of its shared materials that exists; otherwise null.</summary>
+    public static Material? GetRenderMaterial(Renderer? render)
+    {
+        if (!EngineObject.Exists(render))
+            return null;
+        if (render!.SharedMaterial is { } shared && EngineObject.Exists(shared))
+            return shared;
+        foreach (var m in render.SharedMaterials)
+            if (EngineObject.Exists(m))
+                return m;
+        return null;
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="mat"/> to change freely: named its name + " (Dynamic)", with its properties,
+    /// keywords and queue, drawn with <paramref name="shader"/> (the source's shader when null). A material whose
+    /// name already ends so is a copy itself: it takes the shader when one is given and is answered as it is.
+    /// Any failure is logged as an error and answers null.
+    /// </summary>
+    public static Material? CreateMaterial(Material? mat, Shader? shader)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(mat);
+            if (mat.Name.EndsWith(DynamicSuffix, StringComparison.Ordinal))
+            {
+                if (shader is not null)
+                    mat.Shader = shader;
+                return mat;
+            }
+            var copy = new Material(mat) { Name = mat.Name + DynamicSuffix, HideFlags = DynamicMaterialHideFlags };
+            foreach (var keyword in mat.ShaderKeywords)
+                copy.EnableKeyword(keyword);
+            copy.Shader = shader ?? mat.Shader;
+            return copy;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.Message);
+            return null;
+        }
+    }
+
     // ---- Lua and main thread ----
 
     /// <summary>Runs a Lua file and answers its first result as a table; nothing without a name, a host or a table.</summary>

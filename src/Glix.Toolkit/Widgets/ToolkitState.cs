@@ -92,7 +92,7 @@ internal sealed class ToolkitState
             if (w.UpdateGeometry(panel.CachedWorldToLocal, panel.Transform))
             {
                 var dc = w.drawCall;
-                if (dc is null || !w.geometry.hasVertices || !ReferenceEquals(dc.Texture, w.mainTexture) || !ReferenceEquals(dc.Panel, panel))
+                if (dc is null || !w.geometry.hasVertices || !dc.Accepts(w) || !ReferenceEquals(dc.Panel, panel))
                     panel.OrderChanged();
                 else
                     dc.Dirty = true;

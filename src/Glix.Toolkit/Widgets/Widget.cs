@@ -219,11 +219,52 @@ public abstract class Widget : Behaviour, IUIDepth, IUIAlpha
     /// <summary>The texture the geometry samples; widgets on one texture next to each other in depth share a draw call.</summary>
     public virtual Texture2D? mainTexture => null;
 
+    private Material? _material;
+    private Shader? _shader;
+
     /// <summary>
-    /// What the draw call draws with. The engine draws textured, tinted quads and has no separate material, so a
-    /// widget's material is its texture.
+    /// The material the widget is drawn with, or null: its draw call makes one from <see cref="shader"/>. The
+    /// draw call draws a copy of it, refreshed from it whenever the draw call is refilled; widgets next to each
+    /// other in depth share a draw call only when they share texture, material and shader.
     /// </summary>
-    public Texture2D? material => mainTexture;
+    public Material? material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value))
+                return;
+            _material = value;
+            PanelRef?.OrderChanged();
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>
+    /// The shader: the material's when there is one; else the one set; else "Unlit/Premultiplied Colored" for a
+    /// premultiplied texture and "Unlit/Transparent Colored" otherwise. Setting it matters only without a material.
+    /// </summary>
+    public Shader? shader
+    {
+        get => _material is { } m ? m.Shader : _shader ?? UITools.FindShader(premultipliedAlpha ? Shader.PremultipliedColoredName : Shader.TransparentColoredName);
+        set
+        {
+            if (ReferenceEquals(_shader, value))
+                return;
+            _shader = value;
+            if (_material is null)
+            {
+                PanelRef?.OrderChanged();
+                MarkAsChanged();
+            }
+        }
+    }
+
+    // The shader set on the widget itself (null: none), which with the material decides the draw call.
+    internal Shader? ShaderSet => _shader;
+
+    /// <summary>Takes the widget out of its panel; it finds its panel again at the next update, in a rebuilt draw call.</summary>
+    public void RemoveFromPanel() => PanelRef?.RemoveWidget(this);
 
     /// <summary>Whether the texture holds premultiplied colour: the tint is premultiplied to match.</summary>
     public virtual bool premultipliedAlpha => false;

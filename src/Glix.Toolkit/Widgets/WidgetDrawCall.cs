@@ -25,24 +25,63 @@ public sealed class WidgetDrawCall : Renderer
     /// <summary>The texture every quad samples (null: plain white).</summary>
     public Texture2D? Texture { get; private set; }
 
+    /// <summary>The widgets' own material, which <see cref="dynamicMaterial"/> copies; null when they have none.</summary>
+    public Material? baseMaterial { get; private set; }
+
+    /// <summary>
+    /// What this draw call draws with: a copy of <see cref="baseMaterial"/> (or a material made from the widgets'
+    /// shader), holding the texture and the render queue. It is refreshed from the base material at every refill.
+    /// </summary>
+    public Material? dynamicMaterial { get; private set; }
+
+    /// <summary>The shader the quads are drawn with.</summary>
+    public Shader? shader => dynamicMaterial?.Shader;
+
+    // What the widgets of this draw call share besides the texture: the material, the shader set on them and
+    // whether the texture is premultiplied (which picks the default shader).
+    private Shader? _widgetShader;
+    private bool _premultiplied;
+
     /// <summary>The widgets drawn here, in drawing order.</summary>
     public IReadOnlyList<Widget> widgets => Members;
 
     /// <summary>How many quads the last fill made.</summary>
     public int quadCount => _quadCount;
 
-    internal void Begin(WidgetPanel panel, Texture2D? texture)
+    internal void Begin(WidgetPanel panel, Widget first)
     {
         Panel = panel;
-        Texture = texture;
+        Texture = first.mainTexture;
         Members.Clear();
         Dirty = true;
+        var material = first.material;
+        _widgetShader = first.ShaderSet;
+        _premultiplied = first.premultipliedAlpha;
+        var shader = first.shader ?? UITools.FindShader(Shader.TransparentColoredName);
+        if (material is not null || !ReferenceEquals(baseMaterial, material) || dynamicMaterial is null)
+            // A fresh copy, so nothing of an earlier material lingers in it.
+            dynamicMaterial = material is not null ? new Material(material) : new Material(shader!);
+        baseMaterial = material;
+        dynamicMaterial.Shader = shader;
+        dynamicMaterial.MainTexture = Texture;
+        SharedMaterial = dynamicMaterial;
     }
+
+    // Whether a widget can join this draw call.
+    internal bool Accepts(Widget w) =>
+        ReferenceEquals(Texture, w.mainTexture) && ReferenceEquals(baseMaterial, w.material)
+        && ReferenceEquals(_widgetShader, w.ShaderSet) && _premultiplied == w.premultipliedAlpha;
 
     // Copies the panel-space quads of every member.
     internal void Fill()
     {
         Dirty = false;
+        if (baseMaterial is { IsDestroyed: false } source && dynamicMaterial is { } copy)
+        {
+            copy.CopyPropertiesFromMaterial(source);
+            copy.Shader = source.Shader ?? copy.Shader;
+            copy.MainTexture = Texture;
+        }
         int n = 0;
         foreach (var w in Members)
         {

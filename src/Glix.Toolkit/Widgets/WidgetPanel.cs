@@ -24,7 +24,7 @@ public delegate void ClipMoveHandler(WidgetPanel panel);
 
 /// <summary>
 /// Collects the widgets below it (down to the next panel) and draws them: ordered by depth, each run of
-/// neighbours on one texture is one draw call, an engine renderer on this object. Panels are drawn by their own
+/// neighbours on one texture, material and shader is one draw call, an engine renderer on this object. Panels are drawn by their own
 /// depth; every draw call takes its own render queue from 3000 up in that order, so panel and widget depths
 /// decide what covers what. With clipping, the widgets show only inside <see cref="finalClipRegion"/> (and inside
 /// every clipping panel above).
@@ -388,13 +388,12 @@ public sealed class WidgetPanel : Behaviour, IUIAlpha
             w.drawCall = null;
             if (!w.geometry.hasVertices)
                 continue;
-            var texture = w.mainTexture;
-            if (current is null || !ReferenceEquals(current.Texture, texture))
+            if (current is null || !current.Accepts(w))
             {
                 if (used == _drawCalls.Count)
                     _drawCalls.Add(SceneObject.AddComponent<WidgetDrawCall>());
                 current = _drawCalls[used++];
-                current.Begin(this, texture);
+                current.Begin(this, w);
             }
             current.Members.Add(w);
             w.drawCall = current;

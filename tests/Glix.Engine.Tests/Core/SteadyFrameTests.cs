@@ -118,6 +118,31 @@ public sealed class SteadyFrameTests : IDisposable
         speaker.Play();
         speaker.PlayOneShot(AudioClip.FromSamples("long", new float[8000 * 60], 1, 8000));
 
+        // Renderers drawn through materials: a clip variant fed a new rectangle before every draw, a
+        // cross-fade, and a seeded particle effect that keeps emitting and retiring particles.
+        var clipped = new SceneObject("clipped").AddComponent<SpriteRenderer>();
+        clipped.Texture = texture;
+        clipped.SharedMaterial = new Material(Shader.Find("Unlit/Transparent Colored 1")!);
+        clipped.SceneObject.AddComponent<ClipFeeder>();
+        var flip = new Material(Shader.Find(Shader.TransparentFlipName)!);
+        flip.SetTexture("_Tex2", texture);
+        flip.SetFloat("_FlipValue", 0.5f);
+        var fading = new SceneObject("fading").AddComponent<SpriteRenderer>();
+        fading.Texture = texture;
+        fading.SharedMaterial = flip;
+        fading.Transform.Position = new Vector3(120, 20, 0);
+        var sparks = new SceneObject("sparks").AddComponent<ParticleSystem>();
+        sparks.Texture = texture;
+        sparks.UseAutoRandomSeed = false;
+        sparks.RandomSeed = 3;
+        sparks.EmissionRate = 60;
+        sparks.StartSpeed = 20;
+        sparks.ConeAngle = 60;
+        sparks.StartSize = 3;
+        sparks.EndColor = new Color(1, 1, 1, 0);
+        sparks.Transform.Position = new Vector3(80, 30, 0);
+        sparks.Transform.SetParent(panel.Transform, true);
+
         _host.Input.PressKey(Key.Space);
         _host.Input.PointerDown(40, 30);
         _host.Input.AddTouch(1, 100, 50);
@@ -134,6 +159,16 @@ public sealed class SteadyFrameTests : IDisposable
             for (int i = 0; i < 8; i++)
                 context.DrawQuad(Texture, m, new Vector2(i * 4, 0), new Vector2(i * 4 + 3, 1), new Vector2(i * 4 + 4, 4), new Vector2(i * 4 + 1, 3), new Rect(0, 0, 1, 1), Color32.White);
         }
+    }
+
+    private sealed class ClipFeeder : Behaviour
+    {
+        private Renderer? _renderer;
+
+        protected internal override void OnCreate() => _renderer = GetComponent<Renderer>();
+
+        protected internal override void OnWillRenderObject() =>
+            _renderer!.SharedMaterial!.SetVector("_ClipRange0", new Vector4(-1 - FrameTime.FrameCount % 7 * 0.01f, -1, 0.02f, 0.02f));
     }
 
     private sealed class Counters

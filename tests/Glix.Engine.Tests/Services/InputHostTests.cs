@@ -21,4 +21,18 @@ public sealed class InputHostTests
         Assert.Equal(TouchPhase.Began, InputState.GetTouch(0).Phase);
         Assert.True(InputState.GetKeyDown(Key.Escape));
     }
+
+    [Fact]
+    public void The_accelerometer_reads_zero_until_the_input_back_end_reports_a_tilt()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        Assert.Equal(System.Numerics.Vector3.Zero, InputState.Acceleration);
+
+        host.Input.Acceleration = new System.Numerics.Vector3(0.25f, -1, 0);
+        // Input is read at the start of a frame: the new tilt shows from the next one.
+        Assert.Equal(System.Numerics.Vector3.Zero, InputState.Acceleration);
+        host.Step();
+        Assert.Equal(new System.Numerics.Vector3(0.25f, -1, 0), InputState.Acceleration);
+    }
 }

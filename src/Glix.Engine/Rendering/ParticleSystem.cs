@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace Glix.Engine;
+
+/// <summary>
+/// A particle effect: emits textured square quads at <see cref="EmissionRate"/> per second, each flying from
+/// the object's origin at <see cref="StartSpeed"/> in a random direction within <see cref="ConeAngle"/> of the
+/// object's up axis, living <see cref="StartLifetime"/> seconds, <see cref="StartSize"/> wide, its colour
+/// going from <see cref="StartColor"/> to <see cref="EndColor"/> over its life. Particles live in the
+/// object's space, so they move, turn and scale with its transform.
+/// </summary>
+/// <remarks>
+/// It steps in the each-frame phase by the frame clock's scaled step (<see cref="Simulate(float)"/> steps it by hand).
+/// Directions come from a generator of its own: with <see cref="UseAutoRandomSeed"/> off, every
+/// <see cref="Play"/> starts from <see cref="RandomSeed"/> (read at the first step after it, so an effect
+/// that starts playing when added can be seeded right after), and the same steps draw the same pixels. The
+/// texture is <see cref="Texture"/>, else the material's main texture, else plain white. Stepping and drawing
+/// allocate nothing: the particles sit in one array of <see cref="MaxParticles"/>.
+/// </remarks>
+public sealed class ParticleSystem : Renderer
+{
+    private Particle[] _particles = new Particle[100];
+    private int _count;
+    private float _emitDebt;
+    private uint _random = 1;
+    private bool _started;
+    private bool _seedPending;
+
+    public Texture2D? Texture { get; set; }
+
+    /// <summary>Particles emitted per second while playing.</summary>
+    public float EmissionRate { get; set; } = 10;
+
+    /// <summary>Seconds each particle lives.</summary>
+    public float StartLifetime { get; set; } = 1;
+
+    /// <summary>Local units per second.</summary>
+    public float StartSpeed { get; set; } = 1;
+
+    /// <summary>Width and height of each particle in local units.</summary>
+    public float StartSize { get; set; } = 1;
+
+    public Color StartColor { get; set; } = Color.White;
+
+    public Color EndColor { get; set; } = Color.White;
+
+    /// <summary>Half the opening of the cone particles fly in, in degrees from the local up axis (180: every way).</summary>
+    public float ConeAngle { get; set; } = 25;
+
+    /// <summary>Starts playing when first enabled.</summary>
+    public bool PlayOnAwake { get; set; } = true;
+
+    /// <summary>With it off, each <see cref="Play"/> seeds the directions from <see cref="RandomSeed"/>.</summary>
+    public bool UseAutoRandomSeed { get; set; } = true;
+
+    public uint RandomSeed { get; set; }
+
+    /// <summary>The most particles alive at once; emission waits while they are all alive.</summary>
+    public int MaxParticles
+    {
+        get => _particles.Length;
+        set
+        {
+            int n = Math.Max(1, value);
+            if (n == _particles.Length)
+                return;
+            Array.Resize(ref _particles, n);
+            _count = Math.Min(_count, n);
+        }
+    }
+
+    /// <summary>Whether it emits.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Particles alive now.</summary>
+    public int ParticleCount => _count;
+
+    /// <summary>Seconds played since the last <see cref="Play"/>.</summary>
+    public float Time { get; private set; }
+
+    /// <summary>Starts emitting (again from its seed when seeded); particles alive stay.</summary>
+    public void Play()
+    {
+        _started = true;
+        if (IsPlaying)
+            return;
+        IsPlaying = true;
+        Time = 0;
+        _emitDebt = 0;
+        // Read at the first step: an effect that plays on being added is set up after it started playing.
+        _seedPending = true;
+    }
+
+    /// <summary>Stops emitting; with <paramref name="clear"/> the particles alive go too.</summary>
+    public void Stop(bool clear = false)
+    {
+        IsPlaying = false;
+        if (clear)
+            Clear();
+    }
+
+    /// <summary>Removes every particle alive.</summary>
+    public void Clear() => _count = 0;
+
+    /// <summary>
+    /// Advances the effect by <paramref name="seconds"/>, and with <paramref name="withChildren"/> every effect
+    /// below it; with <paramref name="restart"/> each starts over (its particles cleared, playing from its seed).
+    /// </summary>
+    public void Simulate(float seconds, bool withChildren, bool restart = false)
+    {
+        var effects = withChildren ? GetComponentsInChildren<ParticleSystem>() : [this];
+        foreach (var ps in effects)
+        {
+            if (restart)
+            {
+                ps.Clear();
+                ps.IsPlaying = false;
+                ps.Play();
+            }
+            ps.Simulate(seconds);
+        }
+    }
+
+    /// <summary>Advances the effect by <paramref name="seconds"/>: particles age and move, new ones are emitted while playing.</summary>
+    public void Simulate(float seconds)
+    {
+        if (!(seconds > 0))
+            return;
+        // Age and move, dropping the dead by moving the last one into their place.
+        for (int i = 0; i < _count;)
+        {
+            ref var p = ref _particles[i];
+            p.Age += seconds;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.Position += p.Velocity * seconds;
+            i++;
+        }
+        if (!IsPlaying)
+            return;
+        if (_seedPending)
+        {
+            _seedPending = false;
+            _random = UseAutoRandomSeed ? (uint)System.Random.Shared.Next(1, int.MaxValue) : RandomSeed;
+            if (_random == 0)
+                _random = 0x9E3779B9;
+        }
+        Time += seconds;
+        _emitDebt += EmissionRate * seconds;
+        while (_emitDebt >= 1)
+        {
+            _emitDebt -= 1;
+            if (_count == _particles.Length)
+            {
+                // Full: what could not be emitted is not owed later.
+                _emitDebt = 0;
+                break;
+            }
+            Emit();
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (PlayOnAwake && !_started)
+            Play();
+    }
+
+    protected internal override void OnUpdate() => Simulate(FrameTime.Delta);
+
+    protected internal override void Draw(RenderContext context)
+    {
+        if (_count == 0)
+            return;
+        var texture = Exists(Texture) ? Texture : context.Material?.MainTexture is { IsDestroyed: false } t ? t : null;
+        var m = Transform.LocalToWorldMatrix;
+        var uv = new Rect(0, 0, 1, 1);
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var p = ref _particles[i];
+            float h = p.Size / 2;
+            float k = p.Lifetime > 0 ? p.Age / p.Lifetime : 1;
+            Color32 tint = new Color(
+                Lerp(StartColor.R, EndColor.R, k), Lerp(StartColor.G, EndColor.G, k),
+                Lerp(StartColor.B, EndColor.B, k), Lerp(StartColor.A, EndColor.A, k));
+            if (tint.A == 0)
+                continue;
+            var c = p.Position;
+            context.DrawQuad(texture, m, new Vector2(c.X - h, c.Y - h), new Vector2(c.X + h, c.Y - h),
+                new Vector2(c.X + h, c.Y + h), new Vector2(c.X - h, c.Y + h), uv, tint);
+        }
+    }
+
+    private void Emit()
+    {
+        float half = Math.Clamp(ConeAngle, 0, 180) * MathF.PI / 180;
+        float angle = (NextUnit() * 2 - 1) * half;
+        var direction = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
+        _particles[_count++] = new Particle
+        {
+            Position = Vector2.Zero,
+            Velocity = direction * StartSpeed,
+            Age = 0,
+            Lifetime = StartLifetime,
+            Size = StartSize,
+        };
+    }
+
+    // xorshift32: small, fast and the same on every machine, which is what repeatable pixels need.
+    private float NextUnit()
+    {
+        uint x = _random;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _random = x;
+        return (x >> 8) / 16777216f;
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private struct Particle
+    {
+        public Vector2 Position;
+        public Vector2 Velocity;
+        public float Age;
+        public float Lifetime;
+        public float Size;
+    }
+}
