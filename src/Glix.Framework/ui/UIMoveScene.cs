@@ -119,11 +119,12 @@ public class UIMoveScene : Behaviour
         }
         if (FrameTime.FrameCount % Math.Max(1, accFrameCount) != 0)
             return;
-        float a = InputState.Acceleration.X;
+        // Clamped before the comparison with the last value applied: compared raw, a tilt past the bound
+        // would restart the tweens at every sample and the layers would never settle.
+        // Clamped by hand: a leftMax of 0 and a rightMax below it must not throw as Math.Clamp would.
+        float a = MathF.Min(MathF.Max(InputState.Acceleration.X, -leftMax), rightMax);
         if (MathF.Abs(lastPos - a) < 0.001f)
             return;
-        // Clamped by hand: a leftMax of 0 and a rightMax below it must not throw as Math.Clamp would.
-        a = MathF.Min(MathF.Max(a, -leftMax), rightMax);
         var bases = loc switch
         {
             location.right => rposs,

@@ -9,6 +9,9 @@ using Glix.Toolkit;
 /// </summary>
 public class UIProgressEx : Behaviour
 {
+    // How near the end value counts as there: per-frame float steps can stop a few ulps short of it.
+    private const float Tolerance = 1e-5f;
+
     private long _elapsedTicks;
     private long _timeTicks;
 
@@ -98,7 +101,7 @@ public class UIProgressEx : Behaviour
         if (lblTarget is not null)
             lblTarget.text = Math.Min((int)MathF.Floor(v * 100), 100).ToString(CultureInfo.InvariantCulture) + "/100";
         // The time running out ends it too: added up frame by frame in floats, v can stop a hair short.
-        bool ended = step > 0 ? v >= 1 || v >= m_maxVal : v <= 0 || v <= m_maxVal;
+        bool ended = step > 0 ? v >= 1 - Tolerance || v >= m_maxVal - Tolerance : v <= Tolerance || v <= m_maxVal + Tolerance;
         if (ended || _elapsedTicks >= _timeTicks)
             Finish();
     }
