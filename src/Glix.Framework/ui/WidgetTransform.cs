@@ -366,6 +366,12 @@ public class WidgetTransform : Behaviour
                 var up = transform.Parent;
                 if (_parent is not null && _parent.IsAlive && up is not null && ReferenceEquals(_parent.transform, up))
                     return _parent;
+                // A root adapter found above a plain parent stays valid while that parent is still plain and
+                // under the same root: kept, so a frame's layout makes no new adapter.
+                if (_parent is UIRootTarget cachedRoot && cachedRoot.IsAlive && up is not null
+                    && up.SceneObject.GetComponent<Widget>() is null && up.SceneObject.GetComponent<WidgetPanel>() is null
+                    && ReferenceEquals(up.SceneObject.GetComponentInParent<UIRoot>(), cachedRoot.root))
+                    return _parent;
                 _parent = Get(up);
                 return _parent;
             }

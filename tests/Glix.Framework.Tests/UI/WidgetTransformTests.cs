@@ -208,6 +208,31 @@ public sealed class WidgetTransformTests : IDisposable
     }
 
     [Fact]
+    public void A_widget_under_a_plain_object_is_laid_out_in_the_screen_of_the_root_above()
+    {
+        var holder = new SceneObject("holder");
+        holder.Transform.SetParent(_root.Transform, false);
+        var go = new SceneObject("full");
+        go.Transform.SetParent(holder.Transform, false);
+        var widget = go.AddComponent<SpriteWidget>();
+        var layout = go.AddComponent<WidgetTransform>();
+        layout.anchorMin = Vector2.Zero;
+        layout.anchorMax = new Vector2(1, 0);
+        layout.sizeDelta = new Vector2(-50, 80);
+        layout.pivot = new Vector2(0.5f, 0);
+
+        _host.Step();
+
+        Assert.IsType<WidgetTransform.UIRootTarget>(layout.target!.parent);
+        Assert.Equal((700, 80), (widget.width, widget.height));
+        Assert.Equal(new Vector3(0, -667, 0), go.Transform.LocalPosition);
+        // Later frames keep the parent's adapter rather than making one per frame.
+        var parent = layout.target.parent;
+        _host.Step();
+        Assert.Same(parent, layout.target.parent);
+    }
+
+    [Fact]
     public void A_layout_whose_target_is_the_root_has_no_parent_to_lay_out_in_and_the_root_refuses_writes()
     {
         var plain = new SceneObject("plain");
