@@ -19,6 +19,8 @@ public class UIMoveScene : Behaviour
         right = 2,
     }
 
+    private long _countdownTicks;
+
     /// <summary>The layer objects, each with a position tween.</summary>
     public SceneObject[] layers = [];
 
@@ -112,9 +114,11 @@ public class UIMoveScene : Behaviour
 
     protected override void OnUpdate()
     {
-        if (countdown > 0)
+        if (_countdownTicks > 0)
         {
-            countdown -= FrameTime.Delta;
+            // In clock ticks, so half a second is exactly fifteen frames of 1/30 s.
+            _countdownTicks -= EngineHost.Current?.Clock.DeltaTicks ?? 0;
+            countdown = (float)FrameTicks.ToSeconds(Math.Max(0, _countdownTicks));
             return;
         }
         if (FrameTime.FrameCount % Math.Max(1, accFrameCount) != 0)
@@ -145,6 +149,7 @@ public class UIMoveScene : Behaviour
             PlayTween(layersTP[i], targets[i]);
         loc = where;
         countdown = tweentime;
+        _countdownTicks = FrameTicks.FromSeconds(Math.Max(0, tweentime));
     }
 
     private float Rate(int i) => i < layerRates.Length ? layerRates[i] : 0;

@@ -246,6 +246,25 @@ public sealed class ProgressWidgetTests : IDisposable
     }
 
     [Fact]
+    public void After_a_drag_the_tilt_is_held_off_for_exactly_half_a_second()
+    {
+        var p = MakeParallax();
+        p.Scene.accFrameCount = 1;
+        _host.Step();
+        p.Scene.SendMessage("OnDrag", new Vector2(-40, 0));
+        _host.Input.Acceleration = new Vector3(-0.3f, 0, 0);
+
+        _host.Step(15);
+        Assert.Equal([-100f, -150f], Xs(p));
+        Assert.False(p.Layers[0].GetComponent<PositionTween>()!.Enabled);
+
+        _host.Step();
+        Assert.True(p.Layers[0].GetComponent<PositionTween>()!.Enabled, "the tilt should be followed on the 16th frame");
+        _host.Step(6);
+        Assert.Equal([-100 + 30f, -150 + 60f], Xs(p));
+    }
+
+    [Fact]
     public void A_desktop_with_no_tilt_leaves_the_layers_at_rest()
     {
         var p = MakeParallax();
