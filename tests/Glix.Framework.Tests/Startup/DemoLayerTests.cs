@@ -199,13 +199,13 @@ public sealed class DemoLayerTests : IDisposable
         _host.Step(30);
         Assert.Equal("60/100", Text("ProgressPage/lblProgress"));
         Assert.Single(_game.LinesWith(" log gallery progress 60/100"));
-        var filled = Pixel(-100, 210);
-        var empty = Pixel(150, 210);
+        var filled = Pixel(-150, 210);
+        var empty = Pixel(60, 210);
         Assert.True(filled.R > 200 && filled.B < 80, $"the bar should be orange up to 60, is {filled}");
         Assert.True(empty.R < 40, $"the bar should be dark past 60, is {empty}");
-        // Half way through its two seconds the cool-down shows its lower half only.
-        var lower = Pixel(0, -90);
-        var upper = Pixel(0, 10);
+        // Beside the bar, half way through its two seconds, the cool-down shows its lower half only.
+        var lower = Pixel(230, 150);
+        var upper = Pixel(230, 230);
         Assert.True(lower.G > 160 && lower.R < 90, $"the cool-down's lower half should be teal, is {lower}");
         Assert.True(upper.G < 100, $"the cool-down's upper half should be empty, is {upper}");
 
