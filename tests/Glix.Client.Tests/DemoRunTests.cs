@@ -97,5 +97,8 @@ internal static class DemoPicture
         Assert.True(box.B > 180 && box.G is > 100 and < 180 && box.R < 100, $"the box button should be blue, is {box}");
         var pop = At(300, -585);
         Assert.True(pop.R > 180 && pop.G is > 80 and < 150 && pop.B < 90, $"the pop-up button should be orange, is {pop}");
+        // Above the pop-up button, below its own label: the violet button that opens the widget gallery.
+        var gallery = At(300, -530);
+        Assert.True(gallery.R > 100 && gallery.B > 160 && gallery.G < 120, $"the gallery button should be violet, is {gallery}");
     }
 }

@@ -54,6 +54,20 @@ public sealed class DemoLayerTests : IDisposable
         return pixels[y * width + x];
     }
 
+    private int LightPixels(float left, float bottom, float right, float top)
+    {
+        var (width, _, pixels) = _host.Renderer.ReadScreenPixels();
+        int n = 0;
+        for (int y = (int)(667 + bottom); y < (int)(667 + top); y++)
+            for (int x = (int)(375 + left); x < (int)(375 + right); x++)
+                if (pixels[y * width + x] is { R: > 200, G: > 200, B: > 200 })
+                    n++;
+        return n;
+    }
+
+    private static string Text(string path) =>
+        UI.Top!.Transform.Find(path)!.SceneObject.GetComponent<Glix.Toolkit.TextLabel>()!.text;
+
     private void Escape()
     {
         _host.Input.PressKey(Key.Escape);
@@ -145,6 +159,59 @@ public sealed class DemoLayerTests : IDisposable
         _host.Step();
         var gone = Pixel(-200, 500);
         Assert.True(gone.R < 40 && gone.G < 40, $"the pop-up should be gone, is {gone}");
+    }
+
+    [Fact]
+    public void The_gallery_opens_from_its_button_and_its_tabs_show_the_list_the_long_press_and_the_progress()
+    {
+        Open();
+        var button = Pixel(300, -530);   // below its label
+        Assert.True(button.R > 100 && button.B > 160 && button.G < 120, $"the gallery button should be violet, is {button}");
+
+        Click(300, -505);
+        _host.StepUntil(() => UI.Top!.Name == "GalleryLayer", 20, "the gallery");
+        _host.Step(12);
+        var gallery = UI.Top!;
+        Assert.True(gallery.Transform.Find("ListPage/ListRoot")!.SceneObject.ActiveInHierarchy);
+        Assert.False(gallery.Transform.Find("PressPage")!.SceneObject.ActiveSelf);
+        var list = Pixel(-200, -100);
+        Assert.True(list.B is > 40 and < 70 && list.R < 35, $"the list area should be dark blue, is {list}");
+
+        Click(0, 430);                  // the press tab
+        Assert.False(gallery.Transform.Find("ListPage")!.SceneObject.ActiveSelf);
+        Assert.True(gallery.Transform.Find("PressPage")!.SceneObject.ActiveSelf);
+        Assert.Equal("0 repeats", Text("PressPage/lblCount"));
+        _host.Step();
+        var hold = Pixel(-100, 170);
+        Assert.True(hold.G > 130 && hold.R < 80, $"the hold button should be green, is {hold}");
+
+        // Held 45 frames: half a second passes before the repeats start, then one comes each frame.
+        _host.Input.PointerDown(375, 667 + 170);
+        _host.Step(45);
+        _host.Input.PointerUp();
+        _host.Step(2);
+        Assert.Equal("31 repeats", Text("PressPage/lblCount"));
+        Assert.Single(_game.LinesWith(" log gallery hold ended after 31 repeats"));
+        Assert.True(LightPixels(-100, -10, 100, 30) > 100, "the count should be drawn in light pixels");
+        Assert.True(gallery.Transform.Find("PressPage/btnHold")!.SceneObject.GetComponent<Glix.Toolkit.UIPushButton>()!.Enabled);
+
+        Click(220, 430);                // the progress tab
+        _host.Step(30);
+        Assert.Equal("60/100", Text("ProgressPage/lblProgress"));
+        Assert.Single(_game.LinesWith(" log gallery progress 60/100"));
+        var filled = Pixel(-150, 210);
+        var empty = Pixel(60, 210);
+        Assert.True(filled.R > 200 && filled.B < 80, $"the bar should be orange up to 60, is {filled}");
+        Assert.True(empty.R < 40, $"the bar should be dark past 60, is {empty}");
+        // Beside the bar, half way through its two seconds, the cool-down shows its lower half only.
+        var lower = Pixel(230, 150);
+        var upper = Pixel(230, 230);
+        Assert.True(lower.G > 160 && lower.R < 90, $"the cool-down's lower half should be teal, is {lower}");
+        Assert.True(upper.G < 100, $"the cool-down's upper half should be empty, is {upper}");
+
+        Escape();
+        Assert.Equal("DemoLayer", UI.Top!.Name);
+        Assert.Single(_game.LinesWith(" log GalleryLayer.Destroy"));
     }
 }
 

@@ -39,7 +39,7 @@ end
 
 -- The files run after "GameManager.Start", each once per host.
 function g_StaticLuaScript()
-  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/DemoLayer, ui/PopLayer, game/Ticker, game/Music, game/Patrol"))
+  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/DemoLayer, ui/PopLayer, ui/GalleryLayer, game/Ticker, game/Music, game/Patrol"))
 end
 
 function Update(deltaTime, unscaledDeltaTime)

@@ -1,5 +1,5 @@
 -- The demo's layer of toolkit widgets, opened once the logo panel is done: the music and sound switches,
--- an OK/Cancel box whose answer comes back as a tip, a tip with an icon, and a pop-up layer.
+-- an OK/Cancel box whose answer comes back as a tip, a tip with an icon, a pop-up layer and the widget gallery.
 DemoLayer = { path = "Prefabs/UI/DemoLayer.prefab", boxPath = "Prefabs/CommonPrefabs/MsgBox_Ok_Cancel.prefab" }
 
 local opened = false
@@ -29,6 +29,7 @@ function DemoLayer.OnInit()
     ioo.uiManager:PopMsg("A tip with an icon", 1, ioo.resManager:LoadTexture("UI/tip_icon.png"))
   end)
   button("btnPop", function() ioo.uiManager:CreateLayer(PopLayer.path, true, nil) end)
+  button("btnGallery", function() ioo.uiManager:CreateLayer(GalleryLayer.path, true, nil) end)
   DemoLayer.Refresh()
   log("DemoLayer.OnInit")
 end
@@ -57,10 +58,10 @@ function DemoLayer.Step()
   ioo.uiManager:CreateLayer(DemoLayer.path, false, nil)
 end
 
--- Escape with no box up: close the pop-up when it is on top.
+-- Escape with no box up: close the pop-up or the gallery when it is on top.
 function OnEscapeKeyDownInterface()
   local top = ioo.uiManager.Top
-  if top ~= nil and top.Name == "PopLayer" then
+  if top ~= nil and (top.Name == "PopLayer" or top.Name == "GalleryLayer") then
     ioo.uiManager:Backward(top)
   end
 end
