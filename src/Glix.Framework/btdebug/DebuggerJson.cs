@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 /// <summary>
@@ -7,6 +8,9 @@ using System.Text;
 /// </summary>
 internal static class DebuggerJson
 {
+    // The characters a string must escape: the quote, the backslash and the control characters.
+    private static readonly SearchValues<char> s_escaped = SearchValues.Create("\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000b\f\r\u000e\u000f\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
+
     public static void WriteString(StringBuilder sb, string? value)
     {
         if (value is null)
@@ -15,8 +19,17 @@ internal static class DebuggerJson
             return;
         }
         sb.Append('"');
-        foreach (char c in value)
+        var rest = value.AsSpan();
+        while (true)
         {
+            int at = rest.IndexOfAny(s_escaped);
+            if (at < 0)
+            {
+                sb.Append(rest);
+                break;
+            }
+            sb.Append(rest[..at]);
+            char c = rest[at];
             switch (c)
             {
                 case '"': sb.Append("\\\""); break;
@@ -26,13 +39,9 @@ internal static class DebuggerJson
                 case '\n': sb.Append("\\n"); break;
                 case '\r': sb.Append("\\r"); break;
                 case '\t': sb.Append("\\t"); break;
-                default:
-                    if (c < 0x20)
-                        sb.Append("\\u").Append(((int)c).ToString("x4"));
-                    else
-                        sb.Append(c);
-                    break;
+                default: sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture)); break;
             }
+            rest = rest[(at + 1)..];
         }
         sb.Append('"');
     }
@@ -57,7 +66,11 @@ internal static class DebuggerJson
     /// <summary>The message object {"key","single","array"} framed: a 4-byte big-endian length, then the UTF-8 body.</summary>
     public static byte[] Frame(string key, string? single, IReadOnlyList<string?>? array)
     {
-        var sb = new StringBuilder(32 + (single?.Length ?? 0));
+        int size = 40 + (single?.Length ?? 0);
+        if (array is not null)
+            for (int i = 0; i < array.Count; i++)
+                size += (array[i]?.Length ?? 4) + 3;
+        var sb = new StringBuilder(size);
         sb.Append("{\"key\":");
         WriteString(sb, key);
         sb.Append(",\"single\":");

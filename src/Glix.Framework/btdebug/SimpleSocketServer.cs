@@ -155,6 +155,7 @@ public class SimpleSocketServer<T> where T : SimpleSocketClient, new()
                 var connection = new T();
                 connection.SetRecvCacheSize(clientRecvCacheSize);
                 int id = Interlocked.Increment(ref clientID);
+                accepted.NoDelay = true;
                 connection.SetTcpClient(id, accepted, true);
                 clients[id] = connection;
                 onAddClient?.Invoke(id);
