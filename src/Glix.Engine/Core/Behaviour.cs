@@ -86,6 +86,14 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>
+    /// A child was added to this object or left it (reparented or destroyed). Runs inside the change, on the
+    /// enabled behaviours of an active object, after the child list is updated.
+    /// </summary>
+    protected internal virtual void OnChildrenChanged()
+    {
+    }
+
     /// <summary>The application was paused (true) or resumed (false).</summary>
     protected internal virtual void OnPause(bool paused)
     {

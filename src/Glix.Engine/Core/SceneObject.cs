@@ -73,6 +73,17 @@ public sealed class SceneObject : EngineObject
 
     internal void ParentChanged() => World.Current.RefreshActive(this);
 
+    internal void ChildrenChanged()
+    {
+        if (IsDestroyed || !ActiveInHierarchy)
+            return;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour { Created: true } b && b.IsActiveAndEnabled)
+                World.Guard(b, b.OnChildrenChanged);
+        }
+    }
+
     /// <summary>
     /// Adds a component; a behaviour's "created" moment (and "enabled" when active) runs inside this call.
     /// </summary>

@@ -97,6 +97,7 @@ public sealed class Transform : Component
         }
 
         var world = World.Current;
+        var oldParent = _parent;
         if (_parent is null)
             world.RemoveRoot(SceneObject);
         else
@@ -117,6 +118,8 @@ public sealed class Transform : Component
         }
         world.HierarchyChanged();
         SceneObject.ParentChanged();
+        oldParent?.SceneObject.ChildrenChanged();
+        parent?.SceneObject.ChildrenChanged();
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
@@ -246,11 +249,14 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        var oldParent = _parent;
         if (_parent is null)
             World.Current.RemoveRoot(SceneObject);
         else
             _parent._children.Remove(this);
         _parent = null;
         World.Current.HierarchyChanged();
+        if (oldParent is { IsDestroyed: false })
+            oldParent.SceneObject.ChildrenChanged();
     }
 }
