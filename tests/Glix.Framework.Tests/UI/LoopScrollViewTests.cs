@@ -237,6 +237,54 @@ public sealed class LoopScrollViewTests : IDisposable
         Assert.Equal(2700, _scene.Panel.Transform.LocalPosition.Y, 3);
     }
 
+    [Theory]
+    // Entries 0 … 3 are fully shown at the start of each list; entry 20 is 17 rows on, the forward way of each direction.
+    [InlineData(UILoopScrollView.EDir.Down_to_Up, 0f, -180f, 0f, 1700f)]
+    [InlineData(UILoopScrollView.EDir.Up_to_Down, 0f, 180f, 0f, -1700f)]
+    [InlineData(UILoopScrollView.EDir.Right_to_Left, 180f, 0f, -1700f, 0f)]
+    [InlineData(UILoopScrollView.EDir.Left_to_Right, -180f, 0f, 1700f, 0f)]
+    public void Scrolling_forward_moves_the_content_the_forward_way_of_each_direction_and_brings_the_entry_in(UILoopScrollView.EDir dir, float cx, float cy, float x, float y)
+    {
+        bool horizontal = dir is UILoopScrollView.EDir.Left_to_Right or UILoopScrollView.EDir.Right_to_Left;
+        var square = _scene.Item("square", 90, 90);
+        var list = _scene.List(l =>
+        {
+            l.dir = dir;
+            if (horizontal)
+            {
+                l.itemTemplate = square;
+                l.cellWidth = 100;
+            }
+            _scene.Panel.baseClipRegion = horizontal ? new Vector4(cx, cy, 450, 300) : new Vector4(cx, cy, 300, 450);
+        });
+        list.Init(LoopListScene.Entries(100));
+        int done = 0;
+
+        list.ScrollTo("e20", () => done++);
+        _scene.Host.StepUntil(() => done > 0, 300, "the scroll to entry 20 finished");
+
+        Assert.Equal(new Vector3(x, y, 0), _scene.Panel.Transform.LocalPosition);
+        Assert.Equal(17, list.firstItem!.index);   // 17 rows on: the window starts at entry 17
+        Assert.Contains(list.itemList, i => i.obj!.Name == "e20");
+    }
+
+    [Fact]
+    public void With_two_entries_a_row_a_move_of_two_and_a_half_rows_recycles_the_first_two_rows()
+    {
+        var list = _scene.List(l =>
+        {
+            l.maxColum = 2;
+            l.cellWidth = 140;
+        });
+        list.Init(LoopListScene.Entries(100));
+        Assert.Equal(12, list.itemList.Count);
+
+        _scene.View.MoveRelative(new Vector3(0, 250, 0));
+
+        Assert.Equal(string.Join(",", Enumerable.Range(4, 12).Select(i => "e" + i)), LoopListScene.Names(list));
+        Assert.Equal(new Vector3(140, -700, 0), list.itemList[^1].obj!.Transform.LocalPosition);
+    }
+
     [Fact]
     public void A_renamed_entry_is_found_under_its_new_name_and_the_old_name_only_warns()
     {
