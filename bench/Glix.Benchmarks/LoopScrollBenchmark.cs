@@ -10,6 +10,7 @@ namespace Glix.Benchmarks;
 /// so an item is recycled and its label set by the item callback every fourth frame), beside a static list of the
 /// same 11 visible items (a 280 × 90 box and a label each) whose content moves by the same 25 units a frame, back
 /// and forth over one cell. Goal: the loop list's frame costs at most 1.3x the static one (the Ratio column).
+/// The third row recycles without touching the labels, to show how much of the difference is label layout.
 /// Run with: dotnet run -c Release --project bench/Glix.Benchmarks -- --filter '*LoopScroll*' --job short
 /// </summary>
 [MemoryDiagnoser]
@@ -32,7 +33,10 @@ public class LoopScrollBenchmark
     [GlobalSetup(Target = nameof(LoopList))]
     public void SetupLoop() => Setup(loop: true);
 
-    private void Setup(bool loop)
+    [GlobalSetup(Target = nameof(LoopListLabelsLeft))]
+    public void SetupLoopLabelsLeft() => Setup(loop: true, setLabels: false);
+
+    private void Setup(bool loop, bool setLabels = true)
     {
         // No camera: the frame is the engine's and the toolkit's work (recycling, label layout, geometry, draw
         // calls), not the headless back-end filling pixels, which would be the same for both and drown the difference.
@@ -82,6 +86,8 @@ public class LoopScrollBenchmark
             var labels = new Dictionary<SceneObject, TextLabel>();
             list.OnItemInit = (item, index) =>
             {
+                if (!setLabels)
+                    return;
                 if (!labels.TryGetValue(item, out var l))
                     labels[item] = l = item.GetComponentInChildren<TextLabel>()!;
                 l.text = texts[index];
@@ -115,6 +121,10 @@ public class LoopScrollBenchmark
 
     [Benchmark]
     public void LoopList() => Frame();
+
+    /// <summary>The loop list with a callback that leaves the labels as they are: what the recycling alone costs.</summary>
+    [Benchmark]
+    public void LoopListLabelsLeft() => Frame();
 
     // Moves the content by the speed, turning round at either end of its range.
     private void Frame()
