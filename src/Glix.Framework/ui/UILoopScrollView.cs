@@ -577,7 +577,7 @@ public class UILoopScrollView : Behaviour, IScrollContentBounds
 
     private void Scroll()
     {
-        if (string.IsNullOrEmpty(scrollToData) || itemList.Count == 0 || panel is null)
+        if (string.IsNullOrEmpty(scrollToData) || panel is null)
             return;
         if (dataDict is null || !dataDict.TryGetValue(scrollToData, out int t))
         {

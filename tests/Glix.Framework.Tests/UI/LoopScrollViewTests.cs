@@ -286,6 +286,22 @@ public sealed class LoopScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void Scrolling_while_no_item_is_fully_shown_logs_the_error_and_still_completes()
+    {
+        var list = _scene.List();
+        list.Init(LoopListScene.Entries(100));
+        list.ResetWithoutPos();
+        int done = 0;
+
+        list.ScrollTo("e3", () => done++);
+        _scene.Host.Step(2);
+
+        Assert.Equal(1, done);
+        Assert.Single(Game.LinesWith("scroll error: no loop item!"));
+        Assert.Null(list.scrollToData);
+    }
+
+    [Fact]
     public void A_renamed_entry_is_found_under_its_new_name_and_the_old_name_only_warns()
     {
         var list = _scene.List();
