@@ -138,6 +138,47 @@ public sealed class LoopScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void A_fling_through_the_UI_camera_glides_on_and_the_live_window_follows_the_panel_wherever_it_stops()
+    {
+        var list = _scene.List(effect: ScrollDragEffect.MomentumAndSpring);
+        list.Init(LoopListScene.Entries(100));
+        _scene.Host.Step();
+
+        _scene.Host.Input.PointerDown(375, 567);
+        _scene.Host.Step();
+        for (int y = 617; y <= 917; y += 50)
+        {
+            _scene.Host.Input.PointerMove(375, y);
+            _scene.Host.Step();
+        }
+        _scene.Host.Input.PointerUp();
+        _scene.Host.Step(120);
+
+        float at = _scene.Panel.Transform.LocalPosition.Y;
+        Assert.True(at > 400, "the content glided on past the drag: " + at);
+        int first = (int)(at / 100);
+        Assert.Equal(first, list.firstItem!.index);
+        Assert.Equal(string.Join(",", Enumerable.Range(first, 6).Select(i => "e" + i)), _scene.ActiveNames());
+    }
+
+    [Fact]
+    public void Pulled_past_the_end_it_springs_back_until_the_last_entry_sits_on_the_region_bottom()
+    {
+        var list = _scene.List(effect: ScrollDragEffect.MomentumAndSpring);
+        list.Init(LoopListScene.Entries(20));
+        _scene.Host.Step();
+
+        // Entry 19's bottom is at −1945; the region's bottom at −405: at rest the content stands 1540 up.
+        _scene.View.Press(true);
+        _scene.View.MoveRelative(new Vector3(0, 1800, 0));
+        _scene.View.Press(false);
+        _scene.Host.Step(90);
+
+        Assert.Equal(1540, _scene.Panel.Transform.LocalPosition.Y, 1);
+        Assert.Equal("e14,e15,e16,e17,e18,e19", LoopListScene.Names(list));
+    }
+
+    [Fact]
     public void Appending_one_entry_to_a_list_of_three_whose_window_holds_six_makes_one_item()
     {
         var list = _scene.List();
