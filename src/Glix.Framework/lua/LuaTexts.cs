@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using NLua;
 
@@ -7,19 +8,31 @@ namespace Com.Tarsk.Framework.LuaBridge;
 public static class LuaTexts
 {
     /// <summary>
-    /// The values at 1, 2, … up to the first nil, each as text (numbers in invariant form, as Lua's tostring
-    /// writes integers); an empty array for nil.
+    /// The values at 1, 2, … up to the first missing one, each as text (integers as Lua's tostring writes them);
+    /// an empty array for nil.
     /// </summary>
     public static string[] ToArray(LuaTable? table)
     {
         if (table is null)
             return [];
-        var list = new List<string>();
-        for (long i = 1; ; i++)
+        // The table is walked with Lua's next, which calls no metamethod: a metamethod that raised would
+        // unwind through these managed frames.
+        var byIndex = new Dictionary<long, object>();
+        var entries = table.GetEnumerator();
+        while (entries.MoveNext())
         {
-            var value = table[i];
-            if (value is null)
-                break;
+            long? key = entries.Key switch
+            {
+                long l => l,
+                double d when d == Math.Floor(d) && d is >= 1 and <= long.MaxValue => (long)d,
+                _ => null,
+            };
+            if (key is { } k && entries.Value is { } v)
+                byIndex[k] = v;
+        }
+        var list = new List<string>(byIndex.Count);
+        for (long i = 1; byIndex.TryGetValue(i, out var value); i++)
+        {
             list.Add(value switch
             {
                 string s => s,

@@ -476,8 +476,12 @@ public sealed class LoopScrollViewTests : IDisposable
         Assert.Equal("alpha:0,beta:1,gamma:2,delta:3,7:4", Game.Calls());
         Assert.Equal("alpha,beta,gamma,delta,7", LoopListScene.Names(list));
 
-        // nil is no entries, and a refresh takes a table as well.
-        Game.Lua.DoString("list:Refresh({ 'one' }) list:RefreshWithCurPos(nil)", "loop2");
+        // The entries end at the first hole; a metamethod that raises is never run (the table is walked raw).
+        Game.Lua.DoString("list:Refresh(setmetatable({ 'one', 'two', nil, 'four' }, { __index = function() error('boom') end }))", "loop2");
+        Assert.Equal("one,two", string.Join(",", list.dataList));
+
+        // nil is no entries.
+        Game.Lua.DoString("list:RefreshWithCurPos(nil)", "loop3");
         Assert.Empty(list.itemList);
         Assert.Equal(0, list.dataCount);
     }
