@@ -38,15 +38,18 @@ public sealed class WrapTests : IDisposable
         return go;
     }
 
-    // Twenty cells 100 wide in a view 500 wide; the grid sits 200 left of the view's centre, so cell 0 fills its left end.
-    private (ScrollArea View, WidgetPanel Panel, UIWrapGrid Wrap, List<SceneObject> Cells) WrapGrid()
+    // Twenty cells 100 apart in a view 500 long; the grid sits 200 from the view's centre, so cell 0 fills its
+    // start: a row of cells going right, or (vertical) a column going down.
+    private (ScrollArea View, WidgetPanel Panel, UIWrapGrid Wrap, List<SceneObject> Cells) WrapGrid(bool vertical = false)
     {
-        var (view, panel) = View(ScrollMovement.Horizontal, 500, 100);
+        var (view, panel) = vertical ? View(ScrollMovement.Vertical, 100, 500) : View(ScrollMovement.Horizontal, 500, 100);
         var grid = new SceneObject("grid");
         grid.Transform.SetParent(view.Transform, false);
-        grid.Transform.LocalPosition = new Vector3(-200, 0, 0);
+        grid.Transform.LocalPosition = vertical ? new Vector3(0, 200, 0) : new Vector3(-200, 0, 0);
         var layout = grid.AddComponent<GridLayout>();
         (layout.cellWidth, layout.cellHeight, layout.hideInactive) = (100, 100, false);
+        if (vertical)
+            layout.maxPerLine = 1;
         var cells = Enumerable.Range(0, 20).Select(i => Child(grid.Transform, "c" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), 0)).ToList();
         cells[0].AddComponent<BoxCollider>().Size = new Vector3(90, 90, 0);
         var wrap = grid.AddComponent<UIWrapGrid>();
@@ -60,16 +63,21 @@ public sealed class WrapTests : IDisposable
     private static string Span(int first, int last) => string.Join(",", Enumerable.Range(first, last - first + 1));
 
     [Theory]
-    [InlineData(0f, 0, 5)]        // at the start: the view and a gap beyond it
-    [InlineData(700f, 6, 12)]     // in the middle: the span 650 … 1150 widened by the gap
-    [InlineData(-300f, 0, 5)]     // pulled past the start: the first screenful stays
-    [InlineData(1550f, 15, 19)]   // at the end
-    [InlineData(1800f, 15, 19)]   // pulled past the end: the last screenful stays
-    public void A_wrapping_grid_keeps_the_cells_near_the_visible_span_active(float scrolled, int first, int last)
+    [InlineData(false, 0f, 0, 5)]        // at the start: the view and a gap beyond it
+    [InlineData(false, 700f, 6, 12)]     // in the middle: the span 650 … 1150 widened by the gap
+    [InlineData(false, -300f, 0, 5)]     // pulled past the start: the first screenful stays
+    [InlineData(false, 1550f, 15, 19)]   // at the end
+    [InlineData(false, 1800f, 15, 19)]   // pulled past the end: the last screenful stays
+    [InlineData(true, 0f, 0, 5)]         // the same along a column going down, scrolled upwards
+    [InlineData(true, 700f, 6, 12)]
+    [InlineData(true, -300f, 0, 5)]
+    [InlineData(true, 1550f, 15, 19)]
+    [InlineData(true, 1800f, 15, 19)]
+    public void A_wrapping_grid_keeps_the_cells_near_the_visible_span_active(bool vertical, float scrolled, int first, int last)
     {
-        var (view, _, _, cells) = WrapGrid();
+        var (view, _, _, cells) = WrapGrid(vertical);
 
-        view.MoveRelative(new Vector3(-scrolled, 0, 0));
+        view.MoveRelative(vertical ? new Vector3(0, scrolled, 0) : new Vector3(-scrolled, 0, 0));
 
         Assert.Equal(Span(first, last), Active(cells));
     }
