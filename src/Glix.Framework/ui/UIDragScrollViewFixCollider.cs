@@ -20,10 +20,3 @@ public class UIDragScrollViewFixCollider : Behaviour
             box.Center = new Vector3(box.Center.X, y, box.Center.Z);
     }
 }
-
-/// <summary>A click on an item centres the scroll view on it, through the centre-on-child component on the item or above it.</summary>
-public class UIFrontClick : Behaviour
-{
-    /// <summary>The UI camera's click notice.</summary>
-    public void OnClick() => GetComponentInParent<CenterOnChild>()?.CenterOn(Transform);
-}
