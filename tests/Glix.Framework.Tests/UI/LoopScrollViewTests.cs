@@ -61,6 +61,11 @@ public sealed class LoopScrollViewTests : IDisposable
         Assert.Equal(-80, list.itemList[0].obj!.Transform.LocalPosition.Y);
         Assert.Equal(-180, list.itemList[1].obj!.Transform.LocalPosition.Y);
         Assert.Equal(-1, seen[0]);
+
+        // The head's height comes off the scroll distance: 250 up passes one row, not two.
+        _scene.View.MoveRelative(new Vector3(0, 250, 0));
+        Assert.Equal(1, list.firstItem!.index);
+        Assert.True(list.headItem.obj.ActiveSelf);
     }
 
     [Fact]

@@ -71,6 +71,22 @@ public sealed class PagingTests : IDisposable
     }
 
     [Fact]
+    public void Moving_back_slides_the_previous_page_in_and_refills_the_old_next_one_as_page_2()
+    {
+        var page = Pages();
+        page.ShowPage(4);
+        var (oldCurrent, oldNext, oldPrev) = (page.current, page.next, page.prev);
+
+        page.Move(-1);
+
+        Assert.Equal((oldPrev, oldCurrent, oldNext), (page.current, page.next, page.prev));
+        Assert.Equal("3@-720 4@0 2@-720", Layout(page));
+        _game.Host.Step(16);
+        Assert.Equal("3@0 4@720(off) 2@-720(off)", Layout(page));
+        Assert.Equal(3, page.index);
+    }
+
+    [Fact]
     public void At_the_last_page_there_is_no_next_and_a_forward_move_does_nothing()
     {
         var page = Pages();
