@@ -411,6 +411,22 @@ public sealed class LoopScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void A_refresh_after_scrolling_springs_the_panel_back_to_the_start_with_the_new_entries_from_the_top()
+    {
+        var list = _scene.List();
+        list.Init(LoopListScene.Entries(100));
+        _scene.Host.Step();
+        _scene.View.MoveRelative(new Vector3(0, 1000, 0));
+
+        list.Refresh(["x0", "x1", "x2", "x3", "x4", "x5", "x6", "x7"]);
+        _scene.Host.Step(2);
+
+        Assert.Equal(Vector3.Zero, _scene.Panel.Transform.LocalPosition);
+        Assert.Equal("x0,x1,x2,x3,x4,x5", LoopListScene.Names(list));
+        Assert.Equal("x0,x1,x2,x3,x4,x5", _scene.ActiveNames());
+    }
+
+    [Fact]
     public void A_refresh_at_the_current_position_follows_the_panel_and_restricts_the_content_on_the_second_frame()
     {
         var list = _scene.List();
