@@ -19,7 +19,8 @@ namespace Glix.Engine;
 /// <item><see cref="OnDisable"/> when it stops being enabled and active; <see cref="OnDestroy"/> when the
 /// destruction takes effect.</item>
 /// </list>
-/// <see cref="OnPause"/> and <see cref="OnQuit"/> reach every live behaviour. The frame order is stated once on
+/// <see cref="OnPause"/> and <see cref="OnQuit"/> reach every live behaviour; <see cref="OnChildrenChanged"/> runs
+/// inside the change that added or removed a child of the object. The frame order is stated once on
 /// <see cref="EngineHost.Step()"/>.
 /// </remarks>
 public abstract class Behaviour : Component
