@@ -65,6 +65,20 @@ public sealed class FreeSizeTests
         Assert.Equal([-200f, 0f, 200f], children.Skip(1).Append(added).Select(c => MathF.Round(c.LocalPosition.X, 3)));
     }
 
+    [Fact]
+    public void Lua_spreads_the_children_again_by_the_grid_s_own_OnUpdate()
+    {
+        using var game = new UIGame();
+        var (grid, children) = Grid(game, 2, UIFreeSizeGrid.EDirect.Horizontal, WidgetPivot.Center, 300);
+        children[0].LocalPosition = new Vector3(999, 0, 3);
+        game.Lua.Set("grid", grid);
+
+        game.Lua.DoString("grid:OnUpdate()", "grid");
+
+        Assert.Equal(-50, children[0].LocalPosition.X, 3);
+        Assert.Equal(50, children[1].LocalPosition.X, 3);
+    }
+
     // A panel 300 × 400 at (0, 100) under the UI parent; the UI parent's space is the UI root's design units.
     private static (UIFreeSizePanel Fit, WidgetPanel Panel) Panel(UIGame game, Action<UIFreeSizePanel>? setup = null)
     {
