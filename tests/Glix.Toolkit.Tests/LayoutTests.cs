@@ -221,4 +221,113 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(80 - 100, view.Transform.Position.X, 2);
         Assert.Equal(100, panel.clipOffset.X, 2);
     }
+
+    private (ScrollArea View, WidgetPanel Panel, CenterOnChild Centre) Pages()
+    {
+        var (view, panel) = ScrollView(0, ScrollDragEffect.None);
+        var content = new SceneObject("content");
+        content.Transform.SetParent(view.Transform, false);
+        var texture = Scene.Solid(Color32.White);
+        for (int i = 0; i < 6; i++)
+        {
+            var go = new SceneObject("page" + i);
+            go.Transform.SetParent(content.Transform, false);
+            go.Transform.LocalPosition = new Vector3(100 * i, 0, 0);
+            var w = go.AddComponent<TextureWidget>();
+            w.texture = texture;
+            w.SetDimensions(90, 30);
+        }
+        return (view, panel, content.AddComponent<CenterOnChild>());
+    }
+
+    [Fact]
+    public void A_centre_marker_left_of_the_middle_takes_the_nearest_child_to_the_marker_not_to_the_middle()
+    {
+        var (view, _, centre) = Pages();
+        // The marker stays on screen, 45 left of the region's middle (world x 80).
+        var marker = new SceneObject("marker");
+        marker.Transform.Position = new Vector3(35, 60, 0);
+        centre.PanelCenter = marker.Transform;
+        // With the content 170 to the left page 1 (x 10) is nearest the marker and page 2 (x 110) the middle.
+        view.MoveRelative(new Vector3(-170, 0, 0));
+
+        _host.Step(90);
+
+        Assert.Equal("page1", centre.centeredObject!.Name);
+        var page1 = centre.Transform.GetChild(1);
+        Assert.Equal(marker.Transform.Position.X, page1.Position.X, 2);
+    }
+
+    [Fact]
+    public void After_a_marked_drag_it_recentres_once_in_the_frame_after_the_drag_finished_and_never_during_it()
+    {
+        var (view, _, centre) = Pages();
+        var centred = new List<string>();
+        centre.onCenter = go => centred.Add(go.Name);
+        _host.Step();
+        Assert.Equal(["page0"], centred);   // the first frame it works in
+
+        centre.OnDargStart();
+        centre.once = false;
+        view.Press(true);
+        view.Drag(new Vector2(-130, 0));
+        _host.Step(3);
+        Assert.Equal(["page0"], centred);   // held: nothing while drag is set
+
+        view.Press(false);
+        Assert.Equal(["page0"], centred);   // the finished notice itself does not recentre
+        _host.Step();
+        Assert.Equal(["page0", "page1"], centred);
+        _host.Step(30);
+        Assert.Equal(["page0", "page1"], centred);
+        Assert.Same(centre, view.centerOnChild);
+    }
+
+    [Fact]
+    public void Without_a_scroll_view_above_it_warns_and_wires_nothing()
+    {
+        var lines = new List<string>();
+        void Take(string message, string stack, LogType type) => lines.Add(message);
+        EngineLog.LineLoggedAtOnce += Take;
+        try
+        {
+            var centre = new SceneObject("alone").AddComponent<CenterOnChild>();
+            _host.Step();
+            Assert.Null(centre.scrollView);
+        }
+        finally
+        {
+            EngineLog.LineLoggedAtOnce -= Take;
+        }
+        Assert.Contains(lines, l => l.Contains("CenterOnChild requires ScrollArea on a parent object in order to work", StringComparison.Ordinal));
+    }
+
+    /// <summary>Says the content reaches 200 further to the right than the widgets do.</summary>
+    private sealed class WiderContent : Behaviour, IScrollContentBounds
+    {
+        public int Calls;
+
+        public bool AdjustBounds(ref Vector2 min, ref Vector2 max)
+        {
+            Calls++;
+            max.X += 200;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void The_restriction_keeps_content_that_a_bounds_component_says_lies_beyond_the_widgets()
+    {
+        var (view, panel) = ScrollView(3, ScrollDragEffect.None);
+        var wider = view.SceneObject.AddComponent<WiderContent>();
+
+        // Three 20-wide boxes from -50 to 10 in a 100-wide region: alone they would be pulled back to the left edge.
+        view.Press(true);
+        view.Drag(new Vector2(-150, 0));
+        view.Press(false);
+
+        Assert.True(wider.Calls > 0);
+        Assert.Equal(80 - 150, view.Transform.Position.X, 3);
+        Assert.Equal(150, panel.clipOffset.X, 3);
+    }
 }

@@ -256,6 +256,7 @@ public sealed class Transform : Component
             _parent._children.Remove(this);
         _parent = null;
         World.Current.HierarchyChanged();
-        previous?.SceneObject.NotifyChildrenChanged();
+        if (previous is { IsDestroyed: false })
+            previous.SceneObject.NotifyChildrenChanged();
     }
 }

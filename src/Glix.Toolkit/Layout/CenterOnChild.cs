@@ -4,8 +4,10 @@ using Glix.Engine;
 namespace Glix.Toolkit;
 
 /// <summary>
-/// Put on a scroll view's content parent: when a drag of the scroll view ends, the child nearest the region's
-/// centre is sprung to it. <see cref="CenterOn"/> centres a given child.
+/// Put on a scroll view's content parent: the child nearest the centre point is sprung to it, in the first frame
+/// after the component starts working and in the frame after each drag of the scroll view has finished, never
+/// while <see cref="drag"/> is set. The centre point is <see cref="PanelCenter"/>'s position when set, else the
+/// middle of the panel's region. <see cref="CenterOn"/> centres a given child.
 /// </summary>
 public sealed class CenterOnChild : Behaviour
 {
@@ -13,6 +15,15 @@ public sealed class CenterOnChild : Behaviour
 
     /// <summary>The spring's strength.</summary>
     public float springStrength { get; set; } = 8;
+
+    /// <summary>The point to centre on; the middle of the panel's region when unset.</summary>
+    public Transform? PanelCenter { get; set; }
+
+    /// <summary>A drag is under way (set by <see cref="OnDargStart"/>): no recentering until it finishes.</summary>
+    public bool drag { get; set; }
+
+    /// <summary>Set once the component recentred after it started or after the last drag finished.</summary>
+    public bool once { get; set; }
 
     /// <summary>Runs when the spring arrives.</summary>
     [NotSerialized]
@@ -25,14 +36,41 @@ public sealed class CenterOnChild : Behaviour
     /// <summary>The child centred last.</summary>
     public SceneObject? centeredObject { get; private set; }
 
-    /// <summary>Centres the child nearest the region's centre.</summary>
+    /// <summary>The scroll view found by <see cref="Init"/>.</summary>
+    public ScrollArea? scrollView => _scrollView is { IsDestroyed: false } ? _scrollView : null;
+
+    /// <summary>
+    /// Finds the scroll view on this object or above it, becomes its centre-on-child component and listens for its
+    /// drags finishing. Without one it logs a warning and wires nothing.
+    /// </summary>
+    public void Init()
+    {
+        var sv = GetComponentInParent<ScrollArea>();
+        if (sv is null)
+        {
+            EngineLog.Warning(nameof(CenterOnChild) + " requires " + nameof(ScrollArea) + " on a parent object in order to work");
+            return;
+        }
+        if (_scrollView is { IsDestroyed: false } old)
+            old.onDragFinished -= OnDragFinished;
+        _scrollView = sv;
+        sv.centerOnChild = this;
+        sv.onDragFinished -= OnDragFinished;
+        sv.onDragFinished += OnDragFinished;
+    }
+
+    // Spelling kept: templates and Lua call it by this name.
+    /// <summary>A drag began: recentering waits until it has finished.</summary>
+    public void OnDargStart() => drag = true;
+
+    /// <summary>Centres the child nearest the centre point.</summary>
     public void Recenter()
     {
         var sv = ScrollView();
         var panel = sv?.panel;
         if (sv is null || panel is null)
             return;
-        var centre = RegionCentreWorld(panel);
+        var centre = CentreWorld(panel);
         Transform? nearest = null;
         float best = float.MaxValue;
         for (int i = 0; i < Transform.ChildCount; i++)
@@ -48,7 +86,7 @@ public sealed class CenterOnChild : Behaviour
             CenterOn(nearest);
     }
 
-    /// <summary>Springs the scroll view so that <paramref name="child"/> sits at the region's centre.</summary>
+    /// <summary>Springs the scroll view so that <paramref name="child"/> sits at the centre point.</summary>
     public void CenterOn(Transform child)
     {
         ArgumentNullException.ThrowIfNull(child);
@@ -58,8 +96,8 @@ public sealed class CenterOnChild : Behaviour
             return;
         var toPanel = panel.Transform.WorldToLocalMatrix;
         var childInPanel = Vector3.Transform(child.Position, toPanel);
-        var region = panel.finalClipRegion;
-        var offset = childInPanel - new Vector3(region.X, region.Y, childInPanel.Z);
+        var centreInPanel = Vector3.Transform(CentreWorld(panel), toPanel);
+        var offset = childInPanel - centreInPanel;
         if (!sv.shouldMoveHorizontally)
             offset.X = 0;
         if (!sv.shouldMoveVertically)
@@ -74,21 +112,46 @@ public sealed class CenterOnChild : Behaviour
 
     protected internal override void OnStart()
     {
-        var sv = ScrollView();
-        if (sv is not null)
-            sv.onDragFinished += Recenter;
+        if (scrollView is null)
+            Init();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (drag || once)
+            return;
+        once = true;
+        Recenter();
     }
 
     protected internal override void OnDestroy()
     {
         if (_scrollView is { IsDestroyed: false })
-            _scrollView.onDragFinished -= Recenter;
+        {
+            _scrollView.onDragFinished -= OnDragFinished;
+            if (ReferenceEquals(_scrollView.centerOnChild, this))
+                _scrollView.centerOnChild = null;
+        }
     }
 
-    private ScrollArea? ScrollView() => _scrollView is { IsDestroyed: false } ? _scrollView : _scrollView = GetComponentInParent<ScrollArea>();
-
-    private static Vector3 RegionCentreWorld(WidgetPanel panel)
+    // Clears the flags only: the next frame's step recentres.
+    private void OnDragFinished()
     {
+        drag = false;
+        once = false;
+    }
+
+    private ScrollArea? ScrollView()
+    {
+        if (scrollView is null)
+            Init();
+        return scrollView;
+    }
+
+    private Vector3 CentreWorld(WidgetPanel panel)
+    {
+        if (PanelCenter is { IsDestroyed: false } marker)
+            return marker.Position;
         var r = panel.finalClipRegion;
         return panel.Transform.TransformPoint(new Vector3(r.X, r.Y, 0));
     }

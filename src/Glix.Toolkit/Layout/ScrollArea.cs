@@ -39,6 +39,7 @@ public sealed partial class ScrollArea : Behaviour
     private bool _pressed;
     private bool _dragStarted;
     private bool _moving;
+    private IScrollContentBounds? _contentBounds;
 
     public ScrollMovement movement { get; set; } = ScrollMovement.Horizontal;
 
@@ -64,6 +65,10 @@ public sealed partial class ScrollArea : Behaviour
 
     /// <summary>The panel on this object.</summary>
     public WidgetPanel? panel => GetComponent<WidgetPanel>();
+
+    /// <summary>The centre-on-child component that centres this view on its children, when one made itself so.</summary>
+    [NotSerialized]
+    public CenterOnChild? centerOnChild { get; set; }
 
     /// <summary>Whether a press is held.</summary>
     public bool isDragging => _pressed && _dragStarted;
@@ -278,7 +283,16 @@ public sealed partial class ScrollArea : Behaviour
         var p = panel;
         if (p is null || !Bounds(out var min, out var max))
             return Vector3.Zero;
+        ContentBounds()?.AdjustBounds(ref min, ref max);
         return Mask(p.CalculateConstrainOffset(min, max));
+    }
+
+    // The component on this object that adjusts the content bounds; kept once found.
+    private IScrollContentBounds? ContentBounds()
+    {
+        if (_contentBounds is Component { IsDestroyed: false })
+            return _contentBounds;
+        return _contentBounds = GetComponent<IScrollContentBounds>();
     }
 
     private Vector3 Mask(Vector3 v) => movement switch

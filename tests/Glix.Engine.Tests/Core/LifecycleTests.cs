@@ -152,3 +152,57 @@ public sealed class ShutdownPreferenceTests
         }
     }
 }
+
+/// <summary>Counts the children-changed moments of its object.</summary>
+public sealed class ChildWatcher : Behaviour
+{
+    public List<int> Seen { get; } = [];
+
+    protected internal override void OnTransformChildrenChanged() => Seen.Add(Transform.ChildCount);
+}
+
+public sealed class ChildrenChangedTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_parent_hears_each_child_arrive_and_leave_inside_the_change_with_the_list_already_updated()
+    {
+        var parent = new SceneObject("parent");
+        var watcher = parent.AddComponent<ChildWatcher>();
+        var other = new SceneObject("other").AddComponent<ChildWatcher>();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+
+        a.Transform.SetParent(parent.Transform, false);
+        b.Transform.SetParent(parent.Transform, false);
+        Assert.Equal([1, 2], watcher.Seen);
+
+        // Moving a child away tells both parents.
+        b.Transform.SetParent(other.Transform, false);
+        Assert.Equal([1, 2, 1], watcher.Seen);
+        Assert.Equal([1], other.Seen);
+
+        // Destroying a child tells the parent when the destruction takes effect, not before.
+        EngineObject.Destroy(a);
+        Assert.Equal([1, 2, 1], watcher.Seen);
+        _host.Step();
+        Assert.Equal([1, 2, 1, 0], watcher.Seen);
+    }
+
+    [Fact]
+    public void An_inactive_parent_or_a_disabled_watcher_hears_nothing()
+    {
+        var parent = new SceneObject("parent");
+        var watcher = parent.AddComponent<ChildWatcher>();
+        parent.SetActive(false);
+        new SceneObject("a").Transform.SetParent(parent.Transform, false);
+        parent.SetActive(true);
+        watcher.Enabled = false;
+        new SceneObject("b").Transform.SetParent(parent.Transform, false);
+
+        Assert.Empty(watcher.Seen);
+    }
+}
