@@ -11,6 +11,7 @@ function GameManager.OnInitOK()
   FirstScreen.Show()
   Settings.Show()
   NetScreen.Show()
+  UpdateScreen.Show()
   Music.OpenKeyed()
   Music.Play()
   -- The launch is confirmed: the launch watchdog stands down.
@@ -37,7 +38,7 @@ end
 
 -- The files run after "GameManager.Start", each once per host.
 function g_StaticLuaScript()
-  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/DemoLayer, ui/PopLayer, game/Ticker, game/Music"))
+  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/UpdateScreen, ui/DemoLayer, ui/PopLayer, game/Ticker, game/Music"))
 end
 
 function Update(deltaTime, unscaledDeltaTime)
