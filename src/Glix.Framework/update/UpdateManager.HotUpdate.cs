@@ -33,9 +33,23 @@ public partial class UpdateManager
 
         // Insertion order is the pick order.
         public List<string> order = [];
+
+        // Files are picked in order and never go back to waiting, so no file before this index waits.
+        internal int nextPick;
         public Dictionary<string, FileUpdateState> downloadCheckMap = new(StringComparer.Ordinal);
         internal bool installing;
         internal bool ended;
+
+        /// <summary>The first file still waiting, in pick order; null when none waits.</summary>
+        internal string? NextWaiting()
+        {
+            for (; nextPick < order.Count; nextPick++)
+            {
+                if (downloadCheckMap.TryGetValue(order[nextPick], out var s) && s == FileUpdateState.WaitingToDownload)
+                    return order[nextPick++];
+            }
+            return null;
+        }
 
         /// <summary>Stops every worker but <paramref name="self"/> and drops the workers and the state map.</summary>
         public void RequireTermination(Routine? self)
@@ -50,6 +64,7 @@ public partial class UpdateManager
             workers.Clear();
             downloadCheckMap.Clear();
             order.Clear();
+            nextPick = 0;
         }
     }
 
@@ -183,7 +198,7 @@ public partial class UpdateManager
                 }
                 else
                 {
-                    path = op.order.FirstOrDefault(p => op.downloadCheckMap.TryGetValue(p, out var s) && s == FileUpdateState.WaitingToDownload);
+                    path = op.NextWaiting();
                     if (path is null)
                         yield break;
                     op.downloadCheckMap[path] = FileUpdateState.Downloading;
