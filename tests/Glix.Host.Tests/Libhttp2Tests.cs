@@ -317,7 +317,12 @@ public sealed class Libhttp2Tests : IDisposable
         Assert.Equal(0, http2_request_is_done(request));
         Assert.Equal(IntPtr.Zero, http2_request_strerror(request));
         Assert.NotEqual(0, http2_request_start(IntPtr.Zero, _context));
+        // Context options are accepted for a live context and refused for an unknown one.
         Assert.Equal(0, http2_setoptL(_context, 7, 4));
+        Assert.Equal(0, http2_setoptS(_context, 10002, IntPtr.Zero));
+        Assert.NotEqual(0, http2_setoptL(IntPtr.Zero, 7, 4));
+        Assert.NotEqual(0, http2_setoptS(IntPtr.Zero, 10002, IntPtr.Zero));
+        Assert.Equal(0, http2_request_count(IntPtr.Zero));
     }
 
     [Fact]
@@ -356,5 +361,79 @@ public sealed class Libhttp2Tests : IDisposable
         // A POST to a static file is answered like a GET, here 200: not an error.
         Assert.False(post.isError);
         Assert.Null(context.Get("::"));
+    }
+
+    /// <summary>Records the calls the Http2 classes make, answering as a library that accepts everything.</summary>
+    private sealed class RecordingLibrary : IHttp2Library
+    {
+        public readonly List<string> Calls = [];
+
+        private int Note(string call)
+        {
+            Calls.Add(call);
+            return 0;
+        }
+
+        public IntPtr http2_init() => 7;
+        public int http2_setoptL(IntPtr context, int key, long value) => Note($"ctx {key}={value}");
+        public int http2_setoptS(IntPtr context, int key, IntPtr value) => Note($"ctx {key}");
+        public int http2_request_count(IntPtr context) => 0;
+        public void http2_release(IntPtr context, int wait_for_thread_exit) => Note($"release {context} {wait_for_thread_exit}");
+        public IntPtr http2_create_request(string url) => url.StartsWith("http", StringComparison.Ordinal) ? 9 : 0;
+        public void http2_request_release(IntPtr request) => Note("request release");
+        public void http2_request_abort(IntPtr request) => Note("abort");
+        public int http2_request_set_output_file(IntPtr request, string path, int append) => Note($"output {path} {append}");
+        public IntPtr http2_request_create_output_buffer(IntPtr request) => 0;
+        public IntPtr http2_request_create_reasponse_header_buffer(IntPtr request) => 0;
+        public int http2_request_setoptL(IntPtr request, int key, long value) => Note($"{key}={value}");
+        public int http2_request_setoptS(IntPtr request, int key, IntPtr value) =>
+            Note(key == CURLOpt.CURLOPT_COPYPOSTFIELDS ? $"{key}=bytes" : $"{key}={Marshal.PtrToStringUni(value)}");
+        public long http2_request_get_infoL(IntPtr request, int key) => 0;
+        public IntPtr http2_request_get_infoS(IntPtr request, int key) => 0;
+        public int http2_request_is_done(IntPtr request) => 0;
+        public int http2_request_result(IntPtr request) => 0;
+        public IntPtr http2_request_strerror(IntPtr request) => 0;
+        public int http2_request_set_header(IntPtr request, string headers) => Note("header " + headers.Replace("\n", "|", StringComparison.Ordinal));
+        public int http2_request_start(IntPtr request, IntPtr context) => Note($"start {context}");
+    }
+
+    [Fact]
+    public void Http2_requests_set_their_connection_options_in_order_and_send_headers_as_one_text_only_when_there_are_any()
+    {
+        var fake = new RecordingLibrary();
+        NativeLibraries.Register(Libhttp2.LibraryName, fake);
+        try
+        {
+            var context = new Http2();
+            using (var plain = (Http2.Request)context.Get("http://h/a")!)
+            {
+                Assert.Equal(["64=1", "78=5", "92=7", "271=9", "212=12", "52=1", "237=0"], fake.Calls);
+                fake.Calls.Clear();
+                plain.SetOutput("/tmp/x", true);
+                plain.SetOpt(CURLOpt.CURLOPT_USERAGENT, "agent");
+                plain.redirectLimit = 3;
+                plain.Send();
+                Assert.Equal(["output /tmp/x 1", "10018=agent", "52=1", "68=3", "start 7"], fake.Calls);
+                // Nothing started yet: a routine waiting on it stays suspended.
+                Assert.True(plain.KeepWaiting);
+            }
+            fake.Calls.Clear();
+            using (var post = (Http2.Request)context.Post("http://h/p", "a=1")!)
+            {
+                post.SetRequestHeader("X-A", "1");
+                post.SetRequestHeader("X-B", "2");
+                post.Send();
+                Assert.Equal(["47=1", "60=3", "10165=bytes", "header X-A: 1|X-B: 2|", "start 7"], fake.Calls.Skip(7));
+            }
+            Assert.Null(context.Get("nothing"));
+            fake.Calls.Clear();
+            context.Dispose();
+            context.Dispose();
+            Assert.Equal(["release 7 1"], fake.Calls);
+        }
+        finally
+        {
+            NativeLibraries.Register(Libhttp2.LibraryName, _lib);
+        }
     }
 }
