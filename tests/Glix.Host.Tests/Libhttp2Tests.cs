@@ -151,6 +151,20 @@ public sealed class Libhttp2Tests : IDisposable
     }
 
     [Fact]
+    public void A_head_request_reads_the_length_and_leaves_the_output_file_alone()
+    {
+        string file = Out("a.bin");
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(file, [1, 2, 3]);
+        var request = Run(_server.Http2Url + "/k9/a.bin", r => http2_request_setoptL(r, CURLOpt.CURLOPT_NOBODY, 1), file);
+        Assert.Equal(0, http2_request_result(request));
+        Assert.Equal("HEAD", Text(http2_request_get_infoS(request, CURLOpt.CURLINFO_EFFECTIVE_METHOD)));
+        Assert.Equal(0, http2_request_get_infoL(request, CURLOpt.CURLINFO_SIZE_DOWNLOAD_T));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(file));
+        http2_request_release(request);
+    }
+
+    [Fact]
     public void A_resumed_request_appends_the_rest_and_a_replacing_one_truncates()
     {
         string file = Out("a.bin");

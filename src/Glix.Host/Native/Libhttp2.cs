@@ -796,7 +796,7 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
             var memory = toMemory ? new MemoryStream() : null;
             try
             {
-                if (path is not null)
+                if (path is not null && !head)
                 {
                     try
                     {
