@@ -42,7 +42,7 @@ end
 
 function UpdateScreen.Show()
   local base = os.getenv("GLIX_CONTENT_SERVER")
-  line = FirstScreen.Text("UpdateLine", base and ("Update: checking " .. base) or "Update: no content server (scripts/demo.sh --update serves one)", LINE_Y, 26)
+  line = FirstScreen.Text("UpdateLine", base and ("Update: checking " .. base) or "Update: no content server (demo.sh --update serves one)", LINE_Y, 26)
   bar = FirstScreen.Text("UpdateBar", "", BAR_Y, 26)
   if base == nil then
     return
