@@ -2,19 +2,77 @@
 # Opens samples/demo in a window. Extra arguments go to the client (see --help).
 # The development game server runs in the background for the demo's network lines and stops with it;
 # GLIX_DEVSERVER_PORT (default 7001) picks its socket port, the HTTP page is on the port after it.
+#
+# --update (the first argument): the hot update. The demo is built as a package (version 1) and a copy
+# with a new title is published as version 2, which nginx serves on loopback (GLIX_CONTENT_PORT, default
+# 7080; cleartext HTTP/2 on the port after it). The client runs on the package with its data under
+# GLIX_DEMO_UPDATE_DIR (default /tmp/glix-demo-update): the first run checks, downloads and installs
+# version 2, the next one shows it. Remove that folder to start over.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+update=0
+if [ "${1:-}" = "--update" ]; then
+  update=1
+  shift
+fi
 bash scripts/setup.sh
 dotnet build src/Glix.Client -c Release -v quiet -nologo
 dotnet build src/Glix.DevServer -c Release -v quiet -nologo
 port="${GLIX_DEVSERVER_PORT:-7001}"
 http_port=$((port + 1))
+pids=()
+cleanup() {
+  for pid in "${pids[@]}"; do
+    kill "$pid" 2>/dev/null || true
+    wait "$pid" 2>/dev/null || true
+  done
+}
+trap cleanup EXIT
 dotnet src/Glix.DevServer/bin/Release/net10.0/glix-devserver.dll --port "$port" --http-port "$http_port" &
-server_pid=$!
-trap 'kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true' EXIT
+pids+=($!)
 export GLIX_DEVSERVER="127.0.0.1:$port"
 export GLIX_DEVSERVER_HTTP="http://127.0.0.1:$http_port"
-client=(dotnet src/Glix.Client/bin/Release/net10.0/glix.dll --project samples/demo --editor "$@")
+project=(--project samples/demo --editor)
+if [ "$update" = 1 ]; then
+  dotnet build src/Glix.Content -c Release -v quiet -nologo
+  content=(dotnet src/Glix.Content/bin/Release/net10.0/Glix.Content.dll)
+  work="${GLIX_DEMO_UPDATE_DIR:-/tmp/glix-demo-update}"
+  content_port="${GLIX_CONTENT_PORT:-7080}"
+  mkdir -p "$work"
+  rm -rf "$work/package" "$work/v2" "$work/served" "$work/nginx"
+  "${content[@]}" build samples/demo "$work/package" --folder
+  cp -r samples/demo "$work/v2"
+  sed -i 's/"Glix demo"/"Glix demo 2"/' "$work/v2/Lua/ui/FirstScreen.lua"
+  "${content[@]}" publish "$work/v2" "$work/served"
+  mkdir -p "$work/nginx/logs" "$work/nginx/temp"
+  cat >"$work/nginx/nginx.conf" <<EOF
+daemon off;
+master_process off;
+worker_processes 1;
+error_log $work/nginx/logs/error.log warn;
+pid $work/nginx/nginx.pid;
+events { worker_connections 256; }
+http {
+  access_log off;
+  client_body_temp_path $work/nginx/temp/body;
+  proxy_temp_path $work/nginx/temp/proxy;
+  fastcgi_temp_path $work/nginx/temp/fastcgi;
+  uwsgi_temp_path $work/nginx/temp/uwsgi;
+  scgi_temp_path $work/nginx/temp/scgi;
+  default_type application/octet-stream;
+  server { listen 127.0.0.1:$content_port; root $work/served; }
+  server { listen 127.0.0.1:$((content_port + 1)) http2; root $work/served; }
+}
+EOF
+  nginx=/usr/sbin/nginx
+  [ -x "$nginx" ] || nginx=nginx
+  "$nginx" -p "$work/nginx" -c "$work/nginx/nginx.conf" &
+  pids+=($!)
+  echo "demo: version 2 served from $work/served on http://127.0.0.1:$content_port/ (HTTP/2 on $((content_port + 1)))"
+  export GLIX_CONTENT_SERVER="http://127.0.0.1:$content_port/"
+  project=(--project "$work/package" --data "$work/data" --cache "$work/cache")
+fi
+client=(dotnet src/Glix.Client/bin/Release/net10.0/glix.dll "${project[@]}" "$@")
 # The window library draws through X only, so a Wayland session without DISPLAY needs the virtual server too.
 if [ -z "${DISPLAY:-}" ]; then
   echo "demo: no display; running under a virtual X server (xvfb-run)"

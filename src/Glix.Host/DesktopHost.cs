@@ -31,7 +31,7 @@ public sealed class DesktopHostOptions
 
 /// <summary>
 /// What a phone's Java side and the outside native libraries do, done on the desktop, and wired into the
-/// engine layer: the Java classes (<see cref="JavaBridge.Current"/>), "mylib" and "ogg-wrap"
+/// engine layer: the Java classes (<see cref="JavaBridge.Current"/>), "mylib", "ogg-wrap" and "libhttp2"
 /// (<see cref="NativeLibraries"/>), the secure credential store and the device services. The client calls
 /// <see cref="Install"/> once before the engine host starts; disposing unwires what it wired.
 /// </summary>
@@ -52,6 +52,7 @@ public sealed class DesktopHost : IDisposable
         Playback = new PlaybackService(Ogg);
         Widgets = new SmallWidgets();
         Cipher = new Mylib();
+        Transfers = new Libhttp2();
         Credentials = new FileCredentialStore(options.CredentialFolder);
         Bridge = new DesktopJavaBridge();
         Bridge.Register(new PlayerClass(Activity));
@@ -64,6 +65,7 @@ public sealed class DesktopHost : IDisposable
         JavaBridge.Current = Bridge;
         NativeLibraries.Register(Mylib.LibraryName, Cipher);
         NativeLibraries.Register(OggWrap.LibraryName, Ogg);
+        NativeLibraries.Register(Libhttp2.LibraryName, Transfers);
         CredentialStore.Current = Credentials;
         Device.Current = new DesktopDevice(Activity.DeviceId, options.OpenUrl);
         if (options.Clipboard is not null)
@@ -90,6 +92,9 @@ public sealed class DesktopHost : IDisposable
 
     public OggWrap Ogg { get; }
 
+    /// <summary>The transfer library "libhttp2".</summary>
+    public Libhttp2 Transfers { get; }
+
     public FileCredentialStore Credentials { get; }
 
     /// <summary>Wires the desktop host into the engine layer.</summary>
@@ -104,11 +109,13 @@ public sealed class DesktopHost : IDisposable
             JavaBridge.Current = null;
         NativeLibraries.Unregister(Mylib.LibraryName, Cipher);
         NativeLibraries.Unregister(OggWrap.LibraryName, Ogg);
+        NativeLibraries.Unregister(Libhttp2.LibraryName, Transfers);
         if (ReferenceEquals(CredentialStore.Current, Credentials))
             CredentialStore.Current = _previousCredentials;
         if (Device.Current is DesktopDevice)
             Device.Current = _previousDevice;
         Ogg.Dispose();
+        Transfers.Dispose();
         Http.Dispose();
     }
 }

@@ -102,10 +102,22 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     private Texture2D Screenshot(string package, string data, string name)
     {
         var shot = Path.Combine(_dir, name + ".png");
+        RunClient(package, data, name, ["--frames", "150", "--screenshot", shot]);
+        var texture = new Texture2D(1, 1);
+        Assert.True(texture.LoadImage(File.ReadAllBytes(shot)), "no screenshot " + name);
+        return texture;
+    }
+
+    /// <summary>Runs the client headless on a package; answers its standard output.</summary>
+    private string RunClient(string package, string data, string name, string[] extra, string? contentServer = null)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "glix.dll"), "--project", package, "--headless", "--frames", "150", "--fixed-step", "0.0333",
-                     "--screenshot", shot, "--data", data, "--cache", Path.Combine(_dir, name + "-cache")])
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "glix.dll"), "--project", package, "--headless", "--fixed-step", "0.0333",
+                     "--data", data, "--cache", Path.Combine(_dir, name + "-cache"), .. extra])
             psi.ArgumentList.Add(a);
+        psi.Environment.Remove("GLIX_CONTENT_SERVER");
+        if (contentServer is not null)
+            psi.Environment["GLIX_CONTENT_SERVER"] = contentServer;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -115,9 +127,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
             throw new TimeoutException("the client did not finish");
         }
         Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
-        var texture = new Texture2D(1, 1);
-        Assert.True(texture.LoadImage(File.ReadAllBytes(shot)), "no screenshot " + name);
-        return texture;
+        return stdout.Result;
     }
 
     [Fact]
@@ -146,5 +156,26 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         var version1 = Screenshot(p1, Path.Combine(_dir, "data-v1"), "version1");
         Assert.Equal(version2.GetPixels32(), updated.GetPixels32());
         Assert.NotEqual(version1.GetPixels32(), updated.GetPixels32());
+    }
+
+    [Fact]
+    public void The_demo_update_line_checks_downloads_and_installs_and_the_next_start_is_up_to_date()
+    {
+        Assert.True(NginxServer.Available, "nginx is missing: run scripts/setup.sh");
+        var (p1, _, served) = Versions();
+        using var nginx = new NginxServer(served);
+        string data = Path.Combine(_dir, "data-demo");
+
+        string first = RunClient(p1, data, "demo-1", ["--frames", "60"], nginx.Http1Url + "/");
+        Assert.Contains("update: check answered 2 ", first);
+        Assert.Contains("update: installed 2 files", first);
+
+        string second = RunClient(p1, data, "demo-2", ["--frames", "60"], nginx.Http1Url + "/");
+        Assert.Contains("update: check answered 0 ", second);
+        Assert.DoesNotContain("update: installed", second);
+
+        // A server that does not answer: the check reports its failure code.
+        string failed = RunClient(p1, Path.Combine(_dir, "data-down"), "demo-3", ["--frames", "60"], "http://127.0.0.1:9/");
+        Assert.Contains("update: check answered -1001 ", failed);
     }
 }

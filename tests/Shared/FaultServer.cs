@@ -75,6 +75,15 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
     /// <summary>The "Range" header of each request, by path ("" when none), in arrival order.</summary>
     public ConcurrentQueue<(string Path, string Range)> Ranges { get; } = new();
 
+    /// <summary>Paths answered with a 302 to the given address.</summary>
+    public ConcurrentDictionary<string, string> Redirects { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Each request that carried a body or was not a GET: method, path, body text and request headers, in arrival order.</summary>
+    public ConcurrentQueue<(string Method, string Path, string Body, IReadOnlyDictionary<string, string> Headers)> Sent { get; } = new();
+
+    /// <summary>The request headers of every request, by path, the latest one.</summary>
+    public ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> HeadersOf { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Delay before each answer, so that requests overlap.</summary>
     public TimeSpan Delay { get; set; }
 
@@ -95,8 +104,21 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
         }
         try
         {
+            var headers = c.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+            HeadersOf[path] = headers;
+            if (!HttpMethods.IsGet(c.Request.Method) || c.Request.ContentLength > 0)
+            {
+                using var reader = new StreamReader(c.Request.Body);
+                Sent.Enqueue((c.Request.Method, path, await reader.ReadToEndAsync(), headers));
+            }
             if (Delay > TimeSpan.Zero)
                 await Task.Delay(Delay);
+            if (Redirects.TryGetValue(path, out var location))
+            {
+                c.Response.StatusCode = 302;
+                c.Response.Headers.Location = location;
+                return;
+            }
             var fault = _faults.TryGetValue(path, out var f) && hit <= f.times ? f.fault : Fault.None;
             if (!Files.TryGetValue(path, out var body) && fault == Fault.None)
                 fault = Fault.NotFound;

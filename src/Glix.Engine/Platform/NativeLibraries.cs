@@ -112,3 +112,73 @@ public interface IOggWrapLibrary
 
     int PlayList_setReportFile(string path);
 }
+
+/// <summary>
+/// The entry points of the transfer library "libhttp2": a context runs transfers on threads of its own; a
+/// request is made for a URL, configured with options numbered as libcurl numbers them, started on a
+/// context and polled. Handles are pointer-sized, 0 for none. Texts are copies the library may use only
+/// during the call; a pointer value is an address the caller owns for as long as the option needs it.
+/// Pointers the library answers stay valid until the request is released.
+/// </summary>
+public interface IHttp2Library
+{
+    /// <summary>A new context; 0 when none can be made.</summary>
+    IntPtr http2_init();
+
+    /// <summary>A context option of a number value; 0 when accepted.</summary>
+    int http2_setoptL(IntPtr context, int key, long value);
+
+    /// <summary>A context option of a pointer value; 0 when accepted.</summary>
+    int http2_setoptS(IntPtr context, int key, IntPtr value);
+
+    /// <summary>The context's requests started and not finished yet.</summary>
+    int http2_request_count(IntPtr context);
+
+    /// <summary>Stops the context's transfers and frees it; returns after its threads have ended when <paramref name="wait_for_thread_exit"/> is not 0.</summary>
+    void http2_release(IntPtr context, int wait_for_thread_exit);
+
+    /// <summary>A new request for the URL; 0 when the URL cannot be fetched.</summary>
+    IntPtr http2_create_request(string url);
+
+    /// <summary>Stops the request when it runs and frees it, with every pointer it answered.</summary>
+    void http2_request_release(IntPtr request);
+
+    /// <summary>Stops a running request; it ends as aborted.</summary>
+    void http2_request_abort(IntPtr request);
+
+    /// <summary>The response body goes to this file (parent folders made), appended when <paramref name="append"/> is 1, else replacing it; 0 when accepted.</summary>
+    int http2_request_set_output_file(IntPtr request, string path, int append);
+
+    /// <summary>The response body is kept in memory; answers the address of a two-field block (address of the bytes, 64-bit count), filled once the request is done.</summary>
+    IntPtr http2_request_create_output_buffer(IntPtr request);
+
+    /// <summary>The response header lines are kept in memory; answers a block as <see cref="http2_request_create_output_buffer"/> does.</summary>
+    IntPtr http2_request_create_reasponse_header_buffer(IntPtr request);
+
+    /// <summary>A request option of a number value; 0 when accepted.</summary>
+    int http2_request_setoptL(IntPtr request, int key, long value);
+
+    /// <summary>A request option of a pointer value (a NUL-terminated UTF-16 text for text options); 0 when accepted.</summary>
+    int http2_request_setoptS(IntPtr request, int key, IntPtr value);
+
+    /// <summary>A number info of the request; 0 when it has none.</summary>
+    long http2_request_get_infoL(IntPtr request, int key);
+
+    /// <summary>A text info of the request as a NUL-terminated UTF-8 text; 0 when it has none.</summary>
+    IntPtr http2_request_get_infoS(IntPtr request, int key);
+
+    /// <summary>Not 0 once the request has finished, however it ended.</summary>
+    int http2_request_is_done(IntPtr request);
+
+    /// <summary>How the request ended, numbered as libcurl numbers its results: 0 for a complete transfer.</summary>
+    int http2_request_result(IntPtr request);
+
+    /// <summary>A NUL-terminated UTF-8 text of why the request failed; 0 when it did not.</summary>
+    IntPtr http2_request_strerror(IntPtr request);
+
+    /// <summary>Request header lines ("Name: value", one a line) sent with the request; 0 when accepted.</summary>
+    int http2_request_set_header(IntPtr request, string headers);
+
+    /// <summary>Starts the request on the context's threads; 0 when it started.</summary>
+    int http2_request_start(IntPtr request, IntPtr context);
+}

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -504,36 +505,44 @@ public sealed class WebRequest : IDisposable
             }
 
             int chunk = script?.Buffer is { } shared ? shared.Length : ChunkSize;
-            byte[] buffer = new byte[chunk];
-            using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+            // Every block is copied out before the next read, so the buffer goes back to the pool after the body.
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(chunk);
+            try
             {
-                int n;
-                while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
                 {
-                    if (script is not null)
+                    int n;
+                    while ((n = await body.ReadAsync(buffer.AsMemory(0, chunk), token).ConfigureAwait(false)) > 0)
                     {
-                        Interlocked.Add(ref _downloaded, n);
-                        byte[] block = buffer.AsSpan(0, n).ToArray();
-                        await PostToScript(window, token, () => DeliverBlock(script, block)).ConfigureAwait(false);
-                    }
-                    else if (t.Download is { } d2)
-                    {
-                        try
+                        if (script is not null)
                         {
-                            d2.Write(buffer.AsSpan(0, n));
+                            Interlocked.Add(ref _downloaded, n);
+                            byte[] block = buffer.AsSpan(0, n).ToArray();
+                            await PostToScript(window, token, () => DeliverBlock(script, block)).ConfigureAwait(false);
                         }
-                        catch (Exception e)
+                        else if (t.Download is { } d2)
                         {
-                            throw new HandlerFailure(e);
+                            try
+                            {
+                                d2.Write(buffer.AsSpan(0, n));
+                            }
+                            catch (Exception e)
+                            {
+                                throw new HandlerFailure(e);
+                            }
+                            d2.AddReceived(n);
+                            Interlocked.Add(ref _downloaded, n);
                         }
-                        d2.AddReceived(n);
-                        Interlocked.Add(ref _downloaded, n);
-                    }
-                    else
-                    {
-                        Interlocked.Add(ref _downloaded, n);
+                        else
+                        {
+                            Interlocked.Add(ref _downloaded, n);
+                        }
                     }
                 }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
             }
 
             t.Download?.End();

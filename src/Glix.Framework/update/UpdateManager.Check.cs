@@ -274,7 +274,8 @@ public partial class UpdateManager
     // ---- Byte fetch ----
 
     /// <summary>
-    /// Fetches the URL on the game manager's object and hands the body to <paramref name="cb"/>, or nothing
+    /// Fetches the URL on the game manager's object, with the UI manager's loading overlay up meanwhile, and
+    /// hands the body to <paramref name="cb"/>, or nothing
     /// when the request failed, gave no body or a status of 300 or above. False when there is no game manager
     /// to run the request on; <paramref name="cb"/> is then not called.
     /// </summary>
@@ -292,11 +293,13 @@ public partial class UpdateManager
 
     private static IEnumerator WWWLoadBytesAsync(string url, int timeout, CallbackBytes cb)
     {
+        ioo.uiManager?.ShowLoading(0);
         var request = WebRequest.Get(url);
         request.Timeout = timeout;
         yield return request.SendWebRequest();
         while (!request.IsDone && request.Error is null)
             yield return null;
+        ioo.uiManager?.HideLoading();
         byte[]? body = request.DownloadHandler?.Data;
         string? message = null;
         if (request.IsNetworkError)

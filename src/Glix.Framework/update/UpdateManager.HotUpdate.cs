@@ -33,9 +33,23 @@ public partial class UpdateManager
 
         // Insertion order is the pick order.
         public List<string> order = [];
+
+        // Files are picked in order and never go back to waiting, so no file before this index waits.
+        internal int nextPick;
         public Dictionary<string, FileUpdateState> downloadCheckMap = new(StringComparer.Ordinal);
         internal bool installing;
         internal bool ended;
+
+        /// <summary>The first file still waiting, in pick order; null when none waits.</summary>
+        internal string? NextWaiting()
+        {
+            for (; nextPick < order.Count; nextPick++)
+            {
+                if (downloadCheckMap.TryGetValue(order[nextPick], out var s) && s == FileUpdateState.WaitingToDownload)
+                    return order[nextPick++];
+            }
+            return null;
+        }
 
         /// <summary>Stops every worker but <paramref name="self"/> and drops the workers and the state map.</summary>
         public void RequireTermination(Routine? self)
@@ -50,6 +64,7 @@ public partial class UpdateManager
             workers.Clear();
             downloadCheckMap.Clear();
             order.Clear();
+            nextPick = 0;
         }
     }
 
@@ -183,7 +198,7 @@ public partial class UpdateManager
                 }
                 else
                 {
-                    path = op.order.FirstOrDefault(p => op.downloadCheckMap.TryGetValue(p, out var s) && s == FileUpdateState.WaitingToDownload);
+                    path = op.NextWaiting();
                     if (path is null)
                         yield break;
                     op.downloadCheckMap[path] = FileUpdateState.Downloading;
@@ -533,5 +548,57 @@ public partial class UpdateManager
             unit++;
         }
         return string.Format(CultureInfo.InvariantCulture, "{0:0.##}{1}", size, units[unit]);
+    }
+
+    /// <summary>The folder <see cref="TestDownload"/> writes into: "test/" under the persistent data folder.</summary>
+    public static string TestDownloadFolder => BundleUtils.PersistentDataPath + "test/";
+
+    /// <summary>
+    /// Development download test: fetches the URL (spaces sent as "%20") on the game manager's object and
+    /// writes the body to <see cref="TestDownloadFolder"/> under the URL's file name, replacing an older file
+    /// of that name. A failed request, a status of 300 or above, no body or a URL without a file name logs a
+    /// warning and writes nothing. Touches no list and reports nothing.
+    /// </summary>
+    public static void TestDownload(string url)
+    {
+        var gm = ioo.gameManager;
+        if (gm is null || string.IsNullOrEmpty(url))
+        {
+            Debugger.LogWarning("TestDownload " + url + ": no game manager to run the request on, or no URL");
+            return;
+        }
+        gm.StartRoutine(TestDownloadAsync(url.Replace(" ", "%20", StringComparison.Ordinal)));
+    }
+
+    private static IEnumerator TestDownloadAsync(string url)
+    {
+        var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        while (!request.IsDone && request.Error is null)
+            yield return null;
+        byte[]? body = request.DownloadHandler?.Data;
+        string? error = request.IsNetworkError ? request.Error
+            : body is null ? "bytes null"
+            : request.ResponseCode >= 300 ? "http responseCode:" + request.ResponseCode.ToString(CultureInfo.InvariantCulture)
+            : null;
+        request.Dispose();
+        string name = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Path.GetFileName(Uri.UnescapeDataString(uri.AbsolutePath)) : "";
+        if (error is null && (name.Length == 0 || name is "." or ".."))
+            error = "the URL names no file";
+        if (error is not null)
+        {
+            Debugger.LogWarning(string.Format(CultureInfo.InvariantCulture, "update file:{0}  error:{1}", url, error));
+            yield break;
+        }
+        string folder = TestDownloadFolder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(folder + name, body!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogWarning(string.Format(CultureInfo.InvariantCulture, "update file:{0}  error:{1}", url, e.Message));
+        }
     }
 }

@@ -202,6 +202,97 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Empty(_server.Hits);
     }
 
+    private string LocalFile(string name, byte[]? bytes)
+    {
+        string path = Path.Combine(_f.Data, "local", name);
+        if (bytes is not null)
+            ResourceFixture.PutFile(path, bytes);
+        return path;
+    }
+
+    private static byte[]? LocalBytes(string kind, string asset, string text) => kind switch
+    {
+        "missing" => null,
+        "html" => "<html>maintenance</html>"u8.ToArray(),
+        "damaged" => [.. Encoding.ASCII.GetBytes(AssetBundle.SignatureText), 1, 2, 3],
+        _ => ResourceFixture.TextBundle(asset, text),
+    };
+
+    [Theory]
+    [InlineData("missing", "", null, -1001, null)]
+    [InlineData("html", "", null, -1002, null)]
+    [InlineData("damaged", "", null, -1003, null)]
+    [InlineData("bundle", "", null, -1004, null)]
+    [InlineData("bundle", "v2", null, 1, "v2")]
+    [InlineData("bundle", "v2", "v1", 1, "v2")]
+    [InlineData("bundle", "v1", "v1", 0, "v1")]
+    public void A_local_signature_is_compared_with_the_installed_one_before_the_call_returns(string kind, string text, string? installed, int code, string? newSign)
+    {
+        if (installed is not null)
+        {
+            ResourceFixture.PutFile(_f.UpdateFolder + "packagesign", ResourceFixture.TextBundle("packagesign", installed));
+            _um.updatedFilelist["packagesign"] = new ArrayList { "1", "1", "1" };
+            FileExistCache.Clear();
+        }
+        var bytes = LocalBytes(kind, "packagesign", text);
+        string path = LocalFile("sign.bundle", bytes);
+
+        (int, string?, string?)? result = null;
+        _um.CheckPackageSign(path, (c, n, l) => result = (c, n, l));
+
+        Assert.Equal((code, newSign, code < 0 ? null : installed), result);
+        // A signature read is kept, so a later install writes it as the installed signature.
+        if (code >= 0)
+            Assert.Equal(bytes, _um.svrFilesignBytes);
+        Assert.Empty(_server.Hits);
+        // Without a callback nothing is reported and nothing fails.
+        _um.CheckPackageSign(path, null);
+    }
+
+    [Theory]
+    [InlineData("missing", -1005)]
+    [InlineData("html", -1006)]
+    [InlineData("damaged", -1007)]
+    [InlineData("empty", -1008)]
+    public void A_local_list_that_cannot_be_read_reports_its_code(string kind, int code)
+    {
+        string path = LocalFile("list.bundle", LocalBytes(kind, "packagelist", ""));
+        (int, float, float)? result = null;
+        _um.CheckUpdateWithVersionFile(path, (a, b, c) => result = (a, b, c));
+        Assert.Equal((code, 0f, 0f), result);
+        Assert.Empty(_um.updateFilelist);
+    }
+
+    [Fact]
+    public void A_local_list_is_compared_with_no_signature_no_request_and_no_gate_and_a_second_call_reports_the_pending_list()
+    {
+        var a = Content("k9/a.txt");
+        var b = Content("k9/b.txt");
+        _um.srcFileList["k9/a.txt"] = Entry(a);
+        var files = new Hashtable { ["k9/a.txt"] = Entry(a), ["k9/b.txt"] = Entry(b), ["../x.txt"] = Entry(b) };
+        var bytes = ResourceFixture.TextBundle("packagelist", MiniJSON.jsonEncode(new Hashtable { ["main"] = files })!);
+        string path = LocalFile("list.bundle", bytes);
+        // A run in progress does not gate the local check.
+        _um.isUpdating = true;
+
+        (int, float, float)? result = null;
+        _um.CheckUpdateWithVersionFile(path, (x, y, z) => result = (x, y, z));
+
+        Assert.Equal((1, UpdateManager.ConvertToMBSize(b.Length), 0f), result);
+        Assert.Equal(["k9/b.txt"], _um.updateFilelist.Keys.Cast<string>());
+        Assert.Equal(b.Length, _um.updateFileSize);
+        Assert.Equal(bytes, _um.svrFilelistBytes);
+        Assert.Empty(_server.Hits);
+
+        // The pending list answers at once: the file is not read again (here it is gone) and the size is not doubled.
+        File.Delete(path);
+        result = null;
+        _um.CheckUpdateWithVersionFile(path, (x, y, z) => result = (x, y, z));
+        Assert.Equal((1, UpdateManager.ConvertToMBSize(b.Length), 0f), result);
+        Assert.Equal(b.Length, _um.updateFileSize);
+        _um.isUpdating = false;
+    }
+
     private static readonly string[] s_files = ["k9/a.txt", "k9/b b.txt", "k9/sub/c.txt", "common/d.txt", "top.txt"];
 
     private void Prepare(params string[] files)

@@ -11,6 +11,7 @@ function GameManager.OnInitOK()
   FirstScreen.Show()
   Settings.Show()
   NetScreen.Show()
+  UpdateScreen.Show()
   Music.OpenKeyed()
   Music.Play()
   Patrol.Start()
@@ -39,7 +40,7 @@ end
 
 -- The files run after "GameManager.Start", each once per host.
 function g_StaticLuaScript()
-  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/DemoLayer, ui/PopLayer, ui/GalleryLayer, game/Ticker, game/Music, game/Patrol"))
+  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/UpdateScreen, ui/DemoLayer, ui/PopLayer, ui/GalleryLayer, game/Ticker, game/Music, game/Patrol"))
 end
 
 function Update(deltaTime, unscaledDeltaTime)
