@@ -125,6 +125,48 @@ public class BtDebuggerBenchmark
         return bodies;
     }
 
+    // Breakdown: the parts of a debugger frame that the raw pair does not do.
+
+    /// <summary>Packing the frame's status message alone.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int PackOnly()
+    {
+        int bytes = 0;
+        for (int f = 0; f < Frames; f++)
+            bytes += BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.FrameData, _status)!.Length;
+        return bytes;
+    }
+
+    /// <summary>Writing the frame's record (status and parameter lines appended to the agent's file) alone.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int RecordOnly()
+    {
+        for (int f = 0; f < Frames; f++)
+        {
+            var recorder = new BehaviorDebuggerRecorder(true, "main");
+            recorder.SetFrame((ulong)f);
+            recorder.Write("a", BehaviorDebuggerDefine.PrefixStatus);
+            recorder.Write("a", _status);
+            recorder.Write("a", BehaviorDebuggerDefine.PrefixAgentParams);
+            recorder.Write("a", _params);
+            recorder.Flush();
+        }
+        return Frames;
+    }
+
+    /// <summary>The viewer's parse of a received body alone (unpack and node lines).</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int ParseOnly()
+    {
+        var body = _packed[4..];
+        for (int f = 0; f < Frames; f++)
+            BehaviorDebuggerClientData.OnMessage(BehaviorDebuggerMessage.Unpack(body)!);
+        while (BehaviorDebuggerClientData.GetFrameDebugData(out _) && BehaviorDebuggerClientData.GetFrameDebugData(out _))
+        {
+        }
+        return Frames;
+    }
+
     [Benchmark(OperationsPerInvoke = Frames)]
     public int DebuggerFrames()
     {

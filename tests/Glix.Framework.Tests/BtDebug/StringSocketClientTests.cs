@@ -1,3 +1,4 @@
+using CsCheck;
 using System.Text;
 
 namespace Glix.Framework.Tests.BtDebug;
@@ -200,6 +201,24 @@ public sealed class StringSocketClientTests : IDisposable
         _loop.StepUntil(() => result is not null, "connect callback");
         Assert.False(result);
         Assert.False(_peer.Pending);
+    }
+
+    [Fact]
+    public void Random_messages_through_a_socket_with_random_write_sizes_arrive_equal_and_in_order()
+    {
+        _client = NewClient(cache: 512, recv: 97);
+        Connect();
+        var text = Gen.String[Gen.Char.AlphaNumeric, 0, 40];
+        var messages = Gen.Select(text, text, text.List[0, 4]).List[1, 12];
+        Gen.Select(messages, Gen.Int[1, 300].Array[1, 8]).Sample((batch, writes) =>
+        {
+            _events.Clear();
+            var stream = batch.SelectMany(m => StringNetMsg.Pack(new StringNetMsg("k" + m.Item1, m.Item2, m.Item3))!).ToArray();
+            _peer.Send(stream, writes);
+            Pump(() => _events.Count >= batch.Count, $"{batch.Count} messages");
+            Assert.Equal(batch.Select(m => $"k{m.Item1}|{m.Item2}|{string.Join(",", m.Item3)}"), _events);
+        }, iter: 25, threads: 1);
+        Assert.False(_client.IsClosed());
     }
 
     private static byte[] Concat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
