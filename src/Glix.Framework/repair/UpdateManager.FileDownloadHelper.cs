@@ -165,8 +165,9 @@ public partial class UpdateManager
                     string temp = GetTempPath();
                     if (useRange && File.Exists(temp))
                     {
-                        m_fs = new FileStream(temp, FileMode.Append, FileAccess.Write);
-                        CurrFileSize = m_fs.Length;
+                        // Not FileMode.Append: a 200 answer must be able to cut the file back to 0.
+                        m_fs = new FileStream(temp, FileMode.Open, FileAccess.Write);
+                        CurrFileSize = m_fs.Seek(0, SeekOrigin.End);
                         m_uwr.SetRequestHeader("Range", "bytes=" + CurrFileSize.ToString(CultureInfo.InvariantCulture) + "-");
                     }
                     else
