@@ -83,9 +83,8 @@ public sealed class RepairScene : IDisposable
 
     public void Dispose()
     {
-        if (_check is not null && EngineObject.Exists(_check))
-            EngineObject.Destroy(_check.SceneObject);
-        Host.Step();
+        // No frame is stepped here: xunit may run the disposal on another thread than the test. The fixture's
+        // reset closes the repair Lua state.
         F.Dispose();
         Java.Dispose();
     }
