@@ -18,6 +18,8 @@ public class ResouceLuaLoader
 
     public ResouceLuaLoader()
     {
+        // No bundle manager runs in the repair scene to open the in-package reader on this run's package.
+        PackageFiles.Init();
         string? text = PlatformBuildSettings.LuaKey;
         if (string.IsNullOrEmpty(text))
         {

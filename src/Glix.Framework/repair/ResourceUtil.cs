@@ -37,11 +37,10 @@ public static class ResourceUtil
 
     public static string RealPathInPackage(string path) => StreamingDataPath + path;
 
-    /// <summary>The installed package's streaming folder.</summary>
+    /// <summary>The installed package's streaming folder, as path resolution names it; no separate editor form.</summary>
     public static string StreamingDataPath => AppRuntime.Platform switch
     {
-        RuntimePlatform.IPhonePlayer => AppRuntime.DataPath + "/Raw/",
-        RuntimePlatform.Android => AppRuntime.DataPath + "!assets/",
+        RuntimePlatform.IPhonePlayer or RuntimePlatform.Android => BundleUtils.StreamingDataPath,
         _ => AppRuntime.DataPath + "/StreamingAssets/",
     };
 
