@@ -146,13 +146,15 @@ public sealed class RepairHostTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_script_call_is_a_Lua_error_in_Lua_not_a_crash()
+    public void A_refused_call_from_the_repair_script_is_an_error_Lua_can_catch()
     {
+        _ = _s.Check;
         var m = ResourceLuaManager.Instance;
 
-        var result = m.DoString("return pcall(function() return ResourceCheck.Instance:DownloadFiles('http://127.0.0.1:1/', nil, 10, '[1]', nil) end)", "t");
+        var result = m.DoString("local ok, err = pcall(function() return ResourceCheck.Instance:DownloadFiles('http://127.0.0.1:1/', nil, 10, '[1]', nil) end) return ok, tostring(err)", "t");
 
         Assert.Equal(false, result![0]);
+        Assert.Null(FileDownloadCenter.Instance.pool);
     }
 
     [Fact]
