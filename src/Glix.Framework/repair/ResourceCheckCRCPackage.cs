@@ -185,8 +185,12 @@ public static class ResourceCheckCRCPackage
                 else
                 {
                     string file = folder + path;
-                    if (File.Exists(file))
-                        isFailed = expected != Com.Tarsk.Framework.Utils.Util.GetFileCrc32(file);
+                    // No CRC: the file is missing, or unreadable (which fails it like a damaged one).
+                    string? crc = Com.Tarsk.Framework.Utils.Util.GetFileCrc32(file);
+                    if (crc is not null)
+                        isFailed = expected != crc;
+                    else if (File.Exists(file))
+                        isFailed = true;
                     else if (useCrcJsonDataOnly)
                         isFailed = true;
                     else if (flag == 1)
