@@ -308,7 +308,8 @@ public class FileDownloadCenter
 
     /// <summary>
     /// Merges the failed-file record into "updatedfiles_v1.txt": each listed path takes the record's md5,
-    /// size and flag. A backup of the list is taken first and written back when saving fails.
+    /// size and flag. A backup of the list is taken first and written back when saving fails; a missing
+    /// list is made from the record alone.
     /// </summary>
     public bool UpdateFileList()
     {
@@ -318,14 +319,21 @@ public class FileDownloadCenter
         string backup = mSaveTempPath + BackupName;
         try
         {
-            if (!File.Exists(list))
+            Hashtable installed;
+            bool hadList = File.Exists(list);
+            if (hadList)
             {
-                Debugger.Log("Can not find the updatedFiles file,why??:" + list);
-                return false;
+                if (!FileUtils.CopyFile(list, backup, true))
+                    return false;
+                um.LoadUpdatedFileList(out installed);
             }
-            if (!FileUtils.CopyFile(list, backup, true))
-                return false;
-            um.LoadUpdatedFileList(out var installed);
+            else
+            {
+                // A game that never installed an update has no list yet. The repaired files are in the update
+                // folder already: without records path resolution would never use them, so the list is made.
+                Debugger.Log("Can not find the updatedFiles file,why??:" + list);
+                installed = [];
+            }
             string? text = FileUtils.Read(recordPath);
             if (string.IsNullOrEmpty(text) || ResourceCheckCRCPackage.DecodeObject(text) is not { Count: > 0 } record || installed is null)
                 return false;
@@ -345,7 +353,8 @@ public class FileDownloadCenter
             }
             if (um.SaveUpdatedFileList(list, false, installed))
                 return true;
-            FileUtils.CopyFile(backup, list, true);
+            if (hadList)
+                FileUtils.CopyFile(backup, list, true);
             return false;
         }
         catch (Exception e)

@@ -135,7 +135,9 @@ public class ResourceLuaManager
             ? string.Format(CultureInfo.InvariantCulture, "Lua/{0}.lua", fileName)
             : "Lua/" + fileName;
         var gm = ioo.gameManager;
-        if (gm is not null && (gm.IsLocalDebug || gm.IsLuaLocalDebug))
+        // In the editor the engine data folder is the game project, whose Lua files are plain: no game
+        // manager is left in the repair scene to say it runs in local debug.
+        if ((gm is not null && (gm.IsLocalDebug || gm.IsLuaLocalDebug)) || (gm is null && AppRuntime.IsEditor))
             return FileUtils.ReadBytes(AppRuntime.DataPath + "/" + path);
         path += ".bytes";
         Debugger.Log("Start Load Lua bytes:" + path);

@@ -117,7 +117,6 @@ public sealed class RepairDownloadTests : IDisposable
         NotFound,
         AlwaysDamaged,
         PathLeavesFolder,
-        NoInstalledList,
         MergedListUnsaved,
         NoPackageList,
     }
@@ -126,7 +125,6 @@ public sealed class RepairDownloadTests : IDisposable
     [InlineData(Setup.NotFound, -2, false)]         // an HTTP error ends the run at once
     [InlineData(Setup.AlwaysDamaged, -1, false)]    // a file that never matches its digest is never installed
     [InlineData(Setup.PathLeavesFolder, -3, false)] // a listed path outside the save folder is refused
-    [InlineData(Setup.NoInstalledList, -5, true)]   // nothing to merge into
     [InlineData(Setup.MergedListUnsaved, -5, true)] // saving fails: the list is restored from its backup
     [InlineData(Setup.NoPackageList, -7, true)]     // the server's package list was not saved
     public void A_failing_step_ends_the_run_with_its_code(Setup setup, int code, bool copied)
@@ -146,9 +144,6 @@ public sealed class RepairDownloadTests : IDisposable
             case Setup.PathLeavesFolder:
                 Serve("../escape.txt", "x");
                 break;
-            case Setup.NoInstalledList:
-                File.Delete(listPath);
-                break;
             case Setup.MergedListUnsaved:
                 // A folder where the list's temporary file goes: the save cannot be made.
                 Directory.CreateDirectory(listPath + ".tmp");
@@ -165,8 +160,7 @@ public sealed class RepairDownloadTests : IDisposable
         Assert.Equal(copied, File.ReadAllText(_s.UpdateFolder + "k9/a.txt") == "the repaired a");
         Assert.False(File.Exists(_s.F.Root + "/escape.txt"));
         Assert.False(File.Exists(_s.TempFolder + "../escape.txt"));
-        if (setup != Setup.NoInstalledList)
-            Assert.Equal(setup == Setup.NoPackageList ? File.ReadAllText(listPath) : listBefore, File.ReadAllText(listPath));
+        Assert.Equal(setup == Setup.NoPackageList ? File.ReadAllText(listPath) : listBefore, File.ReadAllText(listPath));
         if (!copied)
             Assert.True(File.Exists(_s.UpdateFolder + FileDownloadCenter.PackageSignName), "nothing reached the update folder");
     }
@@ -184,6 +178,19 @@ public sealed class RepairDownloadTests : IDisposable
         Assert.Equal((100, 23.0), second[^1]);
         Assert.Equal(2, _server.HitsOf("/k9/a.txt"));
         Assert.Equal("the new b", File.ReadAllText(_s.UpdateFolder + "k9/b.txt"));
+    }
+
+    [Fact]
+    public void A_game_without_an_installed_list_gets_one_holding_the_repaired_files()
+    {
+        Serve("k9/a.txt", "the repaired a");
+        File.Delete(UpdateManager.Instance.GetUpdatedFileListPath());
+
+        Assert.Equal(100, Run(14)[^1].Progress);
+
+        UpdateManager.Instance.LoadUpdatedFileList(out var installed);
+        Assert.Equal(["k9/a.txt"], installed.Keys.Cast<string>());
+        Assert.Equal(RepairScene.Md5("the repaired a"), ((IList)installed["k9/a.txt"]!)[0]);
     }
 
     [Fact]
