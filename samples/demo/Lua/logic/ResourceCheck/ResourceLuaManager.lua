@@ -1,7 +1,8 @@
 -- The demo's repair script, run by the repair scene's own Lua state: ask the repair service where the
 -- files are, fetch the CRC list and package list, check the update folder, download what is damaged or
 -- missing, check again and go back to "start". GLIX_DEVSERVER_HTTP names the development server
--- (scripts/demo.sh sets it); without it the scene only says so.
+-- (scripts/demo.sh sets it); without it the scene only says so. GLIX_DEMO_REPAIR_HOLD keeps the finished
+-- screen up for that many seconds (1 by default) before the game starts again.
 
 -- This state has none of the game's globals: it names what it uses itself.
 Engine = Glix.Engine
@@ -39,9 +40,12 @@ local function decode(text)
   return t
 end
 
+local repaired = 0
+
 local function back()
-  show("Repair finished", "starting the game again")
-  host:ResourceCheckDelayCall(function() host:JumpToStartScene() end, 1)
+  show("Repair finished", "repaired " .. repaired .. " files, 100%")
+  local hold = tonumber(os.getenv("GLIX_DEMO_REPAIR_HOLD") or "") or 1
+  host:ResourceCheckDelayCall(function() host:JumpToStartScene() end, hold)
 end
 
 local function recheck()
@@ -56,6 +60,7 @@ local function recheck()
 end
 
 local function repair(url, record, count, size)
+  repaired = count
   show("Repairing " .. count .. " files", "0%")
   local f = io.open(record, "rb")
   local list = f:read("a")
