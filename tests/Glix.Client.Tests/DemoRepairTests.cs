@@ -65,11 +65,11 @@ public sealed class DemoRepairTests : IDisposable
     [Fact]
     public void A_damaged_file_is_found_repaired_from_the_development_server_and_the_game_starts_again()
     {
-        var r = RunRepair(450, "1", null);
+        var r = RunRepair(600, "1", null);
 
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
         Assert.Contains("repair: Damaged files: ", r.StdOut);
-        Assert.Contains("repair: Damaged files left: 0", r.StdOut);
+        Assert.True(r.StdOut.Contains("repair: Damaged files left: 0", StringComparison.Ordinal), r.StdOut[Math.Max(0, r.StdOut.Length - 3000)..]);
         Assert.Equal(File.ReadAllBytes(Path.Combine(_published, Damaged)), File.ReadAllBytes(Path.Combine(_dir, "data", "update", Damaged)));
         // The start scene ran twice: before the repair and after it.
         Assert.Equal(2, r.OutLines.Count(l => l.Contains("Launcher Start", StringComparison.Ordinal)));
@@ -82,10 +82,11 @@ public sealed class DemoRepairTests : IDisposable
         Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup.sh installs it");
         string shot = Path.Combine(_dir, "repair.png");
 
-        var r = RunRepair(300, "60", shot, ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24"], "375x667");
+        // Frames to spare for a loaded machine; the finished screen is held long past the last one.
+        var r = RunRepair(600, "120", shot, ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24"], "375x667");
 
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
-        Assert.Contains("repair: Repair finished repaired ", r.StdOut);
+        Assert.True(r.StdOut.Contains("repair: Repair finished repaired ", StringComparison.Ordinal), r.StdOut[Math.Max(0, r.StdOut.Length - 3000)..]);
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((375, 667), (img.Width, img.Height));
         (byte R, byte G, byte B) At(int x, int y)

@@ -121,20 +121,19 @@ public class ResourceCheck : Behaviour
     public void OnHttpBack(string? ret)
     {
         ret ??= string.Empty;
-        int ext = ret.IndexOf(Platform.HttpExtDataMark, StringComparison.Ordinal);
+        int ext = ret.LastIndexOf(Platform.HttpExtDataMark, StringComparison.Ordinal);
         string shown = ext < 0 ? ret : ret[..ext];
         Debugger.Log("OnHttpBack:" + shown);
-        var pieces = ret.Split([Platform.HttpRetCodeMark, Platform.HttpRetDataMark, Platform.HttpExtDataMark], StringSplitOptions.None);
-        if (pieces.Length < 4)
+        // Split as the platform bridge splits: the tag after the last marker, so a body that holds a marker stays whole.
+        if (!Platform.TrySplitHttpReply(ret, out string codeText, out string body, out string tag))
             return;
-        if (!int.TryParse(pieces[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code))
+        if (!int.TryParse(codeText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code))
         {
             Debugger.LogError("retCode error! " + shown);
             code = 0;
         }
-        string tag = pieces[3];
         if (tag.StartsWith(HttpCenter.HTTP_NATIVE_PREFIX, StringComparison.Ordinal))
-            HttpCenter.OnNativeCallback(code, pieces[2], tag);
+            HttpCenter.OnNativeCallback(code, body, tag);
     }
 
     // ---- Operations for Lua ----

@@ -201,6 +201,7 @@ public sealed class RepairHttpTests : IDisposable
     [Theory]
     [InlineData("HttpRetCode:-1HttpRetData:refusedHttpExtData:", 1)]    // the native side got no answer
     [InlineData("HttpRetCode:xHttpRetData:{\"ret\":0}HttpExtData:", 0)] // a code that is no number counts as 0
+    [InlineData("HttpRetCode:0HttpRetData:{\"ret\":0,\"note\":\"HttpExtData:\"}HttpExtData:", 0)] // a marker inside the body
     public void A_native_reply_is_matched_by_its_tag(string replyWithoutTag, int expectedErrorCode)
     {
         GameConfig.androidNativeHttp = true;
