@@ -119,6 +119,7 @@ public sealed class RepairDownloadTests : IDisposable
         PathLeavesFolder,
         MergedListUnsaved,
         NoPackageList,
+        CopyBlocked,
     }
 
     [Theory]
@@ -127,7 +128,8 @@ public sealed class RepairDownloadTests : IDisposable
     [InlineData(Setup.PathLeavesFolder, -3, false)] // a listed path outside the save folder is refused
     [InlineData(Setup.MergedListUnsaved, -5, true)] // saving fails: the list is restored from its backup
     [InlineData(Setup.NoPackageList, -7, true)]     // the server's package list was not saved
-    public void A_failing_step_ends_the_run_with_its_code(Setup setup, int code, bool copied)
+    [InlineData(Setup.CopyBlocked, -4, null)]       // a folder stands where a repaired file goes; what was copied stays
+    public void A_failing_step_ends_the_run_with_its_code(Setup setup, int code, bool? copied)
     {
         Serve("k9/a.txt", "the repaired a");
         Serve("k9/b.txt", "the new b");
@@ -151,17 +153,21 @@ public sealed class RepairDownloadTests : IDisposable
             case Setup.NoPackageList:
                 File.Delete(_s.TempFolder + FileDownloadCenter.PackageListName);
                 break;
+            case Setup.CopyBlocked:
+                Directory.CreateDirectory(_s.UpdateFolder + "k9/b.txt/inside");
+                break;
         }
 
         var calls = Run(30);
 
         Assert.Equal(code, calls[^1].Progress);
-        Assert.Equal(copied ? 30.0 : 0.0, calls[^1].Size);
-        Assert.Equal(copied, File.ReadAllText(_s.UpdateFolder + "k9/a.txt") == "the repaired a");
+        Assert.Equal(copied == false ? 0.0 : 30.0, calls[^1].Size);
+        if (copied is { } c)
+            Assert.Equal(c, File.ReadAllText(_s.UpdateFolder + "k9/a.txt") == "the repaired a");
         Assert.False(File.Exists(_s.F.Root + "/escape.txt"));
         Assert.False(File.Exists(_s.TempFolder + "../escape.txt"));
         Assert.Equal(setup == Setup.NoPackageList ? File.ReadAllText(listPath) : listBefore, File.ReadAllText(listPath));
-        if (!copied)
+        if (copied != true)
             Assert.True(File.Exists(_s.UpdateFolder + FileDownloadCenter.PackageSignName), "nothing reached the update folder");
     }
 

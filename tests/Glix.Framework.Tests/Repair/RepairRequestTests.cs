@@ -162,6 +162,19 @@ public sealed class RepairRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_tmp_that_cannot_be_made_fails_with_minus_3_without_a_request()
+    {
+        // A file where the target's folder should be.
+        _s.Put(_s.F.Root + "/save/k9", "not a folder");
+        var request = new Timed(Url, null, 5f, 3);
+
+        Run(request, request.Download);
+
+        Assert.Equal(-3, request.errorCode);
+        Assert.Empty(_server.Ranges);
+    }
+
+    [Fact]
     public void The_first_attempt_truncates_a_tmp_left_by_an_earlier_run()
     {
         _s.Put(Target + ".tmp", "left over from a failed run");
