@@ -195,8 +195,6 @@ public partial class UpdateManager
                         Debugger.LogWarning("FileRangeDownloadHandler :: ReceiveData - Maybe handler be disposed");
                         return false;
                     }
-                    if (!Judge())
-                        return false;
                     if (data is null || length <= 0)
                     {
                         Clean();
@@ -204,6 +202,8 @@ public partial class UpdateManager
                         Error = "Received a null/empty buffer";
                         return false;
                     }
+                    if (!Judge())
+                        return false;
                     m_last_recivetime = FrameTime.Time;
                     // A 416 body is the server's page about the range, not part of the file.
                     if (!_accepted)

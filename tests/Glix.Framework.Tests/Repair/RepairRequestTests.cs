@@ -175,6 +175,20 @@ public sealed class RepairRequestTests : IDisposable
     }
 
     [Fact]
+    public void The_handler_refuses_an_empty_block_with_minus_5_and_any_block_after_it_is_closed()
+    {
+        using var request = new WebRequest(Url);
+        var handler = new Timed.FileRangeDownloadHandler(Target, request, null);
+        handler.Init(false);
+
+        Assert.False(handler.ReceiveData([], 0));
+        Assert.Equal((-5, "Received a null/empty buffer"), (handler.ErrorCode, handler.Error));
+        Assert.False(handler.ReceiveData([1, 2, 3], 3));
+        Assert.Contains("Maybe handler be disposed", _s.F.Log.Text);
+        Assert.Equal(0, new FileInfo(Target + ".tmp").Length);
+    }
+
+    [Fact]
     public void The_first_attempt_truncates_a_tmp_left_by_an_earlier_run()
     {
         _s.Put(Target + ".tmp", "left over from a failed run");
