@@ -29,6 +29,9 @@ public sealed class RepairRequestTests : IDisposable
 
     public sealed class Probe : Behaviour;
 
+    // The no-data limit of the stall tests, in game time (frames of 1/30 s).
+    private const float StallSeconds = 3f;
+
     private string Target => _s.F.Root + "/save/k9/file.bin";
 
     private string Url => _server.Http1Url + "/k9/file.bin";
@@ -44,8 +47,9 @@ public sealed class RepairRequestTests : IDisposable
             if (limit.Elapsed > TimeSpan.FromSeconds(20))
                 throw new TimeoutException("the request did not end");
             _s.Host.Step();
-            // Real sockets: each frame leaves the transfer time to move, so a healthy transfer never looks stalled.
-            Thread.Sleep(2);
+            // Real sockets: each frame leaves the transfer time to move, so a healthy transfer never looks
+            // stalled: StallSeconds of game time are at least half a second of real time.
+            Thread.Sleep(6);
         }
         return retries;
     }
@@ -54,7 +58,7 @@ public sealed class RepairRequestTests : IDisposable
     public void A_stalled_attempt_is_given_up_and_the_retry_resumes_the_tmp_with_a_range()
     {
         _server.SetFault("/k9/file.bin", Fault.StallMidBody, times: 1);
-        var request = new Timed(Url, new byte[512], 1f, 3);
+        var request = new Timed(Url, new byte[512], StallSeconds, 3);
 
         var retries = Run(request, request.Download);
 
@@ -70,7 +74,7 @@ public sealed class RepairRequestTests : IDisposable
     {
         _server.SetFault("/k9/file.bin", Fault.StallMidBody, times: 1);
         _server.IgnoreRange = true;
-        var request = new Timed(Url, null, 1f, 3);
+        var request = new Timed(Url, null, StallSeconds, 3);
 
         Run(request, request.Download);
 
@@ -94,7 +98,7 @@ public sealed class RepairRequestTests : IDisposable
             }
             await x.Respond(416, Encoding.ASCII.GetBytes("range page"), ("Content-Range", "bytes */10"));
         });
-        var request = new Timed(raw.Url("/f"), null, 1f, 2);
+        var request = new Timed(raw.Url("/f"), null, StallSeconds, 2);
 
         Run(request, request.Download);
 

@@ -61,8 +61,22 @@ public sealed class RepairScene : IDisposable
         UpdateManager.Instance.SaveUpdatedFileList(UpdateManager.Instance.GetUpdatedFileListPath(), false, table);
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds (real I/O and workers may be involved).</summary>
-    public void StepUntil(Func<bool> done, string what) => F.StepUntilIo(done, what);
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds (real I/O and workers may be involved), sleeping a
+    /// millisecond a frame so that game-time limits are never shorter than the real time a loopback answer takes.
+    /// Fails with <paramref name="what"/> after 20 seconds.
+    /// </summary>
+    public void StepUntil(Func<bool> done, string what)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(20))
+                throw new TimeoutException(what + ": not within 20 s");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     /// <summary>Runs an operation that answers one JSON text and waits for it.</summary>
     public JsonElement Await(Action<CallbackString> start)
