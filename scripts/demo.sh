@@ -18,6 +18,11 @@ fi
 bash scripts/setup.sh
 dotnet build src/Glix.Client -c Release -v quiet -nologo
 dotnet build src/Glix.DevServer -c Release -v quiet -nologo
+dotnet build src/Glix.Content -c Release -v quiet -nologo
+# The repair scene (key R) mends the update folder from the published demo, served by the dev server.
+published="$(mktemp -d)"
+dotnet src/Glix.Content/bin/Release/net10.0/Glix.Content.dll publish samples/demo "$published/demo" >/dev/null
+repair_key="$(python3 -c 'import json;print(json.load(open("samples/demo/glix-project.json"))["repair"]["clientKey"])')"
 port="${GLIX_DEVSERVER_PORT:-7001}"
 http_port=$((port + 1))
 pids=()
@@ -26,15 +31,16 @@ cleanup() {
     kill "$pid" 2>/dev/null || true
     wait "$pid" 2>/dev/null || true
   done
+  rm -rf "$published"
 }
 trap cleanup EXIT
-dotnet src/Glix.DevServer/bin/Release/net10.0/glix-devserver.dll --port "$port" --http-port "$http_port" &
+dotnet src/Glix.DevServer/bin/Release/net10.0/glix-devserver.dll --port "$port" --http-port "$http_port" \
+  --repair-dir "$published/demo" --repair-key "$repair_key" &
 pids+=($!)
 export GLIX_DEVSERVER="127.0.0.1:$port"
 export GLIX_DEVSERVER_HTTP="http://127.0.0.1:$http_port"
 project=(--project samples/demo --editor)
 if [ "$update" = 1 ]; then
-  dotnet build src/Glix.Content -c Release -v quiet -nologo
   content=(dotnet src/Glix.Content/bin/Release/net10.0/Glix.Content.dll)
   work="${GLIX_DEMO_UPDATE_DIR:-/tmp/glix-demo-update}"
   content_port="${GLIX_CONTENT_PORT:-7080}"

@@ -8,12 +8,14 @@ using Microsoft.Extensions.Logging;
 
 // Development services a game talks to, on the loopback interface only. Stops on Ctrl+C or SIGTERM.
 const string Usage = """
-    usage: glix-devserver [--port N] [--http-port N] [--sn] [--key TEXT] [--push-ms N]
+    usage: glix-devserver [--port N] [--http-port N] [--sn] [--key TEXT] [--push-ms N] [--repair-dir DIR] [--repair-key KEY]
       --port N       game socket port (default 7001; 0 picks a free port)
       --http-port N  HTTP port for the development pages (default: none; 0 picks a free port)
       --sn           serial-number frames instead of plain ones
       --key TEXT     the payload cipher key the client sets (UTF-8); default: no cipher
       --push-ms N    interval of the numbered push messages (default 1000)
+      --repair-dir DIR  a published content folder the repair service serves under /repair/files/
+      --repair-key KEY  the repair client key requests are signed with (the game project's repair.clientKey)
     """;
 
 int port = 7001;
@@ -21,6 +23,8 @@ int? httpPort = null;
 bool withSN = false;
 byte[]? key = null;
 int pushMs = 1000;
+string? repairDir = null;
+string repairKey = string.Empty;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -34,6 +38,8 @@ try
             case "--sn": withSN = true; break;
             case "--key": key = Encoding.UTF8.GetBytes(Next()); break;
             case "--push-ms": pushMs = Math.Max(1, Number()); break;
+            case "--repair-dir": repairDir = Next(); break;
+            case "--repair-key": repairKey = Next(); break;
             case "--help" or "-h": Console.WriteLine(Usage); return 0;
             default: throw new ArgumentException("unknown argument " + args[i]);
         }
@@ -79,6 +85,7 @@ if (httpPort is int hp)
     builder.WebHost.UseKestrel(o => o.Listen(System.Net.IPAddress.Loopback, hp));
     web = builder.Build();
     web.MapMethods("/hello", ["GET", "POST"], () => Results.Text("hello from the dev server", "text/plain; charset=utf-8"));
+    RepairEndpoints.Map(web, repairDir, repairKey);
     try
     {
         await web.StartAsync();
@@ -91,6 +98,7 @@ if (httpPort is int hp)
     }
     var address = web.Urls.FirstOrDefault() ?? "?";
     Console.WriteLine($"devserver: http on {address}");
+    Console.WriteLine("devserver: " + RepairEndpoints.Describe(repairDir, repairKey));
 }
 Console.Out.Flush();
 

@@ -21,6 +21,12 @@ public enum Fault
 
     /// <summary>Another body of the same length: what a damaged or substituted file looks like.</summary>
     Damaged,
+
+    /// <summary>Status 500 with an error page as its body.</summary>
+    ServerError,
+
+    /// <summary>Half of the body (of the range asked for), then nothing until the client gives up.</summary>
+    StallMidBody,
 }
 
 /// <summary>
@@ -125,7 +131,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             string range = c.Request.Headers.Range.ToString();
             Ranges.Enqueue((path, range));
             if (body is not null && !IgnoreRange && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
-                && long.TryParse(range.AsSpan(6, range.Length - 7), out long from) && fault is Fault.None or Fault.ResetMidBody)
+                && long.TryParse(range.AsSpan(6, range.Length - 7), out long from) && fault is Fault.None or Fault.ResetMidBody or Fault.StallMidBody)
             {
                 if (from >= body.Length)
                 {
@@ -163,6 +169,17 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
                         reset.Reset(2);
                     else
                         c.Abort();
+                    return;
+                case Fault.ServerError:
+                    c.Response.StatusCode = 500;
+                    c.Response.ContentType = "text/html";
+                    await c.Response.WriteAsync("<html><body>internal error</body></html>");
+                    return;
+                case Fault.StallMidBody:
+                    c.Response.ContentLength = body!.Length;
+                    await c.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                    await c.Response.Body.FlushAsync();
+                    await Task.Delay(Timeout.Infinite, CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, c.RequestAborted).Token).ContinueWith(_ => { });
                     return;
                 case Fault.Damaged:
                     var damaged = (byte[])body!.Clone();

@@ -447,21 +447,28 @@ public sealed partial class Util : Behaviour
     /// </summary>
     public static string? GetFileCrc32(string filePath)
     {
-        if (!FileUtils.FileExists(filePath))
+        if (string.IsNullOrEmpty(filePath))
             return null;
+        // One running CRC over large reads: the repair check folds thousands of files with this, so each
+        // chunk is appended in place rather than combined with the last result, and a missing file is
+        // told by the open failing rather than by a separate existence test.
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
         {
-            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new byte[4096];
-            uint crc = 0;
+            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            var crc = new System.IO.Hashing.Crc32();
             int count;
             while ((count = stream.Read(buffer, 0, buffer.Length)) > 0)
-                crc = Crc32Helper.Append(crc, buffer, 0, count);
-            return crc.ToString("x2", CultureInfo.InvariantCulture);
+                crc.Append(buffer.AsSpan(0, count));
+            return crc.GetCurrentHashAsUInt32().ToString("x2", CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

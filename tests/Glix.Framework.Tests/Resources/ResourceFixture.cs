@@ -197,6 +197,11 @@ public sealed class ResourceFixture : IDisposable
         GameManager.instance = null;
         Platform.reqAlertBytes = null;
         Platform.reqAlertLen = 0;
+        global::ResourceLuaManager.Reset();
+        global::Manager.ResourceCheck.ResourceCheckCRCPackage.Reset();
+        global::Manager.ResourceCheck.HttpCenter.Reset();
+        global::Manager.ResourceCheck.FileDownloadCenter.Reset();
+        global::Manager.ResourceCheck.RepairBuildSettings.Reset();
     }
 
     public void Dispose()

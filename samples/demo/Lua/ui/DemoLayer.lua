@@ -47,7 +47,9 @@ end
 
 -- Per frame until it is open: the logo sequence ends, then its panel goes and the layer comes.
 function DemoLayer.Step()
-  if opened or not ioo.gameManager.LogoShowEnd then
+  -- No game manager: the game is being left (a restart or the repair scene).
+  local gm = ioo.gameManager
+  if opened or gm == nil or not gm.LogoShowEnd then
     return
   end
   opened = true

@@ -51,11 +51,25 @@ function Settings.Step()
     return
   end
   local input = Engine.InputState
+  -- GLIX_DEMO_REPAIR=1 enters the repair scene once the game runs, as the key R does (for runs without a
+  -- keyboard); once per data folder, since entering it stores the repair record.
+  if os.getenv("GLIX_DEMO_REPAIR") == "1" and Engine.FrameTime.FrameCount > 90
+      and not Com.Tarsk.Framework.Utils.Util.HasKey("resource_check_data", false) then
+    log("settings: repair")
+    ioo.StartResourceCheck()
+    return
+  end
   if input.GetKeyDown(Engine.Key.M) then
     Settings.ToggleMusic()
   end
   if input.GetKeyDown(Engine.Key.S) then
     Settings.ToggleSound()
+  end
+  -- R: the repair scene checks the installed files against the server's lists and mends them.
+  if input.GetKeyDown(Engine.Key.R) then
+    log("settings: repair")
+    ioo.StartResourceCheck()
+    return
   end
   local world = FirstScreen.PressedAt()
   if world == nil then
