@@ -162,6 +162,20 @@ public sealed class DemoLayerTests : IDisposable
     }
 
     [Fact]
+    public void The_pop_ups_Repair_button_enters_the_repair_scene()
+    {
+        Open();
+        Click(300, -585);
+        _host.StepUntil(() => UI.Top!.Name == "PopLayer", 20, "the pop-up");
+        _host.Step(12);
+        Click(165, 440);             // Repair
+
+        _host.StepUntil(() => Scenes.ActiveSceneName == ioo.ResourceCheckScene, 30, "the repair scene");
+        Assert.Single(_game.LinesWith(" log settings: repair"));
+        Assert.NotNull(SceneObject.Find("ResourceCheck"));
+    }
+
+    [Fact]
     public void The_gallery_opens_from_its_button_and_its_tabs_show_the_list_the_long_press_and_the_progress()
     {
         Open();
