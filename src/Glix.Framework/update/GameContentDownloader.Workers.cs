@@ -49,8 +49,9 @@ public partial class GameContentDownloader
                 string? dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir))
                     Directory.CreateDirectory(dir);
-                _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                Offset = _stream.Length;
+                // Opened for writing at the end rather than in append mode, which could not empty the file for a 200.
+                _stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+                Offset = _stream.Seek(0, SeekOrigin.End);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -141,8 +142,10 @@ public partial class GameContentDownloader
     /// </summary>
     public sealed class DownloadWorker : Worker
     {
-        /// <summary>A failed transfer keeps its partial file only above this many bytes (40 MiB).</summary>
-        public const long KeepPartialAbove = 0x2800000;
+        /// <summary>A failed transfer keeps its partial file only above this many bytes (40 MiB; tests lower it).</summary>
+        public const long DefaultKeepPartialAbove = 0x2800000;
+
+        internal static long KeepPartialAbove { get; set; } = DefaultKeepPartialAbove;
 
         private WebRequest? request;
         private CustomDownloadHandlerFile? handler;

@@ -109,7 +109,7 @@ public partial class GameContentDownloader : Behaviour
         if (isReady)
         {
             Clear();
-            Scenes.Load(ioo.StartScene);
+            LoadScene(ioo.StartScene);
             RemoteLoader.enable = false;
             yield break;
         }
@@ -371,8 +371,11 @@ public partial class GameContentDownloader : Behaviour
         yield return Wait.Seconds(0.1);
         Cleanup();
         RemoteLoader.enable = false;
-        Scenes.Load(ioo.StartScene);
+        LoadScene(ioo.StartScene);
     }
+
+    /// <summary>Loads a scene by name; tests record the request instead.</summary>
+    internal static Action<string> LoadScene { get; set; } = Scenes.Load;
 
     public static void Cleanup()
     {
