@@ -37,6 +37,9 @@ public enum Fault
     /// <summary>A 206 whose part starts at byte 0, whatever start was asked.</summary>
     WrongRangeStart,
 
+    /// <summary>A complete 200 answer that holds only the first half of the file: a truncated file on the server.</summary>
+    Truncated,
+
     /// <summary>404 with an HTML page as its body.</summary>
     NotFoundPage,
 
@@ -171,6 +174,10 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
                     await c.Response.Body.WriteAsync(body.AsMemory(0, Math.Min(CutAfter, body.Length)));
                     await c.Response.Body.FlushAsync();
                     c.Abort();
+                    return;
+                case Fault.Truncated:
+                    c.Response.ContentLength = body!.Length / 2;
+                    await c.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
                     return;
                 case Fault.RangeNotSatisfiable:
                     c.Response.StatusCode = 416;

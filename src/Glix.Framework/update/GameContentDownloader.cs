@@ -358,10 +358,11 @@ public partial class GameContentDownloader : Behaviour
         try
         {
             FileUtils.DeleteDirectory(aside);
+            FileUtils.DeleteDirectory(source);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debugger.LogWarning("the previous update folder stays beside the new one: " + e.Message);
+            Debugger.LogWarning("a folder of the install stays behind: " + e.Message);
         }
         return true;
     }
