@@ -105,6 +105,9 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
     /// <summary>Bytes of body <see cref="Fault.CutAfter"/> sends before it drops the connection.</summary>
     public int CutAfter { get; set; } = 1000;
 
+    /// <summary>How long <see cref="Fault.CutAfter"/> holds the connection open after its bytes, so the client takes them in before the cut.</summary>
+    public TimeSpan CutDelay { get; set; }
+
     /// <summary>The total <see cref="Fault.RangeNotSatisfiable"/> names; the file's length when 0.</summary>
     public long Total416 { get; set; }
 
@@ -173,6 +176,8 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
                     c.Response.ContentLength = body!.Length;
                     await c.Response.Body.WriteAsync(body.AsMemory(0, Math.Min(CutAfter, body.Length)));
                     await c.Response.Body.FlushAsync();
+                    if (CutDelay > TimeSpan.Zero)
+                        await Task.Delay(CutDelay);
                     c.Abort();
                     return;
                 case Fault.Truncated:

@@ -145,6 +145,8 @@ public sealed class ArchiveDownloadTests : IDisposable
         Serve(60_000);
         _f.Server.SetFault(ServedPath, Fault.CutAfter);
         _f.Server.CutAfter = 30_000;
+        // Held open a moment after the bytes, so they reach the file before the connection drops.
+        _f.Server.CutDelay = TimeSpan.FromMilliseconds(300);
         DownloadWorker.KeepPartialAbove = threshold;
 
         var w = RunWorker();
