@@ -51,6 +51,8 @@ public sealed class DesktopHost : IDisposable
         Ogg = new OggWrap();
         Playback = new PlaybackService(Ogg);
         Widgets = new SmallWidgets();
+        Downloads = new BackgroundDownloadService(options.HttpHandler);
+        Disk = new DiskSpace();
         Cipher = new Mylib();
         Credentials = new FileCredentialStore(options.CredentialFolder);
         Bridge = new DesktopJavaBridge();
@@ -58,6 +60,8 @@ public sealed class DesktopHost : IDisposable
         Bridge.Register(Plugins);
         Bridge.Register(Playback);
         Bridge.Register(Widgets);
+        Bridge.Register(Downloads);
+        Bridge.Register(Disk);
 
         _previousCredentials = CredentialStore.Current;
         _previousDevice = Device.Current;
@@ -86,6 +90,10 @@ public sealed class DesktopHost : IDisposable
 
     public SmallWidgets Widgets { get; }
 
+    public BackgroundDownloadService Downloads { get; }
+
+    public DiskSpace Disk { get; }
+
     public Mylib Cipher { get; }
 
     public OggWrap Ogg { get; }
@@ -110,5 +118,6 @@ public sealed class DesktopHost : IDisposable
             Device.Current = _previousDevice;
         Ogg.Dispose();
         Http.Dispose();
+        Downloads.Dispose();
     }
 }
