@@ -140,8 +140,9 @@ public partial class GameContentDownloader : Behaviour
         isMiniPackage = true;
         string probe = BundleUtils.StreamingDataPath + ProbeFile;
         Debugger.Log("check loginpanel:" + probe);
-        // The package's own reader answers for files inside an installed package, on every platform here.
-        if (BundleUtils.FileExists(probe))
+        // The package's own reader answers for files inside an installed package; a run of the game
+        // project itself (editor mode) holds all of its content.
+        if (BundleUtils.FileExists(probe) || (AppRuntime.IsEditor && File.Exists(BundleUtils.EditorPath(ProbeFile))))
         {
             isReady = true;
             isMiniPackage = false;
