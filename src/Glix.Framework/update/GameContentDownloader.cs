@@ -31,7 +31,15 @@ public partial class GameContentDownloader : Behaviour
     public const int MaxFailuresPerArchive = 5;
 
     public static bool isMiniPackage;
-    public static string oldPackageVersion = "1.15.0811";
+    public const string DefaultOldPackageVersion = "1.15.0811";
+    private static string? s_oldPackageVersion;
+
+    /// <summary>A stored version older than this (or none) empties the update folders; the project file may set its own.</summary>
+    public static string oldPackageVersion
+    {
+        get => s_oldPackageVersion ?? OverseasConfig.OldPackageVersionFromProject ?? DefaultOldPackageVersion;
+        set => s_oldPackageVersion = value;
+    }
     public static int extMainPackageCount = 3;
     public static AssetBundle? ReloadUIAssetBundle;
 

@@ -6,12 +6,13 @@ namespace Com.Tarsk.Framework.Manager;
 /// <summary>
 /// Build settings of the first-start download: the two content-server base addresses and the texts the
 /// progress box and its message box show. The addresses come from the project file's member
-/// "contentServer" ({ "release": "...", "debug": "..." }); a value set here (tests, tools) takes their place.
+/// "firstStart" ({ "release": "...", "debug": "...", "oldPackageVersion": "..." }); a value set here
+/// (tests, tools) takes their place.
 /// Lua-facing.
 /// </summary>
 public static class OverseasConfig
 {
-    public const string Member = "contentServer";
+    public const string Member = "firstStart";
 
     private static string? s_release;
     private static string? s_debug;
@@ -46,6 +47,9 @@ public static class OverseasConfig
     public static string decompress_failed = "Update failed due to probably not enough phone storage. Please try again after clearing up your phone memory. ";
     public static string decompress_failed_and_try_download = "Decompress failed, waiting for redownload";
     public static string install_failed = "Installing the content failed: ";
+
+    /// <summary>The project's cut-off version below which a stored version empties the update folders, or null.</summary>
+    public static string? OldPackageVersionFromProject => FromProject("oldPackageVersion") is { Length: > 0 } v ? v : null;
 
     private static string FromProject(string name) =>
         EngineHost.Current?.Project?.Raw[Member] is JsonObject o && o[name] is JsonValue v && v.TryGetValue(out string? s) ? s ?? string.Empty : string.Empty;

@@ -51,6 +51,7 @@ public sealed class FirstStartFixture : IDisposable
     {
         GameContentDownloader.isMiniPackage = false;
         GameContentDownloader.extMainPackageCount = 3;
+        GameContentDownloader.oldPackageVersion = GameContentDownloader.DefaultOldPackageVersion;
         GameContentDownloader.LoadScene = Scenes.Load;
         GameContentDownloader.TreeMover = (s, d) => GameContentDownloader.MoveDir(s, d);
         GameContentDownloader.DownloadWorker.KeepPartialAbove = GameContentDownloader.DownloadWorker.DefaultKeepPartialAbove;
