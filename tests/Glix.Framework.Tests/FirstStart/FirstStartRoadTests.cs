@@ -164,6 +164,38 @@ public sealed class FirstStartRoadTests : IDisposable
         Assert.True(gcd.worker!.haveError);
     }
 
+    [Fact]
+    public void After_the_bounded_tries_the_message_box_asks_and_its_button_starts_the_download_over()
+    {
+        ServeArchives();
+        _f.Server.SetFault(ServedPath(0), Fault.UnavailablePage, times: GameContentDownloader.MaxFailuresPerArchive);
+        _ = _f.Host;
+        var template = new SceneObject("MessageBox");
+        var label = new SceneObject("lblContent").AddComponent<Glix.Toolkit.TextLabel>();
+        label.SceneObject.Transform.SetParent(template.Transform, false);
+        var sure = new SceneObject("btnSure").AddComponent<Glix.Toolkit.UIPushButton>();
+        sure.SceneObject.Transform.SetParent(template.Transform, false);
+        var go = new SceneObject("GameContentDownloader");
+        go.SetActive(false);
+        var gcd = go.AddComponent<GameContentDownloader>();
+        gcd.msgBoxTemplate = template;
+        go.SetActive(true);
+
+        _f.Res.StepUntilIo(() => _f.Server.HitsOf(ServedPath(0)) == GameContentDownloader.MaxFailuresPerArchive, "tries");
+        _f.Host.Step(5);
+        var box = gcd.msgBox!;
+        Assert.True(box.ActiveSelf);
+        Assert.Equal(OverseasConfig.download_gave_up, box.Transform.Find("lblContent")!.SceneObject.GetComponent<Glix.Toolkit.TextLabel>()!.text);
+        Assert.False(template.ActiveSelf);
+
+        box.Transform.Find("btnSure")!.SceneObject.GetComponent<Glix.Toolkit.UIPushButton>()!.OnClick();
+        Assert.False(box.ActiveSelf);
+        UntilLoaded();
+
+        Assert.Equal([ioo.StartScene], _f.ScenesLoaded);
+        Assert.True(File.Exists(UpdateFolder + "k9/part0/file0.txt"));
+    }
+
     [Theory]
     [InlineData(false)] // the move fails midway: the old update folder comes back whole
     [InlineData(true)]  // the move succeeds: only the new content is left
