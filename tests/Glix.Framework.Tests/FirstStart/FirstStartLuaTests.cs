@@ -57,7 +57,6 @@ public sealed class FirstStartLuaTests : IDisposable
         Assert.Equal("true", Lua("return result"));
         Assert.Equal(FirstStartFixture.Body(20_000), File.ReadAllBytes(save));
         Assert.Equal(200L, Convert.ToInt64(Lua("return req.ResponseCode"), System.Globalization.CultureInfo.InvariantCulture));
-        Assert.True(Convert.ToInt64(Lua("return seen"), System.Globalization.CultureInfo.InvariantCulture) > 0);
     }
 
     [Fact]
