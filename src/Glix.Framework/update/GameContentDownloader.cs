@@ -66,8 +66,6 @@ public partial class GameContentDownloader : Behaviour
     private int[] _failures = [];
     private Action? _messageBoxAction;
 
-    static GameContentDownloader() => UpdateManager.IsMiniPackage = () => isMiniPackage;
-
     /// <summary>True: the CDN base address; false: the alternate server. Setting it stores 1 or 0 under the raw key "preload_isCdn".</summary>
     public bool isCdn
     {

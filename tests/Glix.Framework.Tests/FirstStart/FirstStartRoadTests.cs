@@ -75,6 +75,21 @@ public sealed class FirstStartRoadTests : IDisposable
         Assert.Equal(wiped ? Running : stored, Util.GetString(UpdateManager.AppVersionKey, false));
     }
 
+    [Theory]
+    [InlineData(true)]  // a small package's update folder holds its content: a version change keeps it
+    [InlineData(false)] // a full package reconciles its update folder with the new version
+    public void The_update_managers_start_leaves_a_small_packages_update_folder_alone(bool mini)
+    {
+        _ = _f.Host;
+        new SceneObject(ioo.ManagerObjectName).AddComponent<GameManager>();
+        GameContentDownloader.isMiniPackage = mini;
+        Util.SetString(UpdateManager.AppVersionKey, "2.2.0.1", false);
+
+        UpdateManager.Instance.Init(null);
+
+        Assert.Equal(mini ? "2.2.0.1" : Running, Util.GetString(UpdateManager.AppVersionKey, false));
+    }
+
     [Fact]
     public void A_full_package_loads_start_without_any_request()
     {
@@ -154,7 +169,9 @@ public sealed class FirstStartRoadTests : IDisposable
         Put(UpdateFolder + "from-before.txt", "old");
         Util.SetString(UpdateManager.AppVersionKey, "1.20.0.1", false);
 
-        _f.Res.StepUntilIo(() => _f.Server.HitsOf(ServedPath(1)) == GameContentDownloader.MaxFailuresPerArchive, "tries");
+        _f.Res.StepUntilIo(() => _f.Server.HitsOf(ServedPath(1)) == GameContentDownloader.MaxFailuresPerArchive
+            && gcd.worker is GameContentDownloader.DownloadWorker { needRetry: true }, "tries");
+        // Well past the 3-second wait: no further try.
         _f.Host.Step(200);
 
         Assert.Equal(GameContentDownloader.MaxFailuresPerArchive, _f.Server.HitsOf(ServedPath(1)));
@@ -181,8 +198,9 @@ public sealed class FirstStartRoadTests : IDisposable
         gcd.msgBoxTemplate = template;
         go.SetActive(true);
 
-        _f.Res.StepUntilIo(() => _f.Server.HitsOf(ServedPath(0)) == GameContentDownloader.MaxFailuresPerArchive, "tries");
-        _f.Host.Step(5);
+        string Text() => gcd.msgBox?.Transform.Find("lblContent")!.SceneObject.GetComponent<Glix.Toolkit.TextLabel>()!.text ?? "";
+        _f.Res.StepUntilIo(() => Text() == OverseasConfig.download_gave_up, "the retry prompt");
+        Assert.Equal(GameContentDownloader.MaxFailuresPerArchive, _f.Server.HitsOf(ServedPath(0)));
         var box = gcd.msgBox!;
         Assert.True(box.ActiveSelf);
         Assert.Equal(OverseasConfig.download_gave_up, box.Transform.Find("lblContent")!.SceneObject.GetComponent<Glix.Toolkit.TextLabel>()!.text);
