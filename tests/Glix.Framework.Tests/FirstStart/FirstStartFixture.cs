@@ -20,9 +20,9 @@ public sealed class RoutineHost : Behaviour
 /// </summary>
 public sealed class FirstStartFixture : IDisposable
 {
-    public FirstStartFixture()
+    public FirstStartFixture(bool development = false)
     {
-        Res = new ResourceFixture();
+        Res = new ResourceFixture(development: development);
         Java = new FakeJavaSide();
         Java.AnswerActivity("getAppVersion", _ => "2.3.0");
         Java.AnswerActivity("getAppBuild", _ => 45);
