@@ -93,3 +93,50 @@ public sealed class DownloadAndDiskTests : IDisposable
         Assert.Equal((int)DownloadState.Failed, JavaBridge.CallOnClass<int>(BackgroundDownloadService.ClassName, "getDownloadState", JavaBridge.GetStaticField<JavaObject>(JavaBridge.PlayerClassName, JavaBridge.CurrentActivityField), 999L));
     }
 }
+
+/// <summary>Runs routines for the tests.</summary>
+public sealed class RoutineHost : Behaviour
+{
+}
+
+/// <summary>The first start's background worker against the desktop service.</summary>
+public sealed class BackgroundWorkerTests : IDisposable
+{
+    private readonly HostFixture _f = new(initBridge: false);
+
+    public BackgroundWorkerTests() => MobileDownloading.Reset();
+
+    public void Dispose()
+    {
+        MobileDownloading.Reset();
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void The_background_worker_fetches_into_the_part_file_renames_it_and_skips_a_complete_archive_next_time()
+    {
+        using var server = new LoopbackHttpServer((_, _) => (200, "archive bytes"));
+        string save = Path.Combine(_f.ProjectFolder, "cache", "android.zip");
+        var runner = new SceneObject("runner").AddComponent<RoutineHost>();
+
+        var w = new Com.Tarsk.Framework.Manager.GameContentDownloader.DownloadWorker2(server.Url + "android.zip", save);
+        var r = runner.StartRoutine(w.Start());
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!r.IsDone)
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(10), "the worker did not end within 10 s");
+            _f.Engine.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.False(w.haveError);
+        Assert.Equal("Download finished", w.GetMessage());
+        Assert.Equal("archive bytes", File.ReadAllText(save));
+        Assert.False(File.Exists(save + ".part"));
+        Assert.Equal(server.Url + "android.zip", File.ReadAllText(save + ".url"));
+
+        var again = new Com.Tarsk.Framework.Manager.GameContentDownloader.DownloadWorker2(server.Url + "android.zip", save);
+        Assert.True(runner.StartRoutine(again.Start()).IsDone);
+        Assert.Equal(1, server.RequestCount);
+    }
+}

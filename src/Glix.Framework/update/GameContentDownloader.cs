@@ -64,6 +64,7 @@ public partial class GameContentDownloader : Behaviour
     public Worker? worker;
 
     private int[] _failures = [];
+    private bool _usingObb;
     private Action? _messageBoxAction;
 
     /// <summary>True: the CDN base address; false: the alternate server. Setting it stores 1 or 0 under the raw key "preload_isCdn".</summary>
@@ -199,7 +200,9 @@ public partial class GameContentDownloader : Behaviour
         yield return Wait.Seconds(0.1);
         Cleanup();
         Platform.removeSplash();
-        StartRoutine(HaveObbFile() ? UncompressObb() : Download());
+        // Asked once: the label's archive counter depends on it every frame, and the test reads files and the Java side.
+        _usingObb = HaveObbFile();
+        StartRoutine(_usingObb ? UncompressObb() : Download());
     }
 
     /// <summary>Downloads every archive, unpacks them into the unzip folder and installs it as the update folder.</summary>
@@ -488,7 +491,7 @@ public partial class GameContentDownloader : Behaviour
             return;
         string message = worker.GetMessage();
         float progress = worker.GetProgress();
-        if (extMainPackageCount > 0 && !HaveObbFile())
+        if (extMainPackageCount > 0 && !_usingObb)
             message = string.Format(CultureInfo.InvariantCulture, "{0} ({1}/{2})", message, workingPackage + 1, extMainPackageCount + 1);
         SetProgress(message, progress);
     }
