@@ -12,12 +12,14 @@ internal static class ContentTool
     /// <summary>The usage text for the tool run as <paramref name="tool"/>; it ends with a line break.</summary>
     public static string Usage(string tool) => $"""
         usage: {tool} COMMAND ...
-          build PROJECT OUT [--folder]
+          build PROJECT OUT [--folder] [--small]
                         build the game project folder PROJECT into the package file OUT
-                        (with --folder: into the package folder OUT)
+                        (with --folder: into the package folder OUT; with --small: only the
+                        first scene and what it needs, the rest comes with the content archives)
           publish PROJECT OUT
                         write the folder OUT that a content server serves for the hot update:
-                        the content files, packagelist, packagesign, crc_json and crc_json_sign
+                        the content files, packagelist, packagesign, crc_json and crc_json_sign,
+                        and the first start's content archives zipfile/VERSION/android*.zip
           list BUNDLE   show a bundle's signature check, assets and dependencies; given a package
                         (file or folder), every bundle of it
 
@@ -73,9 +75,10 @@ internal static class ContentTool
     private static int Build(List<string> args, TextWriter output)
     {
         bool folder = args.Remove("--folder");
+        bool small = args.Remove("--small");
         if (args.Count != 2 || args.Any(a => a.StartsWith("--", StringComparison.Ordinal)))
-            throw new ContentException("build takes PROJECT OUT [--folder]");
-        var result = PackageBuilder.Build(args[0], args[1], folder);
+            throw new ContentException("build takes PROJECT OUT [--folder] [--small]");
+        var result = PackageBuilder.Build(args[0], args[1], folder, small);
         output.WriteLine($"built {args[1]}: {result.Bundles} bundles, {result.Assets} assets, {result.Files} files");
         return 0;
     }

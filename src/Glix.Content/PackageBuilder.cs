@@ -17,11 +17,13 @@ internal static class PackageBuilder
     // Entries carry one fixed time, so building the same project twice gives the same archive bytes.
     private static readonly DateTimeOffset s_entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static Result Build(string projectFolder, string output, bool asFolder)
+    public static Result Build(string projectFolder, string output, bool asFolder, bool small = false)
     {
         var outFull = Path.GetFullPath(output);
         CheckOutput(projectFolder, outFull, asFolder);
         var plan = ProjectScanner.Scan(projectFolder, skip: outFull);
+        if (small)
+            KeepFirstStartOnly(plan);
         var files = Make(plan, out int bundles);
         if (asFolder)
             WriteFolder(outFull, files);
@@ -102,6 +104,39 @@ internal static class PackageBuilder
             Add(PackageContent.AssetsFolder + path, bytes, "assets/" + path);
         bundleCount = bundles.Count;
         return files;
+    }
+
+    /// <summary>
+    /// Trims a plan to the small package: the first scene of the build list and the assets it and the
+    /// first-start downloader need (its progress-box template and music, and what they refer to, through
+    /// templates), and no streaming files. The project file still lists every scene: the others arrive with
+    /// the content archives, into the update folder.
+    /// </summary>
+    internal static void KeepFirstStartOnly(ProjectPlan plan)
+    {
+        if (plan.Scenes.Count == 0)
+            throw new ContentException("a small package needs a first scene in the build list");
+        string first = ProjectScanner.Normalise(plan.Project.Scenes[0]);
+        var byPath = plan.Assets.ToDictionary(a => a.ProjectPath, StringComparer.OrdinalIgnoreCase);
+        var keep = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var todo = new Stack<string>();
+        foreach (var fixedPath in new[] { Com.Tarsk.Framework.Manager.GameContentDownloader.ProgressBoxTemplate, Com.Tarsk.Framework.Manager.GameContentDownloader.MusicClip })
+            if (byPath.ContainsKey(fixedPath))
+                todo.Push(fixedPath);
+        foreach (var reference in ObjectTree.Parse(Utf8Text.Decode(plan.Scenes.First(s => s.Path == first).Bytes), first).AssetPaths())
+            todo.Push(ProjectScanner.Normalise(reference));
+        while (todo.Count > 0)
+        {
+            string path = todo.Pop();
+            if (!byPath.TryGetValue(path, out var asset) || !keep.Add(asset.ProjectPath))
+                continue;
+            if (asset.Kind == AssetKind.Template)
+                foreach (var reference in ObjectTree.Parse(Utf8Text.Decode(asset.Bytes), asset.ProjectPath).AssetPaths())
+                    todo.Push(ProjectScanner.Normalise(reference));
+        }
+        plan.Assets.RemoveAll(a => !keep.Contains(a.ProjectPath));
+        plan.Scenes.RemoveAll(s => s.Path != first);
+        plan.StreamingFiles.Clear();
     }
 
     /// <summary>Where a scene of the build list lives in the package: among the streaming files.</summary>

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -57,12 +58,57 @@ internal static class Publisher
         Write(temp, SignBundle, AssetBundleWriter.TextBundle(SignBundle, Encoding.UTF8.GetBytes(signature)));
         Write(temp, CrcListBundle, crcList);
         Write(temp, CrcSignBundle, AssetBundleWriter.TextBundle(CrcSignBundle, Encoding.UTF8.GetBytes(crcSign)));
+        WriteArchives(temp, plan.Project.Version, files, content);
         if (Directory.Exists(outFull))
             Directory.Delete(outFull, true);
         else if (File.Exists(outFull))
             throw new ContentException(output + ": a file is in the place of the published folder");
         Directory.Move(temp, outFull);
         return new Result(content.Count, signature);
+    }
+
+    /// <summary>The number of first-start content archives: android.zip and android1.zip to android3.zip.</summary>
+    public const int ArchiveCount = 4;
+
+    /// <summary>
+    /// The first start's content archives under zipfile/VERSION/: every streaming file of the full package
+    /// (bundles, Lua containers, scenes, lists), dealt out in path order over the four archives, and in the
+    /// first one the installed-file list that records every listed file, so the unpacked tree is the
+    /// update folder of a full install.
+    /// </summary>
+    private static void WriteArchives(string root, string version, List<(string Path, byte[] Bytes)> files, SortedDictionary<string, byte[]> listed)
+    {
+        string folder = Path.Combine(root, "zipfile", version);
+        Directory.CreateDirectory(folder);
+        var streaming = files.Where(f => f.Path.StartsWith(PackageContent.AssetsFolder, StringComparison.Ordinal))
+            .Select(f => (Rel: f.Path[PackageContent.AssetsFolder.Length..], f.Bytes)).OrderBy(f => f.Rel, StringComparer.Ordinal).ToList();
+        var zips = new ZipArchive[ArchiveCount];
+        try
+        {
+            for (int i = 0; i < ArchiveCount; i++)
+            {
+                string name = i == 0 ? "android.zip" : $"android{i}.zip";
+                zips[i] = ZipFile.Open(Path.Combine(folder, name), ZipArchiveMode.Create);
+            }
+            string installed = Com.Tarsk.Framework.Manager.UpdateManager.InstalledListText(
+                listed.Select(kv => (kv.Key, Convert.ToHexStringLower(MD5.HashData(kv.Value)), (long)kv.Value.Length)));
+            Add(zips[0], Com.Tarsk.Framework.Manager.UpdateManager.InstalledListFileName, Encoding.UTF8.GetBytes(installed));
+            for (int i = 0; i < streaming.Count; i++)
+                Add(zips[i % ArchiveCount], streaming[i].Rel, streaming[i].Bytes);
+        }
+        finally
+        {
+            foreach (var z in zips)
+                z?.Dispose();
+        }
+
+        static void Add(ZipArchive zip, string name, byte[] bytes)
+        {
+            var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+            entry.LastWriteTime = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            using var s = entry.Open();
+            s.Write(bytes);
+        }
     }
 
     // The files the build's "packagelist" names: what the bundle loader reads and the hot update replaces.

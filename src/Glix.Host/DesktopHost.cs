@@ -51,6 +51,8 @@ public sealed class DesktopHost : IDisposable
         Ogg = new OggWrap();
         Playback = new PlaybackService(Ogg);
         Widgets = new SmallWidgets();
+        Downloads = new BackgroundDownloadService(options.HttpHandler);
+        Disk = new DiskSpace();
         Cipher = new Mylib();
         Transfers = new Libhttp2();
         Credentials = new FileCredentialStore(options.CredentialFolder);
@@ -59,6 +61,8 @@ public sealed class DesktopHost : IDisposable
         Bridge.Register(Plugins);
         Bridge.Register(Playback);
         Bridge.Register(Widgets);
+        Bridge.Register(Downloads);
+        Bridge.Register(Disk);
 
         _previousCredentials = CredentialStore.Current;
         _previousDevice = Device.Current;
@@ -87,6 +91,10 @@ public sealed class DesktopHost : IDisposable
     public PlaybackService Playback { get; }
 
     public SmallWidgets Widgets { get; }
+
+    public BackgroundDownloadService Downloads { get; }
+
+    public DiskSpace Disk { get; }
 
     public Mylib Cipher { get; }
 
@@ -117,5 +125,6 @@ public sealed class DesktopHost : IDisposable
         Ogg.Dispose();
         Transfers.Dispose();
         Http.Dispose();
+        Downloads.Dispose();
     }
 }

@@ -27,6 +27,33 @@ public enum Fault
 
     /// <summary>Half of the body (of the range asked for), then nothing until the client gives up.</summary>
     StallMidBody,
+
+    /// <summary>The answer to a range (206 or 200) declares its full length and drops the connection after <see cref="FaultServer.CutAfter"/> bytes of body.</summary>
+    CutAfter,
+
+    /// <summary>416 with "Content-Range: bytes */N", N being <see cref="FaultServer.Total416"/> or else the file's length.</summary>
+    RangeNotSatisfiable,
+
+    /// <summary>A 200 with the whole file, whatever the "Range" asked.</summary>
+    IgnoreRange,
+
+    /// <summary>The requested part with 206 but no "Content-Range" header.</summary>
+    NoContentRange,
+
+    /// <summary>A 206 whose part starts at byte 0, whatever start was asked.</summary>
+    WrongRangeStart,
+
+    /// <summary>A complete 200 answer that holds only the first half of the file: a truncated file on the server.</summary>
+    Truncated,
+
+    /// <summary>404 with an HTML page as its body.</summary>
+    NotFoundPage,
+
+    /// <summary>503 with an HTML page as its body.</summary>
+    UnavailablePage,
+
+    /// <summary>The answer, ranged as asked, sent <see cref="FaultServer.TrickleBytes"/> at a time with <see cref="FaultServer.TrickleDelay"/> between.</summary>
+    Trickle,
 }
 
 /// <summary>
@@ -90,6 +117,22 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
     /// <summary>The request headers of every request, by path, the latest one.</summary>
     public ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> HeadersOf { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Bytes of body <see cref="Fault.CutAfter"/> sends before it drops the connection.</summary>
+    public int CutAfter { get; set; } = 1000;
+
+    /// <summary>How long <see cref="Fault.CutAfter"/> holds the connection open after its bytes, so the client takes them in before the cut.</summary>
+    public TimeSpan CutDelay { get; set; }
+
+    /// <summary>The total <see cref="Fault.RangeNotSatisfiable"/> names; the file's length when 0.</summary>
+    public long Total416 { get; set; }
+
+    public int TrickleBytes { get; set; } = 1024;
+
+    public TimeSpan TrickleDelay { get; set; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>The page that <see cref="Fault.NotFoundPage"/> and <see cref="Fault.UnavailablePage"/> send.</summary>
+    public const string ErrorPage = "<html><body>error page</body></html>";
+
     /// <summary>Delay before each answer, so that requests overlap.</summary>
     public TimeSpan Delay { get; set; }
 
@@ -131,7 +174,8 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             string range = c.Request.Headers.Range.ToString();
             Ranges.Enqueue((path, range));
             if (body is not null && !IgnoreRange && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
-                && long.TryParse(range.AsSpan(6, range.Length - 7), out long from) && fault is Fault.None or Fault.ResetMidBody or Fault.StallMidBody)
+                && long.TryParse(range.AsSpan(6, range.Length - 7), out long from)
+                && fault is Fault.None or Fault.ResetMidBody or Fault.StallMidBody or Fault.CutAfter or Fault.NoContentRange or Fault.WrongRangeStart or Fault.Trickle)
             {
                 if (from >= body.Length)
                 {
@@ -142,12 +186,51 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
                 if (from > 0)
                 {
                     c.Response.StatusCode = 206;
-                    c.Response.Headers.ContentRange = $"bytes {from}-{body.Length - 1}/{body.Length}";
-                    body = body[(int)from..];
+                    if (fault == Fault.WrongRangeStart)
+                    {
+                        c.Response.Headers.ContentRange = $"bytes 0-{body.Length - 1}/{body.Length}";
+                    }
+                    else
+                    {
+                        if (fault != Fault.NoContentRange)
+                            c.Response.Headers.ContentRange = $"bytes {from}-{body.Length - 1}/{body.Length}";
+                        body = body[(int)from..];
+                    }
                 }
             }
             switch (fault)
             {
+                case Fault.CutAfter:
+                    c.Response.ContentLength = body!.Length;
+                    await c.Response.Body.WriteAsync(body.AsMemory(0, Math.Min(CutAfter, body.Length)));
+                    await c.Response.Body.FlushAsync();
+                    if (CutDelay > TimeSpan.Zero)
+                        await Task.Delay(CutDelay);
+                    c.Abort();
+                    return;
+                case Fault.Truncated:
+                    c.Response.ContentLength = body!.Length / 2;
+                    await c.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                    return;
+                case Fault.RangeNotSatisfiable:
+                    c.Response.StatusCode = 416;
+                    c.Response.Headers.ContentRange = "bytes */" + (Total416 > 0 ? Total416 : body?.Length ?? 0);
+                    return;
+                case Fault.NotFoundPage:
+                case Fault.UnavailablePage:
+                    c.Response.StatusCode = fault == Fault.NotFoundPage ? 404 : 503;
+                    c.Response.ContentType = "text/html";
+                    await c.Response.WriteAsync(ErrorPage);
+                    return;
+                case Fault.Trickle:
+                    c.Response.ContentLength = body!.Length;
+                    for (int at = 0; at < body.Length; at += TrickleBytes)
+                    {
+                        await c.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(TrickleBytes, body.Length - at)), c.RequestAborted);
+                        await c.Response.Body.FlushAsync(c.RequestAborted);
+                        await Task.Delay(TrickleDelay, c.RequestAborted);
+                    }
+                    return;
                 case Fault.NotFound:
                     c.Response.StatusCode = 404;
                     return;

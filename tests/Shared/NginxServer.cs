@@ -13,7 +13,9 @@ public sealed class NginxServer : IDisposable
     private readonly Process _process;
     private readonly string _prefix;
 
-    public NginxServer(string root)
+    /// <param name="root">The folder served.</param>
+    /// <param name="limitRate">nginx's per-connection rate limit ("8k"), so a download trickles; none when null.</param>
+    public NginxServer(string root, string? limitRate = null)
     {
         _prefix = Path.Combine(Path.GetTempPath(), "glix-test", "nginx-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_prefix, "logs"));
@@ -38,6 +40,7 @@ public sealed class NginxServer : IDisposable
               scgi_temp_path {{temp}}/scgi;
               default_type application/octet-stream;
               keepalive_requests 100000;
+              {{(limitRate is null ? "" : "limit_rate " + limitRate + ";")}}
               server { listen 127.0.0.1:{{Http1Port}}; root {{root}}; }
               server { listen 127.0.0.1:{{Http2Port}} http2; root {{root}}; }
             }

@@ -100,6 +100,21 @@ public sealed class Animator : Behaviour
 
     public bool GetBool(string name) => Get(name) != 0;
 
+    /// <summary>
+    /// Steps the animator by <paramref name="deltaTime"/> seconds now, whether enabled or not (a first call
+    /// initialises it); 0 applies the current pose without advancing time.
+    /// </summary>
+    public void Update(float deltaTime)
+    {
+        if (!IsInitialized)
+            Initialize();
+        if (!IsInitialized || _state is null)
+            return;
+        Advance(deltaTime * Speed * _state.Speed);
+        if (deltaTime > 0)
+            TryTransition();
+    }
+
     protected internal override void OnUpdate()
     {
         if (!IsInitialized)

@@ -19,6 +19,29 @@ public sealed class PackageAssetResolver : IAssetResolver
         new(bundle => package.ReadBytes(PackageContent.AssetsFolder + bundle));
 
     /// <summary>
+    /// A resolver over the streaming files of a package, and, for a bundle the package lacks (a small package
+    /// whose content was installed later), the same path below <paramref name="installedFolder"/>.
+    /// </summary>
+    public static PackageAssetResolver For(IContentSource package, string installedFolder) =>
+        new(bundle => package.ReadBytes(PackageContent.AssetsFolder + bundle) ?? InstalledFile(installedFolder, bundle));
+
+    /// <summary>The bytes of a streaming file installed below <paramref name="installedFolder"/>, or null.</summary>
+    public static byte[]? InstalledFile(string installedFolder, string relativePath)
+    {
+        if (relativePath.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(relativePath))
+            return null;
+        string full = Path.Combine(installedFolder, relativePath);
+        try
+        {
+            return File.Exists(full) ? File.ReadAllBytes(full) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Whether <paramref name="content"/> is a built package rather than a game project: a package file, or,
     /// outside editor mode, a folder that holds the manifest bundle assets/StreamingAssets.
     /// </summary>
@@ -45,11 +68,13 @@ public sealed class PackageAssetResolver : IAssetResolver
     {
         lock (_bundles)
         {
-            if (_bundles.TryGetValue(name, out var b) && (b is null || EngineObject.Exists(b)))
+            if (_bundles.TryGetValue(name, out var b) && EngineObject.Exists(b))
                 return b;
+            // A miss is not kept: the first start installs bundles while the run goes on.
             var bytes = _readBundle(name);
             b = bytes is null ? null : AssetBundle.Open(bytes, null);
-            _bundles[name] = b;
+            if (b is not null)
+                _bundles[name] = b;
             return b;
         }
     }

@@ -38,7 +38,7 @@ public abstract class EngineHost : IDisposable
         Content = OpenContent(options.ContentPath);
         Project = GameProject.Read(Content);
         Assets = PackageAssetResolver.IsPackage(Content, options.IsEditor)
-            ? PackageAssetResolver.For(Content)
+            ? PackageAssetResolver.For(Content, InstalledFolder)
             : new ContentAssetResolver(Content);
         StreamingAssetsPath = Content is FolderContent || options.ContentPath is null
             ? Path.Combine(Content.Root, "assets")
@@ -79,6 +79,12 @@ public abstract class EngineHost : IDisposable
     public IAssetResolver Assets { get; set; }
 
     public string StreamingAssetsPath { get; }
+
+    /// <summary>
+    /// Where the first start installs a small package's content (the persistent data folder's "update/"): a
+    /// streaming file (bundle or scene) that the package lacks is read from there.
+    /// </summary>
+    public string InstalledFolder => Path.Combine(Options.PersistentDataPath, "update");
 
     // Written by a signal handler's thread as well as the main thread; read by the frame loop.
     private volatile bool _quitRequested;

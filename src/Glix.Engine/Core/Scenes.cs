@@ -75,7 +75,7 @@ public static class Scenes
     private static void LoadNow(EngineHost host, SceneLoadOperation op)
     {
         var path = host.Project?.Scenes.FirstOrDefault(p => GameProject.SceneName(p) == op.SceneName);
-        var bytes = path is null ? null : host.Content.ReadBytes(path);
+        var bytes = path is null ? null : host.Content.ReadBytes(path) ?? InstalledScene(host, path);
         if (bytes is null)
         {
             op.Error = $"scene {op.SceneName} is not in the build list or cannot be read";
@@ -116,6 +116,12 @@ public static class Scenes
             EngineLog.Exception(e);
         }
     }
+
+    // A small package's other scenes arrive with its content, into the installed folder.
+    private static byte[]? InstalledScene(EngineHost host, string path) =>
+        host.Assets is PackageAssetResolver && path.StartsWith(PackageContent.AssetsFolder, StringComparison.Ordinal)
+            ? PackageAssetResolver.InstalledFile(host.InstalledFolder, path[PackageContent.AssetsFolder.Length..])
+            : null;
 
     internal static void Reset()
     {

@@ -278,6 +278,12 @@ public static class InputState
     /// <summary>Whether the button is held; the desktop pointer has one button, 0.</summary>
     public static bool GetMouseButton(int button) => button == 0 && s_current.PointerHeld;
 
+    /// <summary>Whether the button went down this frame.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && s_current.PointerHeld && !s_previous.PointerHeld;
+
+    /// <summary>Whether the button was released this frame.</summary>
+    public static bool GetMouseButtonUp(int button) => button == 0 && !s_current.PointerHeld && s_previous.PointerHeld;
+
     public static Vector3 Acceleration => s_current.Acceleration;
 
     /// <summary>

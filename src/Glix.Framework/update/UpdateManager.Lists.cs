@@ -1,3 +1,4 @@
+using System.Text;
 using System.Collections;
 using System.Globalization;
 using Com.Tarsk.Framework.Utils;
@@ -17,6 +18,22 @@ public partial class UpdateManager
     private const string Separator = "|||";
 
     public string GetUpdatedFileListPath() => BundleUtils.UpdateDataPath + updatedFilelistName;
+
+    /// <summary>The name of the installed-file list in the update folder.</summary>
+    public const string InstalledListFileName = "updatedfiles_v1.txt";
+
+    /// <summary>
+    /// The text of an installed-file list that records every file as installed (flag 0), as the hot update
+    /// writes it: what a content archive carries so that its unpacked files resolve to the update folder.
+    /// </summary>
+    public static string InstalledListText(IEnumerable<(string Path, string Md5, long Size)> files)
+    {
+        var text = new StringBuilder();
+        foreach (var (path, md5, size) in files)
+            text.Append(path).Append(Separator).Append(md5).Append(Separator).Append(size.ToString(CultureInfo.InvariantCulture))
+                .Append(Separator).Append('0').Append(LineContents.SUFFIX).Append('\n');
+        return text.ToString();
+    }
 
     public string GetLegacyUpdatedFileListPath() => BundleUtils.UpdateDataPath + legacyUpdatedFilelistName;
 

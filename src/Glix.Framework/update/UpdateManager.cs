@@ -48,7 +48,7 @@ public partial class UpdateManager
     private static UpdateManager? s_instance;
 
     /// <summary>Whether the installed package is the small first-start package; the first-start downloader tells.</summary>
-    internal static Func<bool> IsMiniPackage { get; set; } = () => false;
+    internal static Func<bool> IsMiniPackage { get; set; } = () => GameContentDownloader.isMiniPackage;
 
     public string? updateUri;
     public bool useRenameMoveDir = true;
@@ -455,6 +455,6 @@ public partial class UpdateManager
     {
         lock (s_lock)
             s_instance = null;
-        IsMiniPackage = () => false;
+        IsMiniPackage = () => GameContentDownloader.isMiniPackage;
     }
 }

@@ -166,6 +166,13 @@ public readonly struct JavaArgs(string className, string method, object?[] args)
         var v => throw Mismatch(index, "int", v),
     };
 
+    public long Long(int index) => At(index) switch
+    {
+        long l => l,
+        int i => i,
+        var v => throw Mismatch(index, "long", v),
+    };
+
     public float Float(int index) => At(index) switch
     {
         float f => f,

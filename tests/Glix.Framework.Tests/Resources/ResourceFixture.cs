@@ -195,6 +195,7 @@ public sealed class ResourceFixture : IDisposable
         RemoteLoader.Reset();
         PlatformBuildSettings.Reset();
         GameManager.instance = null;
+        GameContentDownloader.isMiniPackage = false;
         Platform.reqAlertBytes = null;
         Platform.reqAlertLen = 0;
         global::ResourceLuaManager.Reset();

@@ -1,0 +1,561 @@
+using System.Collections;
+using System.Globalization;
+using Com.Tarsk.Framework.Utils;
+using Glix.Engine;
+using Glix.Toolkit;
+
+namespace Com.Tarsk.Framework.Manager;
+
+/// <summary>
+/// The one component of the first-start scene (scene index 0). It makes sure the full content is present
+/// before "start" loads: a full package, or a small one whose content is already installed in the update
+/// folder, leaves at once; otherwise the content archives are downloaded (or the two expansion files found
+/// on the device are used), unpacked on a worker thread into a folder beside the update folder and swapped
+/// in as the update folder once every archive has unpacked, so a failure never leaves a half-installed
+/// update folder. A progress box with comic panels shows the work. Lua-facing.
+/// </summary>
+/// <remarks>
+/// A download that fails the same way keeps being retried after a 3-second wait, but at most
+/// <see cref="MaxFailuresPerArchive"/> times per archive; then the message box asks the player to try again
+/// and its button starts the download over. Main thread only, except the unpack worker's thread.
+/// </remarks>
+public partial class GameContentDownloader : Behaviour
+{
+    public const string ProgressBoxTemplate = "k9/Prefabs/CommonPrefabs/MsgBox_ComicsProgress_2020.prefab";
+    public const string MusicClip = "common/Audios/music/06_Love.mp3";
+    public const string ProbeFile = "k9/prefabs/loginpanel.prefab";
+    public const string CdnPreferenceKey = "preload_isCdn";
+    public const string BackgroundFailedKey = "bgDownloadHasFailed";
+
+    /// <summary>Failures of one archive (download or unpack) before the box asks the player instead of retrying.</summary>
+    public const int MaxFailuresPerArchive = 5;
+
+    public static bool isMiniPackage;
+    public const string DefaultOldPackageVersion = "1.15.0811";
+    private static string? s_oldPackageVersion;
+
+    /// <summary>A stored version older than this (or none) empties the update folders; the project file may set its own.</summary>
+    public static string oldPackageVersion
+    {
+        get => s_oldPackageVersion ?? OverseasConfig.OldPackageVersionFromProject ?? DefaultOldPackageVersion;
+        set => s_oldPackageVersion = value;
+    }
+    public static int extMainPackageCount = 3;
+    public static AssetBundle? ReloadUIAssetBundle;
+
+    public UIRoot? root;
+    public SceneObject? edgeCover;
+    public SceneObject? comicsRoot;
+    public AudioSource? audioSource;
+    public SceneObject? cdnSelectPanel;
+    public Toggle? cdnSelectCDNToggle;
+    public ConfirmButton? cdnSelectConfirm;
+    public SceneObject? msgBoxTemplate;
+    public string[]? preloadAssets;
+
+    public bool isReady;
+    private bool _isCdn = true;
+    public SceneObject? msgBox;
+    public Dictionary<string, AssetBundle> assetBundles = new(StringComparer.Ordinal);
+    public HashSet<string> assetBundleInPackage = new(StringComparer.Ordinal);
+    public AssetBundleManifest? abm;
+    public ComicsUpdateMsgBox? comicsUpdateMsgBox;
+    public int workingPackage;
+    public Worker? worker;
+
+    private int[] _failures = [];
+    private bool _usingObb;
+    private Action? _messageBoxAction;
+
+    /// <summary>True: the CDN base address; false: the alternate server. Setting it stores 1 or 0 under the raw key "preload_isCdn".</summary>
+    public bool isCdn
+    {
+        get => _isCdn;
+        set
+        {
+            _isCdn = value;
+            Preferences.SetInt(CdnPreferenceKey, value ? 1 : 0);
+        }
+    }
+
+    public string remoteUrl => _isCdn ? OverseasConfig.remoteDownloadUrl_Release : OverseasConfig.remoteDownloadUrl_Debug;
+
+    public static string version => AppRuntime.Version;
+
+    /// <summary>The running version as "appver" stores it.</summary>
+    public static string RunningVersion => string.Format(CultureInfo.InvariantCulture, "{0}.{1}", Platform.AppVersion, Platform.AppBuild);
+
+    public static string UnzipFolder => BundleUtils.UpdateCachePath + "unzip/";
+
+    protected override void OnCreate()
+    {
+        Debugger.Log("GameContentDownloader Awake!");
+        if (Exists(cdnSelectPanel))
+            cdnSelectPanel!.SetActive(AppRuntime.IsDevelopmentBuild);
+        if (Exists(cdnSelectCDNToggle))
+            cdnSelectCDNToggle!.onValueChanged += v => isCdn = v;
+        if (Exists(cdnSelectConfirm))
+            cdnSelectConfirm!.onClick += TryDownload;
+        bool wide = Util.IsHighHWRate();
+        if (Exists(root))
+        {
+            root!.fitWidth = wide;
+            root.fitHeight = !wide;
+        }
+        if (Exists(edgeCover))
+            edgeCover!.SetActive(!wide);
+    }
+
+    protected override void OnStart() => StartRoutine(Launch());
+
+    protected override void OnDestroy() => Clear();
+
+    private IEnumerator Launch()
+    {
+        yield return Check();
+        if (isReady)
+        {
+            Clear();
+            LoadScene(ioo.StartScene);
+            RemoteLoader.enable = false;
+            yield break;
+        }
+        if (HaveObbFile())
+        {
+            if (Exists(cdnSelectPanel))
+                cdnSelectPanel!.SetActive(false);
+        }
+        else if (Exists(cdnSelectPanel))
+        {
+            if (AppRuntime.IsDevelopmentBuild)
+            {
+                cdnSelectPanel!.SetActive(true);
+                _isCdn = Preferences.GetInt(CdnPreferenceKey, 0) == 1;
+                cdnSelectCDNToggle?.SetIsOnWithoutNotify(_isCdn);
+                Platform.removeSplash();
+                yield break;
+            }
+            cdnSelectPanel!.SetActive(false);
+            isCdn = true;
+        }
+        StartRoutine(TryDownloadCo());
+    }
+
+    /// <summary>Decides <see cref="isReady"/> and <see cref="isMiniPackage"/>, and empties the update folders for a first launch or a very old version.</summary>
+    public IEnumerator Check()
+    {
+        isMiniPackage = true;
+        string probe = BundleUtils.StreamingDataPath + ProbeFile;
+        Debugger.Log("check loginpanel:" + probe);
+        // The package's own reader answers for files inside an installed package; a run of the game
+        // project itself (editor mode) holds all of its content.
+        if (BundleUtils.FileExists(probe) || (AppRuntime.IsEditor && File.Exists(BundleUtils.EditorPath(ProbeFile))))
+        {
+            isReady = true;
+            isMiniPackage = false;
+        }
+        string cached = Util.GetString(UpdateManager.AppVersionKey, false);
+        string running = RunningVersion;
+        Debugger.Log("appVer:" + running + ", cachedVer:" + cached, true);
+        if (string.IsNullOrEmpty(cached) || Util.CompareVersion(cached, oldPackageVersion) < 0)
+        {
+            FileUtils.ClearDirectory(BundleUtils.UpdateDataPath);
+            FileUtils.ClearDirectory(BundleUtils.TempCachePath + "update/");
+            Util.SetString(UpdateManager.AppVersionKey, running, false);
+        }
+        if (File.Exists(BundleUtils.UpdateDataPath + AssetBundleManifest.BundleName))
+            isReady = true;
+        yield break;
+    }
+
+    /// <summary>Starts the download after the server was picked (the selector's confirm control).</summary>
+    public void TryDownload()
+    {
+        if (Exists(cdnSelectPanel))
+            cdnSelectPanel!.SetActive(false);
+        StartRoutine(TryDownloadCo());
+    }
+
+    public IEnumerator TryDownloadCo()
+    {
+        Platform.removeSplash();
+        yield return LoadAssetBundleManifest();
+        foreach (string path in preloadAssets ?? [])
+            LoadAssetbundle(path);
+        var template = LoadAsset<Template>(ProgressBoxTemplate);
+        if (template is not null && Exists(comicsRoot))
+        {
+            var box = Instantiate(template, comicsRoot!.Transform);
+            comicsUpdateMsgBox = new ComicsUpdateMsgBox(box);
+        }
+        var clip = LoadAsset<AudioClip>(MusicClip);
+        if (clip is not null && Exists(audioSource))
+        {
+            audioSource!.Clip = clip;
+            audioSource.Volume = 0.25f;
+            audioSource.Loop = true;
+            audioSource.Play();
+        }
+        SetProgress(OverseasConfig.downloading, -1);
+        yield return Wait.Seconds(0.1);
+        Cleanup();
+        Platform.removeSplash();
+        // Asked once: the label's archive counter depends on it every frame, and the test reads files and the Java side.
+        _usingObb = HaveObbFile();
+        StartRoutine(_usingObb ? UncompressObb() : Download());
+    }
+
+    /// <summary>Downloads every archive, unpacks them into the unzip folder and installs it as the update folder.</summary>
+    public IEnumerator Download()
+    {
+        _failures = new int[extMainPackageCount + 1];
+    downloadPhase:
+        for (int i = 0; i <= extMainPackageCount; i++)
+        {
+            makeRequestInfo(i, out string url, out string savePath);
+            workingPackage = i;
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Start download from {0}", url));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "save path {0}", savePath));
+            var w = new DownloadWorker(url, savePath);
+            worker = w;
+            yield return w.Start();
+            if (!w.haveError)
+                continue;
+            string message = w.GetMessage();
+            ShowMesasgeBox(message);
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Download failed: {0}", w.needRetry ? w.ErrorString : message));
+            if (!w.needRetry)
+                yield break;
+            if (++_failures[i] >= MaxFailuresPerArchive)
+            {
+                AskToRetry(OverseasConfig.download_gave_up);
+                yield break;
+            }
+            yield return Wait.Seconds(3);
+            goto downloadPhase;
+        }
+
+        HideMessageBox();
+        FileUtils.DeleteDirectory(UnzipFolder);
+        for (int i = 0; i <= extMainPackageCount; i++)
+        {
+            workingPackage = i;
+            makeRequestInfo(i, out _, out string savePath);
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Start uncompress: {0} {1}", savePath, UnzipFolder));
+            var w = new UncompressWorker(savePath, UnzipFolder);
+            worker = w;
+            yield return w.Start();
+            if (!w.haveError)
+                continue;
+            ShowMesasgeBox(w.GetMessage());
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Uncompress failed: {0}", w.GetMessage()));
+            if (!w.canRestart)
+                yield break;
+            worker = null;
+            if (++_failures[i] >= MaxFailuresPerArchive)
+            {
+                AskToRetry(OverseasConfig.download_gave_up);
+                yield break;
+            }
+            goto downloadPhase;
+        }
+
+        if (!Install())
+            yield break;
+        yield return Reload();
+    }
+
+    /// <summary>Unpacks the main and the patch expansion file and installs them.</summary>
+    public IEnumerator UncompressObb()
+    {
+        int restarts = 0;
+    again:
+        FileUtils.DeleteDirectory(UnzipFolder);
+        for (int i = 0; i <= 1; i++)
+        {
+            workingPackage = i;
+            GetObbFileName(i, out string savePath);
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Start uncompress: {0} {1}", savePath, UnzipFolder));
+            var w = new UncompressWorker(savePath, UnzipFolder);
+            worker = w;
+            yield return w.Start();
+            if (!w.haveError)
+                continue;
+            ShowMesasgeBox(w.GetMessage());
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Uncompress failed: {0}", w.GetMessage()));
+            if (!w.canRestart || ++restarts >= MaxFailuresPerArchive)
+                yield break;
+            goto again;
+        }
+        if (!Install())
+            yield break;
+        yield return Reload();
+    }
+
+    /// <summary>
+    /// Replaces the update folder with the unzip folder: the old folder is moved aside, the new one moved in,
+    /// and only then is the old one deleted; a failure puts the old folder back. Stores "appver" on success.
+    /// </summary>
+    public bool Install()
+    {
+        SetProgress(OverseasConfig.reloading, -1);
+        if (!SwapIn(UnzipFolder, BundleUtils.UpdateDataPath, out string? error))
+        {
+            Debugger.LogError("install failed: " + error);
+            ShowMesasgeBox(OverseasConfig.install_failed + error);
+            return false;
+        }
+        FileExistCache.Clear();
+        Util.SetString(UpdateManager.AppVersionKey, RunningVersion, false);
+        return true;
+    }
+
+    /// <summary>Moves the tree into place; the test seam of a move that fails midway.</summary>
+    internal static Func<string, string, bool> TreeMover { get; set; } = MoveTree;
+
+    private static bool MoveTree(string src, string dest) =>
+        MoveDir(src, dest) || FileUtils.MoveDirectory(src, dest, null, null);
+
+    internal static bool SwapIn(string unzipFolder, string updateFolder, out string? error)
+    {
+        string target = updateFolder.TrimEnd('/');
+        string aside = target + ".old";
+        string source = unzipFolder.TrimEnd('/');
+        error = null;
+        if (!Directory.Exists(source))
+        {
+            error = "nothing was unpacked";
+            return false;
+        }
+        bool hadOld;
+        try
+        {
+            FileUtils.DeleteDirectory(aside);
+            hadOld = Directory.Exists(target);
+            if (hadOld)
+                Directory.Move(target, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+        bool moved;
+        try
+        {
+            moved = TreeMover(source, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            moved = false;
+        }
+        if (!moved)
+        {
+            error ??= "the unpacked content could not be moved into place";
+            try
+            {
+                FileUtils.DeleteDirectory(target);
+                if (hadOld)
+                    Directory.Move(aside, target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debugger.LogError("the previous update folder could not be put back: " + e.Message);
+            }
+            return false;
+        }
+        try
+        {
+            FileUtils.DeleteDirectory(aside);
+            FileUtils.DeleteDirectory(source);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogWarning("a folder of the install stays behind: " + e.Message);
+        }
+        return true;
+    }
+
+    public IEnumerator Reload()
+    {
+        yield return Wait.Seconds(0.1);
+        Cleanup();
+        RemoteLoader.enable = false;
+        LoadScene(ioo.StartScene);
+    }
+
+    /// <summary>Loads a scene by name; tests record the request instead.</summary>
+    internal static Action<string> LoadScene { get; set; } = Scenes.Load;
+
+    public static void Cleanup()
+    {
+        if (SceneObject.Find("ReloadUI") is { } reloadUi)
+            Destroy(reloadUi);
+        if (ReloadUIAssetBundle is not null)
+        {
+            ReloadUIAssetBundle.Unload(true);
+            ReloadUIAssetBundle = null;
+        }
+    }
+
+    /// <summary>Moves the files of <paramref name="srcDir"/> into <paramref name="destDir"/> and renames each of its subfolders there.</summary>
+    public static bool MoveDir(string srcDir, string destDir)
+    {
+        try
+        {
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "rename directory {0} -> {1}", srcDir, destDir));
+            string src = srcDir.TrimEnd('/');
+            string dest = destDir.TrimEnd('/');
+            if (!FileUtils.MoveFiles(src, dest, null, null))
+                return false;
+            foreach (string sub in Directory.GetDirectories(src))
+                Directory.Move(sub, dest + sub[src.Length..]);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debugger.LogError(e.ToString());
+            return false;
+        }
+    }
+
+    public void makeRequestInfo(int idx, out string url, out string savePath)
+    {
+        string name = idx == 0 ? RemoteLoader.platform + ".zip" : string.Format(CultureInfo.InvariantCulture, "{0}{1}.zip", RemoteLoader.platform, idx);
+        string baseUrl = remoteUrl;
+        url = baseUrl + (baseUrl.EndsWith('/') ? "zipfile/" : "/zipfile/") + version + "/" + name;
+        savePath = RemoteLoader.MakeTempFilePath(name);
+    }
+
+    public static void GetObbFileName(int idx, out string savePath) =>
+        savePath = BundleUtils.PersistentDataPath + "obb/" + (idx == 0 ? "main." : "patch.") + Platform.AppBuild + "." + Platform.AppDisplayName + ".obb";
+
+    public static bool HaveObbFile()
+    {
+        if (!OverseasConfig.isSupportObb)
+            return false;
+        GetObbFileName(0, out string main);
+        GetObbFileName(1, out string patch);
+        return File.Exists(main) && File.Exists(patch);
+    }
+
+    public void ShowMesasgeBox(string str) => ShowMessageBox(str, null);
+
+    /// <summary>The message box whose button hides it and starts the download over with fresh failure counts.</summary>
+    private void AskToRetry(string str) => ShowMessageBox(str, () =>
+    {
+        _failures = new int[extMainPackageCount + 1];
+        StartRoutine(Download());
+    });
+
+    private void ShowMessageBox(string str, Action? onSure)
+    {
+        _messageBoxAction = onSure;
+        if (!Exists(msgBoxTemplate))
+            return;
+        if (!Exists(msgBox))
+        {
+            msgBoxTemplate!.SetActive(false);
+            msgBox = Instantiate(msgBoxTemplate, SceneObject.Transform);
+            if (msgBox.GetComponent<MsgBox>() is { } component)
+                Destroy(component);
+            if (PickC<UIPushButton>(msgBox, "btnSure") is { } sure)
+            {
+                sure.click = _ =>
+                {
+                    HideMessageBox();
+                    var action = _messageBoxAction;
+                    _messageBoxAction = null;
+                    action?.Invoke();
+                };
+            }
+        }
+        if (PickC<TextLabel>(msgBox!, "lblContent") is { } label)
+            label.text = str;
+        msgBox!.SetActive(true);
+    }
+
+    public void HideMessageBox()
+    {
+        if (Exists(msgBox))
+            msgBox!.SetActive(false);
+    }
+
+    public void SetProgress(string message, float value) => comicsUpdateMsgBox?.SetProgress(message, value);
+
+    protected override void OnUpdate()
+    {
+        comicsUpdateMsgBox?.OnUpdate();
+        if (worker is null)
+            return;
+        string message = worker.GetMessage();
+        float progress = worker.GetProgress();
+        if (extMainPackageCount > 0 && !_usingObb)
+            message = string.Format(CultureInfo.InvariantCulture, "{0} ({1}/{2})", message, workingPackage + 1, extMainPackageCount + 1);
+        SetProgress(message, progress);
+    }
+
+    public IEnumerator LoadAssetBundleManifest()
+    {
+        var ab = AssetBundle.LoadFromFile(AppRuntime.StreamingAssetsPath + "/" + AssetBundleManifest.BundleName);
+        if (ab is null)
+        {
+            Debugger.Log("LoadAssetBundleManifest ab is null!");
+        }
+        else
+        {
+            assetBundles[AssetBundleManifest.BundleName] = ab;
+            abm = ab.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+            if (abm is null)
+                Debugger.Log("LoadAssetBundleManifest AssetBundleManifest is null!");
+            else
+                assetBundleInPackage.UnionWith(abm.GetAllAssetBundles());
+        }
+        yield return null;
+    }
+
+    public AssetBundle? LoadAssetbundle(string path)
+    {
+        path = path.ToLowerInvariant();
+        if (assetBundles.TryGetValue(path, out var loaded))
+            return loaded;
+        if (abm is not null)
+        {
+            foreach (string dep in abm.GetDirectDependencies(path))
+                LoadAssetbundle(dep);
+        }
+        AssetBundle? ab = null;
+        if (assetBundleInPackage.Contains(path))
+            ab = AssetBundle.LoadFromFile(AppRuntime.StreamingAssetsPath + "/" + path);
+        if (ab is null && RemoteLoader.GetCachedFilePath(path, true) is { } cached && File.Exists(cached))
+            ab = AssetBundle.LoadFromFile(cached);
+        if (ab is not null)
+            assetBundles[path] = ab;
+        return ab;
+    }
+
+    public T? LoadAsset<T>(string path) where T : EngineObject
+    {
+        var ab = LoadAssetbundle(path);
+        return ab?.LoadAsset<T>(Path.GetFileNameWithoutExtension(path));
+    }
+
+    public static SceneObject? Pick(SceneObject go, string path) =>
+        string.IsNullOrEmpty(path) ? go : go.Transform.Find(path.Replace('.', '/'))?.SceneObject;
+
+    public static T? PickC<T>(SceneObject go, string path) where T : class => Pick(go, path)?.GetComponent<T>();
+
+    public void LoadEdgeCover()
+    {
+        if (Exists(edgeCover))
+            edgeCover!.SetActive(!Util.IsHighHWRate());
+    }
+
+    public void Clear()
+    {
+        foreach (var ab in assetBundles.Values)
+            ab.Unload(true);
+        assetBundles.Clear();
+    }
+}
