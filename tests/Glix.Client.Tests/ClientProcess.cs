@@ -34,6 +34,22 @@ internal static class ClientProcess
     public static Result Run(IEnumerable<string> args, string[]? wrapper = null, int timeoutSeconds = 120,
         IReadOnlyDictionary<string, string?>? environment = null, Signal? signal = null)
     {
+        var list = args.ToList();
+        var result = RunOnce(list, wrapper, timeoutSeconds, environment, signal);
+        // Two "xvfb-run -a" started at once (test projects run side by side) can pick the same display
+        // number; the one that loses finds no display. That is the machine's race, not the client's: run again.
+        for (int attempt = 0; attempt < 2 && wrapper?[0] == "xvfb-run" && LostDisplayRace(result); attempt++)
+            result = RunOnce(list, wrapper, timeoutSeconds, environment, signal);
+        return result;
+    }
+
+    private static bool LostDisplayRace(Result r) =>
+        r.ExitCode != 0 && (r.StdOut + r.StdErr) is var text
+        && (text.Contains("Failed to open display", StringComparison.Ordinal) || text.Contains("xvfb-run: error", StringComparison.Ordinal));
+
+    private static Result RunOnce(List<string> args, string[]? wrapper, int timeoutSeconds,
+        IReadOnlyDictionary<string, string?>? environment, Signal? signal)
+    {
         var psi = new ProcessStartInfo(wrapper?[0] ?? "dotnet")
         {
             RedirectStandardOutput = true,
