@@ -88,6 +88,9 @@ public sealed class AccountService : IAsyncDisposable
 
     public string FaultMember { get; set; } = "token";
 
+    /// <summary>The endpoint path (under "v1/") the fault is played on; null plays it on every endpoint.</summary>
+    public string? FaultPath { get; set; }
+
     /// <summary>Requests served, by endpoint path (tests check what was sent).</summary>
     public ConcurrentQueue<(string Path, Dictionary<string, string> Form)> Requests { get; } = new();
 
@@ -163,7 +166,8 @@ public sealed class AccountService : IAsyncDisposable
                 form[k] = v.ToString();
         }
         Requests.Enqueue((path, form));
-        switch (Fault)
+        var fault = FaultPath is null || FaultPath == path.TrimEnd('?') ? Fault : AccountFault.None;
+        switch (fault)
         {
             case AccountFault.Html:
                 await Reply(context, 200, "<html><body>maintenance</body></html>", "text/html").ConfigureAwait(false);
@@ -198,7 +202,7 @@ public sealed class AccountService : IAsyncDisposable
             lock (_lock)
                 reply = Handle(path.TrimEnd('?'), form);
         }
-        if (Fault == AccountFault.MissingMember && reply["ret"]?.GetValue<int>() == 0)
+        if (fault == AccountFault.MissingMember && reply["ret"]?.GetValue<int>() == 0)
             reply.Remove(FaultMember);
         await Json(context, reply).ConfigureAwait(false);
     }

@@ -116,6 +116,13 @@ public sealed class AccountGame : IDisposable
         MainThread.Post(() => Platform.OnHttpBack(message));
     }
 
+    /// <summary>The status of a GET (the password pages).</summary>
+    public static int Get(string url)
+    {
+        using var web = new System.Net.Http.HttpClient();
+        return (int)web.GetAsync(url).GetAwaiter().GetResult().StatusCode;
+    }
+
     /// <summary>Steps frames, letting I/O run between them, until <paramref name="done"/> holds (10 s at most).</summary>
     public void StepUntil(Func<bool> done, string what)
     {

@@ -98,16 +98,8 @@ public class TarskImpl : ILoginSDK, IRegisterSDK, IGuestSDK, IInheritSDK
     /// </summary>
     private LuaTable RememberedAccounts(LuaEnv env)
     {
-        var table = (LuaTable)env.DoString("return {}", "tarsk.accounts")[0];
-        long i = 0;
-        foreach (var (account, password) in Chain)
-        {
-            if (TarskUtils.isGuestAccount(account))
-                continue;
-            table[++i] = account;
-            table[account] = password;
-        }
-        return table;
+        var accounts = Chain.Where(p => !TarskUtils.isGuestAccount(p.Key)).ToList();
+        return env.NewTextTable([.. accounts.Select(p => p.Key)], accounts);
     }
 
     // ---- Flow C: guest login ----
