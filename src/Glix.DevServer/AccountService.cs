@@ -94,6 +94,9 @@ public sealed class AccountService : IAsyncDisposable
     /// <summary>Requests served, by endpoint path (tests check what was sent).</summary>
     public ConcurrentQueue<(string Path, Dictionary<string, string> Form)> Requests { get; } = new();
 
+    /// <summary>Each request's protocol and "Connection" header, in arrival order.</summary>
+    public ConcurrentQueue<(string Protocol, string Connection)> Wire { get; } = new();
+
     public static async Task<AccountService> StartAsync(AccountServiceOptions options, TextWriter log)
     {
         var service = new AccountService(options, log);
@@ -166,6 +169,7 @@ public sealed class AccountService : IAsyncDisposable
                 form[k] = v.ToString();
         }
         Requests.Enqueue((path, form));
+        Wire.Enqueue((context.Request.Protocol, context.Request.Headers.Connection.ToString()));
         var fault = FaultPath is null || FaultPath == path.TrimEnd('?') ? Fault : AccountFault.None;
         switch (fault)
         {

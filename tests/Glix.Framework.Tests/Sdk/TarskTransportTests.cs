@@ -44,6 +44,8 @@ public sealed class TarskTransportTests
         Assert.Equal(32, ok.Record.token!.Length);
         Assert.Equal([1, 0], game.Counts);
         Assert.Equal(native, game.NativeTags.Count == 1);
+        if (!native)
+            Assert.Equal(("HTTP/1.0", "close"), game.Service.Wire.Single());
 
         var wrong = Login(game, "ann@example.com", "nope");
         // The service's code and message pass through, to the error hook first.
@@ -92,6 +94,19 @@ public sealed class TarskTransportTests
 
         var outcome = Login(game, "ann@example.com", "pw-ann-1");
         Assert.Equal(expected == 0 ? ["ok"] : ["auth 1002", "failed 1002"], outcome.Order);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void The_count_falls_before_a_native_result_and_after_a_worker_result(bool native, int countInCallback)
+    {
+        using var game = new AccountGame(native);
+        game.Service.AddAccount("ann@example.com", "pw-ann-1");
+        int seen = -1;
+        TarskCore.Instance.authSystem.Login(new() { ["account"] = "ann@example.com", ["password"] = "pw-ann-1" }, _ => seen = TarskHTTP.task, null);
+        game.Settle();
+        Assert.Equal(countInCallback, seen);
     }
 
     [Fact]
