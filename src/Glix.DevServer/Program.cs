@@ -9,11 +9,16 @@ using Microsoft.Extensions.Logging;
 // Development services a game talks to, on the loopback interface only. Stops on Ctrl+C or SIGTERM.
 const string Usage = """
     usage: glix-devserver [--port N] [--http-port N] [--sn] [--key TEXT] [--push-ms N]
+                          [--account-port N --project DIR [--account-state FILE] [--account-seeds DIR]]
       --port N       game socket port (default 7001; 0 picks a free port)
       --http-port N  HTTP port for the development pages (default: none; 0 picks a free port)
       --sn           serial-number frames instead of plain ones
       --key TEXT     the payload cipher key the client sets (UTF-8); default: no cipher
       --push-ms N    interval of the numbered push messages (default 1000)
+      --account-port N   the account service's port (default: none; 0 picks a free port)
+      --project DIR      the game project whose client key ("account"."clientKey") signs requests
+      --account-state FILE  keeps accounts between runs (PBKDF2 hashes, never passwords)
+      --account-seeds DIR   announcements.json and kvgameconfig.json
     """;
 
 int port = 7001;
@@ -21,6 +26,10 @@ int? httpPort = null;
 bool withSN = false;
 byte[]? key = null;
 int pushMs = 1000;
+int? accountPort = null;
+string? project = null;
+string? accountState = null;
+string? accountSeeds = null;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -34,10 +43,26 @@ try
             case "--sn": withSN = true; break;
             case "--key": key = Encoding.UTF8.GetBytes(Next()); break;
             case "--push-ms": pushMs = Math.Max(1, Number()); break;
+            case "--account-port": accountPort = Number(); break;
+            case "--project": project = Next(); break;
+            case "--account-state": accountState = Next(); break;
+            case "--account-seeds": accountSeeds = Next(); break;
             case "--help" or "-h": Console.WriteLine(Usage); return 0;
             default: throw new ArgumentException("unknown argument " + args[i]);
         }
     }
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("glix-devserver: " + e.Message);
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+string? clientKey = null;
+try
+{
+    if (accountPort is not null)
+        clientKey = AccountProject.ClientKey(project ?? throw new ArgumentException("--account-port needs --project DIR"));
 }
 catch (ArgumentException e)
 {
@@ -92,11 +117,28 @@ if (httpPort is int hp)
     var address = web.Urls.FirstOrDefault() ?? "?";
     Console.WriteLine($"devserver: http on {address}");
 }
+AccountService? accounts = null;
+if (accountPort is int ap)
+{
+    accounts = new AccountService(new AccountServiceOptions(ap, clientKey!, accountState, accountSeeds), Console.Out);
+    try
+    {
+        await accounts.StartAsync();
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"glix-devserver: cannot listen on 127.0.0.1:{ap}: {e.Message}");
+        await socketServer.DisposeAsync();
+        return 1;
+    }
+}
 Console.Out.Flush();
 
 await stop.Task;
 Console.WriteLine("devserver: stopping");
 if (web is not null)
     await web.StopAsync();
+if (accounts is not null)
+    await accounts.DisposeAsync();
 await socketServer.DisposeAsync();
 return 0;
