@@ -64,6 +64,7 @@ public sealed class TarskTransportTests
     [InlineData(false, AccountFault.Ret, 1019)]
     [InlineData(true, AccountFault.Drop, 1)]
     [InlineData(false, AccountFault.Drop, 1)]
+    [InlineData(true, AccountFault.Stall, 1)]
     [InlineData(false, AccountFault.Stall, 1)]
     public void A_fault_of_the_service_gives_one_failure_and_the_count_falls_back(bool native, AccountFault fault, int expected)
     {
@@ -253,6 +254,29 @@ public sealed class TarskTransportTests
         Assert.Equal("https://prod.invalid/v1/genguest", TarskConfig.genguestAPI);
         GameManager.instance.isDistVer = false;
         Assert.Equal("http://127.0.0.1:1/v1/genguest", TarskConfig.genguestAPI);
+    }
+
+    [Fact]
+    public void The_client_key_and_the_addresses_are_settings_of_the_game_project()
+    {
+        using var game = new Glix.Framework.Tests.Lua.LuaGame();
+        File.WriteAllText(Path.Combine(game.Root, GameProject.FileName), """
+            { "name": "Keyed", "version": "1.0.0", "scenes": ["scenes/start.scene"],
+              "account": { "clientKey": "projectkey12", "testServer": "http://127.0.0.1:9/", "productionServer": "https://prod.invalid/" } }
+            """);
+        game.Start(loadFirstScene: false);
+        TarskConfig.Reset();
+        try
+        {
+            Assert.Equal(("projectkey12", "http://127.0.0.1:9/v1/login", "https://prod.invalid/"), (TarskConfig.clientkey, TarskConfig.loginAPI, TarskConfig.ProductionServer));
+            // A value set in code (tests, tools) takes the place of the project's.
+            TarskConfig.clientkey = "setincode123";
+            Assert.Equal("setincode123", TarskConfig.clientkey);
+        }
+        finally
+        {
+            TarskConfig.Reset();
+        }
     }
 
     [Theory]
