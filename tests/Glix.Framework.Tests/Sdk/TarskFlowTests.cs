@@ -464,4 +464,16 @@ public sealed class TarskFlowTests : IDisposable
         Assert.Empty(_authErrors);
         Assert.Single(_game.LinesWith("login screen broke"));
     }
+
+    [Fact]
+    public void Lua_reaches_the_account_utilities_settings_and_the_signed_page_address()
+    {
+        var r = _game.Lua.DoString("""
+            local P = Kestrune.SDKLibrary.TarskPlatform
+            return P.TarskUtils.isGuestAccount('G_12'), P.TarskConfig.loginAPI, P.TarskCore.Instance.http:getCompleteUrl('http://127.0.0.1:1/p')
+            """, "lua surface")!;
+        Assert.Equal(true, r[0]);
+        Assert.Equal(_game.Service.Url + "v1/login", r[1]);
+        Assert.StartsWith("http://127.0.0.1:1/p?timestamp=", (string)r[2]!, StringComparison.Ordinal);
+    }
 }
