@@ -40,10 +40,10 @@ public static class TarskConfig
         set => s_clientKey = value;
     }
 
-    /// <summary>Base address of the service's test installation (ends in "/").</summary>
+    /// <summary>Base address of the service's test installation (ends in "/"); without a setting, the development service that scripts/demo.sh starts.</summary>
     public static string TestServer
     {
-        get => s_testServer ?? FromProject("testServer") ?? "http://127.0.0.1:7080/";
+        get => s_testServer ?? FromProject("testServer") ?? "http://127.0.0.1:7003/";
         set => s_testServer = value;
     }
 
