@@ -476,4 +476,21 @@ public sealed class TarskFlowTests : IDisposable
         Assert.Equal(_game.Service.Url + "v1/login", r[1]);
         Assert.StartsWith("http://127.0.0.1:1/p?timestamp=", (string)r[2]!, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Lua_calls_an_operation_with_a_table_form_and_function_callbacks()
+    {
+        _game.Service.AddAccount("ann@example.com", "pw-ann-1");
+        _game.Lua.DoString("""
+            local P = Kestrune.SDKLibrary.TarskPlatform
+            local auth = P.TarskCore.Instance.authSystem
+            got = {}
+            auth:Login(P.TarskUtils.Form({ account = 'ann@example.com', password = 'pw-ann-1' }), function(r) got[#got + 1] = 'ok ' .. #r.token end, function() end)
+            auth:Login(P.TarskUtils.Form({ account = 'ann@example.com', password = 'bad', n = 5 }), function() end, function(code, msg) got[#got + 1] = 'failed ' .. tostring(code) .. ' ' .. msg end)
+            """, "lua login");
+        _game.Settle();
+        string got = (string)_game.Lua.DoString("table.sort(got) return table.concat(got, '|')", "got")![0]!;
+        Assert.Equal("failed RetErrPassword: 1009 wrong password|ok 32", got);
+        Assert.Equal("5", _game.Service.Requests.Single(r => r.Form["password"] == "bad").Form["n"]);
+    }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Glix.Engine;
+using NLua;
 
 namespace Kestrune.SDKLibrary.TarskPlatform;
 
@@ -49,6 +51,35 @@ public static partial class TarskUtils
 
     /// <summary>Seconds since 1970 of the date-time's own ticks (a local time is not converted).</summary>
     public static long ToUnixTimestamp(DateTime time) => (time.Ticks - UnixEpochTicks) / 10000000;
+
+    /// <summary>
+    /// A request form from a Lua table of text keys, for scripts that call the operations directly: keys in
+    /// ordinal order (a Lua table has none of its own), values as text (integers as Lua writes them); other
+    /// keys are skipped. Walked with Lua's next, so no metamethod runs.
+    /// </summary>
+    public static Dictionary<string, string?> Form(LuaTable? table)
+    {
+        var form = new SortedDictionary<string, string?>(StringComparer.Ordinal);
+        if (table is not null)
+        {
+            var entries = table.GetEnumerator();
+            while (entries.MoveNext())
+            {
+                if (entries.Key is not string key)
+                    continue;
+                form[key] = entries.Value switch
+                {
+                    null => null,
+                    string text => text,
+                    long l => l.ToString(CultureInfo.InvariantCulture),
+                    double d => d.ToString("R", CultureInfo.InvariantCulture),
+                    bool b => b ? "true" : "false",
+                    var other => other.ToString(),
+                };
+            }
+        }
+        return new Dictionary<string, string?>(form, StringComparer.Ordinal);
+    }
 
     /// <summary>Waits once on <paramref name="instruction"/> on the component's object, then calls back with <paramref name="state"/>.</summary>
     public static Routine WaitFor(Behaviour component, object? instruction, Action<object?>? callback, object? state)
