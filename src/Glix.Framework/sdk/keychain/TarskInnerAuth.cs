@@ -1,6 +1,6 @@
-namespace Kestrune.SDKLibrary.SDK;
-
 using Kestrune.SDKLibrary.Core;
+
+namespace Kestrune.SDKLibrary.SDK;
 
 /// <summary>A remembered in-house account. The property order is the stored member order.</summary>
 public class TarskInnerAuth : IinnerAuth
