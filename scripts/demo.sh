@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Opens samples/demo in a window. Extra arguments go to the client (see --help).
 # The development game server runs in the background for the demo's network lines and stops with it;
-# GLIX_DEVSERVER_PORT (default 7001) picks its socket port, the HTTP page is on the port after it.
+# GLIX_DEVSERVER_PORT (default 7001) picks its socket port, the HTTP page is on the port after it and
+# the account service on the one after that; its accounts are kept in GLIX_DEMO_ACCOUNTS (default
+# /tmp/glix-demo-accounts.json, PBKDF2 hashes only).
 #
 # --update (the first argument): the hot update. The demo is built as a package (version 1) and a copy
 # with a new title is published as version 2, which nginx serves on loopback (GLIX_CONTENT_PORT, default
@@ -25,6 +27,7 @@ dotnet src/Glix.Content/bin/Release/net10.0/Glix.Content.dll publish samples/dem
 repair_key="$(python3 -c 'import json;print(json.load(open("samples/demo/glix-project.json"))["repair"]["clientKey"])')"
 port="${GLIX_DEVSERVER_PORT:-7001}"
 http_port=$((port + 1))
+account_port=$((port + 2))
 pids=()
 cleanup() {
   for pid in "${pids[@]}"; do
@@ -35,7 +38,9 @@ cleanup() {
 }
 trap cleanup EXIT
 dotnet src/Glix.DevServer/bin/Release/net10.0/glix-devserver.dll --port "$port" --http-port "$http_port" \
-  --repair-dir "$published/demo" --repair-key "$repair_key" &
+  --repair-dir "$published/demo" --repair-key "$repair_key" \
+  --account-port "$account_port" --project samples/demo --account-state "${GLIX_DEMO_ACCOUNTS:-/tmp/glix-demo-accounts.json}" \
+  --account-seeds src/Glix.DevServer/seeds &
 pids+=($!)
 export GLIX_DEVSERVER="127.0.0.1:$port"
 export GLIX_DEVSERVER_HTTP="http://127.0.0.1:$http_port"
@@ -78,7 +83,7 @@ EOF
   export GLIX_CONTENT_SERVER="http://127.0.0.1:$content_port/"
   project=(--project "$work/package" --data "$work/data" --cache "$work/cache")
 fi
-client=(dotnet src/Glix.Client/bin/Release/net10.0/glix.dll "${project[@]}" "$@")
+client=(dotnet src/Glix.Client/bin/Release/net10.0/glix.dll "${project[@]}" --account-service "http://127.0.0.1:$account_port/" "$@")
 # The window library draws through X only, so a Wayland session without DISPLAY needs the virtual server too.
 if [ -z "${DISPLAY:-}" ]; then
   echo "demo: no display; running under a virtual X server (xvfb-run)"

@@ -19,6 +19,7 @@ internal sealed record ClientOptions
     public NetworkReachability? Reachability { get; init; }
     public bool Help { get; init; }
     public BtViewerSource? BtViewer { get; init; }
+    public string? AccountService { get; init; }
 
     public const string Usage = """
         usage: glix [options]
@@ -43,6 +44,9 @@ internal sealed record ClientOptions
           --bt-replay AGENT[@UPDATER]
                                step through AGENT's debugger records of the --project game with the
                                arrow keys (with UPDATER: that updater's recording)
+          --account-service URL
+                               the account service a development run talks to (an absolute
+                               http(s) address; a distribution build ignores it)
           --help               this text
         """;
 
@@ -104,6 +108,13 @@ internal sealed record ClientOptions
                         o = o with { Size = (w, h) };
                     else
                         error ??= $"--size needs WIDTHxHEIGHT, got '{sz}'";
+                    break;
+                case "--account-service":
+                    var url = Value();
+                    if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+                        error ??= $"--account-service needs an absolute http(s) address, got '{url}'";
+                    else
+                        o = o with { AccountService = url.EndsWith('/') ? url : url + "/" };
                     break;
                 case "--reachability":
                     var r = Value();

@@ -102,6 +102,8 @@ internal static class ClientRun
             ScreenHeight = height,
         };
         Reachability.Set(o.Reachability ?? NetworkReachability.Wifi);
+        if (o.AccountService is { } accountService)
+            Kestrune.SDKLibrary.TarskPlatform.TarskConfig.TestServer = accountService;
         IFrameClock clock = o.FixedStep is { } step ? new FixedStepClock(step) : new StopwatchClock();
 
         string title = "Glix - " + name;

@@ -9,6 +9,7 @@ using Microsoft.Extensions.Logging;
 // Development services a game talks to, on the loopback interface only. Stops on Ctrl+C or SIGTERM.
 const string Usage = """
     usage: glix-devserver [--port N] [--http-port N] [--sn] [--key TEXT] [--push-ms N] [--repair-dir DIR] [--repair-key KEY]
+                          [--account-port N --project DIR [--account-state FILE] [--account-seeds DIR]]
       --port N       game socket port (default 7001; 0 picks a free port)
       --http-port N  HTTP port for the development pages (default: none; 0 picks a free port)
       --sn           serial-number frames instead of plain ones
@@ -16,6 +17,10 @@ const string Usage = """
       --push-ms N    interval of the numbered push messages (default 1000)
       --repair-dir DIR  a published content folder the repair service serves under /repair/files/
       --repair-key KEY  the repair client key requests are signed with (the game project's repair.clientKey)
+      --account-port N   the account service's port (default: none; 0 picks a free port)
+      --project DIR      the game project whose client key ("account"."clientKey") signs requests
+      --account-state FILE  keeps accounts between runs (PBKDF2 hashes, never passwords)
+      --account-seeds DIR   announcements.json and kvgameconfig.json
     """;
 
 int port = 7001;
@@ -25,6 +30,10 @@ byte[]? key = null;
 int pushMs = 1000;
 string? repairDir = null;
 string repairKey = string.Empty;
+int? accountPort = null;
+string? project = null;
+string? accountState = null;
+string? accountSeeds = null;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -40,10 +49,26 @@ try
             case "--push-ms": pushMs = Math.Max(1, Number()); break;
             case "--repair-dir": repairDir = Next(); break;
             case "--repair-key": repairKey = Next(); break;
+            case "--account-port": accountPort = Number(); break;
+            case "--project": project = Next(); break;
+            case "--account-state": accountState = Next(); break;
+            case "--account-seeds": accountSeeds = Next(); break;
             case "--help" or "-h": Console.WriteLine(Usage); return 0;
             default: throw new ArgumentException("unknown argument " + args[i]);
         }
     }
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("glix-devserver: " + e.Message);
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+string? clientKey = null;
+try
+{
+    if (accountPort is not null)
+        clientKey = AccountProject.ClientKey(project ?? throw new ArgumentException("--account-port needs --project DIR"));
 }
 catch (ArgumentException e)
 {
@@ -100,11 +125,28 @@ if (httpPort is int hp)
     Console.WriteLine($"devserver: http on {address}");
     Console.WriteLine("devserver: " + RepairEndpoints.Describe(repairDir, repairKey));
 }
+AccountService? accounts = null;
+if (accountPort is int ap)
+{
+    accounts = new AccountService(new AccountServiceOptions(ap, clientKey!, accountState, accountSeeds), Console.Out);
+    try
+    {
+        await accounts.StartAsync();
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"glix-devserver: cannot listen on 127.0.0.1:{ap}: {e.Message}");
+        await socketServer.DisposeAsync();
+        return 1;
+    }
+}
 Console.Out.Flush();
 
 await stop.Task;
 Console.WriteLine("devserver: stopping");
 if (web is not null)
     await web.StopAsync();
+if (accounts is not null)
+    await accounts.DisposeAsync();
 await socketServer.DisposeAsync();
 return 0;

@@ -14,6 +14,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--project", "@demo", "--size", "big" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--project", "@demo", "--reachability", "5g" }, "--reachability needs none, mobile or wifi")]
     [InlineData(new[] { "--project" }, "--project needs a value")]
+    [InlineData(new[] { "--project", "@demo", "--account-service", "127.0.0.1:7003" }, "--account-service needs an absolute http(s) address")]
+    [InlineData(new[] { "--project", "@demo", "--account-service", "ftp://127.0.0.1/" }, "--account-service needs an absolute http(s) address")]
     [InlineData(new[] { "--project", "@demo", "--screenshot", "/no/such/dir/x.png" }, "does not exist")]
     public void Bad_arguments_get_one_clear_error(string[] args, string expected)
     {
@@ -27,10 +29,13 @@ public sealed class CommandLineTests
     public void Good_arguments_are_read()
     {
         var o = ClientOptions.Parse(["--project", Demo, "--headless", "--frames", "30", "--fixed-step", "0.0333",
-            "--size", "375x667", "--editor", "--reachability", "none", "--data", "/tmp/d", "--cache", "/tmp/c"], out var error);
+            "--size", "375x667", "--editor", "--reachability", "none", "--data", "/tmp/d", "--cache", "/tmp/c",
+            "--account-service", "http://127.0.0.1:7003"], out var error);
         Assert.Null(error);
         Assert.Equal((true, 30, 0.0333, (375, 667), true), (o.Headless, o.Frames, o.FixedStep, o.Size, o.Editor));
         Assert.Equal(Glix.Engine.NetworkReachability.None, o.Reachability);
+        // The base address ends in "/": endpoints are appended to it.
+        Assert.Equal("http://127.0.0.1:7003/", o.AccountService);
     }
 
     [Fact]

@@ -390,6 +390,32 @@ public sealed class LuaEnv : IDisposable
         return new LuaTable(State.Ref(LuaRegistry.Index), _lua);
     }
 
+    /// <summary>
+    /// A new Lua table of texts: entries 1..n are <paramref name="list"/> in order and each text of
+    /// <paramref name="map"/> indexes its value (a null value leaves the key out). Filled with raw sets, so
+    /// nothing in it can raise a Lua error.
+    /// </summary>
+    internal LuaTable NewTextTable(IReadOnlyList<string> list, IEnumerable<KeyValuePair<string, string?>> map)
+    {
+        ThrowIfDisposed();
+        var state = State;
+        state.NewTable();
+        for (int i = 0; i < list.Count; i++)
+        {
+            state.PushString(list[i]);
+            state.RawSetInteger(-2, i + 1);
+        }
+        foreach (var (key, value) in map)
+        {
+            if (value is null)
+                continue;
+            state.PushString(key);
+            state.PushString(value);
+            state.RawSet(-3);
+        }
+        return new LuaTable(state.Ref(LuaRegistry.Index), _lua);
+    }
+
     internal void Unref(int reference)
     {
         if (!IsDisposed && reference > 0)

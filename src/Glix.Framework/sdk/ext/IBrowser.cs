@@ -1,0 +1,7 @@
+namespace Kestrune.SDKLibrary.Extension;
+
+/// <summary>Opens web pages outside the game.</summary>
+public interface IBrowser
+{
+    void OpenURL(string url);
+}

@@ -1,0 +1,16 @@
+using System.Text.Json.Nodes;
+using Kestrune.SDKLibrary.TarskPlatform;
+
+namespace Kestrune.SDKLibrary.Core;
+
+public class GenGuestRet
+{
+    public string? account;
+    public string? password;
+
+    public static GenGuestRet Create(JsonObject reply) => new()
+    {
+        account = TarskReply.Required(reply, "account"),
+        password = TarskReply.Required(reply, "password"),
+    };
+}

@@ -1,0 +1,10 @@
+namespace Kestrune.SDKLibrary.Core;
+
+public interface IBaseSDK
+{
+    SDKType Type { get; }
+
+    void Init();
+
+    void DeInit();
+}
