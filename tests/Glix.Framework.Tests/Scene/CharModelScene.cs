@@ -60,6 +60,14 @@ public sealed class CharModelScene : IDisposable
         System.IO.File.WriteAllText(path, text, new UTF8Encoding(false));
     }
 
+    /// <summary>Copies a file into the project at <paramref name="relative"/>.</summary>
+    public void Copy(string source, string relative)
+    {
+        string path = Path.Combine(_game.ProjectRoot, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        System.IO.File.Copy(source, path, overwrite: true);
+    }
+
     public void Picture(string relative, Color32 color)
     {
         string path = Path.Combine(_game.ProjectRoot, "k9", "Rig2D", relative);

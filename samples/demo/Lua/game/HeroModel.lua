@@ -11,7 +11,7 @@ function HeroModel.Create(parent, position)
   CharModelStatic.Init()
   CharModelStatic.setJsonPath("Hero", HeroModel.description)
   local template = ioo.resManager:LoadAsset(HeroModel.template)
-  local go = Glix.Engine.EngineObject.Instantiate(template, parent)
+  local go = Com.Tarsk.Framework.Utils.Util.InitObject(template, parent, "Hero")
   if position then go.Transform.LocalPosition = position end
   local proxy = go.Transform:Find("model").SceneObject:GetComponent("CharModelProxy")
   proxy:AutoBreath(true)
