@@ -12,7 +12,8 @@ namespace Glix.Framework.Tests.Scene;
 /// the kit started, and a small model "girl" written into the project: a 200 × 300 canvas, a body rectangle
 /// over its lower half (hit area "body") and a head over the upper middle reaching 20 units into the body (hit area "head"), one parameter
 /// P_X (-10..10) that moves the root deformer, and motions "idle" (looping), "tap" (0.5 s, no fades),
-/// "long" (10 s), "missing" (no such file) and "again" (two 0.5 s entries).
+/// "long" (10 s), "missing" (no such file), "voiced" (with a sound) and "again" (two 0.5 s entries); expressions
+/// "smile" (adds 2 to P_X) and "cry" (adds -2), each fading out over 0.2 s.
 /// </summary>
 public sealed class CharModelScene : IDisposable
 {
@@ -86,13 +87,17 @@ public sealed class CharModelScene : IDisposable
                 "tap": [ { "file": "mtn/tap.json", "fade_in": 0, "fade_out": 0 } ],
                 "long": [ { "file": "mtn/long.json", "fade_in": 0, "fade_out": 0 } ],
                 "missing": [ { "file": "mtn/nope.json" } ],
+                "voiced": [ { "file": "mtn/tap.json", "sound": "sounds\\girl\\hello.ogg" } ],
                 "again": [ { "file": "mtn/tap.json", "fade_in": 0, "fade_out": 0 }, { "file": "mtn/tap.json", "fade_in": 0, "fade_out": 0 } ] },
+              "expressions": [ { "name": "smile", "file": "exp/smile.json" }, { "name": "cry", "file": "exp/cry.json" } ],
               "hit_areas": [ { "name": "head", "id": "D_HEAD" }, { "name": "body", "id": "D_BODY" } ] }
             """);
         File("Moc/girl/girl.model.json", Model);
         File("Moc/girl/mtn/idle.json", """{ "loop": true, "duration": 1, "curves": [ { "id": "P_X", "keys": [[0, 0], [1, 0]] } ] }""");
         File("Moc/girl/mtn/tap.json", """{ "duration": 0.5, "curves": [ { "id": "P_X", "keys": [[0, 10], [0.5, 10]] } ] }""");
         File("Moc/girl/mtn/long.json", """{ "duration": 10, "curves": [ { "id": "P_X", "keys": [[0, -10]] } ] }""");
+        File("Moc/girl/exp/smile.json", """{ "fadeIn": 0, "fadeOut": 0.2, "params": [ { "id": "P_X", "value": 2 } ] }""");
+        File("Moc/girl/exp/cry.json", """{ "fadeIn": 0, "fadeOut": 0.2, "params": [ { "id": "P_X", "value": -2 } ] }""");
         Picture("Moc/girl/body.png", new Color32(0, 0, 255, 255));
         Picture("Moc/girl/head.png", new Color32(255, 0, 0, 255));
     }

@@ -111,6 +111,56 @@ public sealed class CharModelTests : IDisposable
         Assert.Empty(proxy.model!.queue.eventQueueEntries);
     }
 
+    [Fact]
+    public void An_expression_ends_once_it_was_replaced_and_faded_out()
+    {
+        var proxy = Girl();
+        _s.Lua.DoString("""
+            girl:SetExpressionStartCallback(function(n) rec('start ' .. n) end)
+            girl:SetExpressionEndCallback(function(n) rec('end ' .. n) end)
+            girl:PlayExpression('smile', function() rec('smile done') end, function() rec('smile begins') end)
+            girl:PlayExpression('unknown', function() rec('never') end, function() rec('never') end)
+            """, "smile");
+        _s.Host.Step(30);
+        Assert.Equal("smile begins,start smile", _s.Calls());
+        Assert.Equal(2, proxy.model!.getParamFloat("P_X"), 3);
+
+        _s.Lua.DoString("girl:PlayExpression('cry')", "cry");
+        _s.Host.Step(3);
+        Assert.Equal("start cry", _s.Calls());   // the smile is still fading out
+        _s.Host.Step(10);
+        Assert.Equal("smile done,end smile", _s.Calls());
+        Assert.Equal(-2, proxy.model.getParamFloat("P_X"), 3);
+    }
+
+    [Fact]
+    public void A_stopped_mouth_motion_ends_with_its_callback_and_event_and_leaves_the_body_queue_playing()
+    {
+        var proxy = Girl();
+        _s.Lua.DoString("""
+            girl:SetMouthMoveStartCallback(function(g, i) rec('mouth ' .. g .. ' ' .. i) end)
+            girl:SetMouthMoveEndCallback(function(g) rec('mouth end ' .. g) end)
+            girl:PlayAnimation('long', 0, 2, function() rec('body done') end)
+            girl:PlayMouthAnim('long', 0, 2, function() rec('mouth done') end)
+            """, "play");
+        _s.Host.Step(3);
+        Assert.Equal("mouth long 0", _s.Calls());
+
+        _s.Lua.DoString("girl:StopMouthAnim()", "stop");
+        _s.Host.Step(3);
+        Assert.Equal("mouth done,mouth end long", _s.Calls());
+        Assert.False(proxy.model!.mainMotionManager.IsFinished());
+    }
+
+    [Fact]
+    public void A_motion_sound_plays_from_the_voice_folder_by_its_file_name()
+    {
+        Girl();
+        _s.Lua.DoString("girl:PlayAnimation('voiced', 0, 2)", "play");
+
+        Assert.Single(_s.LinesWith("Start motion : mtn/tap.json  voice : voice/hello.ogg"));
+    }
+
     [Theory]
     [InlineData(100, 300, 0.0, 0.0, 0.0, -50.0)]      // top-left corner: the canvas's left, its top edge (w/2 - h/2)
     [InlineData(300, 300, 1.0, 0.0, 200.0, -50.0)]    // top-right
