@@ -79,13 +79,15 @@ public sealed class Rig2DTargetPoint
 }
 
 /// <summary>
-/// Smooths the device's acceleration and measures shaking: every update adds how much the raw value moved
-/// since the last one, and the measure decays, so only a sustained shake passes a threshold.
+/// Smooths the device's acceleration and measures shaking: every update adds a fifth of how far the raw
+/// value moved since the last one, and the measure decays by a fifth, so it tends to the size of the swings:
+/// a single jolt stays small, while swings of 1.5 g or more kept up for a few updates pass 1.5.
 /// </summary>
 public sealed class Rig2DAccel
 {
     private const float Smoothing = 0.3f;
     private const float ShakeDecay = 0.8f;
+    private const float ShakeGain = 1 - ShakeDecay;
 
     private float _curX, _curY, _curZ;
     private float _lastX, _lastY, _lastZ;
@@ -117,7 +119,7 @@ public sealed class Rig2DAccel
             return;
         }
         float dx = _curX - _lastX, dy = _curY - _lastY, dz = _curZ - _lastZ;
-        Shake = Shake * ShakeDecay + MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+        Shake = Shake * ShakeDecay + ShakeGain * MathF.Sqrt(dx * dx + dy * dy + dz * dz);
         (_lastX, _lastY, _lastZ) = (_curX, _curY, _curZ);
         AccelX += (_curX - AccelX) * Smoothing;
         AccelY += (_curY - AccelY) * Smoothing;

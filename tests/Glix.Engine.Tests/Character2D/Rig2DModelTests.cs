@@ -238,7 +238,10 @@ public sealed class Rig2DModelTests : IDisposable
         Assert.True(accel.Shake < 0.1f);
         Assert.Equal(0.5f, accel.AccelX, 3);
 
-        for (int i = 0; i < 6; i++)
+        accel.SetCurAccel(2, 0, -1);
+        accel.Update();
+        Assert.True(accel.Shake < 1.5f, "a single jolt is no shake: " + accel.Shake);
+        for (int i = 0; i < 10; i++)
         {
             accel.SetCurAccel(i % 2 == 0 ? 1 : -1, 0, -1);
             accel.Update();

@@ -12,7 +12,7 @@ namespace Glix.Framework.Tests.Scene;
 /// the kit started, and a small model "girl" written into the project: a 200 × 300 canvas, a body rectangle
 /// over its lower half (hit area "body") and a head over the upper middle reaching 20 units into the body (hit area "head"), one parameter
 /// P_X (-10..10) that moves the root deformer, and motions "idle" (looping), "tap" (0.5 s, no fades),
-/// "long" (10 s), "missing" (no such file), "voiced" (with a sound) and "again" (two 0.5 s entries); expressions
+/// "long" (10 s), "missing" (no such file), "shake" (as tap), "voiced" (with a sound) and "again" (two 0.5 s entries); expressions
 /// "smile" (adds 2 to P_X) and "cry" (adds -2), each fading out over 0.2 s.
 /// </summary>
 public sealed class CharModelScene : IDisposable
@@ -87,6 +87,7 @@ public sealed class CharModelScene : IDisposable
                 "tap": [ { "file": "mtn/tap.json", "fade_in": 0, "fade_out": 0 } ],
                 "long": [ { "file": "mtn/long.json", "fade_in": 0, "fade_out": 0 } ],
                 "missing": [ { "file": "mtn/nope.json" } ],
+                "shake": [ { "file": "mtn/tap.json", "fade_in": 0, "fade_out": 0 } ],
                 "voiced": [ { "file": "mtn/tap.json", "sound": "sounds\\girl\\hello.ogg" } ],
                 "again": [ { "file": "mtn/tap.json", "fade_in": 0, "fade_out": 0 }, { "file": "mtn/tap.json", "fade_in": 0, "fade_out": 0 } ] },
               "expressions": [ { "name": "smile", "file": "exp/smile.json" }, { "name": "cry", "file": "exp/cry.json" } ],

@@ -152,6 +152,34 @@ public sealed class CharModelTests : IDisposable
         Assert.False(proxy.model!.mainMotionManager.IsFinished());
     }
 
+    [Theory]
+    [InlineData(false, false)]   // tilting alone never counts as a shake
+    [InlineData(true, true)]     // shaking plays "shake" at force, over what plays
+    public void Shaking_the_device_with_acceleration_on_plays_the_shake_motion_over_a_playing_one(bool shake, bool plays)
+    {
+        var proxy = Girl();
+        _s.Lua.DoString("""
+            girl:AccelerationOpen(true)
+            girl:SetAnimationStartCallback(function(g) rec(g) end)
+            girl:PlayAnimation('long', 0, 2)
+            """, "setup");
+        _s.Host.Input.Acceleration = new Vector3(0.4f, 0, -1);
+        _s.Host.Step(10);
+        for (int i = 0; i < 8; i++)
+        {
+            if (shake)
+                _s.Host.Input.Acceleration = new Vector3(i % 2 == 0 ? 1.2f : -1.2f, 0, -1);
+            _s.Host.Step();
+        }
+
+        var calls = _s.Calls().Split(',');
+        Assert.Equal("long", calls[0]);
+        // Kept-up shaking restarts the shake every few frames, not every frame.
+        Assert.InRange(calls.Count(c => c == "shake"), plays ? 1 : 0, plays ? 3 : 0);
+        // The tilt leans the head: half of 90 times the smoothed x.
+        Assert.NotEqual(0, proxy.model!.accelX);
+    }
+
     [Fact]
     public void A_motion_sound_plays_from_the_voice_folder_by_its_file_name()
     {
