@@ -153,6 +153,18 @@ public sealed class Material : EngineObject
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword ?? string.Empty);
 
+    /// <summary>
+    /// Makes this material the one immediate quads (<see cref="GL"/>) draw with; <paramref name="pass"/> is
+    /// the pass the shader's program runs. False when the shader names no known program.
+    /// </summary>
+    public bool SetPass(int pass)
+    {
+        if (Shader is not { IsSupported: true })
+            return false;
+        GL.PassMaterial = this;
+        return true;
+    }
+
     /// <summary>Whether any property, of any kind, is named <paramref name="name"/>.</summary>
     public bool HasProperty(string name) =>
         name is not null && (_floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name));

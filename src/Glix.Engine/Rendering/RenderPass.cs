@@ -16,6 +16,7 @@ public static class RenderPass
     {
         ArgumentNullException.ThrowIfNull(backend);
         var registry = RenderRegistry.Current;
+        TemporaryTargets.Current.Sweep();
         GpuResources.For(backend).Sweep(backend);
         backend.BeginFrame();
         var renderers = registry.SortedRenderers();
@@ -24,7 +25,11 @@ public static class RenderPass
         {
             try
             {
-                RenderCamera(backend, cameras[i], renderers);
+                var camera = cameras[i];
+                if (camera.SceneObject.RenderImageBehaviours > 0)
+                    RenderWithEffects(backend, camera, renderers);
+                else
+                    RenderCamera(backend, camera, renderers);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -35,9 +40,64 @@ public static class RenderPass
         backend.EndFrame();
     }
 
-    internal static void RenderCamera(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers)
+    /// <summary>The context of the camera being drawn, or null outside a camera's draw: immediate quads draw through it.</summary>
+    internal static RenderContext? ActiveContext { get; private set; }
+
+    [ThreadStatic]
+    private static List<Behaviour>? t_effects;
+
+    // A camera whose object has post-process behaviours draws into a temporary target the size of its own
+    // target; the behaviours then pass the picture along, the last one into the camera's target.
+    private static void RenderWithEffects(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers)
     {
-        int target = EngineObject.Exists(camera.TargetTexture) ? camera.TargetTexture!.Prepare(backend) : 0;
+        var effects = t_effects ??= [];
+        effects.Clear();
+        camera.SceneObject.CollectRenderImage(effects);
+        if (effects.Count == 0)
+        {
+            RenderCamera(backend, camera, renderers);
+            return;
+        }
+        var (w, h) = camera.TargetSize();
+        var finalTarget = EngineObject.Exists(camera.TargetTexture) ? camera.TargetTexture : null;
+        var viewport = camera.PixelRect;
+        var source = RenderTexture.GetTemporary(w, h);
+        RenderCamera(backend, camera, renderers, source);
+        var previousRegion = Graphics.ScreenRegion;
+        Graphics.ScreenRegion = viewport;
+        try
+        {
+            for (int i = 0; i < effects.Count; i++)
+            {
+                bool last = i == effects.Count - 1;
+                var destination = last ? finalTarget : RenderTexture.GetTemporary(w, h);
+                try
+                {
+                    effects[i].OnRenderImage(source, destination);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    EngineLog.Exception(e);
+                }
+                RenderTexture.ReleaseTemporary(source);
+                source = destination!;
+                if (last)
+                    source = null!;
+            }
+        }
+        finally
+        {
+            Graphics.ScreenRegion = previousRegion;
+            if (source is not null)
+                RenderTexture.ReleaseTemporary(source);
+            effects.Clear();
+        }
+    }
+
+    internal static void RenderCamera(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers, RenderTexture? targetOverride = null)
+    {
+        var targetTexture = targetOverride ?? (EngineObject.Exists(camera.TargetTexture) ? camera.TargetTexture : null);
+        int target = targetTexture is not null ? targetTexture.Prepare(backend) : 0;
         var viewport = camera.PixelRect;
         if (viewport.IsEmpty)
             return;
@@ -46,10 +106,13 @@ public static class RenderPass
         var state = registry.RentState();
         var context = state.Context;
         context.Begin(backend, camera, worldToPixels);
+        context.Viewport = viewport;
         var clips = registry.ClipPanelCount > 0 ? state.Clips : null;
         clips?.Clear();
         Color32? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
         backend.BeginTarget(target, viewport, clear);
+        var outerContext = ActiveContext;
+        ActiveContext = context;
         try
         {
             int mask = camera.CullingMask;
@@ -78,11 +141,13 @@ public static class RenderPass
                 }
                 if (context.BeginRenderer(r.DrawMaterial, clip) is { IsEmpty: true })
                     continue;
+                context.SetRendererTint(r.BlockTint);
                 r.Draw(context);
             }
         }
         finally
         {
+            ActiveContext = outerContext;
             backend.EndTarget();
             context.End();
             registry.ReturnState(state);

@@ -47,6 +47,9 @@ public sealed class Shader : EngineObject
     public const string PremultipliedColoredName = "Unlit/Premultiplied Colored";
     public const string TransparentFlipName = "Vellomark/Transparent Flip";
 
+    /// <summary>Texture times tint, alpha-blended: what particles and immediate quads draw with.</summary>
+    public const string ParticlesAlphaBlendedName = "Particles/Alpha Blended";
+
     private static readonly List<WeakReference<Shader>> s_known = [];
     private static readonly Dictionary<string, Shader> s_builtIn = new(StringComparer.Ordinal);
     private readonly Shader?[] _clipVariants = new Shader?[MaxClipCount + 1];
@@ -67,7 +70,20 @@ public sealed class Shader : EngineObject
         Draw = draw;
         ClipCount = clipCount;
         BaseShader = baseShader;
+        Program = baseShader?.Program ?? PassPrograms.Named(name) ?? PassPrograms.NamedIn(source);
     }
+
+    /// <summary>
+    /// The built-in program this shader runs: its own name when that is a built-in one, else the first
+    /// program a line of its source names. Null for a shader that names none.
+    /// </summary>
+    public string? Program { get; }
+
+    /// <summary>
+    /// Whether the engine can run this shader: it names a known program. A shader naming none is kept (its
+    /// materials still draw as <see cref="ShaderDraw.Colored"/>) but copies and image effects reject it.
+    /// </summary>
+    public bool IsSupported => Program is not null;
 
     public string Source { get; }
 
@@ -141,7 +157,10 @@ public sealed class Shader : EngineObject
                 draw = ShaderDraw.Flip;
                 break;
             default:
-                return null;
+                if (PassPrograms.Named(name) is null)
+                    return null;
+                draw = ShaderDraw.Colored;
+                break;
         }
         // Built-ins live for the process; one destroyed by a caller is made again.
         if (!s_builtIn.TryGetValue(name, out var builtIn) || builtIn.IsDestroyed)
