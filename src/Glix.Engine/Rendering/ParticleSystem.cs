@@ -259,6 +259,9 @@ public sealed class ParticleSystem : Renderer
         return (x >> 8) / 16777216f;
     }
 
+    // The particles alive, for tests that look inside.
+    internal (Vector2 Position, Vector2 Velocity)[] Snapshot() => [.. _particles.Take(_count).Select(p => (p.Position, p.Velocity))];
+
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     private struct Particle
