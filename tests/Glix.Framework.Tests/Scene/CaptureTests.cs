@@ -65,10 +65,15 @@ public sealed class CaptureTests : IDisposable
     {
         _game.Root.fitWidth = true;
         _game.Root.fitHeight = false;
+        _game.Host.Step();
+        int textures = _game.Host.Renderer.TextureCount;
         string? path = null;
         bool called = false;
         CaptureScreenshot.CutScreen(p => (path, called) = (p, true));
         _game.Host.StepUntil(() => called, 10, "the capture's callback");
+        _game.Host.Step();
+        // The capture's texture was destroyed after writing: its back-end copy is gone again.
+        Assert.Equal(textures, _game.Host.Renderer.TextureCount);
 
         Assert.Equal(AppRuntime.TemporaryCachePath + "/glix-20261226-010509.png", path);
         var picture = new Texture2D(1, 1);
