@@ -90,7 +90,11 @@ public static class Graphics
     {
         var scratch = Scratch.Current;
         if (scratch.Texture is null || scratch.Texture.IsDestroyed || scratch.Texture.Width != region.Width || scratch.Texture.Height != region.Height)
+        {
+            // The old one is given back to the back-end at the next sweep, not when it is collected.
+            scratch.Texture?.MarkDestroyed();
             scratch.Texture = new Texture2D(region.Width, region.Height) { Name = "blit" };
+        }
         scratch.Texture.SetPixels(pixels);
         scratch.Texture.Apply();
         int handle = scratch.Texture.Prepare(backend);
