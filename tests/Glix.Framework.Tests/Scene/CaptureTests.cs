@@ -103,6 +103,18 @@ public sealed class CaptureTests : IDisposable
     }
 
     [Fact]
+    public void Lua_gets_the_path_of_its_cut_and_the_texture_of_its_capture()
+    {
+        _game.Lua.DoString("""
+            local cap = Com.Tarsk.Framework.Utils.CaptureScreenshot
+            cap.CutScreen(function(path) rec(path) end)
+            cap.CaptureScreenForTexture2D(function(t) rec(t.Width .. 'x' .. t.Height) end)
+            """, "capture");
+        _game.Host.Step(3);
+        Assert.Equal(AppRuntime.TemporaryCachePath + "/glix-20261226-010509.png," + W + "x" + H, _game.Calls());
+    }
+
+    [Fact]
     public void A_texture_capture_hands_over_the_whole_screen_opaque()
     {
         Texture2D? got = null;

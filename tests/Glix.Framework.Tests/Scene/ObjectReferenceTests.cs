@@ -57,6 +57,25 @@ public sealed class ObjectReferenceTests : IDisposable
     }
 
     [Fact]
+    public void A_Lua_release_hook_hears_the_holder_of_a_destroyed_object()
+    {
+        var o = new SceneObject("holder");
+        o.AddComponent<ObjectReference>();
+        o.AddComponent<ObjectReferenceAutoRelease>().Reset();
+        try
+        {
+            _game.Lua.DoString("ObjectReferenceAutoRelease.onRelease = function(r) rec(r.SceneObject.Name .. ':' .. r:Count()) end", "hook");
+            EngineObject.Destroy(o);
+            _game.Host.Step();
+            Assert.Equal("holder:0", _game.Calls());
+        }
+        finally
+        {
+            ObjectReferenceAutoRelease.onRelease = null;
+        }
+    }
+
+    [Fact]
     public void The_name_map_is_built_once_and_not_rebuilt_when_items_change_later()
     {
         var refs = Holder(out var a, out _, out var again);
