@@ -7,7 +7,10 @@ namespace Glix.Engine;
 /// (lower first) and, within a queue, in hierarchy order (depth-first, parents before children, earlier
 /// siblings first), so later ones cover earlier ones. A <see cref="ClipPanel"/> above a renderer in the
 /// hierarchy clips it. A renderer with a material is drawn as the material's shader draws (see
-/// <see cref="ShaderDraw"/> and <see cref="Shader"/>'s clip variants), in the material's queue.
+/// <see cref="ShaderDraw"/> and <see cref="Shader"/>'s clip variants), in the material's queue; a material
+/// whose shader runs an image program ("blur3", "oldfilm", "blursize" of <see cref="PassPrograms"/>) draws
+/// the renderer's texture as pass 0 of that program makes it, made again when the texture or a property of
+/// the material changes. A property block's "_Color" (<see cref="SetPropertyBlock"/>) tints every quad.
 /// </summary>
 /// <remarks>A subclass that overrides <see cref="OnEnable"/>, <see cref="OnDisable"/> or <see cref="OnDestroy"/> calls the base.</remarks>
 public abstract class Renderer : Behaviour
@@ -287,6 +290,8 @@ public sealed class RenderContext
     private void Emit(Texture2D? texture, in Quad quad, Rect uv, Color32 tint)
     {
         tint = Tinted(tint);
+        if (Material is { } m && texture is not null)
+            texture = m.Processed(texture);
         switch (_shaderDraw)
         {
             case ShaderDraw.Premultiplied:

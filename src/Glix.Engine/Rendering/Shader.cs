@@ -28,7 +28,8 @@ public enum ShaderDraw
 /// </summary>
 /// <remarks>
 /// <see cref="Find"/> is the registry by name. Besides the shaders loaded from bundles it answers the
-/// built-in ones: "Unlit/Transparent Colored", "Unlit/Premultiplied Colored" and "Vellomark/Transparent Flip";
+/// built-in ones: "Unlit/Transparent Colored", "Unlit/Premultiplied Colored" and "Vellomark/Transparent Flip",
+/// and the programs of <see cref="PassPrograms"/> ("Particles/Alpha Blended", "blur3", "oldfilm", "blursize");
 /// and for any shader it knows, its clip variants, named like it followed by a blank and 1, 2 or 3. A clip
 /// variant draws like its base but only where every one of the material's clip rectangles "_ClipRange0" ..
 /// "_ClipRange{n-1}" lets it: a vector (x, y, z, w) keeps the world points p with |p.x·z + x| ≤ 1 and

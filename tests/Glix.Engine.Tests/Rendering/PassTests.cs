@@ -165,6 +165,26 @@ public sealed class PassTests : RenderScene
     }
 
     [Fact]
+    public void A_sprite_with_an_image_program_draws_its_texture_as_the_program_makes_it_again_after_a_change()
+    {
+        // A texture black on its left half and white on its right: a hard edge in the middle.
+        var t = new Texture2D(16, 4);
+        for (int x = 0; x < 16; x++)
+            for (int y = 0; y < 4; y++)
+                t.SetPixel(x, y, x < 8 ? Color32.Black : Color32.White);
+        t.Apply();
+        var s = Sprite("s", t, 0, 0, 16, 4);
+        var m = Program(PassPrograms.BlurSize);
+        s.SharedMaterial = m;
+
+        Assert.Equal(0, At(Frame(), 7, 1).R);
+        m.SetFloat("_blurSizeXY", 0.1f);
+        // One pixel apart taps: the pixel left of the edge gets a third of the light.
+        Assert.Equal(85, At(Frame(), 7, 1).R);
+        Assert.Equal(255, At(Frame(), 12, 1).R);
+    }
+
+    [Fact]
     public void A_property_blocks_colour_tints_the_renderer_and_clearing_it_restores_the_colour()
     {
         var s = Sprite("s", Solid(new Color32(200, 200, 200, 255)), 0, 0, 4, 4);
