@@ -33,6 +33,14 @@ public class SpriteAnim : Behaviour
     public float elapse;
     public int curTimes;
 
+    // Frames set in the editor (and no Init from Lua yet) are set up with the editor's settings, so such an
+    // animation shows its default frame and plays when asked.
+    protected override void OnStart()
+    {
+        if (totalFrame == 0 && frames.Length > 0)
+            Init(frames, null, defaultFrame, speed, times, interval1, interval2);
+    }
+
     /// <summary>
     /// Sets the animation up: the textures (none: nothing to play), the positions as x, y pairs per frame
     /// (null: every frame at the current position), the default frame, seconds per frame, passes and the

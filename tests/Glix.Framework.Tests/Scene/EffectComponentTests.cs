@@ -294,6 +294,21 @@ public sealed class EffectComponentTests : IDisposable
         Assert.Null(anim.render.Texture);
     }
 
+    [Fact]
+    public void Frames_set_before_the_start_play_without_an_Init()
+    {
+        var o = new SceneObject("anim");
+        var sprite = o.AddComponent<SpriteRenderer>();
+        var anim = o.AddComponent<SpriteAnim>();
+        Texture2D[] frames = [new Texture2D(1, 1), new Texture2D(1, 1)];
+        (anim.frames, anim.defaultFrame, anim.speed) = (frames, 1, 1f / 30);
+        Host.Step();
+        Assert.Same(frames[1], sprite.Texture);
+        anim.Play();
+        Host.Step();
+        Assert.Same(frames[0], sprite.Texture);
+    }
+
     // ---- UpgradeEffectController ----
 
     [Fact]
