@@ -20,6 +20,7 @@ namespace Glix.Engine;
 /// destruction takes effect.</item>
 /// </list>
 /// <see cref="OnWillRenderObject"/> comes in the render phase, before each draw of a renderer of the same object;
+/// <see cref="OnRenderImage"/> after a camera on the same object has drawn;
 /// <see cref="OnTransformChildrenChanged"/> when the object's children change.
 /// <see cref="OnPause"/> and <see cref="OnQuit"/> reach every live behaviour. The frame order is stated once on
 /// <see cref="EngineHost.Step()"/>.

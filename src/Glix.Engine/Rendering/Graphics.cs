@@ -12,8 +12,6 @@ namespace Glix.Engine;
 /// </remarks>
 public static class Graphics
 {
-    private static readonly HashSet<string> s_warned = new(StringComparer.Ordinal);
-
     /// <summary>The screen's part that a blit to the screen fills; set by the render pass for a post-process moment.</summary>
     internal static PixelRect? ScreenRegion { get; set; }
 
@@ -54,7 +52,7 @@ public static class Graphics
             if (shader is null || !shader.IsSupported)
             {
                 string name = shader?.Name ?? material.ShaderName;
-                if (s_warned.Add(name))
+                if (Scratch.Current.Warned.Add(name))
                     EngineLog.Warning($"Blit: shader \"{name}\" is not supported; nothing copied");
                 return;
             }
@@ -106,6 +104,9 @@ public static class Graphics
     private sealed class Scratch
     {
         public Texture2D? Texture;
+
+        // Shaders already warned about under this host.
+        public readonly HashSet<string> Warned = new(StringComparer.Ordinal);
 
         public static Scratch Current => HostLocal<Scratch>.Get(static () => new Scratch());
     }

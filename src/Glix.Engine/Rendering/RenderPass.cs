@@ -61,7 +61,7 @@ public static class RenderPass
         var (w, h) = camera.TargetSize();
         var finalTarget = EngineObject.Exists(camera.TargetTexture) ? camera.TargetTexture : null;
         var viewport = camera.PixelRect;
-        var source = RenderTexture.GetTemporary(w, h);
+        RenderTexture? source = RenderTexture.GetTemporary(w, h);
         RenderCamera(backend, camera, renderers, source);
         var previousRegion = Graphics.ScreenRegion;
         Graphics.ScreenRegion = viewport;
@@ -70,26 +70,24 @@ public static class RenderPass
             for (int i = 0; i < effects.Count; i++)
             {
                 bool last = i == effects.Count - 1;
+                // Each effect's destination is the next one's source; the last one fills the camera's target.
                 var destination = last ? finalTarget : RenderTexture.GetTemporary(w, h);
                 try
                 {
-                    effects[i].OnRenderImage(source, destination);
+                    effects[i].OnRenderImage(source!, destination);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     EngineLog.Exception(e);
                 }
                 RenderTexture.ReleaseTemporary(source);
-                source = destination!;
-                if (last)
-                    source = null!;
+                source = last ? null : destination;
             }
         }
         finally
         {
             Graphics.ScreenRegion = previousRegion;
-            if (source is not null)
-                RenderTexture.ReleaseTemporary(source);
+            RenderTexture.ReleaseTemporary(source);
             effects.Clear();
         }
     }

@@ -40,7 +40,10 @@ public sealed class BezierTween : Behaviour
         ArgumentNullException.ThrowIfNull(target);
         if (points.Length != 4)
             throw new ArgumentException($"a cubic Bezier move takes 4 points, not {points.Length}", nameof(points));
-        var tween = target.GetComponent<BezierTween>() ?? target.SceneObject.AddComponent<BezierTween>();
+        // One whose destruction is pending (killed or finished this frame) would vanish with the new move.
+        var tween = target.GetComponent<BezierTween>() is { IsDestroyPending: false, IsDestroyed: false } running
+            ? running
+            : target.SceneObject.AddComponent<BezierTween>();
         (tween._p0, tween._p1, tween._p2, tween._p3) = (points[0], points[1], points[2], points[3]);
         tween.Duration = Math.Max(0, seconds);
         tween.Ease = ease;

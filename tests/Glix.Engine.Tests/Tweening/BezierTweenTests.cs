@@ -31,6 +31,17 @@ public sealed class BezierTweenTests : IDisposable
     }
 
     [Fact]
+    public void A_move_started_from_the_completion_of_the_last_one_runs_to_its_end()
+    {
+        var o = new SceneObject("mover");
+        Vector3[] first = [Vector3.Zero, Vector3.Zero, Vector3.UnitX, Vector3.UnitX];
+        Vector3[] second = [Vector3.UnitX, Vector3.UnitX, new(2, 0, 0), new(2, 0, 0)];
+        BezierTween.MoveLocal(o.Transform, first, 0.5f).Completed = () => BezierTween.MoveLocal(o.Transform, second, 0.5f);
+        _host.Step(12);
+        Assert.Equal(new Vector3(2, 0, 0), o.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Translating_the_two_and_a_half_d_transform_moves_its_object()
     {
         var o = new SceneObject("view");
