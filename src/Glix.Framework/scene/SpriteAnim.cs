@@ -1,6 +1,8 @@
 using System.Numerics;
+using Com.Tarsk.Framework.LuaBridge;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
+using NLua;
 
 /// <summary>
 /// A frame animation on the sprite renderer of its object: one texture per frame, each with its own local
@@ -67,6 +69,13 @@ public class SpriteAnim : Behaviour
         curFrame = defaultFrame;
         Show(defaultFrame, true);
     }
+
+    /// <summary>The same set-up from Lua tables: textures, and positions as numbers (nil: none).</summary>
+    public void Init(LuaTable? objs, LuaTable? pt, int def, float s, int tms, float r1, float r2) =>
+        Init([.. LuaTexts.Values(objs).Select(o => o as Texture2D)], pt is null ? null : Numbers(pt), def, s, tms, r1, r2);
+
+    private static float[] Numbers(LuaTable table) =>
+        [.. LuaTexts.Values(table).Select(v => v switch { long l => (float)l, double d => (float)d, _ => 0f })];
 
     /// <summary>One position per frame: (pt[2i], pt[2i + 1], current z), or the current position for all.</summary>
     public void InitPos(float[]? pt)

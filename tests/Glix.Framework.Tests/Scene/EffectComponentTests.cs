@@ -295,6 +295,25 @@ public sealed class EffectComponentTests : IDisposable
     }
 
     [Fact]
+    public void Lua_sets_the_animation_up_from_tables_of_textures_and_positions()
+    {
+        var o = new SceneObject("anim");
+        o.AddComponent<SpriteRenderer>();
+        var anim = o.AddComponent<SpriteAnim>();
+        Texture2D[] frames = [new Texture2D(1, 1), new Texture2D(1, 1)];
+        _game.Lua.Set("anim", anim);
+        _game.Lua.Set("t1", frames[0]);
+        _game.Lua.Set("t2", frames[1]);
+        _game.Lua.DoString("anim:Init({ t1, t2 }, { 5, 6, 7, 8 }, 1, 0.5, 2, 3, 5) anim:Play()", "anim");
+
+        Assert.Equal((2, 1), (anim.totalFrame, anim.defaultFrame));
+        Assert.Same(frames[1], anim.render!.Texture);
+        Host.Step();
+        Assert.Same(frames[0], anim.render.Texture);
+        Assert.Equal(new Vector3(5, 6, 0), o.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Frames_set_before_the_start_play_without_an_Init()
     {
         var o = new SceneObject("anim");
