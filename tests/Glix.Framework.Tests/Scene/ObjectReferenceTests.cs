@@ -76,6 +76,26 @@ public sealed class ObjectReferenceTests : IDisposable
     }
 
     [Fact]
+    public void A_template_fills_the_groups_with_references_to_its_own_objects()
+    {
+        var template = new Template("Panel", Glix.Engine.ObjectTree.Parse("""
+            { "glixTree": 1, "objects": [ { "name": "Panel", "components": [
+              { "type": "ObjectReference", "fields": { "groups": [
+                { "name": "Default Group", "objects": [
+                  { "name": "ok", "target": { "ref": "Panel/Ok" }, "context": "confirm" },
+                  { "name": "label", "target": { "ref": "Panel/Ok/Label", "component": "Transform" } } ] } ] } } ],
+              "children": [ { "name": "Ok", "children": [ { "name": "Label" } ] } ] } ] }
+            """, "Panel"));
+        var panel = EngineObject.Instantiate(template);
+        var refs = panel.GetComponent<ObjectReference>()!;
+
+        Assert.Equal(2, refs.Count());
+        Assert.Same(panel.Transform.Find("Ok")!.SceneObject, refs.GetTarget(1));
+        Assert.Same(panel.Transform.Find("Ok/Label"), refs.GetTargetByName("label"));
+        Assert.Equal("confirm", refs.GetContext(1));
+    }
+
+    [Fact]
     public void The_name_map_is_built_once_and_not_rebuilt_when_items_change_later()
     {
         var refs = Holder(out var a, out _, out var again);
