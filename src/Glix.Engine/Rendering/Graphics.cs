@@ -23,8 +23,13 @@ public static class Graphics
             EngineLog.Warning("Blit: no source");
             return;
         }
-        var pixels = source!.ReadPixels();
-        Copy(pixels, source.Width, source.Height, destination, material, pass);
+        var backend = GpuResources.CurrentBackend ?? throw new InvalidOperationException("Blit needs a running engine host");
+        var scratch = Scratch.Current;
+        int n = source!.Width * source.Height;
+        if (scratch.Source.Length < n)
+            scratch.Source = new Color32[n];
+        source.ReadPixelsInto(backend, scratch.Source);
+        Copy(scratch.Source, source.Width, source.Height, destination, material, pass);
     }
 
     /// <summary>Copies a texture into <paramref name="destination"/> through a material pass.</summary>
@@ -35,7 +40,7 @@ public static class Graphics
             EngineLog.Warning("Blit: no source");
             return;
         }
-        Copy(source!.GetPixels32(), source.Width, source.Height, destination, material, pass);
+        Copy(source!.PixelArray, source.Width, source.Height, destination, material, pass);
     }
 
     /// <summary>Copies through a material pass with the pass number second, as image effects write it.</summary>
@@ -77,25 +82,23 @@ public static class Graphics
         }
         if (region.IsEmpty)
             return;
-        var result = new Color32[region.Width * region.Height];
+        var scratch = Scratch.Current;
+        int n = region.Width * region.Height;
+        if (scratch.Result.Length < n)
+            scratch.Result = new Color32[n];
+        var result = scratch.Result.AsSpan(0, n);
         PassPrograms.Run(program, pass, material, new PixelSource(pixels, width, sourceRegion), result, region.Width, region.Height);
         Write(backend, target, region, result);
     }
 
     // Replaces the region of a target with the pixels: the region is cleared to transparent black and the
     // picture added premultiplied, which leaves every channel exactly as given in both back-ends.
-    private static void Write(IRenderBackend backend, int target, PixelRect region, Color32[] pixels)
+    private static void Write(IRenderBackend backend, int target, PixelRect region, ReadOnlySpan<Color32> pixels)
     {
-        var scratch = Scratch.Current;
-        if (scratch.Texture is null || scratch.Texture.IsDestroyed || scratch.Texture.Width != region.Width || scratch.Texture.Height != region.Height)
-        {
-            // The old one is given back to the back-end at the next sweep, not when it is collected.
-            scratch.Texture?.MarkDestroyed();
-            scratch.Texture = new Texture2D(region.Width, region.Height) { Name = "blit" };
-        }
-        scratch.Texture.SetPixels(pixels);
-        scratch.Texture.Apply();
-        int handle = scratch.Texture.Prepare(backend);
+        var texture = Scratch.Current.TextureOf(region.Width, region.Height);
+        texture.SetPixels(pixels);
+        texture.Apply();
+        int handle = texture.Prepare(backend);
         backend.BeginTarget(target, region, Color32.Clear);
         backend.DrawQuad(handle, Quad.FromRect(region.X, region.Y, region.Width, region.Height), new Rect(0, 0, 1, 1), Color32.White, null, QuadBlend.Premultiplied);
         backend.EndTarget();
@@ -103,7 +106,26 @@ public static class Graphics
 
     private sealed class Scratch
     {
-        public Texture2D? Texture;
+        // One upload texture per size in use: copies between a few sizes each frame make none anew.
+        private readonly Dictionary<(int, int), Texture2D> _textures = [];
+
+        public Texture2D TextureOf(int width, int height)
+        {
+            if (_textures.TryGetValue((width, height), out var t) && !t.IsDestroyed)
+                return t;
+            if (_textures.Count >= 8)
+            {
+                // Sizes come and go (a blur at a new size): start over rather than keep every one.
+                foreach (var old in _textures.Values)
+                    old.MarkDestroyed();
+                _textures.Clear();
+            }
+            return _textures[(width, height)] = new Texture2D(width, height) { Name = "blit" };
+        }
+
+        // Buffers reused by every copy: the source's pixels and the pass's result.
+        public Color32[] Source = [];
+        public Color32[] Result = [];
 
         // Shaders already warned about under this host.
         public readonly HashSet<string> Warned = new(StringComparer.Ordinal);

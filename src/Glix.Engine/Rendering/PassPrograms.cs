@@ -75,32 +75,32 @@ public static class PassPrograms
     /// </summary>
     public static void Run(string? program, int pass, Material? material, in PixelSource source, Span<Color32> destination, int width, int height)
     {
+        // The material's properties are read once, not per pixel.
+        var p = new PassParameters(program, material);
         for (int y = 0; y < height; y++)
         {
             float v = (y + 0.5f) / height;
             for (int x = 0; x < width; x++)
             {
                 float u = (x + 0.5f) / width;
-                destination[y * width + x] = ToColor32(Shade(program, pass, material, source, u, v, width, height));
+                destination[y * width + x] = ToColor32(Shade(program, pass, p, source, u, v, width, height));
             }
         }
     }
 
-    private static Vector4 Shade(string? program, int pass, Material? m, in PixelSource src, float u, float v, int dw, int dh)
+    private static Vector4 Shade(string? program, int pass, in PassParameters m, in PixelSource src, float u, float v, int dw, int dh)
     {
         switch (program)
         {
             case null:
                 return src.Sample(u, v);
-            case Shader.ParticlesAlphaBlendedName:
-                return src.Sample(u, v) * Tint(m, "_TintColor", "_Color");
             case Blur3:
                 return Blur(pass, m, src, u, v, dw, dh);
             case OldFilm:
-                return Film(m!, src, u, v);
+                return Film(m, src, u, v);
             case BlurSize:
                 {
-                    float d = (m?.GetFloat("_blurSizeXY") ?? 0) * 10;
+                    float d = m.BlurSize * 10;
                     if (d == 0)
                         return src.Sample(u, v);
                     var sum = Vector4.Zero;
@@ -110,11 +110,12 @@ public static class PassPrograms
                     return sum / 9;
                 }
             default:
-                return src.Sample(u, v) * Tint(m, "_Color", null);
+                // The particle program and the drawing ones: texel times tint.
+                return src.Sample(u, v) * m.Tint;
         }
     }
 
-    private static Vector4 Blur(int pass, Material? m, in PixelSource src, float u, float v, int dw, int dh)
+    private static Vector4 Blur(int pass, in PassParameters m, in PixelSource src, float u, float v, int dw, int dh)
     {
         if (pass <= 0)
         {
@@ -123,49 +124,36 @@ public static class PassPrograms
             return (src.SampleOffset(u, v, -ox, -oy) + src.SampleOffset(u, v, ox, -oy)
                 + src.SampleOffset(u, v, -ox, oy) + src.SampleOffset(u, v, ox, oy)) / 4;
         }
-        float step = m?.GetVector("_Parameter").X ?? 0;
+        float step = m.Parameter.X;
         var sum = Vector4.Zero;
         for (int k = -3; k <= 3; k++)
             sum += s_gauss[k + 3] * (pass == 1 ? src.SampleOffset(u, v, 0, k * step) : src.SampleOffset(u, v, k * step, 0));
         return sum;
     }
 
-    private static Vector4 Film(Material m, in PixelSource src, float u, float v)
+    private static Vector4 Film(in PassParameters m, in PixelSource src, float u, float v)
     {
         var c = src.Sample(u, v);
         float lum = c.X * 0.299f + c.Y * 0.587f + c.Z * 0.114f;
-        var sepiaColor = m.HasProperty("_SepiaColor") ? m.GetVector("_SepiaColor") : Vector4.One;
-        var tone = new Vector4(lum * sepiaColor.X, lum * sepiaColor.Y, lum * sepiaColor.Z, c.W);
+        var sepia = m.Sepia;
         float vignette;
-        if (m.GetTexture("_VignetteTex") is { IsDestroyed: false } vt)
+        if (m.Vignette is { } vt)
             vignette = Luma(SampleTexture(vt, u, v));
         else
         {
             float dx = u - 0.5f, dy = v - 0.5f;
             vignette = Math.Clamp(1 - (dx * dx + dy * dy) * 2, 0, 1);
         }
-        float amount = Math.Clamp(m.GetFloat("_VignetteAmount"), 0, 1);
-        float shade = 1 + (vignette - 1) * amount;
-        float random = m.GetFloat("_RandomValue");
-        if (m.GetTexture("_ScratchesTex") is { IsDestroyed: false } st)
-            shade *= Luma(SampleTexture(st, u + m.GetFloat("_ScratchesXSpeed") * random, v + m.GetFloat("_ScratchesYSpeed") * random));
-        if (m.GetTexture("_DustTex") is { IsDestroyed: false } dt)
-            shade *= Luma(SampleTexture(dt, u + m.GetFloat("_DustXSpeed") * random, v + m.GetFloat("_DustYSpeed") * random));
-        var filmed = new Vector4(tone.X * shade, tone.Y * shade, tone.Z * shade, c.W);
-        float effect = Math.Clamp(m.GetFloat("_EffectAmount"), 0, 1);
-        return Vector4.Lerp(c, filmed, effect);
+        float shade = 1 + (vignette - 1) * m.VignetteAmount;
+        if (m.Scratches is { } st)
+            shade *= Luma(SampleTexture(st, u + m.ScratchesShift.X, v + m.ScratchesShift.Y));
+        if (m.Dust is { } dt)
+            shade *= Luma(SampleTexture(dt, u + m.DustShift.X, v + m.DustShift.Y));
+        var filmed = new Vector4(lum * sepia.X * shade, lum * sepia.Y * shade, lum * sepia.Z * shade, c.W);
+        return Vector4.Lerp(c, filmed, m.EffectAmount);
     }
 
     private static float Luma(Vector4 c) => c.X * 0.299f + c.Y * 0.587f + c.Z * 0.114f;
-
-    private static Vector4 Tint(Material? m, string first, string? second)
-    {
-        if (m is null)
-            return Vector4.One;
-        if (m.HasProperty(first))
-            return m.GetVector(first);
-        return second is not null && m.HasProperty(second) ? m.GetVector(second) : Vector4.One;
-    }
 
     // The nearest texel of a texture at (u, v), repeating outside 0..1.
     private static Vector4 SampleTexture(Texture2D t, float u, float v)
@@ -173,6 +161,46 @@ public static class PassPrograms
         int x = (int)MathF.Floor((u - MathF.Floor(u)) * t.Width);
         int y = (int)MathF.Floor((v - MathF.Floor(v)) * t.Height);
         return PixelSource.ToVector(t.GetPixel(x, y));
+    }
+
+    // What the programs read of a material, looked up once per run.
+    private readonly struct PassParameters
+    {
+        public readonly Vector4 Tint;
+        public readonly Vector4 Parameter;
+        public readonly float BlurSize;
+        public readonly Vector4 Sepia;
+        public readonly float VignetteAmount;
+        public readonly float EffectAmount;
+        public readonly Texture2D? Vignette;
+        public readonly Texture2D? Scratches;
+        public readonly Texture2D? Dust;
+        public readonly Vector2 ScratchesShift;
+        public readonly Vector2 DustShift;
+
+        public PassParameters(string? program, Material? m)
+        {
+            Tint = Vector4.One;
+            if (m is null)
+                return;
+            if (program == Shader.ParticlesAlphaBlendedName && m.HasProperty("_TintColor"))
+                Tint = m.GetVector("_TintColor");
+            else if (program is not (null or PassPrograms.Blur3 or PassPrograms.OldFilm or PassPrograms.BlurSize) && m.HasProperty("_Color"))
+                Tint = m.GetVector("_Color");
+            Parameter = m.GetVector("_Parameter");
+            BlurSize = m.GetFloat("_blurSizeXY");
+            Sepia = m.HasProperty("_SepiaColor") ? m.GetVector("_SepiaColor") : Vector4.One;
+            VignetteAmount = Math.Clamp(m.GetFloat("_VignetteAmount"), 0, 1);
+            EffectAmount = Math.Clamp(m.GetFloat("_EffectAmount"), 0, 1);
+            Vignette = Live(m.GetTexture("_VignetteTex"));
+            Scratches = Live(m.GetTexture("_ScratchesTex"));
+            Dust = Live(m.GetTexture("_DustTex"));
+            float random = m.GetFloat("_RandomValue");
+            ScratchesShift = new Vector2(m.GetFloat("_ScratchesXSpeed"), m.GetFloat("_ScratchesYSpeed")) * random;
+            DustShift = new Vector2(m.GetFloat("_DustXSpeed"), m.GetFloat("_DustYSpeed")) * random;
+        }
+
+        private static Texture2D? Live(Texture2D? t) => t is { IsDestroyed: false } ? t : null;
     }
 
     private static Color32 ToColor32(Vector4 c) => new(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));

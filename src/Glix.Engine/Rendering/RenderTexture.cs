@@ -72,6 +72,9 @@ public sealed class RenderTexture : EngineObject
         return backend.ReadTargetPixels(Prepare(backend));
     }
 
+    // The pixels into a caller's buffer of at least Width × Height.
+    internal void ReadPixelsInto(IRenderBackend backend, Color32[] into) => backend.ReadTargetPixels(Prepare(backend), into);
+
     internal int Prepare(IRenderBackend backend)
     {
         if (!ReferenceEquals(_backend, backend) || _handle == 0)

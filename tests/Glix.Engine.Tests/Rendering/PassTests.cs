@@ -184,6 +184,47 @@ public sealed class PassTests : RenderScene
         Assert.Equal(255, At(Frame(), 12, 1).R);
     }
 
+    private sealed class Film : Behaviour
+    {
+        public readonly Material Material = new(Shader.Find(PassPrograms.OldFilm)!);
+        public int Frames;
+
+        protected internal override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            Frames++;
+            Material.SetFloat("_EffectAmount", 0.5f);
+            Material.SetFloat("_RandomValue", Frames % 2);
+            var half = RenderTexture.GetTemporary(source.Width / 2, source.Height / 2);
+            Graphics.Blit(source, half, Material);
+            Graphics.Blit(half, destination);
+            RenderTexture.ReleaseTemporary(half);
+        }
+    }
+
+    [Fact]
+    public void Steady_frames_with_an_image_effect_and_tinted_renderers_allocate_nothing()
+    {
+        var fx = MainCamera.SceneObject.AddComponent<Film>();
+        var block = new MaterialPropertyBlock();
+        for (int i = 0; i < 20; i++)
+        {
+            var s = Sprite("s" + i, Solid(Red), i * 3, i * 2, 4, 4);
+            block.SetColor("_Color", new Color(0.5f, 1, 1, 1));
+            s.SetPropertyBlock(block);
+        }
+        Host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            block.SetColor("_Color", new Color(i / 60f, 1, 1, 1));
+            Host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(90, fx.Frames);
+    }
+
     [Fact]
     public void A_property_blocks_colour_tints_the_renderer_and_clearing_it_restores_the_colour()
     {
