@@ -183,14 +183,15 @@ public sealed class Material : EngineObject
 
     /// <summary>
     /// Makes this material the one immediate quads (<see cref="GL"/>) draw with; <paramref name="pass"/> is
-    /// the pass the shader's program runs. False when the shader names no known program.
+    /// the pass the shader's program runs. False when the shader names no known program; quads then draw
+    /// untextured in their vertex colour.
     /// </summary>
     public bool SetPass(int pass)
     {
-        if (Shader is not { IsSupported: true })
-            return false;
-        GL.PassMaterial = this;
-        return true;
+        // A refused pass leaves no earlier material active: the quads then draw plain.
+        bool supported = Shader is { IsSupported: true };
+        GL.PassMaterial = supported ? this : null;
+        return supported;
     }
 
     /// <summary>Whether any property, of any kind, is named <paramref name="name"/>.</summary>

@@ -10,7 +10,9 @@ namespace Glix.Engine;
 /// object's space, so they move, turn and scale with its transform.
 /// </summary>
 /// <remarks>
-/// It steps in the each-frame phase by the frame clock's scaled step (<see cref="Simulate(float)"/> steps it by hand).
+/// It steps in the each-frame phase by the frame clock's scaled step times <see cref="SimulationSpeed"/>
+/// (<see cref="Simulate(float)"/> steps it by hand, on top of that). <see cref="EmissionEnabled"/> switches
+/// emission without stopping the effect; <see cref="ForceOverLifetime"/> accelerates the particles.
 /// Directions come from a generator of its own: with <see cref="UseAutoRandomSeed"/> off, every
 /// <see cref="Play"/> starts from <see cref="RandomSeed"/> (read at the first step after it, so an effect
 /// that starts playing when added can be seeded right after), and the same steps draw the same pixels. The

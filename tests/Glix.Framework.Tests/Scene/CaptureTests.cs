@@ -161,6 +161,21 @@ public sealed class CaptureTests : IDisposable
     }
 
     [Fact]
+    public void Lua_takes_a_camera_picture_as_a_texture_and_as_a_target_it_gives_back()
+    {
+        var camera = new SceneObject("shot").AddComponent<Camera>();
+        camera.Enabled = false;
+        _game.Lua.Set("shot", camera);
+        _game.Lua.DoString("""
+            CaptureUtils.Capture(shot, 0, 0, 3, 2, Glix.Engine.TextureFormat.RGB24, false, function(t) rec(t.Width .. 'x' .. t.Height) end)
+            CaptureUtils.Capture(shot, function(rt) rec(rt.Width) Glix.Engine.RenderTexture.ReleaseTemporary(rt) end)
+            CaptureUtils.Capture(nil, function(rt) rec(tostring(rt)) end)
+            """, "camera capture");
+        _game.Host.Step(2);
+        Assert.Equal("nil,3x2," + W, _game.Calls());
+    }
+
+    [Fact]
     public void Without_a_camera_both_capture_forms_call_back_with_nothing_at_once()
     {
         var calls = new List<object?>();
