@@ -25,11 +25,7 @@ public static class RenderPass
         {
             try
             {
-                var camera = cameras[i];
-                if (camera.SceneObject.RenderImageBehaviours > 0)
-                    RenderWithEffects(backend, camera, renderers);
-                else
-                    RenderCamera(backend, camera, renderers);
+                DrawCamera(backend, cameras[i], renderers);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -45,6 +41,15 @@ public static class RenderPass
 
     [ThreadStatic]
     private static List<Behaviour>? t_effects;
+
+    // One camera, through the post-process behaviours of its object when it has any.
+    internal static void DrawCamera(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers)
+    {
+        if (camera.SceneObject.RenderImageBehaviours > 0)
+            RenderWithEffects(backend, camera, renderers);
+        else
+            RenderCamera(backend, camera, renderers);
+    }
 
     // A camera whose object has post-process behaviours draws into a temporary target the size of its own
     // target; the behaviours then pass the picture along, the last one into the camera's target.

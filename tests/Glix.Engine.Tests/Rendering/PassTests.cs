@@ -226,6 +226,19 @@ public sealed class PassTests : RenderScene
     }
 
     [Fact]
+    public void A_camera_rendered_on_request_runs_its_post_process_into_its_target()
+    {
+        var off = MakeCamera("off", 8, 8);
+        off.Enabled = false;
+        off.TargetTexture = new RenderTexture(8, 8);
+        off.BackgroundColor = new Color32(200, 150, 100, 255);
+        var fx = off.SceneObject.AddComponent<Invert>();
+        off.Render();
+        Assert.Equal(1, fx.Calls);
+        Assert.All(off.TargetTexture.ReadPixels(), c => Assert.Equal(new Color32(0, 150, 100, 255), c));
+    }
+
+    [Fact]
     public void A_property_blocks_colour_tints_the_renderer_and_clearing_it_restores_the_colour()
     {
         var s = Sprite("s", Solid(new Color32(200, 200, 200, 255)), 0, 0, 4, 4);
