@@ -7,6 +7,9 @@ using Glix.Engine;
 /// </summary>
 public class MemoryEffectManager : Behaviour
 {
+    // The engine's hide flags for "hidden, and never saved with the scene".
+    private const int HideAndDontSave = 61;
+
     public Shader? oldFilmShader;
 
     /// <summary>How much of the effect shows, kept in 0..1.</summary>
@@ -38,7 +41,7 @@ public class MemoryEffectManager : Behaviour
         get
         {
             if (!Exists(curMaterial) && oldFilmShader is not null)
-                curMaterial = new Material(oldFilmShader) { HideFlags = 61 };
+                curMaterial = new Material(oldFilmShader) { HideFlags = HideAndDontSave };
             return curMaterial;
         }
     }

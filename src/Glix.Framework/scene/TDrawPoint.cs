@@ -7,6 +7,9 @@ using Glix.Engine;
 /// </summary>
 public class TDrawPoint : Behaviour
 {
+    // The engine's hide flags for "hidden, and never saved with the scene".
+    private const int HideAndDontSave = 61;
+
     private const int Points = 75;
 
     /// <summary>The material the points are drawn with ("Particles/Alpha Blended"); never saved.</summary>
@@ -15,7 +18,7 @@ public class TDrawPoint : Behaviour
     protected override void OnStart()
     {
         if (Shader.Find(Shader.ParticlesAlphaBlendedName) is { } shader)
-            markmat = new Material(shader) { HideFlags = 61 };
+            markmat = new Material(shader) { HideFlags = HideAndDontSave };
     }
 
     /// <summary>Draws the points of <paramref name="Recognized"/>; fewer than 150 values draw nothing, values past 150 are ignored.</summary>
