@@ -56,7 +56,9 @@ public static class RenderPass
     private static void RenderWithEffects(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers)
     {
         var effects = t_effects ??= [];
-        effects.Clear();
+        // A camera drawn from inside another one's post-process gets a list of its own.
+        if (effects.Count > 0)
+            effects = [];
         camera.SceneObject.CollectRenderImage(effects);
         if (effects.Count == 0)
         {
