@@ -118,9 +118,10 @@ public static class CaptureScreenshot
     private static void Start(IEnumerator routine, Action noHost)
     {
         var gm = ioo.gameManager;
-        if (gm is null)
+        // A routine cannot run on an inactive object: the caller hears "nothing" rather than never.
+        if (gm is null || !gm.SceneObject.ActiveInHierarchy)
         {
-            Debugger.LogError("CaptureScreenshot: no game manager to run the capture on");
+            Debugger.LogError("CaptureScreenshot: no active game manager to run the capture on");
             noHost();
             return;
         }

@@ -47,9 +47,10 @@ public static class CaptureUtils
             return;
         }
         var gm = ioo.gameManager;
-        if (gm is null)
+        // A routine cannot run on an inactive object: the caller hears "nothing" rather than never.
+        if (gm is null || !gm.SceneObject.ActiveInHierarchy)
         {
-            Debugger.LogError("CaptureUtils.Capture: no game manager to run the capture on");
+            Debugger.LogError("CaptureUtils.Capture: no active game manager to run the capture on");
             callback?.Invoke(null);
             return;
         }

@@ -176,6 +176,20 @@ public sealed class CaptureTests : IDisposable
     }
 
     [Fact]
+    public void With_the_game_manager_inactive_captures_call_back_with_nothing_at_once()
+    {
+        var camera = new SceneObject("shot").AddComponent<Camera>();
+        _game.Manager.SetActive(false);
+        var calls = new List<object?>();
+        CaptureScreenshot.CaptureScreen(p => calls.Add(p));
+        CaptureScreenshot.CutScreenForTexture2D(t => calls.Add(t));
+        CaptureUtils.Capture(camera, rt => calls.Add(rt));
+        Assert.Equal([null, null, null], calls);
+        Assert.NotEmpty(_game.LinesWith("no active game manager"));
+        _game.Manager.SetActive(true);
+    }
+
+    [Fact]
     public void Without_a_camera_both_capture_forms_call_back_with_nothing_at_once()
     {
         var calls = new List<object?>();
