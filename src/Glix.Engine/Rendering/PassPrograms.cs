@@ -77,6 +77,13 @@ public static class PassPrograms
     {
         // The material's properties are read once, not per pixel.
         var p = new PassParameters(program, material);
+        if (source.Width == width && source.Height == height && p.Tint == Vector4.One
+            && program is not (Blur3 or OldFilm or BlurSize))
+        {
+            // A copy at the same size: the rows as they are.
+            source.CopyTo(destination);
+            return;
+        }
         for (int y = 0; y < height; y++)
         {
             float v = (y + 0.5f) / height;
@@ -239,6 +246,13 @@ public readonly struct PixelSource
         int x = Math.Clamp((int)MathF.Floor(u * _region.Width + dx), 0, _region.Width - 1) + _region.X;
         int y = Math.Clamp((int)MathF.Floor(v * _region.Height + dy), 0, _region.Height - 1) + _region.Y;
         return ToVector(_pixels[y * _stride + x]);
+    }
+
+    // The region's rows, bottom first, into a buffer of Width × Height.
+    internal void CopyTo(Span<Color32> destination)
+    {
+        for (int y = 0; y < _region.Height; y++)
+            _pixels.AsSpan((_region.Y + y) * _stride + _region.X, _region.Width).CopyTo(destination.Slice(y * _region.Width, _region.Width));
     }
 
     internal static Vector4 ToVector(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
