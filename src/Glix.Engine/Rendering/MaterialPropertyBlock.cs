@@ -47,12 +47,22 @@ public sealed class MaterialPropertyBlock
         _textures.Clear();
     }
 
+    private static bool SameKeys<T>(Dictionary<string, T> mine, Dictionary<string, T> theirs)
+    {
+        if (mine.Count != theirs.Count)
+            return false;
+        foreach (var key in mine.Keys)
+            if (!theirs.ContainsKey(key))
+                return false;
+        return true;
+    }
+
     // Writing existing keys allocates nothing, so a renderer given the same block every frame stays free.
     internal void CopyFrom(MaterialPropertyBlock source)
     {
         if (ReferenceEquals(source, this))
             return;
-        if (source._floats.Count != _floats.Count || source._vectors.Count != _vectors.Count || source._textures.Count != _textures.Count)
+        if (!SameKeys(_floats, source._floats) || !SameKeys(_vectors, source._vectors) || !SameKeys(_textures, source._textures))
             Clear();
         foreach (var (k, v) in source._floats)
             _floats[k] = v;

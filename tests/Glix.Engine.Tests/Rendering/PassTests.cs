@@ -248,6 +248,12 @@ public sealed class PassTests : RenderScene
         block.SetColor("_Color", Color.White);   // the renderer kept its own copy
 
         Assert.Equal(new Color32(100, 0, 200, 255), At(Frame(), 1, 1));
+        // A block of other properties replaces the renderer's, colour included.
+        var other = new MaterialPropertyBlock();
+        other.SetVector("_Offset", Vector4.One);
+        s.SetPropertyBlock(other);
+        Assert.Equal(new Color32(200, 200, 200, 255), At(Frame(), 1, 1));
+        s.SetPropertyBlock(block);
         s.SetPropertyBlock(null);
         Assert.Equal(new Color32(200, 200, 200, 255), At(Frame(), 1, 1));
     }
