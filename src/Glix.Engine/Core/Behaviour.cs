@@ -20,6 +20,7 @@ namespace Glix.Engine;
 /// destruction takes effect.</item>
 /// </list>
 /// <see cref="OnWillRenderObject"/> comes in the render phase, before each draw of a renderer of the same object;
+/// <see cref="OnRenderImage"/> after a camera on the same object has drawn;
 /// <see cref="OnTransformChildrenChanged"/> when the object's children change.
 /// <see cref="OnPause"/> and <see cref="OnQuit"/> reach every live behaviour. The frame order is stated once on
 /// <see cref="EngineHost.Step()"/>.
@@ -35,6 +36,7 @@ public abstract class Behaviour : Component
     internal readonly bool HasUpdate;
     internal readonly bool HasLateUpdate;
     internal readonly bool HasWillRender;
+    internal readonly bool HasRenderImage;
     internal List<Routine>? Routines;
 
     protected Behaviour()
@@ -43,6 +45,7 @@ public abstract class Behaviour : Component
         HasUpdate = flags.Update;
         HasLateUpdate = flags.LateUpdate;
         HasWillRender = flags.WillRender;
+        HasRenderImage = flags.RenderImage;
     }
 
     /// <summary>Enabled behaviours on active objects get their moments and frame steps.</summary>
@@ -95,6 +98,17 @@ public abstract class Behaviour : Component
     /// render phase, before the renderer reads its material. Only while enabled and active.
     /// </summary>
     protected internal virtual void OnWillRenderObject()
+    {
+    }
+
+    /// <summary>
+    /// The post-process moment of a camera on this object: the camera has drawn into <paramref name="source"/>
+    /// (a temporary target the size of the camera's target), and this behaviour is to fill
+    /// <paramref name="destination"/> (null: the screen, within the camera's viewport), usually with
+    /// <see cref="Graphics.Blit(RenderTexture?, RenderTexture?, Material?, int)"/>. Several such behaviours run
+    /// in component order, each one's destination the next one's source. Only while enabled and active.
+    /// </summary>
+    protected internal virtual void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
     }
 
@@ -199,7 +213,7 @@ public abstract class Behaviour : Component
     internal void RemoveRoutine(Routine routine) => Routines?.Remove(routine);
 }
 
-internal readonly record struct OverrideFlags(bool Update, bool LateUpdate, bool WillRender);
+internal readonly record struct OverrideFlags(bool Update, bool LateUpdate, bool WillRender, bool RenderImage);
 
 internal static class OverrideProbe
 {
@@ -208,6 +222,8 @@ internal static class OverrideProbe
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         bool Overrides(string name) =>
             type.GetMethod(name, flags, Type.EmptyTypes)?.GetBaseDefinition().DeclaringType != type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType;
-        return new OverrideFlags(Overrides(nameof(Behaviour.OnUpdate)), Overrides(nameof(Behaviour.OnLateUpdate)), Overrides(nameof(Behaviour.OnWillRenderObject)));
+        var renderImage = type.GetMethod(nameof(Behaviour.OnRenderImage), flags, [typeof(RenderTexture), typeof(RenderTexture)]);
+        return new OverrideFlags(Overrides(nameof(Behaviour.OnUpdate)), Overrides(nameof(Behaviour.OnLateUpdate)), Overrides(nameof(Behaviour.OnWillRenderObject)),
+            renderImage is not null && renderImage.GetBaseDefinition().DeclaringType != renderImage.DeclaringType);
     }
 }

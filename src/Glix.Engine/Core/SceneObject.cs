@@ -105,6 +105,8 @@ public sealed class SceneObject : EngineObject
         {
             if (b.HasWillRender)
                 WillRenderBehaviours++;
+            if (b.HasRenderImage)
+                RenderImageBehaviours++;
             World.Current.Register(b);
             if (runMoments)
                 World.Current.OnBehaviourStateChanged(b);
@@ -114,8 +116,23 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponent(Component c)
     {
-        if (_components.Remove(c) && c is Behaviour { HasWillRender: true })
+        if (!_components.Remove(c) || c is not Behaviour b)
+            return;
+        if (b.HasWillRender)
             WillRenderBehaviours--;
+        if (b.HasRenderImage)
+            RenderImageBehaviours--;
+    }
+
+    // How many behaviours of this object want a camera's post-process moment.
+    internal int RenderImageBehaviours;
+
+    // The enabled behaviours that want the post-process moment, in component order, into a caller's list.
+    internal void CollectRenderImage(List<Behaviour> into)
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Behaviour { HasRenderImage: true, EnableCalled: true, IsDestroyed: false } b && b.IsActiveAndEnabled)
+                into.Add(b);
     }
 
     // How many behaviours of this object want the about-to-render moment: the render pass asks only these objects.

@@ -116,6 +116,7 @@ public sealed class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        MarkChanged();
         world.HierarchyChanged();
         SceneObject.ParentChanged();
         previous?.SceneObject.NotifyChildrenChanged();
@@ -147,16 +148,39 @@ public sealed class Transform : Component
         return t;
     }
 
+    /// <summary>
+    /// Set whenever the position, rotation, scale or parent of this transform or of one above it changes.
+    /// The engine never clears it: code that watches a transform clears it after reading.
+    /// </summary>
+    public bool HasChanged { get; set; } = true;
+
+    // Marks this transform and everything below it: their world placement follows this one's.
+    private void MarkChanged()
+    {
+        HasChanged = true;
+        for (int i = 0; i < _children.Count; i++)
+            if (!_children[i].HasChanged || _children[i]._children.Count > 0)
+                _children[i].MarkChanged();
+    }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkChanged();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x, y, z; applied z, then x, then y).</summary>
@@ -169,7 +193,11 @@ public sealed class Transform : Component
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkChanged();
+        }
     }
 
     /// <summary>Local to world: scale, then rotate, then translate, then the parent's matrix.</summary>
@@ -202,7 +230,7 @@ public sealed class Transform : Component
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
@@ -226,7 +254,7 @@ public sealed class Transform : Component
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public void Translate(Vector3 delta) => _localPosition += delta;
+    public void Translate(Vector3 delta) => LocalPosition = _localPosition + delta;
 
     internal static Quaternion FromEuler(Vector3 deg)
     {

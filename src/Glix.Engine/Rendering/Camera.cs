@@ -151,12 +151,13 @@ public sealed class Camera : Behaviour
 
     /// <summary>
     /// Draws this camera once, now, into its target. Into a render texture this is how a picture of one
-    /// camera is taken; onto the screen it is covered by the next frame.
+    /// camera is taken; onto the screen it is covered by the next frame. Post-process behaviours on the
+    /// camera's object run as in a frame.
     /// </summary>
     public void Render()
     {
         var backend = GpuResources.CurrentBackend ?? throw new InvalidOperationException("Render needs a running engine host");
-        RenderPass.RenderCamera(backend, this, RenderRegistry.Current.SortedRenderers());
+        RenderPass.DrawCamera(backend, this, RenderRegistry.Current.SortedRenderers());
     }
 
     protected internal override void OnEnable() => RenderRegistry.Current.Add(this, ref _registered);

@@ -43,6 +43,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>The pixels of a render target, bottom row first.</summary>
     Color32[] ReadTargetPixels(int target);
 
+    /// <summary>
+    /// The pixels of a render target copied into <paramref name="into"/> (at least width × height long), so a
+    /// copy made every frame needs no new array. Back-ends that can read in place override this.
+    /// </summary>
+    void ReadTargetPixels(int target, Color32[] into) => ReadTargetPixels(target).CopyTo(into, 0);
+
     /// <summary>Begins a frame: takes the window's current size and clears the screen to opaque black.</summary>
     void BeginFrame();
 

@@ -35,6 +35,34 @@ public sealed class Material : EngineObject
     private bool _shaderLooked;
     private int _renderQueue = -1;
 
+    // Counts property changes: a picture a pass program made from a texture is made again only after one.
+    internal int Version;
+    private Texture2D? _processedSource;
+    private Texture2D? _processed;
+    private int _processedVersion = -1;
+
+    // The picture this material's image program (a blur, the old film) makes of a renderer's texture,
+    // kept until the texture or a property changes. The texture itself for a drawing program.
+    internal Texture2D? Processed(Texture2D? texture)
+    {
+        if (texture is null || Shader?.Program is not (PassPrograms.Blur3 or PassPrograms.OldFilm or PassPrograms.BlurSize) || !Shader.IsSupported)
+            return texture;
+        if (ReferenceEquals(texture, _processedSource) && _processedVersion == Version && _processed is { IsDestroyed: false })
+            return _processed;
+        var pixels = texture.GetPixels32();
+        var result = new Color32[pixels.Length];
+        PassPrograms.Run(Shader.Program, 0, this, new PixelSource(pixels, texture.Width, new PixelRect(0, 0, texture.Width, texture.Height)), result, texture.Width, texture.Height);
+        if (_processed is null || _processed.IsDestroyed || _processed.Width != texture.Width || _processed.Height != texture.Height)
+        {
+            _processed?.MarkDestroyed();
+            _processed = new Texture2D(texture.Width, texture.Height) { Name = Name + " (processed)" };
+        }
+        _processed.SetPixels(result);
+        _processed.Apply();
+        (_processedSource, _processedVersion) = (texture, Version);
+        return _processed;
+    }
+
     // The properties drawing reads, kept beside the dictionaries.
     internal Texture2D? MainTextureField;
     internal Texture2D? SecondTexture;
@@ -153,6 +181,19 @@ public sealed class Material : EngineObject
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword ?? string.Empty);
 
+    /// <summary>
+    /// Makes this material the one immediate quads (<see cref="GL"/>) draw with; <paramref name="pass"/> is
+    /// the pass the shader's program runs. False when the shader names no known program; quads then draw
+    /// untextured in their vertex colour.
+    /// </summary>
+    public bool SetPass(int pass)
+    {
+        // A refused pass leaves no earlier material active: the quads then draw plain.
+        bool supported = Shader is { IsSupported: true };
+        GL.PassMaterial = supported ? this : null;
+        return supported;
+    }
+
     /// <summary>Whether any property, of any kind, is named <paramref name="name"/>.</summary>
     public bool HasProperty(string name) =>
         name is not null && (_floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name));
@@ -160,6 +201,8 @@ public sealed class Material : EngineObject
     public void SetFloat(string name, float value)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (!_floats.TryGetValue(name, out var old) || old != value)
+            Version++;
         _floats[name] = value;
         if (name == FlipValueName)
             FlipValue = value;
@@ -175,6 +218,8 @@ public sealed class Material : EngineObject
     public void SetVector(string name, Vector4 value)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (!_vectors.TryGetValue(name, out var old) || old != value)
+            Version++;
         _vectors[name] = value;
         int clip = ClipRangeIndex(name);
         if (clip >= 0)
@@ -195,6 +240,8 @@ public sealed class Material : EngineObject
     public void SetTexture(string name, Texture2D? value)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (!_textures.TryGetValue(name, out var old) || !ReferenceEquals(old, value))
+            Version++;
         _textures[name] = value;
         if (name == MainTexName)
             MainTextureField = value;

@@ -105,6 +105,13 @@ public sealed class NullRenderBackend : IRenderBackend
     public Color32[] ReadTargetPixels(int target) =>
         _targets.TryGetValue(target, out var s) ? (Color32[])s.Pixels.Clone() : throw new ArgumentException($"no render target {target}", nameof(target));
 
+    public void ReadTargetPixels(int target, Color32[] into)
+    {
+        if (!_targets.TryGetValue(target, out var s))
+            throw new ArgumentException($"no render target {target}", nameof(target));
+        s.Pixels.CopyTo(into, 0);
+    }
+
     private bool _screenIsBlack;
 
     public void BeginFrame()

@@ -10,7 +10,9 @@ namespace Glix.Engine;
 /// object's space, so they move, turn and scale with its transform.
 /// </summary>
 /// <remarks>
-/// It steps in the each-frame phase by the frame clock's scaled step (<see cref="Simulate(float)"/> steps it by hand).
+/// It steps in the each-frame phase by the frame clock's scaled step times <see cref="SimulationSpeed"/>
+/// (<see cref="Simulate(float)"/> steps it by hand, on top of that). <see cref="EmissionEnabled"/> switches
+/// emission without stopping the effect; <see cref="ForceOverLifetime"/> accelerates the particles.
 /// Directions come from a generator of its own: with <see cref="UseAutoRandomSeed"/> off, every
 /// <see cref="Play"/> starts from <see cref="RandomSeed"/> (read at the first step after it, so an effect
 /// that starts playing when added can be seeded right after), and the same steps draw the same pixels. The
@@ -46,6 +48,25 @@ public sealed class ParticleSystem : Renderer
 
     /// <summary>Half the opening of the cone particles fly in, in degrees from the local up axis (180: every way).</summary>
     public float ConeAngle { get; set; } = 25;
+
+    /// <summary>Whether a playing effect emits; with it off the particles alive age out and none follow.</summary>
+    public bool EmissionEnabled { get; set; } = true;
+
+    /// <summary>How many seconds of the effect pass for each second of the frame clock's scaled step (not applied to <see cref="Simulate(float)"/>).</summary>
+    public float SimulationSpeed { get; set; } = 1;
+
+    /// <summary>A force that accelerates every particle over its life, in local units per second per second.</summary>
+    public ForceOverLifetime ForceOverLifetime { get; } = new();
+
+    /// <summary>The effects on the objects below this one (not this one's), in hierarchy order.</summary>
+    public ParticleSystem[] ChildSystems
+    {
+        get
+        {
+            var all = GetComponentsInChildren<ParticleSystem>(true);
+            return [.. all.Where(p => !ReferenceEquals(p, this))];
+        }
+    }
 
     /// <summary>Starts playing when first enabled.</summary>
     public bool PlayOnAwake { get; set; } = true;
@@ -126,6 +147,7 @@ public sealed class ParticleSystem : Renderer
     {
         if (!(seconds > 0))
             return;
+        bool force = ForceOverLifetime.Enabled;
         // Age and move, dropping the dead by moving the last one into their place.
         for (int i = 0; i < _count;)
         {
@@ -135,6 +157,12 @@ public sealed class ParticleSystem : Renderer
             {
                 _particles[i] = _particles[--_count];
                 continue;
+            }
+            if (force)
+            {
+                if (ForceOverLifetime.Randomized)
+                    p.Force = PickForce();
+                p.Velocity += p.Force * seconds;
             }
             p.Position += p.Velocity * seconds;
             i++;
@@ -149,6 +177,8 @@ public sealed class ParticleSystem : Renderer
                 _random = 0x9E3779B9;
         }
         Time += seconds;
+        if (!EmissionEnabled)
+            return;
         _emitDebt += EmissionRate * seconds;
         while (_emitDebt >= 1)
         {
@@ -170,7 +200,7 @@ public sealed class ParticleSystem : Renderer
             Play();
     }
 
-    protected internal override void OnUpdate() => Simulate(FrameTime.Delta);
+    protected internal override void OnUpdate() => Simulate(FrameTime.Delta * SimulationSpeed);
 
     protected internal override void Draw(RenderContext context)
     {
@@ -207,7 +237,17 @@ public sealed class ParticleSystem : Renderer
             Age = 0,
             Lifetime = StartLifetime,
             Size = StartSize,
+            Force = ForceOverLifetime.Enabled ? PickForce() : Vector2.Zero,
         };
+    }
+
+    // A force for one particle: each axis its constant, or a value between its two.
+    private Vector2 PickForce()
+    {
+        var f = ForceOverLifetime;
+        return new Vector2(Pick(f.X), Pick(f.Y));
+
+        float Pick(in ParticleRange r) => r.Min == r.Max ? r.Min : r.Min + (r.Max - r.Min) * NextUnit();
     }
 
     // xorshift32: small, fast and the same on every machine, which is what repeatable pixels need.
@@ -221,6 +261,9 @@ public sealed class ParticleSystem : Renderer
         return (x >> 8) / 16777216f;
     }
 
+    // The particles alive, for tests that look inside.
+    internal (Vector2 Position, Vector2 Velocity)[] Snapshot() => [.. _particles.Take(_count).Select(p => (p.Position, p.Velocity))];
+
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     private struct Particle
@@ -230,5 +273,39 @@ public sealed class ParticleSystem : Renderer
         public float Age;
         public float Lifetime;
         public float Size;
+        public Vector2 Force;
     }
+}
+
+/// <summary>A value of a particle module: one constant, or a random value between two.</summary>
+public readonly record struct ParticleRange(float Min, float Max)
+{
+    /// <summary>A constant.</summary>
+    public ParticleRange(float constant) : this(constant, constant)
+    {
+    }
+
+    /// <summary>Whether it is a random value between two different constants.</summary>
+    public bool IsRandom => Min != Max;
+
+    public static implicit operator ParticleRange(float constant) => new(constant);
+}
+
+/// <summary>
+/// The force module of a <see cref="ParticleSystem"/>: per axis a constant or a random value between two,
+/// picked for each particle when it is born; with <see cref="Randomized"/> picked again every step. The
+/// effect is two-dimensional, so <see cref="Z"/> is kept for the code that sets it and moves nothing.
+/// </summary>
+public sealed class ForceOverLifetime
+{
+    public bool Enabled { get; set; }
+
+    public ParticleRange X { get; set; }
+
+    public ParticleRange Y { get; set; }
+
+    public ParticleRange Z { get; set; }
+
+    /// <summary>Picks each particle's force again at every step instead of once at its birth.</summary>
+    public bool Randomized { get; set; }
 }

@@ -16,6 +16,7 @@ public static class RenderPass
     {
         ArgumentNullException.ThrowIfNull(backend);
         var registry = RenderRegistry.Current;
+        TemporaryTargets.Current.Sweep();
         GpuResources.For(backend).Sweep(backend);
         backend.BeginFrame();
         var renderers = registry.SortedRenderers();
@@ -24,7 +25,7 @@ public static class RenderPass
         {
             try
             {
-                RenderCamera(backend, cameras[i], renderers);
+                DrawCamera(backend, cameras[i], renderers);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -35,9 +36,73 @@ public static class RenderPass
         backend.EndFrame();
     }
 
-    internal static void RenderCamera(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers)
+    /// <summary>The context of the camera being drawn, or null outside a camera's draw: immediate quads draw through it.</summary>
+    internal static RenderContext? ActiveContext { get; private set; }
+
+    [ThreadStatic]
+    private static List<Behaviour>? t_effects;
+
+    // One camera, through the post-process behaviours of its object when it has any.
+    internal static void DrawCamera(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers)
     {
-        int target = EngineObject.Exists(camera.TargetTexture) ? camera.TargetTexture!.Prepare(backend) : 0;
+        if (camera.SceneObject.RenderImageBehaviours > 0)
+            RenderWithEffects(backend, camera, renderers);
+        else
+            RenderCamera(backend, camera, renderers);
+    }
+
+    // A camera whose object has post-process behaviours draws into a temporary target the size of its own
+    // target; the behaviours then pass the picture along, the last one into the camera's target.
+    private static void RenderWithEffects(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers)
+    {
+        var effects = t_effects ??= [];
+        // A camera drawn from inside another one's post-process gets a list of its own.
+        if (effects.Count > 0)
+            effects = [];
+        camera.SceneObject.CollectRenderImage(effects);
+        if (effects.Count == 0)
+        {
+            RenderCamera(backend, camera, renderers);
+            return;
+        }
+        var (w, h) = camera.TargetSize();
+        var finalTarget = EngineObject.Exists(camera.TargetTexture) ? camera.TargetTexture : null;
+        var viewport = camera.PixelRect;
+        RenderTexture? source = RenderTexture.GetTemporary(w, h);
+        RenderCamera(backend, camera, renderers, source);
+        var previousRegion = Graphics.ScreenRegion;
+        Graphics.ScreenRegion = viewport;
+        try
+        {
+            for (int i = 0; i < effects.Count; i++)
+            {
+                bool last = i == effects.Count - 1;
+                // Each effect's destination is the next one's source; the last one fills the camera's target.
+                var destination = last ? finalTarget : RenderTexture.GetTemporary(w, h);
+                try
+                {
+                    effects[i].OnRenderImage(source!, destination);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    EngineLog.Exception(e);
+                }
+                RenderTexture.ReleaseTemporary(source);
+                source = last ? null : destination;
+            }
+        }
+        finally
+        {
+            Graphics.ScreenRegion = previousRegion;
+            RenderTexture.ReleaseTemporary(source);
+            effects.Clear();
+        }
+    }
+
+    internal static void RenderCamera(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers, RenderTexture? targetOverride = null)
+    {
+        var targetTexture = targetOverride ?? (EngineObject.Exists(camera.TargetTexture) ? camera.TargetTexture : null);
+        int target = targetTexture is not null ? targetTexture.Prepare(backend) : 0;
         var viewport = camera.PixelRect;
         if (viewport.IsEmpty)
             return;
@@ -46,10 +111,13 @@ public static class RenderPass
         var state = registry.RentState();
         var context = state.Context;
         context.Begin(backend, camera, worldToPixels);
+        context.Viewport = viewport;
         var clips = registry.ClipPanelCount > 0 ? state.Clips : null;
         clips?.Clear();
         Color32? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
         backend.BeginTarget(target, viewport, clear);
+        var outerContext = ActiveContext;
+        ActiveContext = context;
         try
         {
             int mask = camera.CullingMask;
@@ -78,11 +146,13 @@ public static class RenderPass
                 }
                 if (context.BeginRenderer(r.DrawMaterial, clip) is { IsEmpty: true })
                     continue;
+                context.SetRendererTint(r.BlockTint);
                 r.Draw(context);
             }
         }
         finally
         {
+            ActiveContext = outerContext;
             backend.EndTarget();
             context.End();
             registry.ReturnState(state);

@@ -1,5 +1,20 @@
 namespace Glix.Engine;
 
+/// <summary>Colour formats a render target can be asked for; pixels are kept as <see cref="Color32"/> whatever the format.</summary>
+public enum RenderTextureFormat
+{
+    ARGB32,
+    Default,
+}
+
+/// <summary>How a picture is sampled when drawn larger or smaller; kept for the callers that set it.</summary>
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}
+
 /// <summary>
 /// An off-screen target a <see cref="Camera"/> can draw into (see <see cref="Camera.TargetTexture"/>), read back
 /// with <see cref="ReadPixels"/>. It starts transparent black. Its pixels live in the back-end.
@@ -9,8 +24,10 @@ public sealed class RenderTexture : EngineObject
     private IRenderBackend? _backend;
     private int _handle;
 
-    public RenderTexture(int width, int height) : base(string.Empty)
+    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32) : base(string.Empty)
     {
+        Depth = depth;
+        Format = format;
         if (width <= 0 || height <= 0 || width > Texture2D.MaxSize || height > Texture2D.MaxSize)
             throw new ArgumentOutOfRangeException(nameof(width), $"render texture size {width}×{height} must be 1..{Texture2D.MaxSize} each way");
         Width = width;
@@ -20,6 +37,23 @@ public sealed class RenderTexture : EngineObject
     public int Width { get; }
 
     public int Height { get; }
+
+    /// <summary>Bits of the depth buffer asked for; drawing is by render order, so nothing reads it.</summary>
+    public int Depth { get; }
+
+    public RenderTextureFormat Format { get; }
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>
+    /// A target of the given size from the host's pool: a released one of the same size and format, or a new
+    /// one. Give it back with <see cref="ReleaseTemporary"/>; what it held before is not cleared.
+    /// </summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32) =>
+        TemporaryTargets.Current.Get(width, height, depthBuffer, format);
+
+    /// <summary>Gives a target from <see cref="GetTemporary"/> back to the pool; anything else is left alone (with a warning).</summary>
+    public static void ReleaseTemporary(RenderTexture? texture) => TemporaryTargets.Current.Release(texture);
 
     /// <summary>
     /// The target that <see cref="Texture2D.ReadPixels"/> reads from; null for the screen. It belongs to the
@@ -37,6 +71,9 @@ public sealed class RenderTexture : EngineObject
         var backend = GpuResources.CurrentBackend ?? throw new InvalidOperationException("ReadPixels needs a running engine host");
         return backend.ReadTargetPixels(Prepare(backend));
     }
+
+    // The pixels into a caller's buffer of at least Width × Height.
+    internal void ReadPixelsInto(IRenderBackend backend, Color32[] into) => backend.ReadTargetPixels(Prepare(backend), into);
 
     internal int Prepare(IRenderBackend backend)
     {

@@ -7,7 +7,10 @@ namespace Glix.Engine;
 /// (lower first) and, within a queue, in hierarchy order (depth-first, parents before children, earlier
 /// siblings first), so later ones cover earlier ones. A <see cref="ClipPanel"/> above a renderer in the
 /// hierarchy clips it. A renderer with a material is drawn as the material's shader draws (see
-/// <see cref="ShaderDraw"/> and <see cref="Shader"/>'s clip variants), in the material's queue.
+/// <see cref="ShaderDraw"/> and <see cref="Shader"/>'s clip variants), in the material's queue; a material
+/// whose shader runs an image program ("blur3", "oldfilm", "blursize" of <see cref="PassPrograms"/>) draws
+/// the renderer's texture as pass 0 of that program makes it, made again when the texture or a property of
+/// the material changes. A property block's "_Color" (<see cref="SetPropertyBlock"/>) tints every quad.
 /// </summary>
 /// <remarks>A subclass that overrides <see cref="OnEnable"/>, <see cref="OnDisable"/> or <see cref="OnDestroy"/> calls the base.</remarks>
 public abstract class Renderer : Behaviour
@@ -61,6 +64,39 @@ public abstract class Renderer : Behaviour
         set => _materials = value is null ? [] : (Material?[])value.Clone();
     }
 
+    private MaterialPropertyBlock? _block;
+
+    // The property block's "_Color", read by the draw: one field, so a steady frame reads no dictionary.
+    internal Color? BlockTint;
+
+    /// <summary>
+    /// Gives the renderer its own copy of <paramref name="block"/>'s properties (null or empty: none). Its
+    /// "_Color" tints every quad the renderer draws, over the renderer's own colours.
+    /// </summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            _block?.Clear();
+            BlockTint = null;
+            return;
+        }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+        BlockTint = _block.HasVector("_Color") ? _block.GetColor("_Color") : null;
+    }
+
+    /// <summary>Copies the renderer's properties into <paramref name="block"/> (cleared first).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        block.Clear();
+        if (_block is not null)
+            block.CopyFrom(_block);
+    }
+
+    /// <summary>Whether the renderer holds property-block properties.</summary>
+    public bool HasPropertyBlock => _block is { IsEmpty: false };
+
     // The material drawing uses: a destroyed one counts as none.
     internal Material? DrawMaterial => _materials.Length > 0 && _materials[0] is { IsDestroyed: false } m ? m : null;
 
@@ -99,6 +135,24 @@ public sealed class RenderContext
 
     private ShaderDraw _shaderDraw;
 
+    // The renderer's property-block tint, applied to every quad it draws; null: none.
+    private Color? _blockTint;
+
+    internal void SetRendererTint(Color? tint) => _blockTint = tint;
+
+    // The camera's viewport in target pixels, for quads given in viewport units.
+    internal PixelRect Viewport { get; set; }
+
+    // An immediate quad, corners already in target pixels, drawn as the active material's shader draws.
+    internal void DrawImmediate(Texture2D? texture, in Quad quad, Rect uv, Color32 tint)
+    {
+        if (texture is not null && texture.IsDestroyed)
+            texture = null;
+        _backend.DrawQuad(Handle(texture), quad, uv, tint, null, QuadBlend.Alpha);
+    }
+
+    private Color32 Tinted(Color32 tint) => _blockTint is { } b ? (Color32)((Color)tint * b) : tint;
+
     /// <summary>The clip rectangle, in target pixels, for the renderer being drawn; null when nothing clips it.</summary>
     public PixelRect? Clip { get; internal set; }
 
@@ -110,6 +164,7 @@ public sealed class RenderContext
         _quadMatrixValid = false;
         Clip = null;
         Material = null;
+        _blockTint = null;
         _shaderDraw = ShaderDraw.Colored;
     }
 
@@ -228,12 +283,15 @@ public sealed class RenderContext
         ref readonly var m = ref _quadLocalToPixels;
         var triangle = new Triangle(Map(a.X, a.Y, m), Map(b.X, b.Y, m), Map(c.X, c.Y, m), uvA, uvB, uvC);
         int handle = texture is null ? 0 : texture.Prepare(_backend);
-        _backend.DrawTriangle(handle, triangle, tint, Clip);
+        _backend.DrawTriangle(handle, triangle, Tinted(tint), Clip);
     }
 
     // Hands one quad to the back-end as the material's shader draws it.
     private void Emit(Texture2D? texture, in Quad quad, Rect uv, Color32 tint)
     {
+        tint = Tinted(tint);
+        if (Material is { } m && texture is not null)
+            texture = m.Processed(texture);
         switch (_shaderDraw)
         {
             case ShaderDraw.Premultiplied:

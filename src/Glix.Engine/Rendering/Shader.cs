@@ -28,7 +28,8 @@ public enum ShaderDraw
 /// </summary>
 /// <remarks>
 /// <see cref="Find"/> is the registry by name. Besides the shaders loaded from bundles it answers the
-/// built-in ones: "Unlit/Transparent Colored", "Unlit/Premultiplied Colored" and "Vellomark/Transparent Flip";
+/// built-in ones: "Unlit/Transparent Colored", "Unlit/Premultiplied Colored" and "Vellomark/Transparent Flip",
+/// and the programs of <see cref="PassPrograms"/> ("Particles/Alpha Blended", "blur3", "oldfilm", "blursize");
 /// and for any shader it knows, its clip variants, named like it followed by a blank and 1, 2 or 3. A clip
 /// variant draws like its base but only where every one of the material's clip rectangles "_ClipRange0" ..
 /// "_ClipRange{n-1}" lets it: a vector (x, y, z, w) keeps the world points p with |p.x·z + x| ≤ 1 and
@@ -46,6 +47,9 @@ public sealed class Shader : EngineObject
     public const string TransparentColoredName = "Unlit/Transparent Colored";
     public const string PremultipliedColoredName = "Unlit/Premultiplied Colored";
     public const string TransparentFlipName = "Vellomark/Transparent Flip";
+
+    /// <summary>Texture times tint, alpha-blended: what particles and immediate quads draw with.</summary>
+    public const string ParticlesAlphaBlendedName = "Particles/Alpha Blended";
 
     private static readonly List<WeakReference<Shader>> s_known = [];
     private static readonly Dictionary<string, Shader> s_builtIn = new(StringComparer.Ordinal);
@@ -67,7 +71,20 @@ public sealed class Shader : EngineObject
         Draw = draw;
         ClipCount = clipCount;
         BaseShader = baseShader;
+        Program = baseShader?.Program ?? PassPrograms.Named(name) ?? PassPrograms.NamedIn(source);
     }
+
+    /// <summary>
+    /// The built-in program this shader runs: its own name when that is a built-in one, else the first
+    /// program a line of its source names. Null for a shader that names none.
+    /// </summary>
+    public string? Program { get; }
+
+    /// <summary>
+    /// Whether the engine can run this shader: it names a known program. A shader naming none is kept (its
+    /// materials still draw as <see cref="ShaderDraw.Colored"/>) but copies and image effects reject it.
+    /// </summary>
+    public bool IsSupported => Program is not null;
 
     public string Source { get; }
 
@@ -141,7 +158,10 @@ public sealed class Shader : EngineObject
                 draw = ShaderDraw.Flip;
                 break;
             default:
-                return null;
+                if (PassPrograms.Named(name) is null)
+                    return null;
+                draw = ShaderDraw.Colored;
+                break;
         }
         // Built-ins live for the process; one destroyed by a caller is made again.
         if (!s_builtIn.TryGetValue(name, out var builtIn) || builtIn.IsDestroyed)

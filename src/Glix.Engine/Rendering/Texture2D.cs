@@ -53,6 +53,9 @@ public sealed class Texture2D : EngineObject
     public Color32 GetPixel(int x, int y) =>
         _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
 
+    // The pixels themselves, for engine code that only reads them.
+    internal Color32[] PixelArray => _pixels;
+
     /// <summary>A copy of every pixel, bottom row first.</summary>
     public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
 

@@ -11,7 +11,18 @@ public static class LuaTexts
     /// The values at 1, 2, … up to the first missing one, each as text (integers as Lua's tostring writes them);
     /// an empty array for nil.
     /// </summary>
-    public static string[] ToArray(LuaTable? table)
+    public static string[] ToArray(LuaTable? table) =>
+        [.. Values(table).Select(value => value switch
+        {
+            string s => s,
+            long l => l.ToString(CultureInfo.InvariantCulture),
+            double d => d.ToString("R", CultureInfo.InvariantCulture),
+            bool b => b ? "true" : "false",
+            _ => value.ToString() ?? string.Empty,
+        })];
+
+    /// <summary>The values at 1, 2, … up to the first missing one, as the bridge hands them over; empty for nil.</summary>
+    public static object[] Values(LuaTable? table)
     {
         if (table is null)
             return [];
@@ -30,18 +41,9 @@ public static class LuaTexts
             if (key is { } k && entries.Value is { } v)
                 byIndex[k] = v;
         }
-        var list = new List<string>(byIndex.Count);
+        var list = new List<object>(byIndex.Count);
         for (long i = 1; byIndex.TryGetValue(i, out var value); i++)
-        {
-            list.Add(value switch
-            {
-                string s => s,
-                long l => l.ToString(CultureInfo.InvariantCulture),
-                double d => d.ToString("R", CultureInfo.InvariantCulture),
-                bool b => b ? "true" : "false",
-                _ => value.ToString() ?? string.Empty,
-            });
-        }
+            list.Add(value);
         return [.. list];
     }
 }
