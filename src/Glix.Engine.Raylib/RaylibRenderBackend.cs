@@ -175,25 +175,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
 
     public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha)
     {
-        if (_currentTarget < 0)
-            throw new InvalidOperationException("DrawQuad outside BeginTarget/EndTarget");
-        uint id;
-        if (texture == 0)
-            id = Rlgl.GetTextureIdDefault();
-        else if (_textures.TryGetValue(texture, out var t))
-            id = t.Id;
-        else
-            throw new ArgumentException($"no texture {texture}", nameof(texture));
-
-        var area = clip is { } cr ? _viewport.Intersect(cr) : _viewport;
-        if (area.IsEmpty)
+        if (!Prepare("DrawQuad", texture, clip, blend, out uint id))
             return;
-        // A new scissor box flushes the batch, so quads under one clip (most of them) share a draw call.
-        if (area != _scissor)
-            SetScissor(area);
-        // A new blend mode flushes the batch too; premultiplied quads are few.
-        if (blend != _blend)
-            SetBlend(blend);
 
         float u0 = uv.X, v0 = uv.Y, u1 = uv.X + uv.Width, v1 = uv.Y + uv.Height;
         Rlgl.SetTexture(id);
@@ -207,11 +190,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
         Rlgl.SetTexture(0);
     }
 
-    public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip)
+    /// <summary>
+    /// The texture id to draw with, the scissor box and the blend mode set for it; false when the clip leaves
+    /// nothing to draw.
+    /// </summary>
+    private bool Prepare(string what, int texture, PixelRect? clip, QuadBlend blend, out uint id)
     {
         if (_currentTarget < 0)
-            throw new InvalidOperationException("DrawTriangle outside BeginTarget/EndTarget");
-        uint id;
+            throw new InvalidOperationException(what + " outside BeginTarget/EndTarget");
         if (texture == 0)
             id = Rlgl.GetTextureIdDefault();
         else if (_textures.TryGetValue(texture, out var t))
@@ -221,9 +207,21 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
 
         var area = clip is { } cr ? _viewport.Intersect(cr) : _viewport;
         if (area.IsEmpty)
-            return;
+            return false;
+        // A new scissor box flushes the batch, so quads under one clip (most of them) share a draw call.
         if (area != _scissor)
             SetScissor(area);
+        // A new blend mode flushes the batch too; premultiplied quads are few.
+        if (blend != _blend)
+            SetBlend(blend);
+        return true;
+    }
+
+    public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip)
+    {
+        // Triangles blend as straight alpha, whatever the quad before them used.
+        if (!Prepare("DrawTriangle", texture, clip, QuadBlend.Alpha, out uint id))
+            return;
 
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Triangles);

@@ -45,20 +45,7 @@ public class AnimationPlayer : Behaviour
     }
 
     /// <summary>Rebases the panel depths in <paramref name="obj"/> so that its first panel gets <paramref name="depth"/>; gaps stay.</summary>
-    public void AdapterDepth(SceneObject? obj, int depth)
-    {
-        if (obj is null)
-            return;
-        var panels = obj.GetComponentsInChildren<WidgetPanel>(true);
-        if (panels.Length == 0)
-        {
-            Debugger.LogError("ui has no UIPanel " + obj.Name);
-            return;
-        }
-        int start = panels[0].depth;
-        foreach (var p in panels)
-            p.depth = depth + (p.depth - start);
-    }
+    public void AdapterDepth(SceneObject? obj, int depth) => Com.Tarsk.Framework.Manager.UIManager.RebaseDepths(obj, depth);
 
     protected override void OnStart()
     {

@@ -554,7 +554,10 @@ public class UIManager : Behaviour
     }
 
     /// <summary>Rebases the panel depths of an object tree so that its first panel gets <paramref name="depth"/>; gaps stay.</summary>
-    public void AdapterDepth(SceneObject? obj, int depth)
+    public void AdapterDepth(SceneObject? obj, int depth) => RebaseDepths(obj, depth);
+
+    /// <summary>What <see cref="AdapterDepth"/> does, for the components that rebase depths without a UI manager.</summary>
+    internal static void RebaseDepths(SceneObject? obj, int depth)
     {
         if (obj is null)
             return;
