@@ -30,9 +30,10 @@ internal static unsafe class LuaThunks
     private const int TypeBoolean = 1;
     private const int TypeNumber = 3;
     private const int TypeString = 4;
+    private const int TypeFunction = 6;
     private const int TypeUserData = 7;
 
-    internal enum Kind : byte { Number, Single, Int32, Int64, Int16, Byte, Boolean, String, Object }
+    internal enum Kind : byte { Number, Single, Int32, Int64, Int16, Byte, Boolean, String, Object, Delegate }
 
     private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string, bool), LuaCFunction?>> s_methods = new();
     private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string), Getter?>> s_getters = new();
@@ -43,6 +44,9 @@ internal static unsafe class LuaThunks
     private static readonly ConstructorInfo? s_wrapperCtor = s_wrapperType?.GetConstructor(
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, [typeof(ObjectTranslator), typeof(ProxyType), typeof(string), typeof(BindingFlags)]);
     private static readonly FieldInfo? s_invokeField = s_wrapperType?.GetField("InvokeFunction", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
+    private static readonly Func<ObjectTranslator, KeraLuaState, int, LuaFunction?> s_getFunction = (Func<ObjectTranslator, KeraLuaState, int, LuaFunction?>)
+        typeof(ObjectTranslator).GetMethod("GetFunction", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, [typeof(KeraLuaState), typeof(int)])!
+            .CreateDelegate(typeof(Func<ObjectTranslator, KeraLuaState, int, LuaFunction?>));
     private static readonly Action<ObjectTranslator, KeraLuaState, object?> s_push = (Action<ObjectTranslator, KeraLuaState, object?>)
         typeof(ObjectTranslator).GetMethod("Push", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(KeraLuaState), typeof(object)])!
             .CreateDelegate(typeof(Action<ObjectTranslator, KeraLuaState, object?>));
@@ -340,6 +344,7 @@ internal static unsafe class LuaThunks
             Kind.Byte => IntegerIn(L, index, luaType, byte.MinValue, byte.MaxValue),
             Kind.Boolean => luaType == TypeBoolean,
             Kind.String => luaType == TypeString,
+            Kind.Delegate => luaType is TypeNil or TypeFunction || (luaType == TypeUserData && type.IsInstanceOfType(RawObject(translator, L, index))),
             _ => luaType == TypeNil || (luaType == TypeUserData && type.IsInstanceOfType(RawObject(translator, L, index))),
         };
     }
@@ -381,6 +386,8 @@ internal static unsafe class LuaThunks
                 Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadInteger), Static)!, state, index), type),
             Kind.Boolean => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadBoolean), Static)!, state, index),
             Kind.String => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadString), Static)!, state, index),
+            Kind.Delegate => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadDelegate), Static)!,
+                Expression.Constant(translator), state, index, Expression.Constant(type)), type),
             _ => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObject), Static)!, Expression.Constant(translator), state, index), type),
         };
     }
@@ -412,7 +419,9 @@ internal static unsafe class LuaThunks
         : t == typeof(byte) ? Kind.Byte
         : t == typeof(bool) ? Kind.Boolean
         : t == typeof(string) ? Kind.String
-        // Objects the translator hands over as they are; delegates, Lua values, byte strings and value types
+        // A Lua function becomes a delegate of the parameter's type; nil stays null.
+        : typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) && !t.ContainsGenericParameters ? Kind.Delegate
+        // Objects the translator hands over as they are; Lua values, byte strings and value types
         // take conversions of the translator's own.
         : !t.IsValueType && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object) && !typeof(LuaBase).IsAssignableFrom(t)
             && t != typeof(LuaStringBuffer) && !t.IsArray && !t.IsPointer && !t.IsGenericParameter ? Kind.Object
@@ -421,6 +430,17 @@ internal static unsafe class LuaThunks
     private static bool Returns(Type t) => t == typeof(void) || !t.IsByRef && !t.IsPointer && !t.IsByRefLike;
 
     private static double ReadNumber(IntPtr L, int index) => s_tonumberx(L, index, null);
+
+    // A delegate argument: nil is null, a Lua function a delegate of the parameter's type, a delegate object itself.
+    private static object? ReadDelegate(ObjectTranslator translator, IntPtr L, int index, Type type)
+    {
+        int luaType = s_type(L, index);
+        if (luaType == TypeNil)
+            return null;
+        if (luaType == TypeFunction)
+            return LuaDelegates.Create(type, s_getFunction(translator, KeraLuaState.FromIntPtr(L), index)!);
+        return RawObject(translator, L, index);
+    }
 
     private static long ReadInteger(IntPtr L, int index) => s_tointegerx(L, index, null);
 

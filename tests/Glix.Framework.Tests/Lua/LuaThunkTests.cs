@@ -60,6 +60,16 @@ public sealed class Shapes
 
     public int Add(int a, int b) => a + b + Field;
 
+    public Action? Kept;
+
+    public void Keep(string name, Action? done) => Kept = done;
+
+    public string Fire()
+    {
+        Kept?.Invoke();
+        return Kept is null ? "none" : "fired";
+    }
+
     public string Describe(Shapes other) => Text + "+" + other.Text;
 }
 
@@ -113,6 +123,17 @@ public sealed class LuaThunkTests
         var translator = Run(chunk, thunks: false);
 
         Assert.Equal(translator, compiled);
+    }
+
+    [Theory]
+    [InlineData("obj:Keep('a', nil) obj:Keep('b', function() n = n + 1 end) return obj:Fire(), n", "fired|1")]
+    [InlineData("obj:Keep('a', function() n = n + 1 end) obj:Keep('b', nil) return obj:Fire(), n", "none|0")]
+    [InlineData("obj:Keep('a', function() n = n + 1 end) obj:Keep('b', obj.Kept) return obj:Fire(), n", "fired|1")]
+    public void A_callback_parameter_takes_nil_and_functions_in_any_order(string calls, string expected)
+    {
+        // The translator's call of a method with one overload reuses the conversions of its last call, so
+        // a nil once made every later function fail (and a function once turned a later nil into a callback).
+        Assert.Equal(expected, Run("n = 0 " + calls, thunks: true));
     }
 
     [Fact]
