@@ -18,8 +18,9 @@ public enum TextAlignment
 /// Static text layout: measures, wraps and prints a text for a font at a size within a region, and places its
 /// characters. Positions are in pixels with (0, 0) at the region's top-left corner and y up, so lines go down
 /// into negative y. Every path (measure, wrap, print, character positions) asks <see cref="GetSymbol"/> at each
-/// index before it takes a glyph, so a symbol source sees every lookup. One layout is reused by its owner;
-/// only wrapping makes a string, and only when asked.
+/// index before it takes a glyph, so a symbol source sees every lookup; only a text that nothing could match
+/// (no picture provider, and symbols off, no symbol source or a font without symbols) goes by glyphs alone.
+/// One layout is reused by its owner; only wrapping makes a string, and only when it changed the text.
 /// </summary>
 /// <remarks>
 /// Pictures inside the text (<see cref="hasEmojis"/> with an <see cref="emojiProvider"/>) are looked up before
