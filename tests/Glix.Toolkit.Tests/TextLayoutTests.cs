@@ -172,7 +172,8 @@ public sealed class PlainTextPrintTests
     [InlineData(TextAlignment.Left, 2f, true)]
     public void Glyph_only_text_prints_the_quads_of_the_symbol_path(TextAlignment alignment, float spacing, bool growing)
     {
-        const string text = "Entry 17 of a list\nwith x missing\n\nand ünïcode ✓ too";
+        // The last line is longer than the room first kept for a line's glyphs.
+        string text = "Entry 17 of a list\nwith x missing\n\nand ünïcode ✓ too\n" + string.Concat(Enumerable.Repeat("a long line ", 20));
 
         WidgetGeometry Print(ISymbolSource? symbols)
         {
@@ -193,7 +194,7 @@ public sealed class PlainTextPrintTests
         var plain = Print(null);
         var asked = Print(new NoSymbols());
 
-        Assert.True(plain.verts.Count > 100);
+        Assert.True(plain.verts.Count > 800);
         Assert.Equal(asked.verts, plain.verts);
         Assert.Equal(asked.uvs, plain.uvs);
         Assert.Equal(asked.cols, plain.cols);

@@ -59,9 +59,12 @@ public sealed class TextLayout
     // without asking GetSymbol at every character (it would answer null everywhere).
     private bool _plain;
 
-    // One line's glyphs, taken once by Print for both the line's width and its quads.
-    private GlyphMetrics[] _lineGlyphs = new GlyphMetrics[64];
-    private bool[] _lineFound = new bool[64];
+    // One line's glyphs, taken once by Print for both the line's width and its quads. Shared by the layouts of
+    // a thread (a print does not call another), so a label costs no room for them and they stay in the cache.
+    [ThreadStatic]
+    private static GlyphMetrics[]? s_lineGlyphs;
+    [ThreadStatic]
+    private static bool[]? s_lineFound;
 
     /// <summary>The glyphs.</summary>
     public IGlyphSource? font { get; set; }
@@ -370,6 +373,8 @@ public sealed class TextLayout
     private void PrintPlain(string text, WidgetGeometry? glyphs, float ascent)
     {
         var source = font!;
+        var lineGlyphs = s_lineGlyphs ??= new GlyphMetrics[64];
+        var lineFound = s_lineFound ??= new bool[64];
         float top = 0;
         for (int start = 0; start <= text.Length;)
         {
@@ -379,27 +384,28 @@ public sealed class TextLayout
             bool first = true;
             for (int i = start; i < end; count++)
             {
-                if (count == _lineGlyphs.Length)
+                if (count == lineGlyphs.Length)
                 {
-                    Array.Resize(ref _lineGlyphs, count * 2);
-                    Array.Resize(ref _lineFound, count * 2);
+                    Array.Resize(ref lineGlyphs, count * 2);
+                    Array.Resize(ref lineFound, count * 2);
+                    (s_lineGlyphs, s_lineFound) = (lineGlyphs, lineFound);
                 }
                 i += CodePoint(text, i, end, out int cp);
-                bool found = source.GetGlyph(cp, fontSize, out _lineGlyphs[count]);
-                _lineFound[count] = found;
-                float advance = found ? _lineGlyphs[count].Advance : 0;
+                bool found = source.GetGlyph(cp, fontSize, out lineGlyphs[count]);
+                lineFound[count] = found;
+                float advance = found ? lineGlyphs[count].Advance : 0;
                 width += first ? advance : spacingX + advance;
                 first = false;
             }
             float pen = LineStartForWidth(width);
             if (alignment is not (TextAlignment.Left or TextAlignment.Automatic) && regionWidth < 1_000_000)
-                RefetchIfAtlasGrew(text, start, end, count);
+                RefetchIfAtlasGrew(text, start, end, lineGlyphs, lineFound, count);
             float baseline = top - _shift - ascent;
             for (int k = 0; k < count; k++)
             {
-                if (!_lineFound[k])
+                if (!lineFound[k])
                     continue;
-                ref readonly var g = ref _lineGlyphs[k];
+                ref readonly var g = ref lineGlyphs[k];
                 if (glyphs is not null && g.Width > 0 && g.Height > 0)
                 {
                     float x0 = MathF.Round(pen) + g.OffsetX, y0 = baseline + g.Bottom;
@@ -415,26 +421,26 @@ public sealed class TextLayout
     // A glyph seen for the first time may have grown the glyph texture, which moves every texture coordinate.
     // An aligned line is measured before it is printed, so its quads take the coordinates of after the
     // measuring: when the line's first drawn glyph answers otherwise now, the line's glyphs are taken again.
-    private void RefetchIfAtlasGrew(string text, int start, int end, int count)
+    private void RefetchIfAtlasGrew(string text, int start, int end, GlyphMetrics[] lineGlyphs, bool[] lineFound, int count)
     {
         int k = 0;
         int i = start;
         for (; k < count; k++)
         {
-            if (_lineFound[k] && _lineGlyphs[k].Height > 0)
+            if (lineFound[k] && lineGlyphs[k].Height > 0)
                 break;
             i += CodePoint(text, i, end, out _);
         }
         if (k == count)
             return;
         CodePoint(text, i, end, out int probe);
-        if (font!.GetGlyph(probe, fontSize, out var now) && now == _lineGlyphs[k])
+        if (font!.GetGlyph(probe, fontSize, out var now) && now == lineGlyphs[k])
             return;
         i = start;
         for (k = 0; k < count; k++)
         {
             i += CodePoint(text, i, end, out int cp);
-            _lineFound[k] = font.GetGlyph(cp, fontSize, out _lineGlyphs[k]);
+            lineFound[k] = font.GetGlyph(cp, fontSize, out lineGlyphs[k]);
         }
     }
 
