@@ -44,6 +44,72 @@ public sealed class DemoRunTests : IDisposable
         Assert.Contains("music: playing theme", r.StdOut);
         DemoPicture.AssertShowsTheDemo(shot, 375, 667);
     }
+
+    [Fact]
+    public void A_window_run_opened_on_the_gallery_shows_the_icons_inside_the_list_lines()
+    {
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup.sh installs it");
+        var shot = Path.Combine(_dir, "gallery.png");
+        var r = ClientProcess.Run(["--project", ClientProcess.DemoProject, "--editor", "--frames", "300",
+            "--size", "375x667", "--screenshot", shot, .. Folders],
+            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24"],
+            environment: new Dictionary<string, string?> { ["GLIX_DEMO_SCREEN"] = "gallery" });
+
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.Contains("LoopScrollView Init ListView count:1000", r.StdOut);
+        GalleryPicture.AssertShowsTheListIcons(shot, 375, 667);
+    }
+}
+
+/// <summary>
+/// The widget gallery's list as the demo opens it: line n at world y 290 − 70 (n − 1) shows the icon n left of
+/// the middle and the one after it right of the middle (star, heart, coin, gem, leaf, round again).
+/// </summary>
+internal static class GalleryPicture
+{
+    private static readonly (string Name, (int R, int G, int B) Color)[] Icons =
+    [
+        ("star", (255, 210, 40)),
+        ("heart", (230, 40, 60)),
+        ("coin", (200, 140, 20)),
+        ("gem", (40, 120, 230)),
+        ("leaf", (60, 170, 70)),
+    ];
+
+    public static void AssertShowsTheListIcons(string pngPath, int width, int height)
+    {
+        Assert.True(File.Exists(pngPath), "no screenshot at " + pngPath);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(pngPath), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((width, height), (img.Width, img.Height));
+        double unit = height / 1334.0;
+
+        // Pixels near a colour in a box of world units (y up from the centre; PNG rows count from the top).
+        int Like((int R, int G, int B) c, double left, double bottom, double right, double top)
+        {
+            int n = 0;
+            for (int y = (int)(height / 2.0 - top * unit); y < (int)(height / 2.0 - bottom * unit); y++)
+                for (int x = (int)(width / 2.0 + left * unit); x < (int)(width / 2.0 + right * unit); x++)
+                {
+                    int i = (y * img.Width + x) * 4;
+                    if (Math.Abs(img.Data[i] - c.R) < 14 && Math.Abs(img.Data[i + 1] - c.G) < 14 && Math.Abs(img.Data[i + 2] - c.B) < 14)
+                        n++;
+                }
+            return n;
+        }
+
+        for (int line = 1; line <= 7; line++)
+        {
+            double y = 290 - 70 * (line - 1);
+            var first = Icons[(line - 1) % Icons.Length];
+            var second = Icons[line % Icons.Length];
+            Assert.True(Like(first.Color, -280, y - 25, 0, y + 25) > 10, $"line {line} should show the {first.Name} left of the middle");
+            Assert.True(Like(second.Color, 0, y - 25, 280, y + 25) > 10, $"line {line} should show the {second.Name} right of the middle");
+            foreach (var other in Icons.Where(i => i != first && i != second))
+                Assert.True(Like(other.Color, -280, y - 25, 280, y + 25) < 4, $"line {line} should show no {other.Name}");
+        }
+        // Between two lines lies the list's dark ground, with no icon.
+        Assert.True(Icons.All(i => Like(i.Color, -280, 290 - 35 - 3, 280, 290 - 35 + 3) == 0), "the gap below line 1 should hold no icon");
+    }
 }
 
 /// <summary>

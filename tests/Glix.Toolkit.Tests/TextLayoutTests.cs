@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glix.Engine;
 
 namespace Glix.Toolkit.Tests;
 
@@ -115,5 +116,87 @@ public sealed class TextLayoutTests
 
         Assert.Equal(1, layout.GetCharacterIndexAt("ab\ncd", new Vector2(14, -5)));
         Assert.Equal(4, layout.GetCharacterIndexAt("ab\ncd", new Vector2(14, -25)));
+    }
+}
+
+/// <summary>
+/// A text of glyphs only is printed without asking for symbols at each character: the quads must be those of
+/// the path that asks (a symbol source that never matches), to the bit.
+/// </summary>
+public sealed class PlainTextPrintTests
+{
+    // Fractional advances that differ per character (rounding at line starts and pens), no glyph for 'x', and
+    // with `growing` texture coordinates that change whenever a character is seen for the first time, as when
+    // a new glyph makes the glyph texture taller.
+    private sealed class UnevenFont(bool growing) : IGlyphSource
+    {
+        private readonly HashSet<int> _seen = [];
+
+        public bool GetGlyph(int codepoint, int size, out GlyphMetrics glyph)
+        {
+            if (codepoint == 'x')
+            {
+                glyph = default;
+                return false;
+            }
+            _seen.Add(codepoint);
+            float advance = 6.3f + codepoint % 7 * 0.45f;
+            float v = growing ? 1f / _seen.Count : 0.5f;
+            float w = codepoint == ' ' ? 0 : advance - 1;
+            glyph = new GlyphMetrics(0.5f, -3, w, codepoint == ' ' ? 0 : 14, advance, new Rect(codepoint / 128f, v, 0.01f, v / 2));
+            return true;
+        }
+
+        public float LineHeight(int size) => 17;
+
+        public float Ascent(int size) => 13.4f;
+
+        public Texture2D? GlyphTexture(int size) => null;
+    }
+
+    private sealed class NoSymbols : ISymbolSource
+    {
+        public TextSymbol? GetSymbol(string text, int index, int length, out bool isImage)
+        {
+            isImage = false;
+            return null;
+        }
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.Left, 0f, false)]
+    [InlineData(TextAlignment.Center, 0f, false)]
+    [InlineData(TextAlignment.Right, 1.5f, false)]
+    [InlineData(TextAlignment.Center, 0.75f, true)]   // new glyphs move the coordinates while the line is measured
+    [InlineData(TextAlignment.Right, 0f, true)]
+    [InlineData(TextAlignment.Left, 2f, true)]
+    public void Glyph_only_text_prints_the_quads_of_the_symbol_path(TextAlignment alignment, float spacing, bool growing)
+    {
+        // The last line is longer than the room first kept for a line's glyphs.
+        string text = "Entry 17 of a list\nwith x missing\n\nand ünïcode ✓ too\n" + string.Concat(Enumerable.Repeat("a long line ", 20));
+
+        WidgetGeometry Print(ISymbolSource? symbols)
+        {
+            var layout = new TextLayout
+            {
+                font = new UnevenFont(growing),
+                regionWidth = 301,
+                alignment = alignment,
+                spacingX = spacing,
+                symbolSource = symbols,
+                tint = new Color32(10, 20, 30, 200),
+            };
+            var g = new WidgetGeometry();
+            layout.Print(text, g, null);
+            return g;
+        }
+
+        var plain = Print(null);
+        var asked = Print(new NoSymbols());
+
+        Assert.True(plain.verts.Count > 800);
+        Assert.Equal(asked.verts, plain.verts);
+        Assert.Equal(asked.uvs, plain.uvs);
+        Assert.Equal(asked.cols, plain.cols);
     }
 }

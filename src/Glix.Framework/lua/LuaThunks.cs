@@ -11,7 +11,7 @@ namespace Com.Tarsk.Framework.LuaBridge;
 
 /// <summary>
 /// Compiled calls for the common shapes of calls from Lua: a method or constructor with one overload and at
-/// most four parameters of number, boolean, string or object type, and reads and writes of fields and
+/// most four parameters of number, boolean, string, object or delegate type, and reads and writes of fields and
 /// properties. Each is compiled once per member and translator and reads its arguments straight off the
 /// Lua stack.
 /// </summary>

@@ -134,7 +134,8 @@ public sealed class CommonImageProvider : ImageProvider
         // The kept tags answer for the last text without running the pattern again.
         if (EngineObject.Exists(mAtlas) && string.Equals(text, mLastMatchText, StringComparison.Ordinal))
             return mEmojis.Count > 0;
-        if (!s_tag.IsMatch(text))
+        // Every tag starts so: a text without it cannot match, and most texts are such.
+        if (!text.Contains("{#i=", StringComparison.Ordinal) || !s_tag.IsMatch(text))
             return false;
         return GetAllEmojis(text).Count > 0;
     }

@@ -245,6 +245,10 @@ public static class UiAtlasMaker
         var old = atlas.texture;
         if (!EngineObject.Exists(old))
             atlas.premultipliedAlpha = atlasPMA;
+        // The first texture of an atlas without a material brings one, drawn as premultiplied colour or not.
+        if (!EngineObject.Exists(atlas.material)
+            && Shader.Find(atlasPMA ? Shader.PremultipliedColoredName : Shader.TransparentColoredName) is { } shader)
+            atlas.material = new Material(shader);
         atlas.texture = tex;
         EngineObject.Destroy(old);
         ReleaseSprites(sprites);

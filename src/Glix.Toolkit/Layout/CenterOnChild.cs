@@ -12,6 +12,8 @@ namespace Glix.Toolkit;
 public sealed class CenterOnChild : Behaviour
 {
     private ScrollArea? _scrollView;
+    // The scroll view's bars when it was found: a drag of either finishing counts as the view's.
+    private UIScrollBar? _horizontalBar, _verticalBar;
 
     /// <summary>The spring's strength.</summary>
     public float springStrength { get; set; } = 8;
@@ -41,7 +43,8 @@ public sealed class CenterOnChild : Behaviour
 
     /// <summary>
     /// Finds the scroll view on this object or above it, becomes its centre-on-child component and listens for its
-    /// drags finishing. Without one it logs a warning and wires nothing.
+    /// drags finishing, and for those of its horizontal and vertical scroll bars. Without one it logs a warning and
+    /// wires nothing.
     /// </summary>
     public void Init()
     {
@@ -51,12 +54,17 @@ public sealed class CenterOnChild : Behaviour
             EngineLog.Warning(nameof(CenterOnChild) + " requires " + nameof(ScrollArea) + " on a parent object in order to work");
             return;
         }
-        if (_scrollView is { IsDestroyed: false } old)
-            old.onDragFinished -= OnDragFinished;
+        Unhook();
         _scrollView = sv;
         sv.centerOnChild = this;
-        sv.onDragFinished -= OnDragFinished;
         sv.onDragFinished += OnDragFinished;
+        _horizontalBar = sv.horizontalScrollBar;
+        _verticalBar = sv.verticalScrollBar;
+        if (_horizontalBar is { IsDestroyed: false } h)
+            h.onDragFinished += OnDragFinished;
+        // One bar may serve both axes: it is listened to once.
+        if (_verticalBar is { IsDestroyed: false } v && !ReferenceEquals(v, _horizontalBar))
+            v.onDragFinished += OnDragFinished;
     }
 
     // Spelling kept: templates and Lua call it by this name.
@@ -126,12 +134,21 @@ public sealed class CenterOnChild : Behaviour
 
     protected internal override void OnDestroy()
     {
-        if (_scrollView is { IsDestroyed: false })
-        {
-            _scrollView.onDragFinished -= OnDragFinished;
-            if (ReferenceEquals(_scrollView.centerOnChild, this))
-                _scrollView.centerOnChild = null;
-        }
+        if (_scrollView is { IsDestroyed: false } && ReferenceEquals(_scrollView.centerOnChild, this))
+            _scrollView.centerOnChild = null;
+        Unhook();
+    }
+
+    // Stops listening to the scroll view and the bars found last.
+    private void Unhook()
+    {
+        if (_scrollView is { IsDestroyed: false } sv)
+            sv.onDragFinished -= OnDragFinished;
+        if (_horizontalBar is { IsDestroyed: false } h)
+            h.onDragFinished -= OnDragFinished;
+        if (_verticalBar is { IsDestroyed: false } v)
+            v.onDragFinished -= OnDragFinished;
+        _horizontalBar = _verticalBar = null;
     }
 
     // Clears the flags only: the next frame's step recentres.

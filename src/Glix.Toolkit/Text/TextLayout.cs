@@ -18,8 +18,9 @@ public enum TextAlignment
 /// Static text layout: measures, wraps and prints a text for a font at a size within a region, and places its
 /// characters. Positions are in pixels with (0, 0) at the region's top-left corner and y up, so lines go down
 /// into negative y. Every path (measure, wrap, print, character positions) asks <see cref="GetSymbol"/> at each
-/// index before it takes a glyph, so a symbol source sees every lookup. One layout is reused by its owner;
-/// only wrapping makes a string, and only when asked.
+/// index before it takes a glyph, so a symbol source sees every lookup; only a text that nothing could match
+/// (no picture provider, and symbols off, no symbol source or a font without symbols) goes by glyphs alone.
+/// One layout is reused by its owner; only wrapping makes a string, and only when it changed the text.
 /// </summary>
 /// <remarks>
 /// Pictures inside the text (<see cref="hasEmojis"/> with an <see cref="emojiProvider"/>) are looked up before
@@ -53,6 +54,17 @@ public sealed class TextLayout
     private float _step;
     private float _imageScale = FontScale;
     private float _shift;
+
+    // Also per text: no picture provider and no symbol source that could match, so the passes take glyphs
+    // without asking GetSymbol at every character (it would answer null everywhere).
+    private bool _plain;
+
+    // One line's glyphs, taken once by Print for both the line's width and its quads. Shared by the layouts of
+    // a thread (a print does not call another), so a label costs no room for them and they stay in the cache.
+    [ThreadStatic]
+    private static GlyphMetrics[]? s_lineGlyphs;
+    [ThreadStatic]
+    private static bool[]? s_lineFound;
 
     /// <summary>The glyphs.</summary>
     public IGlyphSource? font { get; set; }
@@ -165,6 +177,8 @@ public sealed class TextLayout
     // Works out the per-text values every path uses, before the first symbol lookup of a pass.
     private void Prepare(string text)
     {
+        _plain = !(hasEmojis && emojiProvider is not null)
+            && (!symbolsEnabled || symbolSource is null || symbolSource is LabelFont { hasSymbols: false });
         // The scale of step 1 first: the lookups inside the line height's own pass see the font scale.
         _imageScale = FontScale;
         GetCurrentLineHeightAndEmojiScale(text, out _step, out _imageScale);
@@ -294,7 +308,8 @@ public sealed class TextLayout
         }
         widest = MathF.Max(widest, pen);
         _buffer = sb.Chars;
-        finalText = sb.ToString();
+        // Most texts fit as they are: then the text itself, without a copy.
+        finalText = sb.Length == text.Length && text.AsSpan().SequenceEqual(sb.Chars.AsSpan(0, sb.Length)) ? text : sb.ToString();
         wrappedSize = new Vector2(widest, lines * _step - spacingY);
         return fits;
     }
@@ -310,6 +325,11 @@ public sealed class TextLayout
         Prepare(text);
         float ascent = MathF.Round(font.Ascent(fontSize));
         float lineHeight = LineHeight;
+        if (_plain)
+        {
+            PrintPlain(text, glyphs, ascent);
+            return;
+        }
         float top = 0;
         for (int start = 0; start <= text.Length;)
         {
@@ -345,6 +365,82 @@ public sealed class TextLayout
             }
             top -= _step;
             start = end + 1;
+        }
+    }
+
+    // Print for a text of glyphs only: each line's glyphs are taken once, for its width (as LineWidth sums it)
+    // and for its quads (as Print places them), so the result is Print's to the bit.
+    private void PrintPlain(string text, WidgetGeometry? glyphs, float ascent)
+    {
+        var source = font!;
+        var lineGlyphs = s_lineGlyphs ??= new GlyphMetrics[64];
+        var lineFound = s_lineFound ??= new bool[64];
+        float top = 0;
+        for (int start = 0; start <= text.Length;)
+        {
+            int end = LineEnd(text, start);
+            int count = 0;
+            float width = 0;
+            bool first = true;
+            for (int i = start; i < end; count++)
+            {
+                if (count == lineGlyphs.Length)
+                {
+                    Array.Resize(ref lineGlyphs, count * 2);
+                    Array.Resize(ref lineFound, count * 2);
+                    (s_lineGlyphs, s_lineFound) = (lineGlyphs, lineFound);
+                }
+                i += CodePoint(text, i, end, out int cp);
+                bool found = source.GetGlyph(cp, fontSize, out lineGlyphs[count]);
+                lineFound[count] = found;
+                float advance = found ? lineGlyphs[count].Advance : 0;
+                width += first ? advance : spacingX + advance;
+                first = false;
+            }
+            float pen = LineStartForWidth(width);
+            if (alignment is not (TextAlignment.Left or TextAlignment.Automatic) && regionWidth < 1_000_000)
+                RefetchIfAtlasGrew(text, start, end, lineGlyphs, lineFound, count);
+            float baseline = top - _shift - ascent;
+            for (int k = 0; k < count; k++)
+            {
+                if (!lineFound[k])
+                    continue;
+                ref readonly var g = ref lineGlyphs[k];
+                if (glyphs is not null && g.Width > 0 && g.Height > 0)
+                {
+                    float x0 = MathF.Round(pen) + g.OffsetX, y0 = baseline + g.Bottom;
+                    glyphs.AddQuad(x0, y0, x0 + g.Width, y0 + g.Height, g.Uv.XMin, g.Uv.YMin, g.Uv.XMax, g.Uv.YMax, tint);
+                }
+                pen += g.Advance + spacingX;
+            }
+            top -= _step;
+            start = end + 1;
+        }
+    }
+
+    // A glyph seen for the first time may have grown the glyph texture, which moves every texture coordinate.
+    // An aligned line is measured before it is printed, so its quads take the coordinates of after the
+    // measuring: when the line's first drawn glyph answers otherwise now, the line's glyphs are taken again.
+    private void RefetchIfAtlasGrew(string text, int start, int end, GlyphMetrics[] lineGlyphs, bool[] lineFound, int count)
+    {
+        int k = 0;
+        int i = start;
+        for (; k < count; k++)
+        {
+            if (lineFound[k] && lineGlyphs[k].Height > 0)
+                break;
+            i += CodePoint(text, i, end, out _);
+        }
+        if (k == count)
+            return;
+        CodePoint(text, i, end, out int probe);
+        if (font!.GetGlyph(probe, fontSize, out var now) && now == lineGlyphs[k])
+            return;
+        i = start;
+        for (k = 0; k < count; k++)
+        {
+            i += CodePoint(text, i, end, out int cp);
+            lineFound[k] = font.GetGlyph(cp, fontSize, out lineGlyphs[k]);
         }
     }
 
@@ -462,7 +558,15 @@ public sealed class TextLayout
     {
         if (alignment is TextAlignment.Left or TextAlignment.Automatic || regionWidth >= 1_000_000)
             return 0;
-        float free = regionWidth - LineWidth(text, start, end);
+        return LineStartForWidth(LineWidth(text, start, end));
+    }
+
+    // The x where a line of that width starts for the alignment.
+    private float LineStartForWidth(float width)
+    {
+        if (alignment is TextAlignment.Left or TextAlignment.Automatic || regionWidth >= 1_000_000)
+            return 0;
+        float free = regionWidth - width;
         return MathF.Round(alignment == TextAlignment.Center ? free / 2 : free);
     }
 
@@ -485,7 +589,14 @@ public sealed class TextLayout
 
     private int Step(string text, int i, int end, out float advance, out TextSymbol? symbol, out bool isImage)
     {
-        symbol = GetSymbol(text, i, end - i, out isImage);
+        if (_plain)
+        {
+            (symbol, isImage) = (null, false);
+        }
+        else
+        {
+            symbol = GetSymbol(text, i, end - i, out isImage);
+        }
         if (symbol is { } s)
         {
             advance = s.Advance;

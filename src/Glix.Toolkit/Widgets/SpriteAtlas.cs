@@ -69,7 +69,29 @@ public sealed class SpriteAtlas : Behaviour
             if (ReferenceEquals(_texture, value))
                 return;
             _texture = value;
+            if (_material is { IsDestroyed: false } m)
+                m.MainTexture = value;
             MarkAsChanged();
+        }
+    }
+
+    private Material? _material;
+
+    /// <summary>
+    /// The atlas's material, or null: its main texture is the atlas texture (setting either keeps the other in
+    /// step). Sprite widgets draw with the shader it names either way, chosen by <see cref="premultipliedAlpha"/>.
+    /// </summary>
+    [NotSerialized]
+    public Material? material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value))
+                return;
+            _material = value;
+            if (value is { IsDestroyed: false })
+                value.MainTexture = _texture;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Glix.Engine;
 
 namespace Glix.Toolkit;
@@ -86,8 +87,11 @@ public sealed class WidgetDrawCall : Renderer
         foreach (var w in Members)
         {
             var g = w.geometry;
-            var v = g.PanelVerts;
-            int count = Math.Min(v.Count, Math.Min(g.uvs.Count, g.cols.Count)) / 4 * 4;
+            // Spans: every quad of every member passes here at each refill.
+            var v = CollectionsMarshal.AsSpan(g.PanelVerts);
+            var uvs = CollectionsMarshal.AsSpan(g.uvs);
+            var cols = CollectionsMarshal.AsSpan(g.cols);
+            int count = Math.Min(v.Length, Math.Min(uvs.Length, cols.Length)) / 4 * 4;
             if (n + count / 4 > _quads.Length)
             {
                 Array.Resize(ref _quads, Math.Max(_quads.Length * 2, n + count / 4));
@@ -95,10 +99,10 @@ public sealed class WidgetDrawCall : Renderer
             }
             for (int i = 0; i < count; i += 4)
             {
-                var uv0 = g.uvs[i];
-                var uv1 = g.uvs[i + 1];
-                var uv2 = g.uvs[i + 2];
-                var uv3 = g.uvs[i + 3];
+                var uv0 = uvs[i];
+                var uv1 = uvs[i + 1];
+                var uv2 = uvs[i + 2];
+                var uv3 = uvs[i + 3];
                 Vector2 p0 = new(v[i].X, v[i].Y), p1 = new(v[i + 1].X, v[i + 1].Y), p2 = new(v[i + 2].X, v[i + 2].Y), p3 = new(v[i + 3].X, v[i + 3].Y);
                 bool triangles = !LaidAsRectangle(p0, p1, p2, p3, uv0, uv1, uv2, uv3);
                 if (triangles)
@@ -106,7 +110,7 @@ public sealed class WidgetDrawCall : Renderer
                     int c = n * 4;
                     (_cornerUvs[c], _cornerUvs[c + 1], _cornerUvs[c + 2], _cornerUvs[c + 3]) = (uv0, uv1, uv2, uv3);
                 }
-                _quads[n++] = new PanelQuad(p0, p3, p2, p1, new Rect(uv0.X, uv0.Y, uv2.X - uv0.X, uv2.Y - uv0.Y), g.cols[i], triangles);
+                _quads[n++] = new PanelQuad(p0, p3, p2, p1, new Rect(uv0.X, uv0.Y, uv2.X - uv0.X, uv2.Y - uv0.Y), cols[i], triangles);
             }
         }
         _quadCount = n;

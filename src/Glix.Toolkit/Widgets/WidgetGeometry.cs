@@ -39,16 +39,28 @@ public sealed class WidgetGeometry
     /// <summary>Adds one axis-aligned quad from (x0, y0) to (x1, y1), its texture rectangle and colour.</summary>
     public void AddQuad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color32 color)
     {
-        verts.Add(new Vector3(x0, y0, 0));
-        verts.Add(new Vector3(x0, y1, 0));
-        verts.Add(new Vector3(x1, y1, 0));
-        verts.Add(new Vector3(x1, y0, 0));
-        uvs.Add(new Vector2(u0, v0));
-        uvs.Add(new Vector2(u0, v1));
-        uvs.Add(new Vector2(u1, v1));
-        uvs.Add(new Vector2(u1, v0));
-        for (int i = 0; i < 4; i++)
-            cols.Add(color);
+        // Text fills a quad per glyph: the four corners go in at once rather than by twelve single adds.
+        var v = Grow(verts);
+        v[0] = new Vector3(x0, y0, 0);
+        v[1] = new Vector3(x0, y1, 0);
+        v[2] = new Vector3(x1, y1, 0);
+        v[3] = new Vector3(x1, y0, 0);
+        var uv = Grow(uvs);
+        uv[0] = new Vector2(u0, v0);
+        uv[1] = new Vector2(u0, v1);
+        uv[2] = new Vector2(u1, v1);
+        uv[3] = new Vector2(u1, v0);
+        Grow(cols).Fill(color);
+    }
+
+    // Four more elements at the end of the list, as a span to write them through.
+    private static Span<T> Grow<T>(List<T> list)
+    {
+        int n = list.Count;
+        if (list.Capacity < n + 4)
+            list.Capacity = Math.Max(n + 4, list.Capacity * 2);
+        CollectionsMarshal.SetCount(list, n + 4);
+        return CollectionsMarshal.AsSpan(list).Slice(n, 4);
     }
 
     /// <summary>

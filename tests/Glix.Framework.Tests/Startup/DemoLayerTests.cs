@@ -227,6 +227,106 @@ public sealed class DemoLayerTests : IDisposable
         Assert.Equal("DemoLayer", UI.Top!.Name);
         Assert.Single(_game.LinesWith(" log GalleryLayer.Destroy"));
     }
+
+    // The gallery's list: the panel's items stand at design y 290 − 70 k before any drag, the clipped region runs
+    // from 325 down to −215, and line n shows the icon n and the one after it (star, heart, coin, gem, leaf).
+    private static readonly (string Name, Color32 Color)[] Icons =
+    [
+        ("star", new Color32(255, 210, 40, 255)),
+        ("heart", new Color32(230, 40, 60, 255)),
+        ("coin", new Color32(200, 140, 20, 255)),
+        ("gem", new Color32(40, 120, 230, 255)),
+        ("leaf", new Color32(60, 170, 70, 255)),
+    ];
+
+    // Pixels within a few steps of a colour in a box of design units.
+    private int PixelsLike(Color32 color, float left, float bottom, float right, float top)
+    {
+        var (width, _, pixels) = _host.Renderer.ReadScreenPixels();
+        int n = 0;
+        for (int y = (int)(667 + bottom); y < (int)(667 + top); y++)
+            for (int x = (int)(375 + left); x < (int)(375 + right); x++)
+            {
+                var p = pixels[y * width + x];
+                if (Math.Abs(p.R - color.R) < 12 && Math.Abs(p.G - color.G) < 12 && Math.Abs(p.B - color.B) < 12)
+                    n++;
+            }
+        return n;
+    }
+
+    // The icons of line n where its item stands: the first left of the middle, the second right of it, and none
+    // of the other three icons in the line.
+    private void AssertLineShowsItsIcons(int line, float centreY)
+    {
+        var first = Icons[(line - 1) % Icons.Length];
+        var second = Icons[line % Icons.Length];
+        Assert.True(PixelsLike(first.Color, -280, centreY - 25, 0, centreY + 25) > 40, $"line {line} at {centreY} should show the {first.Name} on the left");
+        Assert.True(PixelsLike(second.Color, 0, centreY - 25, 280, centreY + 25) > 40, $"line {line} at {centreY} should show the {second.Name} on the right");
+        foreach (var other in Icons.Where(i => i != first && i != second))
+            Assert.True(PixelsLike(other.Color, -280, centreY - 25, 280, centreY + 25) < 5, $"line {line} should show no {other.Name}");
+    }
+
+    private string LiveLines(UILoopScrollView list) => string.Join(",", list.itemList.Select(i => i.obj!.Name));
+
+    [Fact]
+    public void The_gallery_list_recycles_its_lines_under_a_drag_with_their_icons_and_keeps_its_place_across_tabs()
+    {
+        Open();
+        Click(300, -505);
+        _host.StepUntil(() => UI.Top!.Name == "GalleryLayer", 20, "the gallery");
+        _host.Step(12);
+        var gallery = UI.Top!;
+        var list = gallery.Transform.Find("ListPage/ListRoot/ListView")!.SceneObject.GetComponent<UILoopScrollView>()!;
+        var content = gallery.Transform.Find("ListPage/ListRoot/ListView/Content")!;
+
+        Assert.Equal(1000, list.dataCount);
+        Assert.Equal(string.Join(",", Enumerable.Range(1, 9).Select(n => "line" + n)), LiveLines(list));
+        Assert.Equal("{#i=star} Line 1 {#i=heart}", content.Find("line1/lbl")!.SceneObject.GetComponent<Glix.Toolkit.TextLabel>()!.text);
+        for (int n = 1; n <= 7; n++)
+            AssertLineShowsItsIcons(n, 290 - 70 * (n - 1));
+        var objects = list.itemList.Select(i => i.obj).ToHashSet();
+
+        // Press on line 5 and drag up 350 in steps; the release may glide on.
+        _host.Input.PointerDown(375 - 200, 667 + 10);
+        _host.Step();
+        for (int y = 60; y <= 360; y += 50)
+        {
+            _host.Input.PointerMove(375 - 200, 667 + y);
+            _host.Step();
+        }
+        _host.Input.PointerUp();
+        _host.Step(60);
+
+        float moved = list.panel!.Transform.LocalPosition.Y - 240;
+        Assert.True(moved >= 345, "the drag should have moved the list up 350 at least, moved " + moved);
+        int skipped = (int)(moved / 70);
+        var expected = Enumerable.Range(skipped + 1, 9).ToArray();
+        Assert.Equal(string.Join(",", expected.Select(n => "line" + n)), LiveLines(list));
+        // The same nine objects, handed later lines: none was made or lost.
+        Assert.True(objects.SetEquals(list.itemList.Select(i => i.obj)));
+        Assert.Equal(9, content.ChildCount);
+        int last = expected[^1];
+        Assert.Equal("{#i=" + Icons[(last - 1) % 5].Name + "} Line " + last + " {#i=" + Icons[last % 5].Name + "}",
+            content.Find("line" + last + "/lbl")!.SceneObject.GetComponent<Glix.Toolkit.TextLabel>()!.text);
+        foreach (int n in expected)
+        {
+            float y = 290 + moved - 70 * (n - 1);
+            if (y - 30 >= -215 && y + 30 <= 325)
+                AssertLineShowsItsIcons(n, y);
+        }
+
+        Click(0, 430);                  // the press tab: the list goes with its page
+        Assert.False(gallery.Transform.Find("ListPage")!.SceneObject.ActiveSelf);
+        _host.Step();
+        float firstShown = 290 + moved - 70 * (expected[1] - 1);
+        Assert.True(Icons.All(i => PixelsLike(i.Color, -280, firstShown - 25, 280, firstShown + 25) < 5), "no icon should show over the press page");
+
+        Click(-220, 430);               // back to the list: where it was left
+        _host.Step();
+        Assert.True(gallery.Transform.Find("ListPage")!.SceneObject.ActiveSelf);
+        Assert.Equal(string.Join(",", expected.Select(n => "line" + n)), LiveLines(list));
+        AssertLineShowsItsIcons(expected[1], firstShown);
+    }
 }
 
 internal static class DemoLayerPaths

@@ -188,6 +188,28 @@ public sealed class AtlasMakerTests : IDisposable
         Assert.Null(_atlas.texture);
         Assert.Empty(_atlas.spriteList);
         Assert.True(old.IsDestroyed);
+        Assert.Null(_atlas.material!.MainTexture);
+    }
+
+    [Theory]
+    [InlineData(false, Shader.TransparentColoredName)]
+    [InlineData(true, Shader.PremultipliedColoredName)]
+    public void The_first_pack_gives_the_atlas_a_material_of_the_premultiplied_or_plain_shader_that_later_packs_keep(bool pma, string shader)
+    {
+        UiAtlasMaker.atlasPMA = pma;
+        UiAtlasMaker.AddOrUpdate(_atlas, Solid("a", 4, 4, Red));
+        var material = _atlas.material!;
+
+        Assert.Equal(shader, material.Shader!.Name);
+        Assert.Same(_atlas.texture, material.MainTexture);
+
+        // The setting read again: a later pack neither replaces the material nor changes its shader.
+        UiAtlasMaker.atlasPMA = !pma;
+        UiAtlasMaker.AddOrUpdate(_atlas, Solid("b", 4, 4, Blue));
+        Assert.Same(material, _atlas.material);
+        Assert.Equal(shader, material.Shader!.Name);
+        Assert.Same(_atlas.texture, material.MainTexture);
+        Assert.Equal(2, _atlas.spriteList.Count);
     }
 
     [Fact]

@@ -115,6 +115,31 @@ public sealed class ScrollBarTests : PointerScene
     }
 
     [Fact]
+    public void A_drag_of_the_bar_finishing_lets_the_views_centre_on_child_component_recentre_and_never_while_it_is_held()
+    {
+        var content = new SceneObject("content");
+        content.Transform.SetParent(_view.Transform, false);
+        new SceneObject("page").Transform.SetParent(content.Transform, false);
+        var centre = content.AddComponent<CenterOnChild>();
+        int centred = 0;
+        centre.onCenter = _ => centred++;
+        Host.Step(30);
+        Assert.Equal(1, centred);            // the first frame it works in
+
+        centre.OnDargStart();
+        float thumbMiddle = _thumb.Transform.Position.X;
+        Down(thumbMiddle, 20);
+        Move(thumbMiddle + 20, 20);
+        Assert.Equal(1, centred);
+        Up();
+
+        Assert.False(centre.drag);
+        Assert.Equal(2, centred);
+        Host.Step(30);
+        Assert.Equal(2, centred);
+    }
+
+    [Fact]
     public void A_bar_that_outlives_its_view_moves_freely_and_lets_go_of_it()
     {
         EngineObject.Destroy(_view.SceneObject);

@@ -3,6 +3,8 @@
 DemoLayer = { path = "Prefabs/UI/DemoLayer.prefab", boxPath = "Prefabs/CommonPrefabs/MsgBox_Ok_Cancel.prefab" }
 
 local opened = false
+-- GLIX_DEMO_SCREEN=gallery opens the widget gallery over the layer as soon as the layer is up (for screenshots).
+local galleryAtStart = os.getenv("GLIX_DEMO_SCREEN") == "gallery"
 
 local function button(name, onClick)
   local t = DemoLayer.transform:Find(name)
@@ -47,6 +49,14 @@ end
 
 -- Per frame until it is open: the logo sequence ends, then its panel goes and the layer comes.
 function DemoLayer.Step()
+  if opened and galleryAtStart and ioo.uiManager ~= nil then
+    -- Opened from a frame of its own, not from the layer's completion callback.
+    local top = ioo.uiManager.Top
+    if top ~= nil and top.Name == "DemoLayer" then
+      galleryAtStart = false
+      ioo.uiManager:CreateLayer(GalleryLayer.path, true, nil)
+    end
+  end
   -- No game manager: the game is being left (a restart or the repair scene).
   local gm = ioo.gameManager
   if opened or gm == nil or not gm.LogoShowEnd then

@@ -1,7 +1,10 @@
--- The widget gallery, a pop-up layer with three tabs: a list area (the container "ListRoot", a placeholder
--- for the recycling list), a long-press button whose repeats are counted in a label, and a progress bar
--- reading "N/100" beside a cool-down fill. Back (or Escape) closes it.
-GalleryLayer = { path = "Prefabs/UI/GalleryLayer.prefab", repeats = 0 }
+-- The widget gallery, a pop-up layer with three tabs: a recycling list of 1,000 lines with pictures inside
+-- their text, a long-press button whose repeats are counted in a label, and a progress bar reading "N/100"
+-- beside a cool-down fill. Back (or Escape) closes it.
+GalleryLayer = { path = "Prefabs/UI/GalleryLayer.prefab", repeats = 0, lines = 1000 }
+
+-- Pictures of the project's "k9/Icon_image/" folder; line n shows icon n and the one after it.
+GalleryLayer.icons = { "star", "heart", "coin", "gem", "leaf" }
 
 -- Which tab button shows which page.
 local tabOfPage = { ListPage = "tabList", PressPage = "tabPress", ProgressPage = "tabProgress" }
@@ -13,6 +16,28 @@ end
 local function showRepeats()
   local n = GalleryLayer.repeats
   component("PressPage/lblCount", typeof(Glix.Toolkit.TextLabel)).text = n .. (n == 1 and " repeat" or " repeats")
+end
+
+-- The text of line n (1-based): a picture, the line's number, another picture.
+function GalleryLayer.LineText(n)
+  local icons = GalleryLayer.icons
+  local first = icons[(n - 1) % #icons + 1]
+  local second = icons[n % #icons + 1]
+  return "{#i=" .. first .. "} Line " .. n .. " {#i=" .. second .. "}"
+end
+
+-- The list's entries are "line1" ... "line1000", which also name the items that show them; each item's label
+-- is written when the item is given an entry, so only the few live items are ever laid out.
+local function fillList()
+  local list = component("ListPage/ListRoot/ListView", typeof(UILoopScrollView))
+  list.OnItemInit = function(item, index)
+    item.Transform:Find("lbl").SceneObject:GetComponent(typeof(Glix.Toolkit.TextLabel)).text = GalleryLayer.LineText(index + 1)
+  end
+  local entries = {}
+  for n = 1, GalleryLayer.lines do
+    entries[n] = "line" .. n
+  end
+  list:Init(entries)
 end
 
 function GalleryLayer.OnInit()
@@ -34,6 +59,8 @@ function GalleryLayer.OnInit()
   hold.OnPressEnd = function() log("gallery hold ended after " .. GalleryLayer.repeats .. " repeats") end
   GalleryLayer.repeats = 0
   showRepeats()
+
+  fillList()
 
   -- The bar's fill follows the slider the progress component moves.
   local slider = component("ProgressPage/bar", typeof(Glix.Toolkit.UIValueSlider))
