@@ -69,10 +69,14 @@ public sealed class SmallPackageTests : IDisposable
     private (int Code, string Out) Window(string package, int frames, string shot)
     {
         var r = Client(package, "window", frames, shot, window: true);
-        if (r.Code != 0 && r.Out.Contains("xvfb-run", StringComparison.Ordinal) && !r.Out.Contains("glix:", StringComparison.Ordinal))
+        for (int attempt = 0; attempt < 2 && LostDisplayRace(r); attempt++)
             r = Client(package, "window", frames, shot, window: true);
         return r;
     }
+
+    private static bool LostDisplayRace((int Code, string Out) r) =>
+        r.Code != 0 && (r.Out.Contains("Failed to open display", StringComparison.Ordinal)
+            || (r.Out.Contains("xvfb-run", StringComparison.Ordinal) && !r.Out.Contains("glix:", StringComparison.Ordinal)));
 
     private static bool Near(float expected, byte actual) => Math.Abs(expected * 255 - actual) <= 8;
 
