@@ -524,6 +524,15 @@ public class SDKManager
             NotFound(type);
     }
 
+    // Lua passes the type as an SDKType value or as its number.
+    public void CheckPermissions(int type, string? permission) => CheckPermissions((SDKType)type, permission);
+
+    public void RequestPermissions(int type, string? permission) => RequestPermissions((SDKType)type, permission);
+
+    public void ShouldExplainPermissions(int type, string? permission) => ShouldExplainPermissions((SDKType)type, permission);
+
+    public void HasPermissions(int type, string? permission) => HasPermissions((SDKType)type, permission);
+
     public void CheckPermissions(SDKType type, string? permission)
     {
         Debugger.Log("CheckPermissions SDK:{0} => {1}", false, SDKTypeNames.Name(type), permission);
