@@ -47,6 +47,7 @@ public sealed class SdkGame : IDisposable
     {
         SDKLoader.Reset();
         AccountServices.Reset();
+        CredentialStore.Current = new MemoryCredentialStore();
         _game.WithEmptyStartFiles();
         try
         {
@@ -108,5 +109,6 @@ public sealed class SdkGame : IDisposable
         _game.Dispose();
         SDKLoader.Reset();
         AccountServices.Reset();
+        CredentialStore.Current = new MemoryCredentialStore();
     }
 }
