@@ -32,7 +32,10 @@ public sealed class PluginDispatcher : JavaClass
     /// <summary>Every dispatched call: the short class name (after the dynamics package), the method and the texts.</summary>
     public IReadOnlyList<JavaCall> Invocations => [.. _invocations];
 
-    /// <summary>The crash texts handed to "FirebaseDynamic.firebaseCrash", in order; kept for tests and never logged.</summary>
+    /// <summary>How many crash texts are kept: a long session that logs errors must not grow without end.</summary>
+    public const int KeptCrashReports = 1000;
+
+    /// <summary>The last crash texts handed to "FirebaseDynamic.firebaseCrash", in order; kept for tests and never logged.</summary>
     public IReadOnlyList<string> CrashReports => [.. _crashReports];
 
     /// <summary>Makes the answers of a plugin method those of <paramref name="answer"/> (called with the method's texts).</summary>
@@ -96,6 +99,8 @@ public sealed class PluginDispatcher : JavaClass
             case ("FirebaseDynamic", "firebaseCrash"):
                 Need(a, 1, shortName, method);
                 _crashReports.Enqueue(a[0]);
+                while (_crashReports.Count > KeptCrashReports)
+                    _crashReports.TryDequeue(out _);
                 AdapterMessages.Log($"{shortName}.{method}: crash report recorded");
                 return [];
             default:
