@@ -60,6 +60,8 @@ public sealed class SdkGame : IDisposable
             Manager = ioo.sdkManager;
             Lua.Set("mgr", Manager);
             Lua.DoString(FillHandle, "fill");
+            // Lines still queued from earlier tests are delivered now, before any manager listens.
+            Host.Step();
         }
         catch
         {
