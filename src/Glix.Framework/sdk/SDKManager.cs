@@ -36,6 +36,11 @@ public class SDKManager
 
     private IAccountTransport? _countSource;
 
+    // The one manager whose hooks are on the engine log and the request count. A manager dropped without
+    // DeInit (the resource check drops it so) must not keep reporting beside its successor: every error
+    // would be reported twice, and each one's report lines again by the other.
+    private static SDKManager? s_hooked;
+
     // Error lines raised while the crash hook hands out a report: the hook drops them when they are delivered.
     private readonly List<string> _raisedWhileReporting = [];
     private bool _reporting;
@@ -59,11 +64,7 @@ public class SDKManager
     {
         if (isInited)
             return;
-        EngineLog.LineLogged += OnLogMessage;
-        EngineLog.LineLoggedAtOnce += OnLogMessageAtOnce;
-        _countSource = AccountServices.Transport;
-        if (_countSource is not null)
-            _countSource.RunningCountChanged += OnHttpTaskChanged;
+        Hook();
         Debugger.Log("SDKManager.Init");
         Configure();
         SDKLoader.Foreach(InitSDK);
@@ -184,13 +185,32 @@ public class SDKManager
             if (sdk is IPopSDK pop)
                 pop.PopMsg = null;
         });
+        Unhook();
+        isInited = false;
+    }
+
+    private void Hook()
+    {
+        if (s_hooked is not null && !ReferenceEquals(s_hooked, this))
+            s_hooked.Unhook();
+        s_hooked = this;
+        EngineLog.LineLogged += OnLogMessage;
+        EngineLog.LineLoggedAtOnce += OnLogMessageAtOnce;
+        _countSource = AccountServices.Transport;
+        if (_countSource is not null)
+            _countSource.RunningCountChanged += OnHttpTaskChanged;
+    }
+
+    private void Unhook()
+    {
         EngineLog.LineLogged -= OnLogMessage;
         EngineLog.LineLoggedAtOnce -= OnLogMessageAtOnce;
         if (_countSource is not null)
             _countSource.RunningCountChanged -= OnHttpTaskChanged;
         _countSource = null;
         _raisedWhileReporting.Clear();
-        isInited = false;
+        if (ReferenceEquals(s_hooked, this))
+            s_hooked = null;
     }
 
     /// <summary>The SDK layer's quit step; it does nothing.</summary>

@@ -74,6 +74,40 @@ public sealed class SdkManagerLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void DeInit_destroys_the_plugin_adapters_and_clears_the_pop_hooks()
+    {
+        var handle = new Kestrune.SDKLibrary.Plugin.FBPluginHandle();
+        var sdk = SDKLoader.Register(new FullSdk(SDKType.Facebook) { PluginHandle = handle })!;
+        _game.Manager.Init();
+        Assert.NotNull(sdk.PopMsg);
+
+        _game.Manager.DeInit();
+        _game.Host.Step();
+
+        Assert.False(EngineObject.Exists(handle.Adapter));
+        Assert.Null(sdk.PopMsg);
+        Assert.False(_game.Manager.isInited);
+    }
+
+    [Fact]
+    public void A_manager_dropped_without_DeInit_stops_reporting_once_its_successor_is_inited()
+    {
+        var reporter = SDKLoader.Register(new FullSdk(SDKType.Firebase))!;
+        reporter.WhileReporting = () => EngineLog.Error("reporter failed");
+        _game.Manager.Init();
+        // The resource check drops the manager without de-initialising it.
+        Com.Tarsk.Framework.Utils.ioo.Reset();
+        Com.Tarsk.Framework.Utils.ioo.sdkManager.Init();
+
+        EngineLog.Error("once");
+        for (int i = 0; i < 4; i++)
+            _game.Host.Step();
+        Com.Tarsk.Framework.Utils.ioo.sdkManager.DeInit();
+
+        Assert.Single(reporter.Reports);
+    }
+
+    [Fact]
     public void Init_runs_once_and_the_frame_tick_reaches_update_SDKs_only_while_inited()
     {
         var sdk = SDKLoader.Register(new FullSdk(SDKType.Tarsk))!;

@@ -109,6 +109,20 @@ public sealed class SdkManagerOperationTests : IDisposable
     }
 
     [Fact]
+    public void Constant_tables_and_the_overseas_configuration_are_readable_from_Lua()
+    {
+        var values = _game.Run("""
+            return Kestrune.SDKLibrary.Core.LoginPlatformType.GoogleGameServices,
+                Kestrune.SDKLibrary.Core.RechargePlatformType.Google,
+                Kestrune.Overseas.OverseasConfig.clientid,
+                Kestrune.Overseas.OverseasConfig.isSupportObb,
+                Kestrune.Overseas.OverseasConfig.download_failed
+            """)!;
+
+        Assert.Equal(new object?[] { 200001L, 4L, "7358", true, "Download failed: " }, values);
+    }
+
+    [Fact]
     public void TryGetSDKInstance_answers_false_and_nothing_as_a_second_result()
     {
         var results = _game.Run("return mgr:TryGetSDKInstance(2)")!;
