@@ -623,11 +623,24 @@ public class SDKManager
 
     /// <summary>The announcements of a kind, as JSON text, to the callback; a null callback drops the reply.</summary>
     public virtual void RequestAnnounce(int type, Action<string?>? callback) =>
-        anceSystem.RequestAnnounce((AnnounceSystem.EType)type, callback is null ? null : reply => callback(AnnounceSystem.Compact(reply)));
+        anceSystem.RequestAnnounce((AnnounceSystem.EType)type, callback is null ? null : reply => CallBack(callback, reply));
 
     /// <summary>The common configuration, as JSON text, to the callback; a null callback drops the reply.</summary>
     public virtual void RequestCommonConfig(Action<string?>? callback, bool skipCache) =>
-        anceSystem.RequestCommonConfig(callback is null ? null : reply => callback(AnnounceSystem.Compact(reply)), skipCache);
+        anceSystem.RequestCommonConfig(callback is null ? null : reply => CallBack(callback, reply), skipCache);
+
+    private static void CallBack(Action<string?> callback, JsonElement reply)
+    {
+        try
+        {
+            callback(AnnounceSystem.Compact(reply));
+        }
+        catch (Exception e)
+        {
+            // A failing callback (a Lua function among them) must not break the account client that delivered the reply.
+            Debugger.LogError("SDKManager: the reply callback failed: " + e.Message);
+        }
+    }
 
     private static void CallLua(string? luaFunc, JsonElement reply)
     {

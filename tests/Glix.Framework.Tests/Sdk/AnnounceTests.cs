@@ -159,6 +159,22 @@ public sealed class AnnounceTests : IDisposable
         Assert.NotNull(SDKManager.anceSystem.CommonConfigCache);
     }
 
+    [Theory]
+    [InlineData("mgr:RequestAnnounce(0, 'Board.Broken')")]
+    [InlineData("mgr:RequestAnnounce(0, function(json) error('lua broke') end)")]
+    public void A_failing_receiver_is_logged_and_the_next_request_still_works(string call)
+    {
+        _game.Run("function Board.Broken(json) error('lua broke') end");
+        _transport.Replies.Enqueue("""{"ret":0}""");
+        _transport.Replies.Enqueue("""{"ret":0,"n":2}""");
+
+        _game.Run(call);
+        _game.Run("mgr:RequestAnnounce(0, 'Board.OnAnnounce')");
+
+        Assert.Equal("""{"ret":0,"n":2}""", Got());
+        Assert.Contains(_game.LinesWith("[E]"), l => l.Contains("lua broke", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Bound_platforms_reach_the_handle()
     {
