@@ -132,4 +132,20 @@ public sealed class PluginHandleTests : IDisposable
         Assert.Equal(PManager.callbackObj, first.SceneObject.Name);
         Assert.True(first.SceneObject.SurvivesSceneLoads);
     }
+    [Fact]
+    public void The_call_primitives_reach_the_Java_side_and_pass_its_failures_on()
+    {
+        _java.Answer("a.B", "count", _ => 7);
+        _java.AnswerActivity("explode", _ => throw new JavaException("java.lang.IllegalStateException: boom"));
+
+        int count = PAndroidInterface.CallMethod<int>("a.B", "count", ["x"]);
+        PManager.CallMethod("a.B", "ping", null, 1, "two");
+        var failure = Assert.Throws<JavaException>(() => PCurrentActivityCall.CallMethod("explode"));
+
+        Assert.Equal(7, count);
+        Assert.Equal(["x"], _java.CallsOf("count").Single());
+        Assert.Equal([1, "two"], _java.CallsOf("ping").Single());
+        Assert.Contains("boom", failure.Message, StringComparison.Ordinal);
+        Assert.Equal("c|m", string.Join("|", PPlatformManagerCall.CombineCallArgs("c", "m", null)));
+    }
 }
