@@ -10,5 +10,4 @@ public sealed class SystemInfoTests
             Assert.Equal("headless", SystemInfo.graphicsDeviceName);
         Assert.Null(SystemInfo.graphicsDeviceName);
     }
-
 }
