@@ -40,7 +40,7 @@ public sealed class SdkRegistryTests : IDisposable
 
         SDKLoader.Uninstall(SDKType.Facebook);
         SDKLoader.Uninstall(SDKType.Facebook);
-        Assert.True(Lines("flag remove sdk Facebook successful") == 1);
+        Assert.Equal(1, Lines("flag remove sdk Facebook successful"));
         Assert.Equal(0, Lines("real remove sdk Facebook successful"));  // flagged only
         SDKLoader.Foreach(_ => { });
         SDKLoader.Foreach(_ => { });
