@@ -2,39 +2,6 @@ using System.Text.Json;
 
 namespace Kestrune.SDKLibrary.Core;
 
-/// <summary>A remembered account of a login provider's key chain.</summary>
-public interface IAccountRecord
-{
-    string? account { get; }
-
-    string? password { get; }
-
-    string? displayname { get; }
-
-    long timestamp { get; }
-}
-
-/// <summary>What the SDK manager needs of a provider's key chain: the newest login, emptying it, adding a record.</summary>
-public interface ILoginKeyChain
-{
-    /// <summary>The time of the newest login; 0 when the chain holds none.</summary>
-    long RecentLoginTimestamp { get; }
-
-    void Clear();
-
-    /// <summary>Adds the record unless its account already has one.</summary>
-    void Add(IAccountRecord auth);
-}
-
-/// <summary>
-/// Reads the old single key-chain store: each record with the SDK type it converts to (below 1: none) and
-/// the converted record. Text that is not a store of old records throws.
-/// </summary>
-public interface IOldKeyChainReader
-{
-    IReadOnlyList<(SDKType Type, IAccountRecord Record)> Read(string text);
-}
-
 /// <summary>The account service endpoints the SDK layer asks.</summary>
 public enum AccountApi
 {
@@ -73,17 +40,29 @@ public static class AccountServices
     /// <summary>Error code of a transport failure, also used while no account client is wired.</summary>
     public const int TransportFailure = 1;
 
-    public static IAccountTransport? Transport { get; set; }
+    private static IAccountTransport? s_transport;
 
-    public static IOldKeyChainReader? OldKeyChain { get; set; }
+    /// <summary>The transport the SDK layer posts through; the in-house account client unless one is set.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static IAccountTransport Transport
+    {
+        get => s_transport ??= new TarskPlatform.TarskAccountTransport();
+        set => s_transport = value;
+    }
 
-    /// <summary>The account client's authentication-error handler (code, message), which the event handle's property reaches.</summary>
-    public static Action<int, string?>? AuthErrorHandle { get; set; }
+    /// <summary>
+    /// The account client's authentication-error handler (code, message), which the event handle's property
+    /// reaches: the failure handler of the one <see cref="TarskPlatform.AuthSystem"/>.
+    /// </summary>
+    public static Action<int, string?>? AuthErrorHandle
+    {
+        get => TarskPlatform.TarskCore.Instance.authSystem.OnAuthError;
+        set => TarskPlatform.TarskCore.Instance.authSystem.OnAuthError = value;
+    }
 
     internal static void Reset()
     {
-        Transport = null;
-        OldKeyChain = null;
-        AuthErrorHandle = null;
+        s_transport = null;
+        TarskPlatform.TarskCore.Instance.authSystem.OnAuthError = null;
     }
 }

@@ -49,7 +49,7 @@ public interface IGuestSDK : IBaseSDK
 public interface ILoginSDK : IBaseSDK
 {
     /// <summary>The provider's remembered accounts; null while it keeps none.</summary>
-    ILoginKeyChain? KeyChain { get; }
+    IKeyChain? KeyChain { get; }
 
     bool ServerAuth { get; set; }
 

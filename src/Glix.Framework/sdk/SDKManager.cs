@@ -52,6 +52,8 @@ public class SDKManager
         // Native answers go to the handle of the manager the accessor answers when they arrive, so a
         // restarted manager's handle gets them.
         PlatformHooks.SdkEvent = static (name, text) => ioo.sdkManager.eventHandle.Dispatch(name, text);
+        // Native replies of the account client's requests come back through the platform bridge.
+        PlatformHooks.AccountClientBack = TarskPlatform.TarskHTTP.OnBack;
     }
 
     // ---- Lifecycle ----
@@ -136,11 +138,11 @@ public class SDKManager
         EngineLog.Info("start Obsolete KeyChain Transfer");
         try
         {
-            var reader = AccountServices.OldKeyChain ?? throw new InvalidOperationException("no reader of the old key chain is wired");
-            var byType = new List<(SDKType Type, List<IAccountRecord> Records)>();
-            foreach (var (type, record) in reader.Read(text))
+            var byType = new List<(SDKType Type, List<IinnerAuth> Records)>();
+            foreach (var old in ReadObsoleteKeyChain(text))
             {
-                if ((int)type < 1)
+                var type = (SDKType)old.ConvertSDKType(out var record);
+                if ((int)type < 1 || record is null)
                     continue;
                 // The account only: the record's password stays out of the log.
                 EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "KeyChain Transfer [{0}] : {1}", SDKTypeNames.Name(type), record.account));
@@ -164,6 +166,20 @@ public class SDKManager
             // The old store stays, so the transfer runs again at the next start.
             EngineLog.Error("KeyChain Transfer Error! " + e.Message + "\nStackTrace:" + e.StackTrace);
         }
+    }
+
+    private static readonly JsonSerializerOptions s_oldRecord = new() { IncludeFields = true };
+
+    // The old store is one JSON object from account to record; its records in stored order.
+    private static List<ObsoleteInnerAuth> ReadObsoleteKeyChain(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException("the old key chain is not a JSON object");
+        var records = new List<ObsoleteInnerAuth>();
+        foreach (var member in doc.RootElement.EnumerateObject())
+            records.Add(member.Value.Deserialize<ObsoleteInnerAuth>(s_oldRecord) ?? throw new JsonException("an old key-chain record is null"));
+        return records;
     }
 
     /// <summary>The per-frame tick of the SDKs that ask for one; nothing before <see cref="Init"/>.</summary>
