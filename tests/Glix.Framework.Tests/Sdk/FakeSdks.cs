@@ -33,13 +33,21 @@ public class PlainSdk(SDKType type) : IBaseSDK
 }
 
 /// <summary>A key chain that holds what is added to it; its newest login time is set by the test.</summary>
-public sealed class FakeKeyChain : ILoginKeyChain
+public sealed class FakeKeyChain : IKeyChain
 {
     public long RecentLoginTimestamp { get; set; }
 
-    public List<IAccountRecord> Records { get; } = [];
+    public List<IinnerAuth> Records { get; } = [];
 
     public int Clears { get; private set; }
+
+    public string RecentLoginAccount => string.Empty;
+
+    public string? this[string account]
+    {
+        get => Records.FirstOrDefault(r => r.account == account)?.password;
+        set => Records.Add(new FakeRecord(account, value));
+    }
 
     public void Clear()
     {
@@ -47,10 +55,26 @@ public sealed class FakeKeyChain : ILoginKeyChain
         Records.Clear();
     }
 
-    public void Add(IAccountRecord auth) => Records.Add(auth);
+    public void Add(IinnerAuth auth) => Records.Add(auth);
+
+    public void DeleteAccountRecord(string account) => Records.RemoveAll(r => r.account == account);
+
+    public IEnumerator<KeyValuePair<string, string?>> GetEnumerator() =>
+        Records.Select(r => new KeyValuePair<string, string?>(r.account!, r.password)).GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
-public sealed record FakeRecord(string? account, string? password, long timestamp = 0, string? displayname = null) : IAccountRecord;
+public sealed class FakeRecord(string? account, string? password, long timestamp = 0, string? displayname = null) : IinnerAuth
+{
+    public string? account { get; set; } = account;
+
+    public string? password { get; set; } = password;
+
+    public string? displayname { get; set; } = displayname;
+
+    public long timestamp { get; set; } = timestamp;
+}
 
 /// <summary>
 /// An SDK with every capability: each operation notes itself in the journal and answers its callback at
@@ -65,7 +89,7 @@ public sealed class FullSdk(SDKType type) : PlainSdk(type), IConfigSDK, IPopSDK,
 
     public Action<int, string?>? PopMsg { get; set; }
 
-    public ILoginKeyChain? KeyChain { get; set; }
+    public IKeyChain? KeyChain { get; set; }
 
     public bool ServerAuth { get; set; }
 

@@ -267,30 +267,11 @@ public sealed class SdkManagerLifecycleTests : IDisposable
         Assert.DoesNotContain("secret-order-77", _game.LogText, StringComparison.Ordinal);
     }
 
-    private sealed class OldStoreReader : IOldKeyChainReader
-    {
-        // The old store: {"any": {"type": n, "OpenID": account, "KeyString": password, "timestamp": "t"}}; types 1 and 2 are the in-house service.
-        public IReadOnlyList<(SDKType Type, IAccountRecord Record)> Read(string text)
-        {
-            using var doc = JsonDocument.Parse(text);
-            var list = new List<(SDKType, IAccountRecord)>();
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                int type = member.Value.GetProperty("type").GetInt32();
-                var record = new FakeRecord(member.Value.GetProperty("OpenID").GetString(), member.Value.GetProperty("KeyString").GetString(),
-                    long.Parse(member.Value.GetProperty("timestamp").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
-                list.Add((type is 1 or 2 ? SDKType.Tarsk : (SDKType)(type == 5 ? 2 : 0), record));
-            }
-            return list;
-        }
-    }
-
     [Fact]
     public void A_well_formed_old_key_chain_is_moved_into_the_providers_and_deleted()
     {
         var chain = new FakeKeyChain();
         SDKLoader.Register(new FullSdk(SDKType.Tarsk) { KeyChain = chain });
-        AccountServices.OldKeyChain = new OldStoreReader();
         CredentialStore.Current.Set(Kestrune.SDKLibrary.SDKManager.obsAuthKey, """
             { "x": { "type": 1, "OpenID": "guest-1", "KeyString": "pw-guest-secret", "timestamp": "5" },
               "y": { "type": 9, "OpenID": "other", "KeyString": "pw-other", "timestamp": "6" },
@@ -308,7 +289,6 @@ public sealed class SdkManagerLifecycleTests : IDisposable
     [Fact]
     public void A_malformed_old_key_chain_stays_and_is_tried_again_at_the_next_start()
     {
-        AccountServices.OldKeyChain = new OldStoreReader();
         CredentialStore.Current.Set(Kestrune.SDKLibrary.SDKManager.obsAuthKey, "{ not json");
 
         _game.Manager.Init();
