@@ -13,6 +13,17 @@ public static class SDKLoader
     private static List<IBaseSDK>? m_order;
     private static List<SDKType>? m_removeList;
 
+    // The built-in implementations, kept for the life of the process.
+    private static readonly IBaseSDK? _tarsk;
+
+    // Registers the built-in implementations; the SDK manager's constructor runs this before anything else.
+    static SDKLoader() => _tarsk = Register(new TarskImpl());
+
+    /// <summary>Makes sure the built-in implementations are registered (the static initialisation has run).</summary>
+    internal static void EnsureBuiltIns()
+    {
+    }
+
     /// <summary>
     /// Adds the instance under its type and answers it; null registers nothing. When the type is taken the
     /// first registration stays and the argument is answered.

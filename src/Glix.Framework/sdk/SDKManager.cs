@@ -47,6 +47,7 @@ public class SDKManager
 
     public SDKManager()
     {
+        SDKLoader.EnsureBuiltIns();
         anceSystem = new AnnounceSystem();
         eventHandle = new SDKEventHandle();
         // Native answers go to the handle of the manager the accessor answers when they arrive, so a
