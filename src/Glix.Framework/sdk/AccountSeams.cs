@@ -34,12 +34,9 @@ public interface IAccountTransport
     void QueryPlatforms(string? nid, Action<QueryPlatformsRet> onSuccess);
 }
 
-/// <summary>Where the account client plugs into the SDK layer; set once at start-up, tests set fakes.</summary>
+/// <summary>Where the SDK layer reaches the account client: the in-house client unless another transport is set (tests).</summary>
 public static class AccountServices
 {
-    /// <summary>Error code of a transport failure, also used while no account client is wired.</summary>
-    public const int TransportFailure = 1;
-
     private static IAccountTransport? s_transport;
 
     /// <summary>The transport the SDK layer posts through; the in-house account client unless one is set.</summary>

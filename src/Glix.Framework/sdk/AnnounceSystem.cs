@@ -74,18 +74,10 @@ public class AnnounceSystem
 
     private static string PlatId() => GameConfig.PlatformType.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static void Post(AccountApi api, List<KeyValuePair<string, string>> form, Action<JsonElement> ok, Action<int, string> fail)
-    {
-        if (AccountServices.Transport is not { } transport)
-        {
-            fail(AccountServices.TransportFailure, "no account client");
-            return;
-        }
-        transport.Post(api, form, ok, fail);
-    }
+    private static void Post(AccountApi api, List<KeyValuePair<string, string>> form, Action<JsonElement> ok, Action<int, string> fail) =>
+        AccountServices.Transport.Post(api, form, ok, fail);
 
-    private static string ErrorName(int code) =>
-        AccountServices.Transport?.ErrorName(code) ?? code.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string ErrorName(int code) => AccountServices.Transport.ErrorName(code);
 
     /// <summary>{"ret": code as a JSON string, "error": message}.</summary>
     public static JsonElement Failure(int code, string? message)

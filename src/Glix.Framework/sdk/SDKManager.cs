@@ -447,12 +447,7 @@ public class SDKManager
     /// <summary>The platforms bound to the account; failures reach only the account client's error handler.</summary>
     public void QueryPlatforms(string? nid)
     {
-        if (AccountServices.Transport is not { } transport)
-        {
-            EngineLog.Warning("SDKManager.QueryPlatforms: no account client");
-            return;
-        }
-        transport.QueryPlatforms(nid, ret => eventHandle.OnQueryPlatforms?.Invoke(ret));
+        AccountServices.Transport.QueryPlatforms(nid, ret => eventHandle.OnQueryPlatforms?.Invoke(ret));
     }
 
     // ---- Sharing, tracking, reports ----
