@@ -22,6 +22,8 @@ namespace Glix.Engine.Raylib;
 /// </remarks>
 public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
 {
+    public string GraphicsDeviceName => "OpenGL window (raylib)";
+
     private static readonly FrozenDictionary<Key, KeyboardKey> s_keys = BuildKeyMap();
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keyList = [.. s_keys.Select(p => (p.Key, p.Value))];
     private readonly Dictionary<int, RlTexture> _textures = [];

@@ -19,6 +19,9 @@ namespace Glix.Engine;
 /// </remarks>
 public interface IRenderBackend : IDisposable
 {
+    /// <summary>The graphics device drawing the frames, as the system-information class reports it.</summary>
+    string GraphicsDeviceName => "unknown";
+
     /// <summary>Screen size in pixels, as of the last <see cref="BeginFrame"/> (or creation).</summary>
     int ScreenWidth { get; }
 

@@ -15,6 +15,9 @@ namespace Glix.Engine;
 /// </remarks>
 public sealed class NullRenderBackend : IRenderBackend
 {
+    /// <summary>A headless run draws on no device.</summary>
+    public string GraphicsDeviceName => "headless";
+
     private readonly Dictionary<int, PixelSurface> _textures = [];
     private readonly Dictionary<int, PixelSurface> _targets = [];
     private PixelSurface _screen;

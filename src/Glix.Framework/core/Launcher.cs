@@ -19,6 +19,8 @@ public class Launcher : Behaviour
 
     protected override void OnStart()
     {
+        // The Java side's call answers go to this object; it must exist before the bridge starts.
+        Kestrune.SDKLibrary.Core.PlatformComponent.EnsureSceneObject();
         Platform.Init();
         Debugger.Log("Launcher Start");
         GameConfig.Load();

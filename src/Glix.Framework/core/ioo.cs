@@ -62,6 +62,8 @@ public static class ioo
         CoreHooks.ReloadGameManager = () => gameManager?.Reload();
         CoreHooks.UIRootPixelSizeAdjustment = () => uiManager?.UIRoot?.pixelSizeAdjustment ?? 1f;
         PlatformHooks.HideLoading = () => uiManager?.HideLoading();
+        // Native answers go to the event handle of the manager answered at that moment, so a restarted one gets them.
+        PlatformHooks.SdkEvent = static (name, text) => sdkManager.eventHandle.Dispatch(name, text);
         // Networking shows the loading overlay around requests and lifts the input block when the socket closes.
         Com.Tarsk.Framework.Net.NetworkOverlay.ShowLoading = delay => uiManager?.ShowLoading(delay);
         Com.Tarsk.Framework.Net.NetworkOverlay.HideLoading = () => uiManager?.HideLoading();

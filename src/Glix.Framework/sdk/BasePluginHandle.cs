@@ -22,8 +22,11 @@ public class BasePluginHandle<T> : IPluginHandle where T : BasePluginAdapter, ne
         _adapter.AddComponent<T>().Init(this);
     }
 
-    /// <summary>The handle's name: "Nothing" for a handle of no SDK.</summary>
-    public virtual string Name => "Nothing";
+    /// <summary>The SDK the handle serves; none in the base.</summary>
+    public virtual SDKType SDK => SDKType.Nothing;
+
+    /// <summary>The handle's name: the name of <see cref="SDK"/> ("Nothing" for a handle of no SDK).</summary>
+    public virtual string Name => SDKTypeNames.Name(SDK);
 
     /// <summary>The plugin's Java class in the dispatcher's dynamics package.</summary>
     public virtual string AndroidClass => Name + "Dynamic";

@@ -83,32 +83,32 @@ public static class PManager
     public static void CallStaticMethod(string? className, string? methodName, string?[] args)
     {
         if (SafeCheck(className, methodName))
-            JavaBridge.CallStaticWithArray(className!, methodName!, args);
+            PAndroidInterface.CallStaticMethod(className!, methodName!, args);
     }
 
     /// <summary>A static method with each text as its own argument; the type's default when the check fails.</summary>
     public static T? CallStaticMethod<T>(string? className, string? methodName, string?[] args) =>
-        SafeCheck(className, methodName) ? JavaBridge.CallStatic<T>(className!, methodName!, args) : default;
+        SafeCheck(className, methodName) ? PAndroidInterface.CallStaticMethod<T>(className!, methodName!, args) : default;
 
     /// <summary>A method on the class itself.</summary>
     public static void CallMethod(string? className, string? methodName, Action<string?>? callback, params object?[] args)
     {
         if (SafeCheckWithRegister(className, methodName, callback, true))
-            JavaBridge.CallOnClass(className!, methodName!, args);
+            PAndroidInterface.CallMethod(className!, methodName!, args);
     }
 
     /// <summary>A method on a new object made with the no-argument constructor.</summary>
     public static T? CallMethod<T>(string? className, string? methodName, Action<string?>? callback, params object?[] args) =>
-        SafeCheckWithRegister(className, methodName, callback, true) ? JavaBridge.CallOnNew<T>(className!, methodName!, args) : default;
+        SafeCheckWithRegister(className, methodName, callback, true) ? PAndroidInterface.CallMethod<T>(className!, methodName!, args) : default;
 
     /// <summary>A method on the object held in a static field of the class.</summary>
     public static void CallFieldMethod(string? className, string fieldName, string? methodName, Action<string?>? callback, params object?[] args)
     {
         if (SafeCheckWithRegister(className, methodName, callback, true))
-            JavaBridge.CallOnStaticField(className!, fieldName, methodName!, args);
+            PAndroidInterface.CallMethod(className!, fieldName, methodName!, args);
     }
 
     /// <summary>A method on the object held in a static field of the class; false, 0, 0.0 or nothing when the check fails.</summary>
     public static T? CallFieldMethod<T>(string? className, string fieldName, string? methodName, Action<string?>? callback, params object?[] args) =>
-        SafeCheckWithRegister(className, methodName, callback, true) ? JavaBridge.CallOnStaticField<T>(className!, fieldName, methodName!, args) : default;
+        SafeCheckWithRegister(className, methodName, callback, true) ? PAndroidInterface.CallMethod<T>(className!, fieldName, methodName!, args) : default;
 }

@@ -17,6 +17,17 @@ public class PlatformComponent : Behaviour
 
     protected override void OnCreate() => SceneObject.SurviveSceneLoads(SceneObject);
 
+    /// <summary>
+    /// The receiving object "PlatformComponent": no scene provides it, so start-up makes it (persistent)
+    /// unless one exists; the existing or new component is answered.
+    /// </summary>
+    public static PlatformComponent EnsureSceneObject()
+    {
+        if (SceneObject.Find(PManager.callbackObj) is { } existing && existing.GetComponent<PlatformComponent>() is { } component)
+            return component;
+        return new SceneObject(PManager.callbackObj).AddComponent<PlatformComponent>();
+    }
+
     public void OnCallback(string? text)
     {
         if (string.IsNullOrEmpty(text))

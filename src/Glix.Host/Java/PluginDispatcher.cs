@@ -21,6 +21,7 @@ public sealed class PluginDispatcher : JavaClass
     private readonly DesktopStore _store;
     private readonly ConcurrentDictionary<(string, string), Func<string[], IReadOnlyList<PluginReply>>> _scripts = new();
     private readonly ConcurrentQueue<JavaCall> _invocations = new();
+    private readonly ConcurrentQueue<string> _crashReports = new();
 
     public PluginDispatcher(DesktopStore store) : base(ClassName)
     {
@@ -30,6 +31,12 @@ public sealed class PluginDispatcher : JavaClass
 
     /// <summary>Every dispatched call: the short class name (after the dynamics package), the method and the texts.</summary>
     public IReadOnlyList<JavaCall> Invocations => [.. _invocations];
+
+    /// <summary>How many crash texts are kept: a long session that logs errors must not grow without end.</summary>
+    public const int KeptCrashReports = 1000;
+
+    /// <summary>The last crash texts handed to "FirebaseDynamic.firebaseCrash", in order; kept for tests and never logged.</summary>
+    public IReadOnlyList<string> CrashReports => [.. _crashReports];
 
     /// <summary>Makes the answers of a plugin method those of <paramref name="answer"/> (called with the method's texts).</summary>
     public void Script(string shortClassName, string method, Func<string[], IReadOnlyList<PluginReply>> answer) =>
@@ -90,6 +97,10 @@ public sealed class PluginDispatcher : JavaClass
                 AdapterMessages.Log($"{shortName}.{method}: recorded");
                 return [];
             case ("FirebaseDynamic", "firebaseCrash"):
+                Need(a, 1, shortName, method);
+                _crashReports.Enqueue(a[0]);
+                while (_crashReports.Count > KeptCrashReports)
+                    _crashReports.TryDequeue(out _);
                 AdapterMessages.Log($"{shortName}.{method}: crash report recorded");
                 return [];
             default:

@@ -83,11 +83,12 @@ public sealed class LuaGame : IDisposable
     }
 
     /// <summary>Makes the host (30 steps a second; the first frame loads the first scene of the build).</summary>
-    public HeadlessHost Start(bool loadFirstScene = true, int screenWidth = 750, int screenHeight = 1334)
+    public HeadlessHost Start(bool loadFirstScene = true, int screenWidth = 750, int screenHeight = 1334, bool development = false)
     {
         var options = HeadlessHost.TempOptions(Root) with
         {
             IsEditor = true, LoadFirstScene = loadFirstScene, ScreenWidth = screenWidth, ScreenHeight = screenHeight,
+            IsDevelopmentBuild = development,
         };
         Host = new HeadlessHost(options);
         return Host;

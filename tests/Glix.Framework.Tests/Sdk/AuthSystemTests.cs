@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kestrune.SDKLibrary.Core;
 using Kestrune.SDKLibrary.SDK;
@@ -51,7 +52,7 @@ public sealed class AuthSystemTests
         game.Settle();
         Assert.Equal(
             [("3rd:5:fb-1", 2, false), ("G Player", 6, false)],
-            bound!.bindlist.Select(b => (b.Name!, b.AccountType, b.IsGuest)));
+            bound!.bindlist!.Select(b => (b.Name!, b.AccountType, b.IsGuest)));
     }
 
     [Theory]
@@ -59,14 +60,14 @@ public sealed class AuthSystemTests
     [InlineData("""{"ret":0,"bindlist":[]}""", "")]
     public void Bound_platform_entries_read_a_bad_type_as_0_and_only_1_as_guest(string reply, string expected)
     {
-        var ret = QueryPlatformsRet.Create((JsonObject)JsonNode.Parse(reply)!);
-        Assert.Equal(expected, string.Join(",", ret.bindlist.Select(b => b.AccountType + "/" + b.IsGuest)));
+        var ret = QueryPlatformsRet.Create(JsonDocument.Parse(reply).RootElement);
+        Assert.Equal(expected, string.Join(",", ret.bindlist!.Select(b => b.AccountType + "/" + b.IsGuest)));
     }
 
     [Fact]
     public void A_registration_reply_without_authstatus_reads_as_2()
     {
-        var ret = RegisterAccountRet.Create((JsonObject)JsonNode.Parse("""{"ret":0,"nid":"5"}""")!);
+        var ret = RegisterAccountRet.Create(JsonDocument.Parse("""{"ret":0,"nid":"5"}""").RootElement);
         Assert.Equal(("2", "5"), (ret.authstatus, ret.nid));
     }
 
@@ -89,6 +90,6 @@ public sealed class AuthSystemTests
         {
             auth.OnAuthError = null;
         }
-        Assert.Equal(["hook 1 the reply lacks \"token\"", "failed 1 the reply lacks \"token\""], order);
+        Assert.Equal(["hook 1 the reply has no \"token\"", "failed 1 the reply has no \"token\""], order);
     }
 }

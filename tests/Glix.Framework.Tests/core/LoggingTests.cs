@@ -17,6 +17,9 @@ public sealed class DebuggerTests : IDisposable
     {
         CoreHooks.Reset();
         CoreHooks.Clock = new FixedClock(s_now);
+        // The SDK registry logs its built-in SDKs once per process, when the first frame makes the SDK
+        // manager; have that happen before these tests count the lines they send.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Kestrune.SDKLibrary.SDK.SDKLoader).TypeHandle);
     }
 
     public void Dispose()

@@ -195,7 +195,7 @@ public class TarskImpl : ILoginSDK, IRegisterSDK, IGuestSDK, IInheritSDK
 
     // ---- Flow F: e-mail bind to the logged-in account ----
 
-    public void AccountBind(string id, string token, Action<AccountBindRet?>? callback)
+    public void AccountBind(string? id, string? token, Action<AccountBindRet?>? callback)
     {
         TarskAction2 bind = (account, email) => Auth.ThirdPlatformBind(
             new()
@@ -223,13 +223,13 @@ public class TarskImpl : ILoginSDK, IRegisterSDK, IGuestSDK, IInheritSDK
 
     // ---- Flow G: guest bind ----
 
-    public void GuestBind(string guestAccount, string guestToken, Action<AccountBindRet?>? callback)
+    public void GuestBind(string? guestAccount, string? guestToken, Action<AccountBindRet?>? callback)
     {
         TarskAction2 byPassword = (email, password) => Auth.GuestBind(
             new()
             {
                 ["gaccount"] = guestAccount,
-                ["gpassword"] = Chain[guestAccount],
+                ["gpassword"] = guestAccount is null ? null : Chain[guestAccount],
                 ["account"] = email,
                 ["password"] = password,
                 ["email"] = email,
@@ -310,9 +310,9 @@ public class TarskImpl : ILoginSDK, IRegisterSDK, IGuestSDK, IInheritSDK
 
     // ---- Flow J: inheritance code ----
 
-    public void GenInheritCode(string account, string id, string token, string password, Action<GenInheritCodeRet?>? callback)
+    public void GenInheritCode(string? account, string? id, string? token, string? password, Action<GenInheritCodeRet?>? callback)
     {
-        if (!InheritMode || Chain[account] is null)
+        if (!InheritMode || account is null || Chain[account] is null)
         {
             callback?.Invoke(null);
             return;
@@ -329,7 +329,7 @@ public class TarskImpl : ILoginSDK, IRegisterSDK, IGuestSDK, IInheritSDK
 
     // ---- Flow K: inheritance ----
 
-    public void AccountInherit(string code, string password, Action<AccountInheritRet?>? inheritCallback, Action<LoginRet?>? loginCallback)
+    public void AccountInherit(string? code, string? password, Action<AccountInheritRet?>? inheritCallback, Action<LoginRet?>? loginCallback)
     {
         if (!InheritMode)
         {
@@ -355,7 +355,7 @@ public class TarskImpl : ILoginSDK, IRegisterSDK, IGuestSDK, IInheritSDK
             (_, _) => inheritCallback?.Invoke(null));
     }
 
-    public string? GetInheritCode(string account) => Chain.GetInheritCode(account);
+    public string? GetInheritCode(string? account) => account is null ? string.Empty : Chain.GetInheritCode(account);
 
     // ---- Flow L: mail code ----
 

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kestrune.SDKLibrary.Core;
 
@@ -12,7 +13,7 @@ namespace Kestrune.SDKLibrary.TarskPlatform;
 public class AuthSystem
 {
     /// <summary>Told of every failure of every operation, before the operation's own failure callback.</summary>
-    public Action<int, string>? OnAuthError;
+    public Action<int, string?>? OnAuthError;
 
     public void Login(Dictionary<string, string?> param, Action<LoginRet>? success, Action<ErrorCode, string>? failed) =>
         Send(TarskConfig.loginAPI, param, LoginRet.Create, success, failed);
@@ -55,7 +56,7 @@ public class AuthSystem
     public void GenInheritCode(Dictionary<string, string?> param, Action<GenInheritCodeRet>? success, Action<ErrorCode, string>? failed) =>
         Send(TarskConfig.GenInheritCode, param, GenInheritCodeRet.Create, success, failed);
 
-    private void Send<T>(string url, Dictionary<string, string?> param, Func<JsonObject, T> create, Action<T>? success, Action<ErrorCode, string>? failed)
+    private void Send<T>(string url, Dictionary<string, string?> param, Func<JsonElement, T> create, Action<T>? success, Action<ErrorCode, string>? failed)
     {
         void Failure(ErrorCode code, string message)
         {
@@ -68,9 +69,10 @@ public class AuthSystem
             T record;
             try
             {
-                record = create(reply);
+                record = create(TarskReply.Element(reply));
             }
-            catch (TarskReplyException e)
+            // A member the record needs is missing, or "bindlist" is not a list of objects.
+            catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
             {
                 // The reply said success but the record cannot stand: to the caller it is an unreadable reply.
                 Failure(ErrorCode.RetErrNetException, e.Message);

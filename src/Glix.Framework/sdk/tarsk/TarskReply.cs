@@ -4,9 +4,6 @@ using System.Text.Json.Nodes;
 
 namespace Kestrune.SDKLibrary.TarskPlatform;
 
-/// <summary>A reply of the account service that a record cannot be built from: a member it needs is missing.</summary>
-public sealed class TarskReplyException(string message) : Exception(message);
-
 /// <summary>
 /// Reading the account service's replies: JSON objects whose members keep the order they came in, each
 /// value read as text the way it was written (a string as it is, a number as written, "true"/"false").
@@ -36,9 +33,8 @@ public static class TarskReply
         _ => node.ToJsonString(),
     };
 
-    /// <summary>The member the record needs, as text; a missing or null member fails the record.</summary>
-    public static string Required(JsonObject reply, string name) =>
-        Text(reply, name) ?? throw new TarskReplyException("the reply lacks \"" + name + "\"");
+    /// <summary>The reply as the element the result records read, members in their order.</summary>
+    public static JsonElement Element(JsonObject reply) => JsonSerializer.SerializeToElement(reply);
 
     /// <summary>"ret" as an integer: a JSON integer, or a text holding one.</summary>
     public static int Ret(JsonObject reply)

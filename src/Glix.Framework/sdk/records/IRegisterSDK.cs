@@ -1,6 +1,0 @@
-namespace Kestrune.SDKLibrary.Core;
-
-public interface IRegisterSDK : IBaseSDK
-{
-    void Register(Action<RegisterAccountRet?>? callback);
-}
