@@ -14,9 +14,40 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     internal long Order;
+    private bool _hasChanged;
 
     internal Transform()
     {
+    }
+
+    /// <summary>
+    /// Rises by one whenever any transform's position, rotation, scale or parent is set; lets a cache of
+    /// world-space shapes (the physics grid) know when it must be rebuilt.
+    /// </summary>
+    internal static long ChangeVersion;
+
+    /// <summary>
+    /// Set whenever this transform or one of its ancestors is moved, turned, scaled or re-parented. The
+    /// engine never clears it: whoever watches it sets it back to false.
+    /// </summary>
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set => _hasChanged = value;
+    }
+
+    private void Changed()
+    {
+        ChangeVersion++;
+        MarkChanged(this);
+
+        static void MarkChanged(Transform t)
+        {
+            t._hasChanged = true;
+            var children = t._children;
+            for (int i = 0; i < children.Count; i++)
+                MarkChanged(children[i]);
+        }
     }
 
     /// <summary>The parent, or null at the root of a scene.</summary>
@@ -114,9 +145,10 @@ public sealed class Transform : Component
             Position = worldPos;
             Rotation = worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         world.HierarchyChanged();
+        Changed();
         SceneObject.ParentChanged();
         previous?.SceneObject.NotifyChildrenChanged();
         parent?.SceneObject.NotifyChildrenChanged();
@@ -150,13 +182,21 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Changed();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x, y, z; applied z, then x, then y).</summary>
@@ -169,7 +209,11 @@ public sealed class Transform : Component
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
     }
 
     /// <summary>Local to world: scale, then rotate, then translate, then the parent's matrix.</summary>
@@ -202,7 +246,7 @@ public sealed class Transform : Component
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
@@ -226,7 +270,7 @@ public sealed class Transform : Component
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public void Translate(Vector3 delta) => _localPosition += delta;
+    public void Translate(Vector3 delta) => LocalPosition = _localPosition + delta;
 
     internal static Quaternion FromEuler(Vector3 deg)
     {
