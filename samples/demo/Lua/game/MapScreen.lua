@@ -1,0 +1,104 @@
+-- The demo's map screen: a strip of background letterboxed at the bottom of a tall screen, a player who
+-- walks to where the lower band is clicked or dragged, a following camera (Ctrl-drag pinches it), a
+-- pulsing stage marker and a breathing character, and one capture of the screen saved under the data folder.
+MapScreen = { rootPath = "Prefabs/MapScenes/MapRoot.prefab", active = false }
+
+local frames = 0
+local ready = false
+local captured = false
+local marker, model
+
+function MapScreen.Show()
+  if MapScreen.active then
+    return
+  end
+  MapScreen.active = true
+  local asset = ioo.resManager:LoadAsset(MapScreen.rootPath)
+  if asset == nil then
+    log("map: " .. MapScreen.rootPath .. " did not load")
+    return
+  end
+  MapScreen.root = Framework.Utils.Util.InitObject(asset, nil, "SceneRoot")
+  -- Far along the view from the first screen's objects, so neither camera sees the other's.
+  MapScreen.root.Transform.LocalPosition = System.Numerics.Vector3(0, 0, 3000)
+  ioo.sceneManager:LoadScene()
+  if DemoLayer.transform ~= nil then
+    DemoLayer.transform.SceneObject:SetActive(false)
+  end
+  if FirstScreen.camera ~= nil then
+    FirstScreen.camera.Enabled = false
+  end
+  log("map: loading")
+end
+
+function MapScreen.Hide()
+  if not MapScreen.active then
+    return
+  end
+  MapScreen.active = false
+  ready = false
+  Engine.EngineObject.Destroy(MapScreen.root)
+  MapScreen.root = nil
+  if DemoLayer.transform ~= nil then
+    DemoLayer.transform.SceneObject:SetActive(true)
+  end
+  if FirstScreen.camera ~= nil then
+    FirstScreen.camera.Enabled = true
+  end
+  log("map: closed")
+end
+
+-- The character: the character kit's model proxy when the game has one, else a sprite that breathes.
+local function findParts(scene)
+  marker = scene.entrances:Find("marker")
+  model = scene.entrances:Find("model")
+end
+
+function SetRoleStandPos(x)
+  log(string.format("map: walk to %.2f", x))
+end
+
+function broadcastMsg(name, who, other)
+  log("map: " .. tostring(name) .. " " .. tostring(who) .. " " .. tostring(other.SceneObject.Name))
+end
+
+local function saveCapture()
+  local png = Engine.Screenshot.Capture(Engine.EngineHost.Current.Backends.Renderer)
+  local folder = Engine.AppRuntime.PersistentDataPath .. "/captures"
+  local path = folder .. "/map.png"
+  local ok, err = Framework.Utils.FileUtils.ReplaceFile(path, png)
+  log(ok and ("map: capture saved " .. path) or ("map: capture failed " .. tostring(err)))
+end
+
+function MapScreen.Step()
+  if not MapScreen.active then
+    return
+  end
+  local manager = ioo.sceneManager
+  if manager == nil or manager.RoleController == nil then
+    return
+  end
+  frames = frames + 1
+  if not ready then
+    ready = true
+    findParts(manager.Scene)
+    log("map: ready")
+  end
+  local t = frames / 30
+  if marker ~= nil then
+    local s = 0.6 * (1 + 0.25 * math.sin(t * 6))
+    marker.LocalScale = System.Numerics.Vector3(s / 0.6, s / 0.6, 1)
+  end
+  if model ~= nil then
+    model.LocalScale = System.Numerics.Vector3(1, 1 + 0.04 * math.sin(t * 2), 1)
+  end
+  if frames % 15 == 0 then
+    local p = manager.RoleController.Transform.Position
+    local c = manager.Camera.Transform.Position
+    log(string.format("map: player %.2f camera %.2f size %.2f", p.X, c.X, manager.Camera.OrthographicSize))
+  end
+  if not captured and frames == 20 then
+    captured = true
+    saveCapture()
+  end
+end
