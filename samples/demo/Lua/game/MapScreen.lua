@@ -6,6 +6,7 @@ MapScreen = { rootPath = "Prefabs/MapScenes/MapRoot.prefab", active = false }
 local frames = 0
 local ready = false
 local captured = false
+local inputOpen = nil
 local marker, model
 
 function MapScreen.Show()
@@ -84,6 +85,10 @@ function MapScreen.Step()
     findParts(manager.Scene)
     log("map: ready")
   end
+  if inputOpen == nil and Engine.SceneObject.Find("LogoPanel") == nil then
+    inputOpen = frames
+    log("map: open for input")
+  end
   local t = frames / 30
   if marker ~= nil then
     local s = 0.6 * (1 + 0.25 * math.sin(t * 6))
@@ -97,7 +102,8 @@ function MapScreen.Step()
     local c = manager.Camera.Transform.Position
     log(string.format("map: player %.2f camera %.2f size %.2f", p.X, c.X, manager.Camera.OrthographicSize))
   end
-  if not captured and frames == 20 then
+  -- Once the logo panel is gone, so the picture shows the map.
+  if not captured and inputOpen ~= nil and frames == inputOpen + 10 then
     captured = true
     saveCapture()
   end
