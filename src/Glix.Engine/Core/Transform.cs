@@ -21,10 +21,14 @@ public sealed class Transform : Component
     }
 
     /// <summary>
-    /// Rises by one whenever any transform's position, rotation, scale or parent is set; lets a cache of
-    /// world-space shapes (the physics grid) know when it must be rebuilt.
+    /// Rises whenever a transform that carries an enabled collider, or one of its ancestors, is moved,
+    /// turned, scaled or re-parented: the physics grid is rebuilt when it changed since the grid was built,
+    /// and moving anything else (a camera, a character's graphics) leaves the grid alone.
     /// </summary>
     internal static long ChangeVersion;
+
+    /// <summary>How many enabled colliders this transform's object carries (kept by the colliders).</summary>
+    internal int ColliderCount;
 
     /// <summary>
     /// Set whenever this transform or one of its ancestors is moved, turned, scaled or re-parented. The
@@ -38,12 +42,13 @@ public sealed class Transform : Component
 
     private void Changed()
     {
-        ChangeVersion++;
         MarkChanged(this);
 
         static void MarkChanged(Transform t)
         {
             t._hasChanged = true;
+            if (t.ColliderCount > 0)
+                ChangeVersion++;
             var children = t._children;
             for (int i = 0; i < children.Count; i++)
                 MarkChanged(children[i]);

@@ -187,6 +187,7 @@ public class BoxCollider : Behaviour
                 return;
             registered = true;
             List.Add(c);
+            c.Transform.ColliderCount++;
             Version++;
         }
 
@@ -196,6 +197,7 @@ public class BoxCollider : Behaviour
                 return;
             registered = false;
             List.Remove(c);
+            c.Transform.ColliderCount--;
             Version++;
         }
     }

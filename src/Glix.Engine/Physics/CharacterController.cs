@@ -79,7 +79,7 @@ public sealed class CharacterController : BoxCollider
         }
         long before = Transform.ChangeVersion;
         Transform.Position += travelled;
-        world.Moved(this, before);
+        world.Moved(this, before, box);
         CollisionFlags = flags;
         return flags;
     }

@@ -84,9 +84,10 @@ internal sealed class PhysicsWorld
         _builtMembers = BoxCollider.MembershipVersion;
     }
 
-    private void File(BoxCollider c)
+    private void File(BoxCollider c) => File(c, c.WorldBounds);
+
+    private void File(BoxCollider c, WorldBox box)
     {
-        var box = c.WorldBounds;
         c.GridBox = box;
         if (!IsFinite(box.Min) || !IsFinite(box.Max) || CellCount(box) > MaxCellsPerCollider)
         {
@@ -133,18 +134,20 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Called after a controller moved itself: when the grid was current before the move, only the
-    /// controller is refiled and the grid stays current. The occupied cell range only ever widens, which
-    /// keeps every collider inside it.
+    /// Called after a controller moved itself: when the grid was current before the move and the move
+    /// carried no other collider along (none on the same object or below it), only the controller is
+    /// refiled and the grid stays current. The occupied cell range only ever widens, which keeps every
+    /// collider inside it.
     /// </summary>
-    public void Moved(BoxCollider c, long versionBeforeMove)
+    public void Moved(BoxCollider c, long versionBeforeMove, WorldBox box)
     {
-        if (_builtTransforms != versionBeforeMove || _builtMembers != BoxCollider.MembershipVersion)
+        if (_builtTransforms != versionBeforeMove || _builtMembers != BoxCollider.MembershipVersion
+            || Transform.ChangeVersion != versionBeforeMove + 1 || c.Transform.ColliderCount != 1)
             return;
         if (c.InGrid || c.InLargeList)
         {
             Unfile(c);
-            File(c);
+            File(c, box);
         }
         _builtTransforms = Transform.ChangeVersion;
     }
@@ -377,8 +380,9 @@ internal sealed class PhysicsWorld
             var c = _controllers[i];
             if (!c.IsActiveAndEnabled)
                 continue;
-            GatherInBox(c.WorldBounds);
-            var box = c.WorldBounds;
+            // The grid is current after the gather, so the box it holds for the controller is its own.
+            GatherInBox(c.GridBox);
+            var box = c.InGrid || c.InLargeList ? c.GridBox : c.WorldBounds;
             foreach (var t in _candidates)
                 if (t.IsTrigger && !ReferenceEquals(t, c) && t.IsActiveAndEnabled && t.GridBox.OverlapsStrictly(box))
                     _nextContacts.Add((c, t));

@@ -158,12 +158,16 @@ public class RoleController : Behaviour
         }
         ChangeAnimation(EAnim.walk);
         bool right = targetPos > p;
-        if (Exists(graphicsRoot))
-            graphicsRoot!.LocalRotation = right ? Quaternion.Identity : flippedRotation;
+        // Set only when they change: a set marks the transforms below as changed.
+        var facing = right ? Quaternion.Identity : flippedRotation;
+        if (Exists(graphicsRoot) && graphicsRoot!.LocalRotation != facing)
+            graphicsRoot.LocalRotation = facing;
         if (Exists(shadow))
         {
             var s = shadow!.LocalPosition;
-            shadow.LocalPosition = new Vector3(s.X, s.Y, right ? MathF.Abs(s.Z) : -MathF.Abs(s.Z));
+            float z = right ? MathF.Abs(s.Z) : -MathF.Abs(s.Z);
+            if (z != s.Z)
+                shadow.LocalPosition = new Vector3(s.X, s.Y, z);
         }
     }
 }

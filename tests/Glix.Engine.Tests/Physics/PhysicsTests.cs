@@ -144,6 +144,34 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(w.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(false)]   // a collider on a child is carried along
+    [InlineData(true)]    // and one beside the controller on the same object
+    public void What_a_walker_carries_is_seen_where_the_walk_ended(bool sameObject)
+    {
+        var w = Walker(Vector3.Zero);
+        Glix.Engine.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out _);
+        BoxCollider carried;
+        if (sameObject)
+            carried = w.SceneObject.AddComponent<BoxCollider>();
+        else
+        {
+            var child = new SceneObject("sword");
+            child.Transform.SetParent(w.Transform, false);
+            child.Transform.LocalPosition = new Vector3(0, 0, 5);
+            carried = child.AddComponent<BoxCollider>();
+        }
+        carried.Size = new Vector3(0.2f, 0.2f, 0.2f);
+        carried.Center = new Vector3(0, 3, 0);
+        Assert.True(Glix.Engine.Physics.Raycast(new Vector3(0, 3, -10), Vector3.UnitZ, out _));
+
+        w.Move(new Vector3(60, 0, 0));
+
+        Assert.False(Glix.Engine.Physics.Raycast(new Vector3(0, 3, -10), Vector3.UnitZ, out _));
+        Assert.True(Glix.Engine.Physics.Raycast(new Vector3(60, 3, -10), Vector3.UnitZ, out var hit));
+        Assert.Same(carried, hit.Collider);
+    }
+
     [Fact]
     public void A_walker_caught_inside_a_box_walks_out()
     {
