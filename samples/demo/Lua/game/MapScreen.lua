@@ -49,10 +49,57 @@ function MapScreen.Hide()
   log("map: closed")
 end
 
--- The character: the character kit's model proxy when the game has one, else a sprite that breathes.
+-- The character kit's model, when the project has its template (a model proxy on it): it stands in the
+-- sprite's place, breathes by itself and answers clicks through the kit's click routing.
+MapScreen.charModelPath = "Prefabs/MapScenes/charmodel.prefab"
+local charModel
+
+local function loadCharacter(at)
+  if not ioo.resManager:ResExist(MapScreen.charModelPath) then
+    return false
+  end
+  local ok, err = pcall(function()
+    local asset = ioo.resManager:LoadAsset(MapScreen.charModelPath)
+    charModel = Framework.Utils.Util.InitObject(asset, at.Parent, "charmodel")
+    charModel.Transform.LocalPosition = at.LocalPosition
+  end)
+  if not ok then
+    log("map: the character model did not load: " .. tostring(err))
+    return false
+  end
+  at.SceneObject:SetActive(false)
+  log("map: character model loaded")
+  return true
+end
+
 local function findParts(scene)
   marker = scene.entrances:Find("marker")
   model = scene.entrances:Find("model")
+  if model ~= nil and loadCharacter(model) then
+    model = nil
+  end
+end
+
+local wasDown = false
+
+-- A click on the character: the kit's routing for a real model, else the sprite's box.
+local function clickCharacter(manager)
+  local down = Engine.InputState.GetMouseButton(0)
+  local pressed = down and not wasDown
+  wasDown = down
+  if not pressed then
+    return
+  end
+  local p = Engine.InputState.MousePosition
+  local screen = System.Numerics.Vector2(p.X, p.Y)
+  if charModel ~= nil then
+    pcall(function() CharModelStatic.ClickEvent(screen) end)
+    return
+  end
+  local hit, info = ScreenRays.WorldHit(manager.Camera, screen)
+  if hit and model ~= nil and info.Collider.SceneObject == model.SceneObject then
+    log("map: model tap_body")
+  end
 end
 
 function SetRoleStandPos(x)
@@ -89,6 +136,7 @@ function MapScreen.Step()
     inputOpen = frames
     log("map: open for input")
   end
+  clickCharacter(manager)
   local t = frames / 30
   if marker ~= nil then
     local s = 0.6 * (1 + 0.25 * math.sin(t * 6))
