@@ -10,6 +10,9 @@ public sealed class GestureHost : Behaviour
     private readonly List<GestureRecognizer> _recognizers = [];
     private readonly List<Touch> _touches = [];
     private readonly List<Touch> _lifted = [];
+    // The recognizers as they were at the last change, stepped each frame without a copy per frame.
+    private GestureRecognizer[] _stepped = [];
+    private bool _listChanged;
 
     public IReadOnlyList<GestureRecognizer> Gestures => _recognizers;
 
@@ -21,6 +24,7 @@ public sealed class GestureHost : Behaviour
         recognizer.Host = this;
         recognizer.Removed = false;
         _recognizers.Add(recognizer);
+        _listChanged = true;
     }
 
     public void RemoveGesture(GestureRecognizer recognizer)
@@ -30,6 +34,7 @@ public sealed class GestureHost : Behaviour
             return;
         recognizer.Host = null;
         recognizer.Removed = true;
+        _listChanged = true;
     }
 
     internal bool MayBegin(GestureRecognizer r)
@@ -52,7 +57,12 @@ public sealed class GestureHost : Behaviour
         }
         double now = FrameTicks.ToSeconds(World.Current.Clock.UnscaledTicks);
         // A state callback may add or remove recognizers: step the ones present at the start.
-        var list = _recognizers.ToArray();
+        if (_listChanged)
+        {
+            _listChanged = false;
+            _stepped = [.. _recognizers];
+        }
+        var list = _stepped;
         foreach (var r in list)
             if (r.Host == this)
                 r.Step(_touches, _lifted, now);

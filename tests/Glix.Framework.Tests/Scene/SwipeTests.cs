@@ -57,3 +57,30 @@ public sealed class SwipeTests : IDisposable
         Assert.False(swipe.hasValidMove);
     }
 }
+
+public sealed class SwipeLuaTests : IDisposable
+{
+    private readonly Glix.Framework.Tests.UI.UIGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void A_lua_function_set_as_the_callback_gets_the_direction()
+    {
+        _game.Lua.DoString("""
+            local go = Glix.Engine.SceneObject("pager")
+            local swipe = go:AddComponent(typeof(Swipe))
+            swipe.onSwipe = function(d) rec(tostring(d)) end
+            """, "swipe");
+
+        _game.Host.Input.PointerDown(100, 100);
+        _game.Host.Step(2);
+        _game.Host.Input.PointerMove(100, 90);
+        _game.Host.Step(2);
+        _game.Host.Input.PointerUp();
+        _game.Host.Step(4);
+
+        // An enum reaches Lua as its name and number.
+        Assert.Equal("Down: 1", _game.Calls());
+    }
+}
