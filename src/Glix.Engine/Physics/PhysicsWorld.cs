@@ -23,6 +23,8 @@ internal sealed class PhysicsWorld
     private List<(CharacterController Controller, BoxCollider Trigger)> _contacts = [];
     private List<(CharacterController Controller, BoxCollider Trigger)> _nextContacts = [];
     private readonly List<(CharacterController Controller, BoxCollider Trigger, bool Enter)> _events = [];
+    private readonly List<(CharacterController Controller, BoxCollider Trigger, bool Enter)> _firing = [];
+    private readonly List<ITriggerHandler> _handlers = [];
     private long _builtTransforms = -1;
     private int _builtMembers = -1;
     private int _filed;
@@ -397,19 +399,21 @@ internal sealed class PhysicsWorld
         if (_events.Count == 0)
             return;
         // A handler may destroy, disable or add colliders: the events were all decided first.
-        var events = _events.ToArray();
-        foreach (var (controller, trigger, enter) in events)
+        _firing.Clear();
+        _firing.AddRange(_events);
+        foreach (var (controller, trigger, enter) in _firing)
         {
             Tell(trigger.SceneObject, controller, enter);
             Tell(controller.SceneObject, trigger, enter);
         }
     }
 
-    private static void Tell(SceneObject target, BoxCollider other, bool enter)
+    private void Tell(SceneObject target, BoxCollider other, bool enter)
     {
         if (target.IsDestroyed)
             return;
-        foreach (var h in target.GetComponents<ITriggerHandler>())
+        target.GetComponents(_handlers);
+        foreach (var h in _handlers)
         {
             if (h is Behaviour { IsActiveAndEnabled: false })
                 continue;
