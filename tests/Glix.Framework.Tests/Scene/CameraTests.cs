@@ -151,4 +151,29 @@ public sealed class CameraTests : IDisposable
 
         Assert.Equal(destroyed, follower.SceneObject.IsDestroyed);
     }
+
+    [Fact]
+    public void The_smooth_follower_brings_its_target_to_the_centre_of_the_map_view_without_passing_it()
+    {
+        var camObject = new SceneObject("map") { Tag = SmoothCamera2d.MapCameraTag };
+        camObject.Transform.Position = new Vector3(0, 0, -10);
+        camObject.AddComponent<Camera>().OrthographicSize = 5;
+        var follow = camObject.AddComponent<SmoothCamera2d>();
+        var target = new SceneObject("target").Transform;
+        target.Position = new Vector3(10, 4, 0);
+        follow.target = target;
+
+        var xs = new List<float>();
+        for (int i = 0; i < 90; i++)
+        {
+            _host.Step();
+            xs.Add(camObject.Transform.Position.X);
+        }
+
+        Assert.NotNull(follow.targetCamera);
+        Assert.True(xs.Zip(xs.Skip(1)).All(p => p.Second >= p.First && p.Second <= 10), string.Join(" ", xs));
+        Assert.Equal(10, xs[^1], 2);
+        Assert.Equal(4, camObject.Transform.Position.Y, 2);
+        Assert.Equal(-10, camObject.Transform.Position.Z, 3);
+    }
 }
