@@ -197,6 +197,7 @@ public enum SwipeGestureRecognizerDirection
 public abstract class ContinuousGestureRecognizer : GestureRecognizer
 {
     private bool _tracking;
+    private int _count;
 
     public override void Reset()
     {
@@ -217,10 +218,11 @@ public abstract class ContinuousGestureRecognizer : GestureRecognizer
             return;
         }
         var focus = Centre(touches, n);
-        if (!_tracking || AnyBegan(touches, n))
+        if (!_tracking || n != _count || AnyBegan(touches, n))
         {
-            // A finger added or the first frame: measure afresh so the jump is not a movement.
+            // The first frame, or a finger added or lifted: measure afresh so the jump is not a movement.
             _tracking = true;
+            _count = n;
             Measure(touches, n, fresh: true);
             FocusX = focus.X;
             FocusY = focus.Y;

@@ -205,6 +205,13 @@ internal sealed class PhysicsWorld
         int cx = Math.Clamp(Cell(start.X), _minCx, _maxCx), cy = Math.Clamp(Cell(start.Y), _minCy, _maxCy);
         int stepX = direction.X > 0 ? 1 : direction.X < 0 ? -1 : 0;
         int stepY = direction.Y > 0 ? 1 : direction.Y < 0 ? -1 : 0;
+        // Straight along z, as a camera's rays usually are: one cell.
+        if (stepX == 0 && stepY == 0)
+        {
+            if (_cells.TryGetValue(Key(cx, cy), out var only))
+                AddCandidates(only);
+            return;
+        }
         float nextX = stepX == 0 ? float.PositiveInfinity : ((cx + (stepX > 0 ? 1 : 0)) * cs - origin.X) / direction.X;
         float nextY = stepY == 0 ? float.PositiveInfinity : ((cy + (stepY > 0 ? 1 : 0)) * cs - origin.Y) / direction.Y;
         float dx = stepX == 0 ? float.PositiveInfinity : cs / MathF.Abs(direction.X);

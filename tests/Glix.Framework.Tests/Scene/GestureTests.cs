@@ -184,6 +184,13 @@ public sealed class GestureTests : IDisposable
         Input.PointerMove(130, 95);
         _game.Host.Step();
         Assert.Equal("20.0,-5.0", _game.Calls());
+
+        // A third finger comes and goes: the centre jumps, but no finger moved, so nothing is reported.
+        Input.AddTouch(2, 400, 400);
+        _game.Host.Step();
+        Input.RemoveTouch(2);
+        _game.Host.Step(2);
+        Assert.Equal("", _game.Calls());
     }
 
     [Theory]
