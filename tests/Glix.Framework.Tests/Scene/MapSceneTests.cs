@@ -166,3 +166,26 @@ public sealed class MapSceneTests : IDisposable
         Assert.NotEmpty(_map.Game.LinesWith("has no \"born\""));
     }
 }
+
+public sealed class TriggerNotifierTests
+{
+    [Fact]
+    public void A_trigger_without_a_scene_manager_tells_lua_nothing()
+    {
+        using var game = new Glix.Framework.Tests.UI.UIGame("function broadcastMsg() rec('called') end");
+        var gate = new SceneObject("gate");
+        var box = gate.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        gate.AddComponent<TriggerNotifier>();
+        var walker = new SceneObject("walker").AddComponent<CharacterController>();
+        walker.Transform.Position = new Vector3(5, 0, 0);
+        game.Host.Step();
+
+        walker.Move(new Vector3(-5, 0, 0));
+        game.Host.Step();
+        walker.Move(new Vector3(-5, 0, 0));
+        game.Host.Step();
+
+        Assert.Equal("", game.Calls());
+    }
+}
