@@ -46,6 +46,9 @@ public class BoxCollider : Behaviour
     internal bool InGrid, InLargeList;
     internal int QueryStamp;
 
+    // When this collider was last enabled: queries answer in this order, as the list of enabled colliders is.
+    internal long EnableOrder;
+
     /// <summary>The box's extent along each local axis.</summary>
     public Vector3 Size
     {
@@ -180,12 +183,14 @@ public class BoxCollider : Behaviour
     {
         public readonly List<BoxCollider> List = [];
         public int Version;
+        private long _enabled;
 
         public void Add(BoxCollider c, ref bool registered)
         {
             if (registered)
                 return;
             registered = true;
+            c.EnableOrder = ++_enabled;
             List.Add(c);
             c.Transform.ColliderCount++;
             Version++;

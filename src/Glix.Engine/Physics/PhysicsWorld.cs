@@ -264,9 +264,16 @@ internal sealed class PhysicsWorld
                     AddCandidates(list);
     }
 
+    // The grid finds colliders cell by cell; answering them in the order they were enabled keeps every
+    // caller's choice among equals (the UI's first of two boxes at the same depth and distance) as it was.
+    // A comparison delegate made once: sorting through an IComparer would make one per sort.
+    private static readonly Comparison<BoxCollider> s_byEnableOrder = static (a, b) => a.EnableOrder.CompareTo(b.EnableOrder);
+
     public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, List<ColliderHit> results)
     {
         GatherAlongRay(origin, direction, maxDistance);
+        if (_candidates.Count > 1)
+            _candidates.Sort(s_byEnableOrder);
         int added = 0;
         foreach (var c in _candidates)
         {
@@ -300,7 +307,8 @@ internal sealed class PhysicsWorld
     {
         _hits.Clear();
         RaycastAll(origin, direction, maxDistance, layerMask, _hits);
-        _hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        // Nearest first; equal distances in the order the colliders were enabled (the sort is not stable).
+        _hits.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.EnableOrder.CompareTo(b.Collider.EnableOrder));
         int n = Math.Min(_hits.Count, results.Length);
         for (int i = 0; i < n; i++)
             results[i] = _hits[i];
@@ -312,6 +320,8 @@ internal sealed class PhysicsWorld
     public int OverlapBox(WorldBox box, int layerMask, List<BoxCollider> results)
     {
         GatherInBox(box);
+        if (_candidates.Count > 1)
+            _candidates.Sort(s_byEnableOrder);
         int added = 0;
         foreach (var c in _candidates)
             if (OnLayer(c, layerMask) && c.IsActiveAndEnabled && c.GridBox.OverlapsStrictly(box))

@@ -91,6 +91,22 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Every_hit_comes_in_the_order_the_colliders_were_enabled_wherever_they_are_filed()
+    {
+        // Spread over cells, a huge one among them, and the first re-enabled last.
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 6; i++)
+            boxes.Add(Box("b" + i, new Vector3(i * 7 - 20, 0, i), new Vector3(i == 3 ? 10000 : 100, 1, 1)));
+        boxes[0].Enabled = false;
+        boxes[0].Enabled = true;
+        var hits = new List<ColliderHit>();
+
+        BoxCollider.RaycastAll(new Vector3(0, 0, -10), Vector3.UnitZ, 100, Glix.Engine.Physics.AllLayers, hits);
+
+        Assert.Equal(["b1", "b2", "b3", "b4", "b5", "b0"], hits.Select(h => h.Collider.SceneObject.Name));
+    }
+
+    [Fact]
     public void A_huge_box_is_hit_anywhere_on_it()
     {
         Box("strip", new Vector3(0, 0, 10), new Vector3(100000, 50, 1));
