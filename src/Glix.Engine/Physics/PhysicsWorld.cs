@@ -28,6 +28,7 @@ internal sealed class PhysicsWorld
     private long _builtTransforms = -1;
     private int _builtMembers = -1;
     private int _filed;
+    private int _triggers;
     private int _minCx, _minCy, _maxCx, _maxCy;
     private int _stamp;
     private float _cellSize = 4;
@@ -74,6 +75,7 @@ internal sealed class PhysicsWorld
             c.InLargeList = false;
         _large.Clear();
         _filed = 0;
+        _triggers = 0;
         _minCx = _minCy = int.MaxValue;
         _maxCx = _maxCy = int.MinValue;
         var all = BoxCollider.EnabledColliders;
@@ -91,6 +93,8 @@ internal sealed class PhysicsWorld
     private void File(BoxCollider c, WorldBox box)
     {
         c.GridBox = box;
+        if (c.IsTrigger)
+            _triggers++;
         if (!IsFinite(box.Min) || !IsFinite(box.Max) || CellCount(box) > MaxCellsPerCollider)
         {
             c.InLargeList = true;
@@ -119,6 +123,8 @@ internal sealed class PhysicsWorld
 
     private void Unfile(BoxCollider c)
     {
+        if ((c.InLargeList || c.InGrid) && c.IsTrigger)
+            _triggers--;
         if (c.InLargeList)
         {
             _large.Remove(c);
@@ -391,6 +397,10 @@ internal sealed class PhysicsWorld
     public void Step()
     {
         if (_controllers.Count == 0 && _contacts.Count == 0)
+            return;
+        EnsureCurrent();
+        // No trigger anywhere and no pair to end: nothing to look for.
+        if (_triggers == 0 && _contacts.Count == 0)
             return;
         _nextContacts.Clear();
         _events.Clear();
