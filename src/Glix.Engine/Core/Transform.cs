@@ -14,7 +14,11 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     internal long Order;
-    private bool _hasChanged;
+    // Change stamps from one counter: this transform's last own change and when its flag was last cleared.
+    // The flag is read up the ancestors, so a set costs the same however many children there are.
+    private static long s_stamp;
+    private long _changedAt;
+    private long _clearedAt;
 
     internal Transform()
     {
@@ -27,8 +31,11 @@ public sealed class Transform : Component
     /// </summary>
     internal static long ChangeVersion;
 
-    /// <summary>How many enabled colliders this transform's object carries (kept by the colliders).</summary>
-    internal int ColliderCount;
+    /// <summary>
+    /// How many enabled colliders this transform's object and its descendants carry (kept by the colliders
+    /// and by re-parenting).
+    /// </summary>
+    internal int SubtreeColliders;
 
     /// <summary>
     /// Set whenever this transform or one of its ancestors is moved, turned, scaled or re-parented. The
@@ -36,23 +43,34 @@ public sealed class Transform : Component
     /// </summary>
     public bool HasChanged
     {
-        get => _hasChanged;
-        set => _hasChanged = value;
+        get
+        {
+            for (var t = this; t is not null; t = t._parent)
+                if (t._changedAt > _clearedAt)
+                    return true;
+            return false;
+        }
+        set
+        {
+            if (value)
+                _changedAt = ++s_stamp;
+            else
+                _clearedAt = ++s_stamp;
+        }
     }
 
     private void Changed()
     {
-        MarkChanged(this);
+        _changedAt = ++s_stamp;
+        if (SubtreeColliders > 0)
+            ChangeVersion++;
+    }
 
-        static void MarkChanged(Transform t)
-        {
-            t._hasChanged = true;
-            if (t.ColliderCount > 0)
-                ChangeVersion++;
-            var children = t._children;
-            for (int i = 0; i < children.Count; i++)
-                MarkChanged(children[i]);
-        }
+    /// <summary>Adds <paramref name="n"/> to the collider counts of this transform and its ancestors.</summary>
+    internal void CountColliders(int n)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            t.SubtreeColliders += n;
     }
 
     /// <summary>The parent, or null at the root of a scene.</summary>
@@ -134,16 +152,23 @@ public sealed class Transform : Component
 
         var world = World.Current;
         var previous = _parent;
+        int colliders = SubtreeColliders;
         if (_parent is null)
             world.RemoveRoot(SceneObject);
         else
+        {
             _parent._children.Remove(this);
+            _parent.CountColliders(-colliders);
+        }
 
         _parent = parent;
         if (parent is null)
             world.AddRoot(SceneObject);
         else
+        {
             parent._children.Add(this);
+            parent.CountColliders(colliders);
+        }
 
         if (keepWorld)
         {
@@ -302,7 +327,10 @@ public sealed class Transform : Component
         if (_parent is null)
             World.Current.RemoveRoot(SceneObject);
         else
+        {
             _parent._children.Remove(this);
+            _parent.CountColliders(-SubtreeColliders);
+        }
         _parent = null;
         World.Current.HierarchyChanged();
         if (previous is { IsDestroyed: false })

@@ -192,7 +192,7 @@ public class BoxCollider : Behaviour
             registered = true;
             c.EnableOrder = ++_enabled;
             List.Add(c);
-            c.Transform.ColliderCount++;
+            c.Transform.CountColliders(1);
             Version++;
         }
 
@@ -202,7 +202,7 @@ public class BoxCollider : Behaviour
                 return;
             registered = false;
             List.Remove(c);
-            c.Transform.ColliderCount--;
+            c.Transform.CountColliders(-1);
             Version++;
         }
     }

@@ -150,7 +150,7 @@ internal sealed class PhysicsWorld
     public void Moved(BoxCollider c, long versionBeforeMove, WorldBox box)
     {
         if (_builtTransforms != versionBeforeMove || _builtMembers != BoxCollider.MembershipVersion
-            || Transform.ChangeVersion != versionBeforeMove + 1 || c.Transform.ColliderCount != 1)
+            || Transform.ChangeVersion != versionBeforeMove + 1 || c.Transform.SubtreeColliders != 1)
             return;
         if (c.InGrid || c.InLargeList)
         {

@@ -189,6 +189,46 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_moved_under_another_parent_moves_with_that_parent()
+    {
+        var box = Box("box", Vector3.Zero, Vector3.One);
+        var carrier = new SceneObject("carrier").Transform;
+        var elsewhere = new SceneObject("elsewhere").Transform;
+        box.Transform.SetParent(elsewhere);
+        box.Transform.SetParent(carrier);
+        Assert.True(Glix.Engine.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out _));
+
+        carrier.Position = new Vector3(0, 80, 0);
+
+        Assert.True(Glix.Engine.Physics.Raycast(new Vector3(0, 80, -10), Vector3.UnitZ, out _));
+        Assert.False(Glix.Engine.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out _));
+        // The old parent no longer carries it.
+        elsewhere.Position = new Vector3(0, -80, 0);
+        Assert.True(Glix.Engine.Physics.Raycast(new Vector3(0, 80, -10), Vector3.UnitZ, out _));
+    }
+
+    [Fact]
+    public void The_changed_flag_follows_ancestors_and_stays_until_its_watcher_clears_it()
+    {
+        var parent = new SceneObject("parent").Transform;
+        var child = new SceneObject("child").Transform;
+        child.SetParent(parent, false);
+        parent.HasChanged = false;
+        child.HasChanged = false;
+
+        parent.LocalPosition = Vector3.One;
+        Assert.True(child.HasChanged);
+        child.HasChanged = false;
+        Assert.False(child.HasChanged);
+        Assert.True(parent.HasChanged);
+
+        parent.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(child.HasChanged);
+        _host.Step(3);
+        Assert.True(child.HasChanged);
+    }
+
+    [Fact]
     public void A_walker_caught_inside_a_box_walks_out()
     {
         Box("crate", Vector3.Zero, new Vector3(4, 4, 4));
