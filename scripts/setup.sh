@@ -2,12 +2,12 @@
 # Installs what Glix needs on a Debian or Ubuntu machine, and nothing that is already there.
 set -euo pipefail
 
-# Debian packages: the Lua C modules the Lua host opens, the window test's X server, the font the engine
-# draws text with, the libraries the window back-end loads, nginx for the content-server tests and ffmpeg
-# for the movie player, and the C compiler that builds the Lua error guard.
+# Debian packages: the Lua C modules the Lua host opens, the window test's X server and the pointer driver
+# that clicks in it, the font the engine draws text with, the libraries the window back-end loads, nginx for
+# the content-server tests and ffmpeg for the movie player, and the C compiler that builds the Lua error guard.
 PACKAGES=(
   lua-lpeg lua-filesystem lua-socket
-  xvfb xauth
+  xvfb xauth xdotool
   fonts-dejavu-core
   libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2
   nginx ffmpeg

@@ -37,6 +37,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
     private readonly InputSnapshot _inputA = new();
     private readonly InputSnapshot _inputB = new();
     private InputSnapshot _input = InputSnapshot.Empty;
+    // The desktop's second touch, one array per kept snapshot so a refill never touches the one answered last.
+    private readonly TouchPoint[] _secondA = new TouchPoint[1];
+    private readonly TouchPoint[] _secondB = new TouchPoint[1];
+    private Vector2 _pressPoint;
     private bool _disposed;
 
     /// <summary>
@@ -282,6 +286,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
         var mouse = RL.GetMousePosition();
         var pointer = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y);
         bool held = RL.IsMouseButtonDown(MouseButton.Left);
+        if (held && !last.PointerHeld)
+            _pressPoint = pointer;
         if (!keysChanged && pointer == last.PointerPosition && held == last.PointerHeld)
             return last;
         var keys = last.KeysHeld;
@@ -294,7 +300,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
             keys = now.ToFrozenSet();
         }
         var next = ReferenceEquals(last, _inputA) ? _inputB : _inputA;
-        next.Refill(keys, pointer, held);
+        var slot = ReferenceEquals(next, _inputA) ? _secondA : _secondB;
+        IReadOnlyList<TouchPoint> touches = [];
+        if (DesktopTouch.SecondTouch(keys, held, pointer, _pressPoint, out var second))
+        {
+            slot[0] = new TouchPoint(DesktopTouch.SecondFingerId, second);
+            touches = slot;
+        }
+        next.Refill(keys, pointer, held, touches);
         return _input = next;
     }
 

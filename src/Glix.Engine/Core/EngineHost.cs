@@ -123,7 +123,7 @@ public abstract class EngineHost : IDisposable
     /// <item>input is read;</item>
     /// <item>the main-thread queue of the threading helper runs, then messages to named objects are
     /// delivered, then log lines from other threads reach the log subscribers;</item>
-    /// <item>starts; each-frame steps; routines waiting for the next frame or for time (and for operations);
+    /// <item>starts; the physics step (trigger notices); each-frame steps; routines waiting for the next frame or for time (and for operations);
     /// late steps;</item>
     /// <item>render (and the audio device's mix);</item>
     /// <item>deferred destroys;</item>
@@ -166,6 +166,7 @@ public abstract class EngineHost : IDisposable
         EngineLog.DeliverPending();
 
         World.RunStarts();
+        Physics.Step();
         World.RunUpdates();
         World.Scheduler.RunFrame();
         World.RunLateUpdates();

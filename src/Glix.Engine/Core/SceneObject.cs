@@ -202,6 +202,16 @@ public sealed class SceneObject : EngineObject
         return [.. list];
     }
 
+    /// <summary>As <see cref="GetComponents{T}()"/>, into <paramref name="into"/> (cleared first), so a caller that asks every frame allocates nothing.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed)
+                into.Add(t);
+    }
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (includeInactive || ActiveInHierarchy)

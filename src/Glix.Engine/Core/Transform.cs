@@ -14,9 +14,63 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     internal long Order;
+    // Change stamps from one counter: this transform's last own change and when its flag was last cleared.
+    // The flag is read up the ancestors, so a set costs the same however many children there are.
+    private static long s_stamp;
+    private long _changedAt;
+    private long _clearedAt;
 
     internal Transform()
     {
+    }
+
+    /// <summary>
+    /// Rises whenever a transform that carries an enabled collider, or one of its ancestors, is moved,
+    /// turned, scaled or re-parented: the physics grid is rebuilt when it changed since the grid was built,
+    /// and moving anything else (a camera, a character's graphics) leaves the grid alone.
+    /// </summary>
+    internal static long ChangeVersion;
+
+    /// <summary>
+    /// How many enabled colliders this transform's object and its descendants carry (kept by the colliders
+    /// and by re-parenting).
+    /// </summary>
+    internal int SubtreeColliders;
+
+    /// <summary>
+    /// Set whenever this transform or one of its ancestors is moved, turned, scaled or re-parented. The
+    /// engine never clears it: whoever watches it sets it back to false.
+    /// </summary>
+    public bool HasChanged
+    {
+        get
+        {
+            for (var t = this; t is not null; t = t._parent)
+                if (t._changedAt > _clearedAt)
+                    return true;
+            return false;
+        }
+        set
+        {
+            if (value)
+                _changedAt = ++s_stamp;
+            else
+                _clearedAt = ++s_stamp;
+        }
+    }
+
+    private void Changed()
+    {
+        _changedAt = ++s_stamp;
+        if (SubtreeColliders > 0)
+            ChangeVersion++;
+    }
+
+    /// <summary>Adds <paramref name="n"/> to the collider counts of this transform and its ancestors.</summary>
+    internal void CountColliders(int n)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            t.SubtreeColliders += n;
     }
 
     /// <summary>The parent, or null at the root of a scene.</summary>
@@ -98,26 +152,33 @@ public sealed class Transform : Component
 
         var world = World.Current;
         var previous = _parent;
+        int colliders = SubtreeColliders;
         if (_parent is null)
             world.RemoveRoot(SceneObject);
         else
+        {
             _parent._children.Remove(this);
+            _parent.CountColliders(-colliders);
+        }
 
         _parent = parent;
         if (parent is null)
             world.AddRoot(SceneObject);
         else
+        {
             parent._children.Add(this);
+            parent.CountColliders(colliders);
+        }
 
         if (keepWorld)
         {
             Position = worldPos;
             Rotation = worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
-        MarkChanged();
         world.HierarchyChanged();
+        Changed();
         SceneObject.ParentChanged();
         previous?.SceneObject.NotifyChildrenChanged();
         parent?.SceneObject.NotifyChildrenChanged();
@@ -148,28 +209,13 @@ public sealed class Transform : Component
         return t;
     }
 
-    /// <summary>
-    /// Set whenever the position, rotation, scale or parent of this transform or of one above it changes.
-    /// The engine never clears it: code that watches a transform clears it after reading.
-    /// </summary>
-    public bool HasChanged { get; set; } = true;
-
-    // Marks this transform and everything below it: their world placement follows this one's.
-    private void MarkChanged()
-    {
-        HasChanged = true;
-        for (int i = 0; i < _children.Count; i++)
-            if (!_children[i].HasChanged || _children[i]._children.Count > 0)
-                _children[i].MarkChanged();
-    }
-
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set
         {
             _localPosition = value;
-            MarkChanged();
+            Changed();
         }
     }
 
@@ -179,7 +225,7 @@ public sealed class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            MarkChanged();
+            Changed();
         }
     }
 
@@ -196,7 +242,7 @@ public sealed class Transform : Component
         set
         {
             _localScale = value;
-            MarkChanged();
+            Changed();
         }
     }
 
@@ -281,7 +327,10 @@ public sealed class Transform : Component
         if (_parent is null)
             World.Current.RemoveRoot(SceneObject);
         else
+        {
             _parent._children.Remove(this);
+            _parent.CountColliders(-SubtreeColliders);
+        }
         _parent = null;
         World.Current.HierarchyChanged();
         if (previous is { IsDestroyed: false })

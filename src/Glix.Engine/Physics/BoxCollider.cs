@@ -5,6 +5,22 @@ namespace Glix.Engine;
 /// <summary>What a ray met: the collider, the point in the world and the distance along the ray.</summary>
 public readonly record struct ColliderHit(BoxCollider Collider, Vector3 Point, float Distance);
 
+/// <summary>A box along the world axes, from <see cref="Min"/> to <see cref="Max"/> (both included).</summary>
+public readonly record struct WorldBox(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) / 2;
+
+    public Vector3 Size => Max - Min;
+
+    /// <summary>Whether the two boxes share more than a face: touching edges do not count.</summary>
+    public bool OverlapsStrictly(WorldBox o) =>
+        Min.X < o.Max.X && o.Min.X < Max.X && Min.Y < o.Max.Y && o.Min.Y < Max.Y && Min.Z < o.Max.Z && o.Min.Z < Max.Z;
+
+    /// <summary>Whether the two boxes meet, touching faces included.</summary>
+    public bool Touches(WorldBox o) =>
+        Min.X <= o.Max.X && o.Min.X <= Max.X && Min.Y <= o.Max.Y && o.Min.Y <= Max.Y && Min.Z <= o.Max.Z && o.Min.Z <= Max.Z;
+}
+
 /// <summary>
 /// A box in its object's local space, <see cref="Size"/> wide about <see cref="Center"/>, for point tests and
 /// pointer hits. Tests run in world space through the object's transform, so moving, scaling or rotating
@@ -19,12 +35,76 @@ public class BoxCollider : Behaviour
     private const float FlatTolerance = 1e-4f;
 
     private bool _registered;
+    private Vector3 _size = Vector3.One;
+    private Vector3 _center;
+    private bool _isTrigger;
+
+    // Kept by the physics grid: the world box this collider was filed under, its cells, and the stamp of
+    // the last query that visited it (so a collider in several cells is tested once).
+    internal WorldBox GridBox;
+    internal int CellX0, CellY0, CellX1, CellY1;
+    internal bool InGrid, InLargeList;
+    internal int QueryStamp;
+
+    // When this collider was last enabled: queries answer in this order, as the list of enabled colliders is.
+    internal long EnableOrder;
 
     /// <summary>The box's extent along each local axis.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            Registry.Version++;
+        }
+    }
 
     /// <summary>The box's centre in local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            Registry.Version++;
+        }
+    }
+
+    /// <summary>
+    /// A trigger does not block character controllers; the physics step reports controllers entering and
+    /// leaving it instead (see <see cref="ITriggerHandler"/>). Rays meet triggers as they meet solid boxes.
+    /// </summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            Registry.Version++;
+        }
+    }
+
+    /// <summary>The smallest world-axis box around this collider, as it stands now.</summary>
+    public WorldBox WorldBounds
+    {
+        get
+        {
+            var m = Transform.LocalToWorldMatrix;
+            var half = Vector3.Abs(_size) / 2;
+            var c = Vector3.Transform(_center, m);
+            // The extent of a transformed box along each world axis is the sum of the absolute matrix
+            // columns times the half sizes.
+            var e = new Vector3(
+                MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+                MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+                MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+            return new WorldBox(c - e, c + e);
+        }
+    }
+
+    /// <summary>Changes when a collider is enabled, disabled or reshaped; the physics grid watches it.</summary>
+    internal static int MembershipVersion => Registry.Version;
 
     /// <summary>The enabled colliders on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<BoxCollider> All => Registry.List;
@@ -82,26 +162,16 @@ public class BoxCollider : Behaviour
     /// <summary>
     /// Every enabled collider on an active object of a layer in <paramref name="layerMask"/> that the ray
     /// meets within <paramref name="maxDistance"/>, added to <paramref name="results"/> (not cleared first) in
-    /// no particular order; answers how many were added.
+    /// no particular order; answers how many were added. Only the colliders in the physics grid's cells
+    /// along the ray are tested.
     /// </summary>
     public static int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, List<ColliderHit> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        int added = 0;
-        var list = Registry.List;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if ((layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.IsActiveAndEnabled)
-                continue;
-            if (c.Raycast(origin, direction, maxDistance, out var hit))
-            {
-                results.Add(hit);
-                added++;
-            }
-        }
-        return added;
+        return PhysicsWorld.Current.RaycastAll(origin, direction, maxDistance, layerMask, results);
     }
+
+    internal static List<BoxCollider> EnabledColliders => Registry.List;
 
     protected internal override void OnEnable() => Registry.Add(this, ref _registered);
 
@@ -112,13 +182,18 @@ public class BoxCollider : Behaviour
     private sealed class ColliderRegistry
     {
         public readonly List<BoxCollider> List = [];
+        public int Version;
+        private long _enabled;
 
         public void Add(BoxCollider c, ref bool registered)
         {
             if (registered)
                 return;
             registered = true;
+            c.EnableOrder = ++_enabled;
             List.Add(c);
+            c.Transform.CountColliders(1);
+            Version++;
         }
 
         public void Remove(BoxCollider c, ref bool registered)
@@ -127,6 +202,8 @@ public class BoxCollider : Behaviour
                 return;
             registered = false;
             List.Remove(c);
+            c.Transform.CountColliders(-1);
+            Version++;
         }
     }
 }

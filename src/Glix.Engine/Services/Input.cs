@@ -81,7 +81,13 @@ public sealed class InputSnapshot
         init => _pointerHeld = value;
     }
 
-    public IReadOnlyList<TouchPoint> Touches { get; init; } = [];
+    private IReadOnlyList<TouchPoint> _touches = [];
+
+    public IReadOnlyList<TouchPoint> Touches
+    {
+        get => _touches;
+        init => _touches = value;
+    }
 
     public Vector3 Acceleration { get; init; }
 
@@ -90,11 +96,46 @@ public sealed class InputSnapshot
     /// them in turn, refilling the one it did not answer last: the input state holds a snapshot for one
     /// frame after the poll that answered it, never longer, so that one is free again.
     /// </summary>
-    internal void Refill(IReadOnlySet<Key> keysHeld, Vector2 pointerPosition, bool pointerHeld)
+    internal void Refill(IReadOnlySet<Key> keysHeld, Vector2 pointerPosition, bool pointerHeld, IReadOnlyList<TouchPoint> touches)
     {
         _keysHeld = keysHeld;
         _pointerPosition = pointerPosition;
         _pointerHeld = pointerHeld;
+        _touches = touches;
+    }
+}
+
+/// <summary>
+/// Two-finger gestures with one mouse. While the left button (touch 0) is held, Ctrl adds a second touch
+/// mirrored about the point where the button went down, so dragging pinches and turns about that point;
+/// Shift adds one at a fixed offset from the pointer, so dragging pans with two fingers. Ctrl wins when both
+/// are held. Both input back-ends answer it as finger 1.
+/// </summary>
+public static class DesktopTouch
+{
+    /// <summary>The finger id of the added touch.</summary>
+    public const int SecondFingerId = 1;
+
+    /// <summary>Where the Shift touch sits from the pointer, in pixels.</summary>
+    public static readonly Vector2 ShiftOffset = new(100, 0);
+
+    /// <summary>The added touch for these keys and this pointer, or false when there is none.</summary>
+    public static bool SecondTouch(IReadOnlySet<Key> keysHeld, bool pointerHeld, Vector2 pointer, Vector2 pressPoint, out Vector2 position)
+    {
+        position = default;
+        if (!pointerHeld)
+            return false;
+        if (keysHeld.Contains(Key.LeftControl))
+        {
+            position = 2 * pressPoint - pointer;
+            return true;
+        }
+        if (keysHeld.Contains(Key.LeftShift) || keysHeld.Contains(Key.RightShift))
+        {
+            position = pointer + ShiftOffset;
+            return true;
+        }
+        return false;
     }
 }
 
@@ -112,7 +153,8 @@ public interface IInputBackend
 /// The headless input back-end: no devices, driven by calls. The state set here is what the next poll
 /// reports, so a press and a release between two frames is not seen (as with a real device polled per
 /// frame). Finger ids start at 1: id 0 is the pointer. While nothing changes, every poll answers the same
-/// snapshot.
+/// snapshot. Ctrl or Shift held with the pointer adds the desktop's second touch (<see cref="DesktopTouch"/>)
+/// unless a scripted finger 1 is down.
 /// </summary>
 public sealed class NullInputBackend : IInputBackend
 {
@@ -120,6 +162,7 @@ public sealed class NullInputBackend : IInputBackend
     private readonly HashSet<Key> _keys = [];
     private readonly List<TouchPoint> _touches = [];
     private Vector2 _pointer;
+    private Vector2 _pressPoint;
     private bool _pointerHeld;
     private Vector3 _acceleration;
     private InputSnapshot? _last;
@@ -164,6 +207,8 @@ public sealed class NullInputBackend : IInputBackend
         lock (_lock)
         {
             _pointer = new Vector2(x, y);
+            if (!_pointerHeld)
+                _pressPoint = _pointer;
             _pointerHeld = true;
             _last = null;
         }
@@ -223,12 +268,19 @@ public sealed class NullInputBackend : IInputBackend
     {
         lock (_lock)
         {
-            return _last ??= new InputSnapshot
+            if (_last is not null)
+                return _last;
+            var keys = _keys.ToFrozenSet();
+            var touches = _touches.ToList();
+            if (!touches.Exists(t => t.Id == DesktopTouch.SecondFingerId)
+                && DesktopTouch.SecondTouch(keys, _pointerHeld, _pointer, _pressPoint, out var second))
+                touches.Add(new TouchPoint(DesktopTouch.SecondFingerId, second));
+            return _last = new InputSnapshot
             {
-                KeysHeld = _keys.ToFrozenSet(),
+                KeysHeld = keys,
                 PointerPosition = _pointer,
                 PointerHeld = _pointerHeld,
-                Touches = _touches.ToArray(),
+                Touches = touches.ToArray(),
                 Acceleration = _acceleration,
             };
         }

@@ -46,6 +46,7 @@ public sealed class SteadyFrameTests : IDisposable
         Assert.True(counters.Custom > MeasuredFrames / 5, $"custom-wait routine resumed {counters.Custom} times");
         Assert.True(counters.Invocations > MeasuredFrames / 10, $"repeating invocation ran {counters.Invocations} times");
         Assert.True(counters.Joined > MeasuredFrames / 10, $"joined routine resumed {counters.Joined} times");
+        Assert.True(counters.Triggers > MeasuredFrames / 50, $"trigger notices {counters.Triggers}");
         Assert.True(_host.Renderer.DrawCalls > sprites, $"{_host.Renderer.DrawCalls} quads drawn");
         Assert.DoesNotContain("[E]", _log.ToString(), StringComparison.Ordinal);
     }
@@ -143,10 +144,47 @@ public sealed class SteadyFrameTests : IDisposable
         sparks.Transform.Position = new Vector3(80, 30, 0);
         sparks.Transform.SetParent(panel.Transform, true);
 
+        // Walkers pacing through a trigger and up to a wall: sweeps, the grid and the trigger notices.
+        var wall = new SceneObject("wall").AddComponent<BoxCollider>();
+        wall.Size = new Vector3(4, 40, 4);
+        wall.Transform.Position = new Vector3(150, 60, 0);
+        var zone = new SceneObject("zone").AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(10, 40, 4);
+        zone.Transform.Position = new Vector3(100, 60, 0);
+        zone.SceneObject.AddComponent<TriggerCounter>().Counters = counters;
+        for (int i = 0; i < 2; i++)
+        {
+            var walker = new SceneObject("walker" + i).AddComponent<CharacterController>();
+            walker.Transform.Position = new Vector3(60 + 30 * i, 60, 0);
+            walker.SceneObject.AddComponent<Pacer>();
+        }
+
         _host.Input.PressKey(Key.Space);
         _host.Input.PointerDown(40, 30);
         _host.Input.AddTouch(1, 100, 50);
         return counters;
+    }
+
+    private sealed class Pacer : Behaviour
+    {
+        private float _direction = 1;
+
+        protected internal override void OnUpdate()
+        {
+            var controller = GetComponent<CharacterController>()!;
+            if (controller.Move(new Vector3(_direction * 3, 0, 0)) != CollisionFlags.None || controller.Transform.Position.X < 50)
+                _direction = -_direction;
+        }
+    }
+
+    private sealed class TriggerCounter : Behaviour, ITriggerHandler
+    {
+        public Counters Counters = null!;
+
+        public void OnTriggerEnter(BoxCollider other) => Counters.Triggers++;
+
+        public void OnTriggerExit(BoxCollider other) => Counters.Triggers++;
     }
 
     private sealed class QuadBatch : Renderer
@@ -181,6 +219,7 @@ public sealed class SteadyFrameTests : IDisposable
         public int Custom;
         public int Invocations;
         public int Joined;
+        public int Triggers;
     }
 
     private sealed class Actor : Behaviour

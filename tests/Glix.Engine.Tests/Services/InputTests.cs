@@ -93,4 +93,54 @@ public sealed class InputTests : ServiceFixture
             .Select(t => (t.FingerId, t.Phase, t.Position, t.DeltaPosition));
         Assert.Equal(expected, actual);
     }
+
+    [Theory]
+    // key held, press point, pointer after the drag -> the second finger
+    [InlineData(Key.LeftControl, 100, 100, 130, 60, 70, 140)] // mirrored about the press point
+    [InlineData(Key.LeftShift, 100, 100, 130, 60, 230, 60)]   // the fixed offset from the pointer
+    [InlineData(Key.RightShift, 100, 100, 100, 100, 200, 100)]
+    public void Ctrl_or_shift_with_the_button_adds_a_second_finger(Key key, float px, float py, float x, float y, float sx, float sy)
+    {
+        _input.PressKey(key);
+        _input.PointerDown(px, py);
+        Frame();
+        _input.PointerDown(x, y);
+        Frame();
+
+        Assert.Equal(2, InputState.TouchCount);
+        Assert.Equal(new Vector2(x, y), InputState.GetTouch(0).Position);
+        var second = InputState.GetTouch(1);
+        Assert.Equal(DesktopTouch.SecondFingerId, second.FingerId);
+        Assert.Equal(new Vector2(sx, sy), second.Position);
+    }
+
+    [Fact]
+    public void The_second_finger_lifts_with_the_key_or_the_button()
+    {
+        _input.PressKey(Key.LeftControl);
+        _input.PointerDown(10, 10);
+        Frame();
+        Assert.Equal(2, InputState.TouchCount);
+
+        _input.ReleaseKey(Key.LeftControl);
+        Frame();
+        Assert.Equal([TouchPhase.Stationary, TouchPhase.Ended], Phases());
+
+        _input.PressKey(Key.LeftShift);
+        Frame();
+        Frame();
+        _input.PointerUp();
+        Frame();
+        Assert.Equal([TouchPhase.Ended, TouchPhase.Ended], Phases());
+        Frame();
+        Assert.Equal(0, InputState.TouchCount);
+
+        // Without a key nothing is added.
+        _input.ReleaseKey(Key.LeftShift);
+        _input.PointerDown(10, 10);
+        Frame();
+        Assert.Equal(1, InputState.TouchCount);
+
+        static TouchPhase[] Phases() => [.. Enumerable.Range(0, InputState.TouchCount).Select(i => InputState.GetTouch(i).Phase)];
+    }
 }

@@ -15,6 +15,9 @@ function GameManager.OnInitOK()
   Music.OpenKeyed()
   Music.Play()
   Patrol.Start()
+  if os.getenv("GLIX_DEMO_SCREEN") == "map" then
+    MapScreen.Show()
+  end
   -- The launch is confirmed: the launch watchdog stands down.
   ioo.gameManager.isLaunchSuccess = true
   log("Lua GameManager.OnInitOK: launch confirmed")
@@ -40,7 +43,7 @@ end
 
 -- The files run after "GameManager.Start", each once per host.
 function g_StaticLuaScript()
-  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/UpdateScreen, ui/DemoLayer, ui/PopLayer, ui/GalleryLayer, game/Ticker, game/Music, game/Patrol"))
+  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/UpdateScreen, ui/DemoLayer, ui/PopLayer, ui/GalleryLayer, game/Ticker, game/Music, game/Patrol, game/MapScreen"))
 end
 
 function Update(deltaTime, unscaledDeltaTime)
@@ -51,6 +54,7 @@ function Update(deltaTime, unscaledDeltaTime)
   DemoLayer.Step()
   Music.Step()
   Patrol.Step()
+  MapScreen.Step()
   if frames <= 3 or frames % 30 == 0 then
     log("Lua Update frame " .. frames)
   end

@@ -32,6 +32,7 @@ function DemoLayer.OnInit()
   end)
   button("btnPop", function() ioo.uiManager:CreateLayer(PopLayer.path, true, nil) end)
   button("btnGallery", function() ioo.uiManager:CreateLayer(GalleryLayer.path, true, nil) end)
+  button("btnMap", function() MapScreen.Show() end)
   DemoLayer.Refresh()
   log("DemoLayer.OnInit")
 end
@@ -67,11 +68,22 @@ function DemoLayer.Step()
   if logo ~= nil then
     Engine.EngineObject.Destroy(logo)
   end
+  -- The map screen chosen at start stands alone: no layer over it.
+  if MapScreen.active then
+    return
+  end
   ioo.uiManager:CreateLayer(DemoLayer.path, false, nil)
 end
 
 -- Escape with no box up: close the pop-up or the gallery when it is on top.
 function OnEscapeKeyDownInterface()
+  if MapScreen.active then
+    MapScreen.Hide()
+    if DemoLayer.transform == nil then
+      ioo.uiManager:CreateLayer(DemoLayer.path, false, nil)
+    end
+    return
+  end
   local top = ioo.uiManager.Top
   if top ~= nil and (top.Name == "PopLayer" or top.Name == "GalleryLayer") then
     ioo.uiManager:Backward(top)

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Com.Tarsk.Framework.Utils;
+using Glix.Engine;
+using Glix.Framework.Tests.Lua;
+using Glix.Tests.Shared;
+
+namespace Glix.Framework.Tests.Startup;
+
+/// <summary>The demo's map screen, opened from its entry on the demo layer, run headless on the whole demo project.</summary>
+public sealed class DemoMapScreenTests : IDisposable
+{
+    private readonly LuaGame _game = new();
+    private readonly HeadlessHost _host;
+
+    public DemoMapScreenTests()
+    {
+        string demo = RepoPaths.DemoProject;
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(demo, file);
+            if (rel.StartsWith("bin", StringComparison.Ordinal) || rel.StartsWith("obj", StringComparison.Ordinal))
+                continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_game.Root, rel))!);
+            File.Copy(file, Path.Combine(_game.Root, rel), overwrite: true);
+        }
+        _host = new HeadlessHost(HeadlessHost.TempOptions(_game.Root) with { IsEditor = true });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _game.Dispose();
+    }
+
+    private void Click(Vector2 screen)
+    {
+        _host.Input.PointerDown(screen.X, screen.Y);
+        _host.Step();
+        _host.Input.PointerUp();
+        _host.Step();
+    }
+
+    [Fact]
+    public void The_map_entry_opens_the_map_whose_character_answers_a_click_and_escape_goes_back()
+    {
+        _host.StepUntil(() => ioo.uiManager?.Top?.Name == "DemoLayer", 200, "the demo layer after the logo sequence");
+        _host.Step(12);
+
+        // The "Map" button, in design units of the 750x1334 screen, y up from the bottom.
+        Click(new Vector2(375 + 150, 667 - 505));
+        _host.StepUntil(() => _game.LinesWith(" log map: ready").Length == 1, 30, "the map");
+        var manager = ioo.sceneManager!;
+        Assert.Equal(-14, manager.RoleController!.Transform.Position.X);
+        Assert.False(ioo.uiManager!.Top!.ActiveInHierarchy);
+
+        // Walk to the character; the camera follows, and a click on it is the character's.
+        manager.RoleController.MoveTo(9);
+        _host.StepUntil(() => manager.RoleController.Transform.Position.X >= 9, 300, "the player at the character");
+        _host.Step(60);
+        var model = manager.Scene!.entrances!.Find("model")!;
+        var at = manager.Camera!.WorldToScreenPoint(model.Position);
+        Click(new Vector2(at.X, at.Y));
+        Assert.Single(_game.LinesWith(" log map: model tap_body"));
+
+        _host.Input.PressKey(Key.Escape);
+        _host.Step();
+        _host.Input.ReleaseKey(Key.Escape);
+        _host.Step(2);
+        Assert.Single(_game.LinesWith(" log map: closed"));
+        Assert.True(ioo.uiManager.Top!.ActiveInHierarchy);
+        Assert.Null(SceneObject.Find("SceneRoot"));
+    }
+}
