@@ -70,6 +70,21 @@ public sealed class LuaGame : IDisposable
         return this;
     }
 
+    /// <summary>Copies the demo project into this game's folder (its build output left out), for tests that run the whole demo.</summary>
+    public LuaGame WithDemoProject()
+    {
+        string demo = Glix.Tests.Shared.RepoPaths.DemoProject;
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(demo, file);
+            if (rel.StartsWith("bin", StringComparison.Ordinal) || rel.StartsWith("obj", StringComparison.Ordinal))
+                continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(Root, rel))!);
+            File.Copy(file, Path.Combine(Root, rel), overwrite: true);
+        }
+        return this;
+    }
+
     /// <summary>Empty start files, so a host can start.</summary>
     public LuaGame WithEmptyStartFiles()
     {

@@ -14,15 +14,7 @@ public sealed class DemoMapScreenTests : IDisposable
 
     public DemoMapScreenTests()
     {
-        string demo = RepoPaths.DemoProject;
-        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
-        {
-            string rel = Path.GetRelativePath(demo, file);
-            if (rel.StartsWith("bin", StringComparison.Ordinal) || rel.StartsWith("obj", StringComparison.Ordinal))
-                continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_game.Root, rel))!);
-            File.Copy(file, Path.Combine(_game.Root, rel), overwrite: true);
-        }
+        _game.WithDemoProject();
         _host = new HeadlessHost(HeadlessHost.TempOptions(_game.Root) with { IsEditor = true });
     }
 
