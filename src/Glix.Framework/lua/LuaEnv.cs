@@ -8,6 +8,9 @@ using NLuaInterpreter = NLua.Lua;
 
 namespace Com.Tarsk.Framework.LuaBridge;
 
+/// <summary>A host's module loader: the name as asked in, the chunk's name out, and its bytes or null.</summary>
+internal delegate byte[]? ChunkLoader(ref string name);
+
 /// <summary>
 /// One Lua environment: a Lua 5.4 state with its object translator, custom module loaders, protected
 /// access to dotted global paths, C modules opened on request and a per-frame tick. Main thread only.
@@ -247,6 +250,24 @@ public sealed class LuaEnv : IDisposable
         using var scope = Enter();
         return _lua.DoString(chunk, chunkName);
     }
+
+    /// <summary>
+    /// Runs a module once for a Lua host: nothing for a name in <paramref name="ran"/> or one whose bytes the
+    /// loader does not find. Answers the chunk's values, or null when it gave none.
+    /// </summary>
+    internal object?[]? DoFileOnce(string fileName, ICollection<string> ran, ChunkLoader loader)
+    {
+        if (ran.Contains(fileName))
+            return null;
+        string chunkName = fileName;
+        var bytes = loader(ref chunkName);
+        if (bytes is null)
+            return null;
+        return OrNull(DoString(bytes, "@" + chunkName));
+    }
+
+    /// <summary>A chunk's values, or null when it gave none (the answer of the hosts' DoString).</summary>
+    internal static object?[]? OrNull(object[] values) => values.Length == 0 ? null : values;
 
     /// <summary>The function at a dotted global path, or null when there is none (or it is not a function).</summary>
     public LuaFunctionRef? GetFunction(string path)

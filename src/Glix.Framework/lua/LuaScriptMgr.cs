@@ -136,24 +136,10 @@ public class LuaScriptMgr : ILuaScriptHost
     /// Runs a file once per host: a name already in <see cref="fileList"/> runs nothing, and a name whose
     /// load failed stays recorded. Answers the chunk's values, or null.
     /// </summary>
-    public object?[]? DoFile(string fileName)
-    {
-        if (fileList.Contains(fileName))
-            return null;
-        string chunkName = fileName;
-        var bytes = Loader(ref chunkName);
-        if (bytes is null)
-            return null;
-        var values = Env.DoString(bytes, "@" + chunkName);
-        return values.Length == 0 ? null : values;
-    }
+    public object?[]? DoFile(string fileName) => Env.DoFileOnce(fileName, fileList, Loader);
 
     /// <summary>Runs a text as a chunk in the global environment and answers its values, or null.</summary>
-    public object?[]? DoString(string str, string chunkname)
-    {
-        var values = Env.DoString(str, chunkname);
-        return values.Length == 0 ? null : values;
-    }
+    public object?[]? DoString(string str, string chunkname) => LuaEnv.OrNull(Env.DoString(str, chunkname));
 
     void ILuaScriptHost.DoString(string chunk, string chunkName) => DoString(chunk, chunkName);
 

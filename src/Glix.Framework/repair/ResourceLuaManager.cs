@@ -86,23 +86,9 @@ public class ResourceLuaManager
     public void FixedUpdate() => fixedUpdateFunc?.Call(LuaScriptMgr.FixedTimeStep);
 
     /// <summary>Runs a module once: nothing for a name the loader saw before or one without bytes.</summary>
-    public object?[]? DoFile(string fileName)
-    {
-        if (mFileList.Contains(fileName))
-            return null;
-        string chunkName = fileName;
-        var bytes = Loader(ref chunkName);
-        if (bytes is null)
-            return null;
-        var values = Env.DoString(bytes, "@" + chunkName);
-        return values.Length == 0 ? null : values;
-    }
+    public object?[]? DoFile(string fileName) => Env.DoFileOnce(fileName, mFileList, Loader);
 
-    public object?[]? DoString(string text, string chunkname)
-    {
-        var values = Env.DoString(text, chunkname);
-        return values.Length == 0 ? null : values;
-    }
+    public object?[]? DoString(string text, string chunkname) => LuaEnv.OrNull(Env.DoString(text, chunkname));
 
     public LuaFunctionRef? GetLuaFunction(string name) => Env.GetFunction(name);
 
