@@ -193,20 +193,7 @@ public sealed class LayoutTests : IDisposable
     [Fact]
     public void Centring_on_a_child_springs_it_to_the_region_centre_after_a_drag()
     {
-        var (view, panel) = ScrollView(0, ScrollDragEffect.None);
-        var content = new SceneObject("content");
-        content.Transform.SetParent(view.Transform, false);
-        var texture = Scene.Solid(Color32.White);
-        for (int i = 0; i < 6; i++)
-        {
-            var go = new SceneObject("page" + i);
-            go.Transform.SetParent(content.Transform, false);
-            go.Transform.LocalPosition = new Vector3(100 * i, 0, 0);
-            var w = go.AddComponent<TextureWidget>();
-            w.texture = texture;
-            w.SetDimensions(90, 30);
-        }
-        var centre = content.AddComponent<CenterOnChild>();
+        var (view, panel, centre) = Pages();
         SceneObject? centred = null;
         centre.onCenter = go => centred = go;
         _host.Step();
