@@ -20,6 +20,7 @@ internal sealed record ClientOptions
     public bool Help { get; init; }
     public BtViewerSource? BtViewer { get; init; }
     public string? AccountService { get; init; }
+    public string? SdkScript { get; init; }
 
     public const string Usage = """
         usage: glix [options]
@@ -47,6 +48,8 @@ internal sealed record ClientOptions
           --account-service URL
                                the account service a development run talks to (an absolute
                                http(s) address; a distribution build ignores it)
+          --sdk-script FILE    what the desktop stand-ins of outside SDKs (social logins, tracking,
+                               support) answer: a JSON object of sections, one per SDK
           --help               this text
         """;
 
@@ -69,6 +72,7 @@ internal sealed record ClientOptions
                 case "--project": o = o with { Project = Value() ?? Missing(a, ref error) }; break;
                 case "--data": o = o with { Data = Value() ?? Missing(a, ref error) }; break;
                 case "--cache": o = o with { Cache = Value() ?? Missing(a, ref error) }; break;
+                case "--sdk-script": o = o with { SdkScript = Value() ?? Missing(a, ref error) }; break;
                 case "--screenshot": o = o with { Screenshot = Value() ?? Missing(a, ref error) }; break;
                 case "--editor": o = o with { Editor = true }; break;
                 case "--development": o = o with { Development = true }; break;
@@ -161,6 +165,8 @@ internal sealed record ClientOptions
             return $"--project {Project}: no such folder or file";
         if (Editor && !Directory.Exists(Project))
             return $"--editor needs a project folder, and {Project} is a file";
+        if (SdkScript is not null && !File.Exists(SdkScript))
+            return $"--sdk-script {SdkScript}: no such file";
         if (Screenshot is not null && Path.GetDirectoryName(Path.GetFullPath(Screenshot)) is { } dir && !Directory.Exists(dir))
             return $"--screenshot {Screenshot}: the folder {dir} does not exist";
         return null;

@@ -110,9 +110,19 @@ internal static class ClientRun
         // Scenes name the framework's components; make sure its assembly is loaded before the first scene.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Com.Tarsk.Framework.Manager.GameManager).TypeHandle);
         // The phone's Java side and native libraries, done on the desktop; wired before the engine starts.
+        Glix.Host.Sdk.SdkScript? sdkScript;
+        try
+        {
+            sdkScript = o.SdkScript is { } scriptPath ? Glix.Host.Sdk.SdkScript.Load(scriptPath) : null;
+        }
+        catch (Glix.Host.Sdk.SdkScriptException e)
+        {
+            throw new ClientException("--sdk-script " + e.Message);
+        }
         using var desktop = DesktopHost.Install(new DesktopHostOptions
         {
             Clipboard = o.Headless ? null : new RaylibClipboard(),
+            SdkScript = sdkScript,
         });
         using EngineHost host = o.Headless ? new HeadlessHost(engine, clock)
             : o.Size is null ? RaylibWindowHost.Fitted(engine, clock, title, width, height)

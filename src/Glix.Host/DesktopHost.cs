@@ -27,6 +27,9 @@ public sealed class DesktopHostOptions
 
     /// <summary>The folder of the credential store; the persistent data folder of the moment when null.</summary>
     public string? CredentialFolder { get; init; }
+
+    /// <summary>What the stand-ins of outside SDKs answer; their default answers when null.</summary>
+    public Sdk.SdkScript? SdkScript { get; init; }
 }
 
 /// <summary>
@@ -56,6 +59,7 @@ public sealed class DesktopHost : IDisposable
         Cipher = new Mylib();
         Transfers = new Libhttp2();
         Credentials = new FileCredentialStore(options.CredentialFolder);
+        SdkScript = options.SdkScript ?? Sdk.SdkScript.Empty;
         Bridge = new DesktopJavaBridge();
         Bridge.Register(new PlayerClass(Activity));
         Bridge.Register(Plugins);
@@ -104,6 +108,9 @@ public sealed class DesktopHost : IDisposable
     public Libhttp2 Transfers { get; }
 
     public FileCredentialStore Credentials { get; }
+
+    /// <summary>What the stand-ins of outside SDKs answer.</summary>
+    public Sdk.SdkScript SdkScript { get; }
 
     /// <summary>Wires the desktop host into the engine layer.</summary>
     public static DesktopHost Install(DesktopHostOptions? options = null) => new(options ?? new DesktopHostOptions());

@@ -17,6 +17,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--project", "@demo", "--account-service", "127.0.0.1:7003" }, "--account-service needs an absolute http(s) address")]
     [InlineData(new[] { "--project", "@demo", "--account-service", "ftp://127.0.0.1/" }, "--account-service needs an absolute http(s) address")]
     [InlineData(new[] { "--project", "@demo", "--screenshot", "/no/such/dir/x.png" }, "does not exist")]
+    [InlineData(new[] { "--project", "@demo", "--sdk-script", "/no/such/script.json" }, "--sdk-script /no/such/script.json: no such file")]
+    [InlineData(new[] { "--project", "@demo", "--sdk-script" }, "--sdk-script needs a value")]
     public void Bad_arguments_get_one_clear_error(string[] args, string expected)
     {
         var real = args.Select(a => a == "@demo" ? Demo : a).ToArray();

@@ -47,6 +47,30 @@ public sealed class KeyChainTests : IDisposable
     }
 
     [Fact]
+    public void A_provider_chain_keeps_tokens_not_passwords_under_its_own_key()
+    {
+        var chain = new FBKeyChain();
+        chain["fb-1"] = "tok-1";
+        chain.SetDisplayName("fb-1", "Ann");
+        Tick();
+        chain["fb-2"] = "tok-2";
+        long t = Tick();
+        chain["fb-1"] = "tok-3";
+
+        Assert.Equal(("fb-1", t), (chain.RecentLoginAccount, chain.RecentLoginTimestamp));
+        Assert.Equal(("tok-3", "Ann"), (chain["fb-1"], chain.GetDisplayName("fb-1")));
+        Assert.Null(chain["nobody"]);
+        Assert.All(chain, pair => Assert.Null(pair.Value));
+        var stored = System.Text.Json.Nodes.JsonNode.Parse(_store.Peek(FBKeyChain.Key)!)!.AsObject();
+        Assert.Equal(
+            "{\"account\":\"fb-1\",\"password\":null,\"displayname\":\"Ann\",\"timestamp\":" + t + ",\"token\":\"tok-3\"}",
+            stored["fb-1"]!.ToJsonString());
+        Assert.Null(_store.Peek(TarskKeyChain.Key));
+        Assert.Equal("tok-2", new FBKeyChain()["fb-2"]);
+        Assert.Empty(new GamePlayerKeyChain().Records);
+    }
+
+    [Fact]
     public void A_new_password_keeps_the_rest_of_the_record_and_makes_it_the_newest()
     {
         var chain = new TarskKeyChain();
