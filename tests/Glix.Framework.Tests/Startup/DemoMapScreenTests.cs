@@ -49,8 +49,19 @@ public sealed class DemoMapScreenTests : IDisposable
         manager.RoleController.MoveTo(9);
         _host.StepUntil(() => manager.RoleController.Transform.Position.X >= 9, 300, "the player at the character");
         _host.Step(60);
+        // The kit's hero stands in the stand-in sprite's place, loaded from its description.
         var model = manager.Scene!.entrances!.Find("model")!;
-        var at = manager.Camera!.WorldToScreenPoint(model.Position);
+        var hero = manager.Scene.entrances.Find("charmodel");
+        Assert.NotNull(hero);
+        Assert.Equal(model.Position, hero!.Position);
+        Assert.False(model.SceneObject.ActiveSelf);
+        Assert.True(hero.GetComponentInChildren<CharModelProxy>()!.model!.initialized);
+
+        // Its head has no click callback: a click there plays nothing; its body plays "tap_body".
+        var head = manager.Camera!.WorldToScreenPoint(model.Position + new Vector3(0, 0.75f, 0));
+        Click(new Vector2(head.X, head.Y));
+        Assert.Empty(_game.LinesWith(" log map: model "));
+        var at = manager.Camera.WorldToScreenPoint(model.Position);
         Click(new Vector2(at.X, at.Y));
         Assert.Single(_game.LinesWith(" log map: model tap_body"));
 
