@@ -65,6 +65,13 @@ public sealed class DemoMapScreenTests : IDisposable
         Click(new Vector2(at.X, at.Y));
         Assert.Single(_game.LinesWith(" log map: model tap_body"));
 
+        // The screen capture, through the capture facade, is a picture of the whole screen under the data folder.
+        string capture = Path.Combine(AppRuntime.PersistentDataPath, "captures", "map.png");
+        Assert.Single(_game.LinesWith(" log map: capture saved " + capture));
+        var picture = new Texture2D(1, 1);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(capture)));
+        Assert.Equal((ScreenInfo.Width, ScreenInfo.Height), (picture.Width, picture.Height));
+
         _host.Input.PressKey(Key.Escape);
         _host.Step();
         _host.Input.ReleaseKey(Key.Escape);

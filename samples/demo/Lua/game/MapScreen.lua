@@ -114,12 +114,19 @@ function broadcastMsg(name, who, other)
   log("map: " .. tostring(name) .. " " .. tostring(who) .. " " .. tostring(other.SceneObject.Name))
 end
 
+-- The whole screen through the capture facade (it reads the finished frame a frame later), written under
+-- the data folder; the texture is the demo's to destroy once written.
 local function saveCapture()
-  local png = Engine.Screenshot.Capture(Engine.EngineHost.Current.Backends.Renderer)
-  local folder = Engine.AppRuntime.PersistentDataPath .. "/captures"
-  local path = folder .. "/map.png"
-  local ok, err = Framework.Utils.FileUtils.ReplaceFile(path, png)
-  log(ok and ("map: capture saved " .. path) or ("map: capture failed " .. tostring(err)))
+  local path = Engine.AppRuntime.PersistentDataPath .. "/captures/map.png"
+  Com.Tarsk.Framework.Utils.CaptureScreenshot.CaptureScreenForTexture2D(function(texture)
+    if texture == nil then
+      log("map: capture failed: no picture")
+      return
+    end
+    local ok = CaptureUtils.Texture2DToPNGFile(texture, path)
+    Engine.EngineObject.Destroy(texture)
+    log(ok and ("map: capture saved " .. path) or ("map: capture failed " .. path))
+  end)
 end
 
 function MapScreen.Step()
