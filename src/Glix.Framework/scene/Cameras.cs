@@ -142,7 +142,10 @@ public class CrossObjectFollower : Behaviour
     }
 }
 
-/// <summary>Pans the view with one finger: the object moves against the finger's movement.</summary>
+/// <summary>
+/// Pans the view with one finger: the object's <see cref="Transform25D"/> moves against the finger's movement
+/// (<see cref="speed"/> world units per pixel). Without a 2.5D transform on the object nothing moves.
+/// </summary>
 public class TouchController : Behaviour
 {
     public float speed = 0.1f;
@@ -154,8 +157,8 @@ public class TouchController : Behaviour
         var t = InputState.GetTouch(0);
         if (t.Phase != TouchPhase.Moved)
             return;
-        // The 2.5D world transform's translate moves its object; this object's transform is what it moves.
-        Transform.Translate(new Vector3(-t.DeltaPosition.X * speed, -t.DeltaPosition.Y * speed, 0));
+        // The view moves through its 2.5D transform; an object without one has nothing to pan.
+        GetComponent<Transform25D>()?.Translate(new Vector3(-t.DeltaPosition.X * speed, -t.DeltaPosition.Y * speed, 0));
     }
 }
 
