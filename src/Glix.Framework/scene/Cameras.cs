@@ -1,6 +1,7 @@
 using System.Numerics;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
+using Glix.Engine.Character2D;
 
 /// <summary>
 /// The map camera: its viewport keeps the reference ratio (at the bottom of a taller screen), its x travel
@@ -204,13 +205,13 @@ public class CustomRaycasterEditor : Behaviour
     }
 
     public Dictionary<string, Line> linesDic = [];
-    public Dictionary<string, Component> rendererDic = [];
+    public Dictionary<string, Rig2DRenderer> rendererDic = [];
     public LabelStyle style = new();
     public bool drawEnable;
 
     public void UpdateEditorLine(string key, Vector3 start, Vector3 end) => linesDic[key] = new Line { start = start, end = end };
 
-    public void UpdateEditorBounds(string key, Component renderer) => rendererDic[key] = renderer;
+    public void UpdateEditorBounds(string key, Rig2DRenderer renderer) => rendererDic[key] = renderer;
 
     public void ClearEditorLines() => linesDic.Clear();
 
