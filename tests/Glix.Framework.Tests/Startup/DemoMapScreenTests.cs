@@ -56,9 +56,14 @@ public sealed class DemoMapScreenTests : IDisposable
         Assert.Equal(model.Position, hero!.Position);
         Assert.False(model.SceneObject.ActiveSelf);
         Assert.True(hero.GetComponentInChildren<CharModelProxy>()!.model!.initialized);
+        // Drawn by the map camera: the hero's blue body where the marker is.
+        var body = manager.Camera!.WorldToScreenPoint(model.Position);
+        var (w, _, pixels) = _host.Backends.Renderer.ReadScreenPixels();
+        var p = pixels[(int)body.Y * w + (int)body.X];
+        Assert.True(p.B > 150 && p.R < 100, "the hero's body should be drawn at the marker, is " + p);
 
         // Its head has no click callback: a click there plays nothing; its body plays "tap_body".
-        var head = manager.Camera!.WorldToScreenPoint(model.Position + new Vector3(0, 0.75f, 0));
+        var head = manager.Camera.WorldToScreenPoint(model.Position + new Vector3(0, 0.75f, 0));
         Click(new Vector2(head.X, head.Y));
         Assert.Empty(_game.LinesWith(" log map: model "));
         var at = manager.Camera.WorldToScreenPoint(model.Position);
