@@ -7,10 +7,10 @@ namespace Glix.Benchmarks;
 
 /// <summary>
 /// A headless frame of the map scene: 1,000 players, each a character controller with its walking
-/// controller and one sprite, walking to and fro between two borders (their sweeps, the physics grid and
-/// the trigger step included), and the map camera following the first of them; beside the same 1,000
-/// sprites moved to and fro by a plain loop and drawn by the engine. Goal: the map frame costs at most 2x
-/// the plain one (the Ratio column).
+/// controller, one sprite and a <see cref="RendererGroup"/> tinting it, walking to and fro between two
+/// borders (their sweeps, the physics grid and the trigger step included), and the map camera following the
+/// first of them; beside the same 1,000 sprites moved to and fro by a plain loop and drawn by the engine.
+/// Goal: the map frame costs at most 2x the plain one (the Ratio column).
 /// </summary>
 [MemoryDiagnoser]
 public class MapSceneBenchmark
@@ -70,6 +70,8 @@ public class MapSceneBenchmark
                 controller.Height = 2;
                 var role = go.AddComponent<RoleController>();
                 role.graphicsRoot = graphics.Transform;
+                // The player's tint group over its sprite, recomputed and applied late in every frame.
+                go.AddComponent<RendererGroup>();
                 go.AddComponent<Pacer>().Role = role;
                 if (i == 0)
                     follow.target = go.Transform;

@@ -48,6 +48,7 @@ public sealed partial class DemoMapTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
         Assert.Contains("map: ready", r.StdOut);
+        Assert.Contains("map: character model loaded", r.StdOut);
         MapPicture.AssertShowsTheMap(shot, Width, Height);
         var capture = Path.Combine(_dir, "data", "captures", "map.png");
         Assert.Contains("map: capture saved " + capture, r.StdOut);

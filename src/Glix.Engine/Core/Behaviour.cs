@@ -94,10 +94,10 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>
-    /// A renderer on this object is about to be drawn by a camera: once per camera that draws it, in the
-    /// render phase, before the renderer reads its material. Only while enabled and active.
+    /// A renderer on this object is about to be drawn by <paramref name="camera"/>: once per camera that draws
+    /// it, in the render phase, before the renderer reads its material. Only while enabled and active.
     /// </summary>
-    protected internal virtual void OnWillRenderObject()
+    protected internal virtual void OnWillRenderObject(Camera camera)
     {
     }
 
@@ -220,10 +220,13 @@ internal static class OverrideProbe
     public static OverrideFlags Probe(Type type)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        bool Overrides(string name) =>
-            type.GetMethod(name, flags, Type.EmptyTypes)?.GetBaseDefinition().DeclaringType != type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType;
+        bool Overrides(string name, Type[]? parameters = null)
+        {
+            var method = type.GetMethod(name, flags, parameters ?? Type.EmptyTypes);
+            return method?.GetBaseDefinition().DeclaringType != method?.DeclaringType;
+        }
         var renderImage = type.GetMethod(nameof(Behaviour.OnRenderImage), flags, [typeof(RenderTexture), typeof(RenderTexture)]);
-        return new OverrideFlags(Overrides(nameof(Behaviour.OnUpdate)), Overrides(nameof(Behaviour.OnLateUpdate)), Overrides(nameof(Behaviour.OnWillRenderObject)),
+        return new OverrideFlags(Overrides(nameof(Behaviour.OnUpdate)), Overrides(nameof(Behaviour.OnLateUpdate)), Overrides(nameof(Behaviour.OnWillRenderObject), [typeof(Camera)]),
             renderImage is not null && renderImage.GetBaseDefinition().DeclaringType != renderImage.DeclaringType);
     }
 }

@@ -140,7 +140,7 @@ public sealed class SceneObject : EngineObject
 
     // The about-to-render moment of every enabled behaviour that wants it. Index loop and no delegate: this
     // runs for every drawn renderer of such an object in every frame.
-    internal void NotifyWillRender()
+    internal void NotifyWillRender(Camera camera)
     {
         for (int i = 0; i < _components.Count; i++)
         {
@@ -148,7 +148,7 @@ public sealed class SceneObject : EngineObject
                 continue;
             try
             {
-                b.OnWillRenderObject();
+                b.OnWillRenderObject(camera);
             }
             catch (Exception e)
             {

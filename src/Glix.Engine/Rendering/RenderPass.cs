@@ -140,7 +140,7 @@ public static class RenderPass
                 // The about-to-render moment may set the material's properties (a clip rectangle) for this draw.
                 if (r.SceneObject.WillRenderBehaviours > 0)
                 {
-                    r.SceneObject.NotifyWillRender();
+                    r.SceneObject.NotifyWillRender(camera);
                     if (!r.IsActiveAndEnabled)
                         continue;
                 }

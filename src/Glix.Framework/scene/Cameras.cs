@@ -1,6 +1,7 @@
 using System.Numerics;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
+using Glix.Engine.Character2D;
 
 /// <summary>
 /// The map camera: its viewport keeps the reference ratio (at the bottom of a taller screen), its x travel
@@ -142,7 +143,10 @@ public class CrossObjectFollower : Behaviour
     }
 }
 
-/// <summary>Pans the view with one finger: the object moves against the finger's movement.</summary>
+/// <summary>
+/// Pans the view with one finger: the object's <see cref="Transform25D"/> moves against the finger's movement
+/// (<see cref="speed"/> world units per pixel). Without a 2.5D transform on the object nothing moves.
+/// </summary>
 public class TouchController : Behaviour
 {
     public float speed = 0.1f;
@@ -154,8 +158,8 @@ public class TouchController : Behaviour
         var t = InputState.GetTouch(0);
         if (t.Phase != TouchPhase.Moved)
             return;
-        // The 2.5D world transform's translate moves its object; this object's transform is what it moves.
-        Transform.Translate(new Vector3(-t.DeltaPosition.X * speed, -t.DeltaPosition.Y * speed, 0));
+        // The view moves through its 2.5D transform; an object without one has nothing to pan.
+        GetComponent<Transform25D>()?.Translate(new Vector3(-t.DeltaPosition.X * speed, -t.DeltaPosition.Y * speed, 0));
     }
 }
 
@@ -201,13 +205,13 @@ public class CustomRaycasterEditor : Behaviour
     }
 
     public Dictionary<string, Line> linesDic = [];
-    public Dictionary<string, Component> rendererDic = [];
+    public Dictionary<string, Rig2DRenderer> rendererDic = [];
     public LabelStyle style = new();
     public bool drawEnable;
 
     public void UpdateEditorLine(string key, Vector3 start, Vector3 end) => linesDic[key] = new Line { start = start, end = end };
 
-    public void UpdateEditorBounds(string key, Component renderer) => rendererDic[key] = renderer;
+    public void UpdateEditorBounds(string key, Rig2DRenderer renderer) => rendererDic[key] = renderer;
 
     public void ClearEditorLines() => linesDic.Clear();
 

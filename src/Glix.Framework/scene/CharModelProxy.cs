@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glix.Engine;
+using Glix.Engine.Character2D;
 
 /// <summary>
 /// The component that carries one <see cref="CharModel"/> on the model's quad object: it drives the model's
@@ -11,7 +12,7 @@ using Glix.Engine;
 /// within one viewport's width of the rendering camera's viewport on every side and between its clip planes
 /// (see <see cref="checkCameraType"/>). Lua calls everything; <see cref="CharModelStatic"/> broadcasts touches.
 /// </remarks>
-public class CharModelProxy : Renderer
+public class CharModelProxy : Rig2DRenderer
 {
     /// <summary>Whether drawing is limited to objects near the rendering camera's view.</summary>
     public enum CheckCameraType

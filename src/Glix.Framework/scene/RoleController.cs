@@ -22,7 +22,7 @@ public class RoleController : Behaviour
     public float runSpeed = 4;
     public Transform? graphicsRoot;
     public float touchInterval = 0.2f;
-    public Component? skeletonAnimation;
+    public BoneAnimation? skeletonAnimation;
     public string runName = "Run";
     public string idleName = "Idle";
     public Camera? cam;

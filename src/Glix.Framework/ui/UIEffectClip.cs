@@ -59,7 +59,7 @@ public class UIEffectClip : Behaviour
             render!.SharedMaterial = dynamicMat;
     }
 
-    protected override void OnWillRenderObject()
+    protected override void OnWillRenderObject(Camera camera)
     {
         if (!Exists(dynamicMat) || !Exists(panel) || !panel!.hasClipping)
             return;

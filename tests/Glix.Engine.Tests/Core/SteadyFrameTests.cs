@@ -205,7 +205,7 @@ public sealed class SteadyFrameTests : IDisposable
 
         protected internal override void OnCreate() => _renderer = GetComponent<Renderer>();
 
-        protected internal override void OnWillRenderObject() =>
+        protected internal override void OnWillRenderObject(Camera camera) =>
             _renderer!.SharedMaterial!.SetVector("_ClipRange0", new Vector4(-1 - FrameTime.FrameCount % 7 * 0.01f, -1, 0.02f, 0.02f));
     }
 

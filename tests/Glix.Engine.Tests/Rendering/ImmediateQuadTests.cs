@@ -11,7 +11,7 @@ public sealed class ImmediateQuadTests : RenderScene
         public int Quads = 1;
         public int Renders;
 
-        protected internal override void OnWillRenderObject()
+        protected internal override void OnWillRenderObject(Camera camera)
         {
             Renders++;
             Draw(Material, Quads);

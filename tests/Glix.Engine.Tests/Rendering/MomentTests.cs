@@ -10,10 +10,12 @@ public sealed class MomentTests : RenderScene
     {
         public int Calls;
         public float Right = 30;
+        public readonly List<Camera> Cameras = [];
 
-        protected internal override void OnWillRenderObject()
+        protected internal override void OnWillRenderObject(Camera camera)
         {
             Calls++;
+            Cameras.Add(camera);
             // World x from 10 to Right: centre c, half size h.
             float c = (10 + Right) / 2, h = (Right - 10) / 2;
             GetComponent<Renderer>()!.SharedMaterial!.SetVector("_ClipRange0", new Vector4(-c / h, 0, 1 / h, 0));
@@ -28,7 +30,7 @@ public sealed class MomentTests : RenderScene
     }
 
     [Fact]
-    public void The_about_to_render_moment_comes_before_each_cameras_draw_and_its_changes_show_in_that_draw()
+    public void The_about_to_render_moment_comes_before_each_cameras_draw_with_that_camera_and_its_changes_show_in_that_draw()
     {
         var sprite = Sprite("s", Solid(Red), 0, 0, Width, Height);
         sprite.SharedMaterial = new Material(Shader.Find("Unlit/Transparent Colored 1")!);
@@ -45,10 +47,13 @@ public sealed class MomentTests : RenderScene
         Assert.Equal(Red, At(px, 39, 10));
         Assert.Equal(Background, At(px, 40, 10));
 
-        // A second camera draws the renderer again: a second call in the frame.
-        MakeCamera("second", Width, Height).Depth = 1;
+        // A second camera draws the renderer again: a second call in the frame, each with the camera drawing.
+        var second = MakeCamera("second", Width, Height);
+        second.Depth = 1;
+        feeder.Cameras.Clear();
         Frame();
         Assert.Equal(4, feeder.Calls);
+        Assert.Equal([MainCamera, second], feeder.Cameras);
 
         feeder.Enabled = false;
         Frame();

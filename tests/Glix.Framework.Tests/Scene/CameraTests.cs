@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glix.Engine;
+using Glix.Framework.Tests.Support;
 
 namespace Glix.Framework.Tests.Scene;
 
@@ -98,10 +99,16 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(5 + change, cam.OrthographicSize, 4);
     }
 
-    [Fact]
-    public void One_moving_touch_pans_against_the_finger()
+    [Theory]
+    [InlineData(true, -1, 2)]    // through the object's 2.5D transform, against the finger
+    [InlineData(false, 0, 0)]    // no 2.5D transform: nothing to pan, and no error each frame
+    public void One_moving_touch_pans_the_2_5D_transform_against_the_finger(bool has25D, float x, float y)
     {
-        var view = new SceneObject("view").AddComponent<TouchController>();
+        using var log = new LogCapture();
+        var go = new SceneObject("view");
+        if (has25D)
+            go.AddComponent<Transform25D>();
+        var view = go.AddComponent<TouchController>();
         _host.Input.PointerDown(100, 100);
         _host.Step();
         _host.Step();
@@ -110,7 +117,8 @@ public sealed class CameraTests : IDisposable
         _host.Input.PointerMove(110, 80);
         _host.Step();
 
-        Assert.Equal(new Vector3(-1, 2, 0), view.Transform.Position);
+        Assert.Equal(new Vector3(x, y, 0), view.Transform.Position);
+        Assert.DoesNotContain("Exception", log.Text, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -59,8 +59,6 @@ public sealed class CharModelGlueTests : IDisposable
         Assert.Equal("b", _s.Calls());
     }
 
-    private sealed class MeshCollider : Behaviour;
-
     [Fact]
     public void TouchOpen_switches_the_collider_of_a_known_model_and_leaves_others_alone()
     {

@@ -108,7 +108,11 @@ public sealed class CharModelScene : IDisposable
     /// carrying a <paramref name="size"/> quad, a voice source and the proxy. Its description is recorded
     /// under the template name unless <paramref name="record"/> is false. It loads in the next frame.
     /// </summary>
-    public CharModelProxy Add(string name = "girl", Vector3 position = default, float size = 2, bool record = true)
+    /// <summary>
+    /// A model object under "name(Clone)", its quad size × size: the kit's quad, or with
+    /// <paramref name="meshQuad"/> a mesh filter holding a quad mesh.
+    /// </summary>
+    public CharModelProxy Add(string name = "girl", Vector3 position = default, float size = 2, bool record = true, bool meshQuad = false)
     {
         if (record)
             CharModelStatic.setJsonPath(name, Description);
@@ -117,9 +121,16 @@ public sealed class CharModelScene : IDisposable
         var model = new SceneObject("model");
         model.Transform.SetParent(root.Transform, false);
         model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-        var quad = model.AddComponent<Rig2DQuad>();
-        quad.Width = size;
-        quad.Depth = size;
+        if (meshQuad)
+        {
+            model.AddComponent<MeshFilter>().SharedMesh = Mesh.Quad(size);
+        }
+        else
+        {
+            var quad = model.AddComponent<Rig2DQuad>();
+            quad.Width = size;
+            quad.Depth = size;
+        }
         model.AddComponent<AudioSource>();
         return model.AddComponent<CharModelProxy>();
     }

@@ -10,9 +10,9 @@ public sealed class CharModelTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    private CharModelProxy Girl(string name = "girl", Vector3 position = default)
+    private CharModelProxy Girl(string name = "girl", Vector3 position = default, bool meshQuad = false)
     {
-        var proxy = _s.Add(name, position);
+        var proxy = _s.Add(name, position, meshQuad: meshQuad);
         _s.Host.Step();
         Assert.True(proxy.model!.initialized, "the model loaded");
         _s.Lua.Set(name, proxy);
@@ -190,13 +190,15 @@ public sealed class CharModelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100, 300, 0.0, 0.0, 0.0, -50.0)]      // top-left corner: the canvas's left, its top edge (w/2 - h/2)
-    [InlineData(300, 300, 1.0, 0.0, 200.0, -50.0)]    // top-right
-    [InlineData(100, 100, 0.0, 1.0, 0.0, -250.0)]     // bottom-left: y grows upwards, so the bottom is below the top
-    [InlineData(200, 200, 0.5, 0.5, 100.0, -150.0)]   // centre: half the width, minus half the height
-    public void A_click_at_a_corner_of_the_quad_maps_to_the_canvas(float x, float y, float u, float v, float canvasX, float canvasY)
+    [InlineData(100, 300, 0.0, 0.0, 0.0, -50.0, false)]      // top-left corner: the canvas's left, its top edge (w/2 - h/2)
+    [InlineData(300, 300, 1.0, 0.0, 200.0, -50.0, false)]    // top-right
+    [InlineData(100, 100, 0.0, 1.0, 0.0, -250.0, false)]     // bottom-left: y grows upwards, so the bottom is below the top
+    [InlineData(200, 200, 0.5, 0.5, 100.0, -150.0, false)]   // centre: half the width, minus half the height
+    [InlineData(300, 300, 1.0, 0.0, 200.0, -50.0, true)]     // a mesh filter's quad: its size from the mesh's bounds
+    [InlineData(100, 100, 0.0, 1.0, 0.0, -250.0, true)]
+    public void A_click_at_a_corner_of_the_quad_maps_to_the_canvas(float x, float y, float u, float v, float canvasX, float canvasY, bool meshQuad)
     {
-        var proxy = Girl();
+        var proxy = Girl(meshQuad: meshQuad);
 
         _s.Lua.DoString($"CharModelStatic.ClickEvent(System.Numerics.Vector2({x}, {y}))", "click");
 

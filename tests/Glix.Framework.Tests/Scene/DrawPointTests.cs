@@ -26,7 +26,7 @@ public sealed class DrawPointTests : IDisposable
     {
         public float[]? Points;
 
-        protected override void OnWillRenderObject() => GetComponent<TDrawPoint>()!.rendmark(Points);
+        protected override void OnWillRenderObject(Camera camera) => GetComponent<TDrawPoint>()!.rendmark(Points);
     }
 
     [Theory]

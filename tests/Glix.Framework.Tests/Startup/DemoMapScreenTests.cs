@@ -49,10 +49,33 @@ public sealed class DemoMapScreenTests : IDisposable
         manager.RoleController.MoveTo(9);
         _host.StepUntil(() => manager.RoleController.Transform.Position.X >= 9, 300, "the player at the character");
         _host.Step(60);
+        // The kit's hero stands in the stand-in sprite's place, loaded from its description.
         var model = manager.Scene!.entrances!.Find("model")!;
-        var at = manager.Camera!.WorldToScreenPoint(model.Position);
+        var hero = manager.Scene.entrances.Find("charmodel");
+        Assert.NotNull(hero);
+        Assert.Equal(model.Position, hero!.Position);
+        Assert.False(model.SceneObject.ActiveSelf);
+        Assert.True(hero.GetComponentInChildren<CharModelProxy>()!.model!.initialized);
+        // Drawn by the map camera: the hero's blue body where the marker is.
+        var body = manager.Camera!.WorldToScreenPoint(model.Position);
+        var (w, _, pixels) = _host.Backends.Renderer.ReadScreenPixels();
+        var p = pixels[(int)body.Y * w + (int)body.X];
+        Assert.True(p.B > 150 && p.R < 100, "the hero's body should be drawn at the marker, is " + p);
+
+        // Its head has no click callback: a click there plays nothing; its body plays "tap_body".
+        var head = manager.Camera.WorldToScreenPoint(model.Position + new Vector3(0, 0.75f, 0));
+        Click(new Vector2(head.X, head.Y));
+        Assert.Empty(_game.LinesWith(" log map: model "));
+        var at = manager.Camera.WorldToScreenPoint(model.Position);
         Click(new Vector2(at.X, at.Y));
         Assert.Single(_game.LinesWith(" log map: model tap_body"));
+
+        // The screen capture, through the capture facade, is a picture of the whole screen under the data folder.
+        string capture = Path.Combine(AppRuntime.PersistentDataPath, "captures", "map.png");
+        Assert.Single(_game.LinesWith(" log map: capture saved " + capture));
+        var picture = new Texture2D(1, 1);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(capture)));
+        Assert.Equal((ScreenInfo.Width, ScreenInfo.Height), (picture.Width, picture.Height));
 
         _host.Input.PressKey(Key.Escape);
         _host.Step();

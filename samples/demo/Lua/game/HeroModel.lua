@@ -6,12 +6,16 @@ HeroModel = {
 }
 
 -- Makes one hero under parent (a Transform, or nil) at position (a Vector3, or nil); answers the root
--- object and its proxy. The model loads in the proxy's first frame.
-function HeroModel.Create(parent, position)
+-- object and its proxy. template and name (both optional) give another template of the hero, whose root
+-- is named name: the model's description is recorded under that name, which its proxy asks for. The
+-- model loads in the proxy's first frame.
+function HeroModel.Create(parent, position, template, name)
+  template = template or HeroModel.template
+  name = name or "Hero"
   CharModelStatic.Init()
-  CharModelStatic.setJsonPath("Hero", HeroModel.description)
-  local template = ioo.resManager:LoadAsset(HeroModel.template)
-  local go = Com.Tarsk.Framework.Utils.Util.InitObject(template, parent, "Hero")
+  CharModelStatic.setJsonPath(name, HeroModel.description)
+  local asset = ioo.resManager:LoadAsset(template)
+  local go = Com.Tarsk.Framework.Utils.Util.InitObject(asset, parent, name)
   if position then go.Transform.LocalPosition = position end
   local proxy = go.Transform:Find("model").SceneObject:GetComponent("CharModelProxy")
   proxy:AutoBreath(true)

@@ -40,6 +40,7 @@ function MapScreen.Hide()
   ready = false
   Engine.EngineObject.Destroy(MapScreen.root)
   MapScreen.root = nil
+  charModel = nil
   if DemoLayer.transform ~= nil then
     DemoLayer.transform.SceneObject:SetActive(true)
   end
@@ -49,8 +50,9 @@ function MapScreen.Hide()
   log("map: closed")
 end
 
--- The character kit's model, when the project has its template (a model proxy on it): it stands in the
--- sprite's place, breathes by itself and answers clicks through the kit's click routing.
+-- The character kit's hero, when the project has its map template: it stands in the sprite's place,
+-- breathes by itself and answers clicks through the kit's click routing. The template's origin is the
+-- middle of the hero's body, so the marker's position is where a click plays "tap_body".
 MapScreen.charModelPath = "Prefabs/MapScenes/charmodel.prefab"
 local charModel
 
@@ -59,9 +61,11 @@ local function loadCharacter(at)
     return false
   end
   local ok, err = pcall(function()
-    local asset = ioo.resManager:LoadAsset(MapScreen.charModelPath)
-    charModel = Framework.Utils.Util.InitObject(asset, at.Parent, "charmodel")
-    charModel.Transform.LocalPosition = at.LocalPosition
+    local go, proxy = HeroModel.Create(at.Parent, at.LocalPosition, MapScreen.charModelPath, "charmodel")
+    proxy:SetAnimationStartCallback(function(group, index)
+      log("map: model " .. tostring(group))
+    end)
+    charModel = go
   end)
   if not ok then
     log("map: the character model did not load: " .. tostring(err))
@@ -110,12 +114,19 @@ function broadcastMsg(name, who, other)
   log("map: " .. tostring(name) .. " " .. tostring(who) .. " " .. tostring(other.SceneObject.Name))
 end
 
+-- The whole screen through the capture facade (it reads the finished frame a frame later), written under
+-- the data folder; the texture is the demo's to destroy once written.
 local function saveCapture()
-  local png = Engine.Screenshot.Capture(Engine.EngineHost.Current.Backends.Renderer)
-  local folder = Engine.AppRuntime.PersistentDataPath .. "/captures"
-  local path = folder .. "/map.png"
-  local ok, err = Framework.Utils.FileUtils.ReplaceFile(path, png)
-  log(ok and ("map: capture saved " .. path) or ("map: capture failed " .. tostring(err)))
+  local path = Engine.AppRuntime.PersistentDataPath .. "/captures/map.png"
+  Com.Tarsk.Framework.Utils.CaptureScreenshot.CaptureScreenForTexture2D(function(texture)
+    if texture == nil then
+      log("map: capture failed: no picture")
+      return
+    end
+    local ok = CaptureUtils.Texture2DToPNGFile(texture, path)
+    Engine.EngineObject.Destroy(texture)
+    log(ok and ("map: capture saved " .. path) or ("map: capture failed " .. path))
+  end)
 end
 
 function MapScreen.Step()
