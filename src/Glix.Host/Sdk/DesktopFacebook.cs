@@ -76,7 +76,7 @@ public sealed class DesktopFacebook : IFacebookClient
         var result = LoginAnswer(answer);
         MainThread.Post(() =>
         {
-            if (result.AccessToken is not null)
+            if (result.AccessToken is not null && !string.IsNullOrEmpty(result.RawResult))
                 IsLoggedIn = true;
             callback(result);
         });
