@@ -358,16 +358,20 @@ public sealed class FacebookImplTests : IDisposable
         Assert.Single(_game.LinesWith("handler broke"));
     }
 
-    [Fact]
-    public void Without_a_Lua_confirmation_function_the_bind_fails_at_once()
+    [Theory]
+    [InlineData("SDKManager.ServerAuthBind = nil", false, "no Lua function SDKManager.ServerAuthBind")]
+    [InlineData("function SDKManager.ServerAuthBind() error('no server') end", false, "no server")]
+    // Lua decided before it failed: that answer stands, and no second one comes.
+    [InlineData("function SDKManager.ServerAuthBind(a, t, p, ok) ok() error('after the answer') end", true, "after the answer")]
+    public void A_missing_or_failing_Lua_confirmation_is_logged_and_the_bind_answers_once(string lua, bool bound, string logged)
     {
-        _game.Lua.DoString("SDKManager.ServerAuthBind = nil", "unset");
+        _game.Lua.DoString(lua, "fixture");
         _sdk.ServerAuth = true;
         var bind = new Result<AccountBindRet>();
         _sdk.AuthThirdBind("1", "t", "fb-srv", "FbTokenSrv-1", "Sam", bind.Set);
         Assert.Equal(1, bind.Calls);
-        Assert.Null(bind.Value);
-        Assert.Single(_game.LinesWith("no Lua function SDKManager.ServerAuthBind"));
+        Assert.Equal(bound, bind.Value is not null);
+        Assert.Single(_game.LinesWith("[E]"), l => l.Contains(logged, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string?, float?> TrackCases => new()
