@@ -60,6 +60,8 @@ public sealed class DesktopHost : IDisposable
         Transfers = new Libhttp2();
         Credentials = new FileCredentialStore(options.CredentialFolder);
         SdkScript = options.SdkScript ?? Sdk.SdkScript.Empty;
+        Adjust = new Sdk.DesktopAdjust(SdkScript);
+        AIHelp = new Sdk.DesktopAIHelp();
         Bridge = new DesktopJavaBridge();
         Bridge.Register(new PlayerClass(Activity));
         Bridge.Register(Plugins);
@@ -78,6 +80,8 @@ public sealed class DesktopHost : IDisposable
         Device.Current = new DesktopDevice(Activity.DeviceId, options.OpenUrl);
         if (options.Clipboard is not null)
             Clipboard.Current = options.Clipboard;
+        OutsideSdks.Install<IAdjustClient>(Adjust);
+        OutsideSdks.Install<IAIHelpClient>(AIHelp);
     }
 
     public DesktopHostOptions Options { get; }
@@ -112,6 +116,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>What the stand-ins of outside SDKs answer.</summary>
     public Sdk.SdkScript SdkScript { get; }
 
+    /// <summary>The stand-in of the attribution client.</summary>
+    public Sdk.DesktopAdjust Adjust { get; }
+
+    /// <summary>The stand-in of the support client.</summary>
+    public Sdk.DesktopAIHelp AIHelp { get; }
+
     /// <summary>Wires the desktop host into the engine layer.</summary>
     public static DesktopHost Install(DesktopHostOptions? options = null) => new(options ?? new DesktopHostOptions());
 
@@ -129,6 +139,8 @@ public sealed class DesktopHost : IDisposable
             CredentialStore.Current = _previousCredentials;
         if (Device.Current is DesktopDevice)
             Device.Current = _previousDevice;
+        OutsideSdks.Remove<IAdjustClient>(Adjust);
+        OutsideSdks.Remove<IAIHelpClient>(AIHelp);
         Ogg.Dispose();
         Transfers.Dispose();
         Http.Dispose();
