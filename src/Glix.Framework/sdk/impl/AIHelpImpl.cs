@@ -19,7 +19,7 @@ public class AIHelpImpl : IFAQSDK, IConfigSDK
 
     public SDKType Type => SDKType.AIHelp;
 
-    private static IAIHelpClient Client => OutsideSdks.Get("AIHelp", static () => AbsentAIHelpClient.Instance);
+    private static IAIHelpClient Client => OutsideSdks.Get<IAIHelpClient>("AIHelp", static () => AbsentAIHelpClient.Instance);
 
     public bool SetConfig(Hashtable? config)
     {

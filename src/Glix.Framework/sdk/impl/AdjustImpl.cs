@@ -34,7 +34,7 @@ public class AdjustImpl : ITrackSDK, IConfigSDK, ITrackingAuthorizationSDK
     /// <summary>The scene object "Adjust" while the SDK is initialised.</summary>
     public SceneObject? Adapter => EngineObject.Exists(adapter) ? adapter : null;
 
-    private static IAdjustClient Client => OutsideSdks.Get("Adjust", static () => AbsentAdjustClient.Instance);
+    private static IAdjustClient Client => OutsideSdks.Get<IAdjustClient>("Adjust", static () => AbsentAdjustClient.Instance);
 
     public bool SetConfig(Hashtable? config)
     {
