@@ -284,6 +284,34 @@ public sealed class TrackingSdkTests : IDisposable
         Assert.Single(_game.LinesWith("sdk Adjust: SetConfig Failure"));
     }
 
+    [Fact]
+    public void On_a_device_without_the_clients_every_call_does_nothing_and_the_absence_is_logged_at_most_once()
+    {
+        OutsideSdks.Remove<IAdjustClient>(_adjust);
+        OutsideSdks.Remove<IAIHelpClient>(_aihelp);
+        var adjust = new AdjustImpl();
+        var aihelp = new AIHelpImpl();
+        Assert.True(adjust.SetConfig(Table(("AppToken", "tok"), ("SecretInfos", "1,2,3,4,5"))));
+        Assert.True(aihelp.SetConfig(Table(("AppKey", "k"), ("AppDomain", "d"), ("AppId", "i"))));
+
+        for (int i = 0; i < 2; i++)
+        {
+            adjust.Init();
+            adjust.trackEvent("evt", []);
+            adjust.trackPurchaseEvent("buy", 1f, "USD", "p");
+            aihelp.Init();
+            aihelp.ShowFAQ("1");
+            aihelp.ShowElva("""{ "account": "1" }""");
+            adjust.DeInit();
+        }
+
+        Assert.Empty(Errors);
+        Assert.True(_game.LinesWith("Adjust is not available on this device").Length <= 1);
+        Assert.True(_game.LinesWith("AIHelp is not available on this device").Length <= 1);
+        Assert.Empty(_adjust.Starts);
+        Assert.Empty(_aihelp.Calls);
+    }
+
     // ---- AIHelp ----
 
     [Theory]
