@@ -161,6 +161,22 @@ public sealed class TrackingStandInTests : IDisposable
     }
 
     [Fact]
+    public void A_long_run_of_crash_reports_keeps_the_dispatchers_records_bounded()
+    {
+        var handle = new Kestrune.SDKLibrary.Plugin.FirebasePluginHandle();
+        int sent = Java.PluginDispatcher.KeptInvocations + 5;
+
+        for (int i = 0; i < sent; i++)
+            handle.FirebaseCrash("report " + i);
+
+        var calls = _f.Desktop.Plugins.Invocations;
+        Assert.Equal(Java.PluginDispatcher.KeptInvocations, calls.Count);
+        Assert.Equal(["report " + (sent - 1)], calls[^1].Args);
+        Assert.Equal(Java.PluginDispatcher.KeptCrashReports, _f.Desktop.Plugins.CrashReports.Count);
+        Assert.Equal("report 5", _f.Desktop.Plugins.CrashReports[0]);
+    }
+
+    [Fact]
     public void An_Instagram_share_is_answered_on_a_later_frame_and_the_answer_is_logged()
     {
         var sdk = new InstagramImpl();
