@@ -20,9 +20,6 @@ public sealed class DemoSettingsTests : IDisposable
 
     public DemoSettingsTests()
     {
-        // This host reads no config.cfg, so the built-in SDKs would fail their configuration: the settings
-        // lines run without them, whichever test ran before.
-        Kestrune.SDKLibrary.SDK.SDKLoader.Reset();
         string demo = RepoPaths.DemoProject;
         foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
         {
@@ -38,7 +35,6 @@ public sealed class DemoSettingsTests : IDisposable
 
     public void Dispose()
     {
-        Kestrune.SDKLibrary.SDK.SDKLoader.Reset();
         _host?.Dispose();
         _game.Dispose();
         Directory.Delete(Path.GetDirectoryName(_options.PersistentDataPath)!, true);
