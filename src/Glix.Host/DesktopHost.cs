@@ -60,6 +60,8 @@ public sealed class DesktopHost : IDisposable
         Transfers = new Libhttp2();
         Credentials = new FileCredentialStore(options.CredentialFolder);
         SdkScript = options.SdkScript ?? Sdk.SdkScript.Empty;
+        Adjust = new Sdk.DesktopAdjust(SdkScript);
+        AIHelp = new Sdk.DesktopAIHelp();
         Bridge = new DesktopJavaBridge();
         Bridge.Register(new PlayerClass(Activity));
         Bridge.Register(Plugins);
@@ -82,6 +84,8 @@ public sealed class DesktopHost : IDisposable
         OutsideSdks.Install<IFacebookClient>(Facebook);
         AppleSignIn = new Sdk.DesktopAppleSignIn(SdkScript);
         OutsideSdks.Install<IAppleSignInClient>(AppleSignIn);
+        OutsideSdks.Install<IAdjustClient>(Adjust);
+        OutsideSdks.Install<IAIHelpClient>(AIHelp);
     }
 
     public DesktopHostOptions Options { get; }
@@ -121,6 +125,11 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The Sign in with Apple client's stand-in.</summary>
     public Sdk.DesktopAppleSignIn AppleSignIn { get; }
+    /// <summary>The stand-in of the attribution client.</summary>
+    public Sdk.DesktopAdjust Adjust { get; }
+
+    /// <summary>The stand-in of the support client.</summary>
+    public Sdk.DesktopAIHelp AIHelp { get; }
 
     /// <summary>Wires the desktop host into the engine layer.</summary>
     public static DesktopHost Install(DesktopHostOptions? options = null) => new(options ?? new DesktopHostOptions());
@@ -141,6 +150,8 @@ public sealed class DesktopHost : IDisposable
             Device.Current = _previousDevice;
         OutsideSdks.Remove<IFacebookClient>(Facebook);
         OutsideSdks.Remove<IAppleSignInClient>(AppleSignIn);
+        OutsideSdks.Remove<IAdjustClient>(Adjust);
+        OutsideSdks.Remove<IAIHelpClient>(AIHelp);
         Ogg.Dispose();
         Transfers.Dispose();
         Http.Dispose();

@@ -16,10 +16,15 @@ public static class SDKLoader
     // The built-in implementations, kept for the life of the process.
     private static readonly IBaseSDK? _tarsk;
 
-    // Registers the built-in implementations; the SDK manager's constructor runs this before anything else.
+    // Registers the built-in implementations, in the order the Android build visits them; the SDK
+    // manager's constructor runs this before anything else.
     static SDKLoader()
     {
+        Register(new AIHelpImpl());
+        Register(new AdjustImpl());
         Register(new FacebookImpl());
+        Register(new FirebaseImpl());
+        Register(new InstagramImpl());
         _tarsk = Register(new TarskImpl());
     }
 

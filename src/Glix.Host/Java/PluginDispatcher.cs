@@ -29,7 +29,10 @@ public sealed class PluginDispatcher : JavaClass
         Static("invoke", a => Invoke(a.Expect(1).Texts(0)));
     }
 
-    /// <summary>Every dispatched call: the short class name (after the dynamics package), the method and the texts.</summary>
+    /// <summary>How many dispatched calls are kept: each crash report is one, so the record is bounded like <see cref="CrashReports"/>.</summary>
+    public const int KeptInvocations = 1000;
+
+    /// <summary>The last dispatched calls, in order: the short class name (after the dynamics package), the method and the texts.</summary>
     public IReadOnlyList<JavaCall> Invocations => [.. _invocations];
 
     /// <summary>How many crash texts are kept: a long session that logs errors must not grow without end.</summary>
@@ -53,6 +56,8 @@ public sealed class PluginDispatcher : JavaClass
             throw new Glix.Engine.JavaException("java.lang.ClassNotFoundException: " + fullName);
         string shortName = fullName[DynamicsPackage.Length..];
         _invocations.Enqueue(new JavaCall(shortName, method, args));
+        while (_invocations.Count > KeptInvocations)
+            _invocations.TryDequeue(out _);
         var replies = _scripts.TryGetValue((shortName, method), out var script) ? script(args) : Default(shortName, method, args);
         foreach (var reply in replies)
             AdapterMessages.SendCallback(reply.AdapterObject, reply.Key, reply.Data);

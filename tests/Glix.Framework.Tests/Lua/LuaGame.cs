@@ -46,6 +46,9 @@ public sealed class LuaGame : IDisposable
         PlatformBuildSettings.DerivationText = new string('d', 43);
         GameConfig.SetBuiltInValues();
         ioo.Reset();
+        // No built-in SDK: they would fail the configuration these games lack, and a crash reporter among
+        // them would copy every later error line of the process into the log. A test registers what it uses.
+        Kestrune.SDKLibrary.SDK.SDKLoader.Reset();
     }
 
     public string Root { get; }
@@ -128,6 +131,7 @@ public sealed class LuaGame : IDisposable
         Java.Dispose();
         PlatformBuildSettings.Reset();
         GameConfig.SetBuiltInValues();
+        Kestrune.SDKLibrary.SDK.SDKLoader.Reset();
         try
         {
             Directory.Delete(Root, true);

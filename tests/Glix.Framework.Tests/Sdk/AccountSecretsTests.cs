@@ -70,6 +70,80 @@ public sealed class AccountSecretsTests
         }
     }
 
+    [Fact]
+    public void No_attribution_or_support_secret_reaches_a_log_a_crash_report_or_the_upload()
+    {
+        const string appToken = "PlantedAdjustToken5150";
+        string[] secretParts = ["918273645501", "5566778899001", "-4433221100998", "7766554433221", "1122334455667"];
+        const string badPart = "Planted9Part8Bad";
+        const string appKey = "PLANTED_AIHELP_KEY_2718";
+        string[] secrets = [appToken, string.Join(",", secretParts), badPart, appKey, .. secretParts];
+
+        using var upload = new LoopbackHttpServer();
+        using var game = new SdkGame();
+        var gm = GameManager.instance!;
+        Assert.True(gm.StartWriteLog("tracking-secrets.obq"));
+        Debugger.LOG_SERVER = upload.Url;
+        try
+        {
+            GameConfig.SDKConfig = new System.Collections.Hashtable
+            {
+                ["Adjust"] = new System.Collections.Hashtable { ["AppToken"] = appToken, ["SecretInfos"] = string.Join(",", secretParts) },
+                ["AIHelp"] = new System.Collections.Hashtable { ["AppKey"] = appKey, ["AppDomain"] = "support.example.com", ["AppId"] = "demo_app" },
+            };
+            SDKLoader.Register(new AIHelpImpl());
+            SDKLoader.Register(new AdjustImpl());
+            SDKLoader.Register(new FirebaseImpl());
+            game.Manager.Init();
+            game.Host.Step();
+
+            game.Manager.trackEvent((int)SDKType.Adjust, "evt01", "a,b", "1,2");
+            game.Manager.trackPurchaseEvent((int)SDKType.Adjust, "buy01", 4.99f, "USD", "gem.pack");
+            game.Manager.RequestTrackingAuthorization((int)SDKType.Adjust);
+            game.Manager.ShowFAQ((int)SDKType.AIHelp, "faq-1");
+            game.Manager.ShowElva((int)SDKType.AIHelp, """{ "account": "1001", "userName": "Ann" }""");
+            // Failing configurations raise error lines, and so crash reports, while the manager is initialised.
+            new AdjustImpl().SetConfig(new System.Collections.Hashtable { ["AppToken"] = appToken, ["SecretInfos"] = secretParts[0] + "," + badPart + ",3,4,5" });
+            new AdjustImpl().SetConfig(new System.Collections.Hashtable { ["AppToken"] = appToken, ["SecretInfos"] = secretParts[0] + ",2" });
+            new AIHelpImpl().SetConfig(new System.Collections.Hashtable { ["AppKey"] = appKey });
+            game.Host.Step();
+            game.Manager.DeInit();
+            Debugger.Log("tracking flows done");
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!upload.Requests.Any(r => r.Body.Contains("tracking+flows+done", StringComparison.Ordinal) || WebUtility.UrlDecode(r.Body).Contains("tracking flows done", StringComparison.Ordinal)))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the log upload did not arrive");
+                game.Host.Step();
+                Thread.Sleep(2);
+            }
+            gm.StopWriteLog();
+
+            string[] reports = [.. game.Java.Calls.Where(c => c.Method == "invoke").Select(c => (string?[])c.Args[0]!).Where(a => a.Length > 2 && a[1] == "firebaseCrash").Select(a => a[2] ?? string.Empty)];
+            Assert.NotEmpty(reports);
+            var texts = new Dictionary<string, string>
+            {
+                ["stdout"] = game.LogText,
+                ["file log"] = File.ReadAllText(Path.Combine(GameManager.LogRoot, "tracking-secrets.obq")),
+                ["upload"] = string.Join("\n", upload.Requests.Select(r => r.Body + "\n" + WebUtility.UrlDecode(r.Body))),
+                ["crash reports"] = string.Join("\n", reports),
+            };
+            Assert.Contains("[Adjust] Config Secrets parse error at index 1", texts["crash reports"], StringComparison.Ordinal);
+            foreach (var (where, text) in texts)
+            {
+                foreach (var secret in secrets)
+                {
+                    foreach (var form in Forms(secret))
+                        Assert.False(text.Contains(form, StringComparison.Ordinal), where + " shows a secret (" + secret.Length + " characters) as " + (form == secret ? "plain text" : "an encoded form"));
+                }
+            }
+        }
+        finally
+        {
+            Debugger.LOG_SERVER = string.Empty;
+            GameConfig.SetBuiltInValues();
+        }
+    }
+
     private static IEnumerable<string> Forms(string secret)
     {
         yield return secret;
