@@ -85,6 +85,9 @@ public sealed class AccountGame : IDisposable
 
     public HeadlessHost Host => _game.Host!;
 
+    /// <summary>The fake Java side: plugin calls land here.</summary>
+    public Glix.Framework.Tests.NativeBridge.FakeJavaSide Java => _game.Java;
+
     public string DeviceId { get; set; } = "device-1";
 
     /// <summary>Every value the request count took, in order.</summary>
