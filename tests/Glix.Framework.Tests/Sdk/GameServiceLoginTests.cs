@@ -392,6 +392,7 @@ public sealed class GameCenterLoginTests : IDisposable
         { "extStr no JSON", Identity("gc-1", "gc-token", "Ann", extStr: "sig=abc"), 0 },
         { "extStr holds token", Identity("gc-1", "gc-token", "Ann", extStr: """{"token":"other"}"""), 0 },
         { "extStr holds platform", Identity("gc-1", "gc-token", "Ann", extStr: """{"a":1,"platform":"1"}"""), 0 },
+        { "extStr repeats a member", Identity("gc-1", "gc-token", "Ann", extStr: """{"a":1,"a":2}"""), 0 },
     };
 
     [Theory]

@@ -27,9 +27,9 @@ public enum GameCenterMsgCode
 /// <remarks>
 /// <para>One request per kind is tracked: a new login, bind or logout replaces the stored callback, and an
 /// answer clears it, so a repeated answer finds none.</para>
-/// <para>An "extStr" that is missing, is no JSON object, or already holds one of the members this provider
-/// adds ("token", "displayname", "platform", "accounttype") cannot be passed on as it is: the answer is
-/// refused like one without an identity, with the pop code <see cref="GameCenterMsgCode.code_parse_faild"/>
+/// <para>An "extStr" that is missing, is no JSON object (one with a repeated member counts as none), or
+/// already holds one of the members this provider adds ("token", "displayname", "platform", "accounttype")
+/// cannot be passed on as it is: the answer is refused like one without an identity, with the pop code <see cref="GameCenterMsgCode.code_parse_faild"/>
 /// and a null result, and nothing is sent to the account service.</para>
 /// <para>Answers carry the player's token and signature: only the step and the account are logged.</para>
 /// </remarks>
@@ -207,8 +207,7 @@ public class GameCenterImpl : ILoginSDK, IPluginSDK, IPopSDK
     // "extra": the object of extStr, then the provider's members; null when extStr cannot carry them.
     private static string? Extra(string? extStr, string? thirdToken, string? displayName)
     {
-        string? problem = null;
-        JsonObject? members = null;
+        string problem;
         if (string.IsNullOrEmpty(extStr))
         {
             problem = "absent";
@@ -217,29 +216,32 @@ public class GameCenterImpl : ILoginSDK, IPluginSDK, IPopSDK
         {
             try
             {
-                members = JsonNode.Parse(extStr) as JsonObject;
+                // The node reads its members on first use: a repeated member throws there, not in Parse.
+                if (JsonNode.Parse(extStr) is not JsonObject members)
+                {
+                    problem = "not a JSON object";
+                }
+                else if (s_added.FirstOrDefault(members.ContainsKey) is { } taken)
+                {
+                    problem = "already holds \"" + taken + "\"";
+                }
+                else
+                {
+                    members["token"] = thirdToken ?? string.Empty;
+                    members["displayname"] = displayName ?? string.Empty;
+                    members["platform"] = LoginPlatformType.GameCenter.ToString(CultureInfo.InvariantCulture);
+                    members["accounttype"] = ThirdLoginAccountType.GameCenter.ToString(CultureInfo.InvariantCulture);
+                    return members.ToJsonString();
+                }
             }
-            // A repeated member is refused by the parser as an argument error.
-            catch (Exception e) when (e is JsonException or ArgumentException)
+            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
             {
-                members = null;
-            }
-            if (members is null)
                 problem = "not a JSON object";
-            else if (s_added.FirstOrDefault(members.ContainsKey) is { } taken)
-                problem = "already holds \"" + taken + "\"";
+            }
         }
-        if (problem is not null)
-        {
-            // The text itself may carry the player's signature: only what is wrong with it is logged.
-            Debugger.LogWarning(Provider.LogTag + "extStr " + problem + ": the answer is refused");
-            return null;
-        }
-        members!["token"] = thirdToken ?? string.Empty;
-        members["displayname"] = displayName ?? string.Empty;
-        members["platform"] = LoginPlatformType.GameCenter.ToString(CultureInfo.InvariantCulture);
-        members["accounttype"] = ThirdLoginAccountType.GameCenter.ToString(CultureInfo.InvariantCulture);
-        return members.ToJsonString();
+        // The text itself may carry the player's signature: only what is wrong with it is logged.
+        Debugger.LogWarning(Provider.LogTag + "extStr " + problem + ": the answer is refused");
+        return null;
     }
 
     private void Pop(int code) => SocialLogin.Pop(Provider, PopMsg, code);

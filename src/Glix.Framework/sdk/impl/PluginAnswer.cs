@@ -16,13 +16,7 @@ internal sealed class PluginAnswer
     {
     }
 
-    /// <summary>Whether the text was a JSON object.</summary>
-    public bool IsObject { get; private set; }
-
     public string this[string name] => _members.TryGetValue(name, out var text) ? text : string.Empty;
-
-    /// <summary>Whether the answer names the member, with any value.</summary>
-    public bool Has(string name) => _members.ContainsKey(name);
 
     public static PluginAnswer Read(string? text)
     {
@@ -34,7 +28,6 @@ internal sealed class PluginAnswer
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 return answer;
-            answer.IsObject = true;
             // A repeated member: the first one counts, as a reader that stops at the first match would.
             foreach (var member in doc.RootElement.EnumerateObject())
                 answer._members.TryAdd(member.Name, Text(member.Value));
