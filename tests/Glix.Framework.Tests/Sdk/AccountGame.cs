@@ -5,6 +5,7 @@ using Com.Tarsk.Framework.Utils;
 using Glix.DevServer;
 using Glix.Engine;
 using Glix.Framework.Tests.Lua;
+using Glix.Framework.Tests.NativeBridge;
 using Kestrune.SDKLibrary.TarskPlatform;
 
 namespace Glix.Framework.Tests.Sdk;
@@ -85,8 +86,8 @@ public sealed class AccountGame : IDisposable
 
     public HeadlessHost Host => _game.Host!;
 
-    /// <summary>The fake Java side: plugin calls land here.</summary>
-    public Glix.Framework.Tests.NativeBridge.FakeJavaSide Java => _game.Java;
+    /// <summary>The fake Java side, for answers a test adds.</summary>
+    public FakeJavaSide Java => _game.Java;
 
     public string DeviceId { get; set; } = "device-1";
 
