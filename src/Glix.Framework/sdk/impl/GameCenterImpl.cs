@@ -164,6 +164,7 @@ public class GameCenterImpl : ILoginSDK, IPluginSDK, IPopSDK
             Pop((int)GameCenterMsgCode.code_parse_faild);
             return null;
         }
+        // A missing member reads as the empty text, so an empty name gets the default as a missing one does.
         string displayName = answer["displayName"];
         return new PlayerIdentity(openId, token, displayName.Length > 0 ? displayName : GameCenterDisplayName, answer["extStr"]);
     }
