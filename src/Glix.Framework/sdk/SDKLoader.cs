@@ -19,6 +19,7 @@ public static class SDKLoader
     // Registers the built-in implementations; the SDK manager's constructor runs this before anything else.
     static SDKLoader()
     {
+        Register(new FacebookImpl());
         _tarsk = Register(new TarskImpl());
         Register(new GamePlayerImpl());
     }
