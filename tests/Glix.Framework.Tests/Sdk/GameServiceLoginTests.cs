@@ -478,3 +478,62 @@ public sealed class GameCenterLoginTests : IDisposable
         Assert.False(_sdk.ServerAuth);
     }
 }
+
+/// <summary>The two plugin logins behind the SDK manager, as Lua sees them through the event handle.</summary>
+public sealed class GameServiceManagerTests : IDisposable
+{
+    private readonly SdkGame _game = new();
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        GameConfig.SetBuiltInValues();
+    }
+
+    private void Answer(string adapter, string key, string data)
+    {
+        ObjectMessages.Send(adapter, "OnCallback", JsonSerializer.Serialize(new Dictionary<string, string> { ["callbackKey"] = key, ["callbackData"] = data }));
+        _game.Host.Step();
+    }
+
+    [Theory]
+    [InlineData("GamePlayer", " 12 ", "Pop:4,12,|OnLogin:nil")]
+    [InlineData("GamePlayer", "abc", "OnLogin:nil")]
+    [InlineData("GameCenter", """{"errorCode":"2"}""", "Pop:5,2,|OnLogin:nil")]
+    [InlineData("GameCenter", """{"errorCode":"x"}""", "Pop:5,0,|OnLogin:nil")]
+    public void A_failed_sign_in_reaches_Lua_as_the_providers_pop_and_a_null_login(string provider, string answer, string calls)
+    {
+        GameConfig.SDKConfig = new Hashtable { ["GamePlayer"] = new Hashtable { ["WebClientID"] = "web-1" } };
+        SDKLoader.Register(new GamePlayerImpl());
+        SDKLoader.Register(new GameCenterImpl());
+        _game.Manager.Init();
+        _game.TakeCalls();
+
+        if (provider == "GamePlayer")
+        {
+            _game.Run("mgr:Login(4)");
+            Answer("GamePlayerAdapter", GamePlayerHandleKeys.gamePlayerLoginFailedCallback, answer);
+        }
+        else
+        {
+            _game.Run("mgr:Login(5)");
+            Answer("GameCenterAdapter", GameCenterHandleKeys.LoginCallback, answer);
+        }
+
+        Assert.Equal(calls, _game.TakeCalls());
+    }
+
+    [Fact]
+    public void Without_a_web_client_id_the_game_services_login_is_removed_before_it_starts()
+    {
+        GameConfig.SDKConfig = new Hashtable { ["GamePlayer"] = new Hashtable { ["WebClientID"] = "" } };
+        SDKLoader.Register(new GamePlayerImpl());
+
+        _game.Manager.Init();
+        _game.Run("mgr:Login(4)");
+
+        Assert.Equal("OnLogin:nil|NotFound:4", _game.TakeCalls());
+        Assert.Single(_game.LinesWith("sdk GamePlayer: SetConfig Failure"));
+        Assert.Empty(_game.Java.CallsOf("invoke"));
+    }
+}
