@@ -49,8 +49,9 @@ public sealed class DesktopHost : IDisposable
         Options = options;
         Store = options.Store ?? new DesktopStore();
         Http = new NativeHttp(options.HttpHandler, options.TimeProvider);
+        SdkScript = options.SdkScript ?? Sdk.SdkScript.Empty;
         Activity = new DesktopActivity(options, Store, Http);
-        Plugins = new PluginDispatcher(Store);
+        Plugins = new PluginDispatcher(Store, SdkScript);
         Ogg = new OggWrap();
         Playback = new PlaybackService(Ogg);
         Widgets = new SmallWidgets();
@@ -59,7 +60,6 @@ public sealed class DesktopHost : IDisposable
         Cipher = new Mylib();
         Transfers = new Libhttp2();
         Credentials = new FileCredentialStore(options.CredentialFolder);
-        SdkScript = options.SdkScript ?? Sdk.SdkScript.Empty;
         Adjust = new Sdk.DesktopAdjust(SdkScript);
         AIHelp = new Sdk.DesktopAIHelp();
         Bridge = new DesktopJavaBridge();

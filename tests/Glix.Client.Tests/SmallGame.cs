@@ -40,7 +40,7 @@ internal sealed class SmallGame : IDisposable
               "cipher": { "derivationText": "small game derivation text", "bundleKey": "SmallGameBundleKey-0123456789abc",
                           "luaKey": "SmallGameLuaScriptKey-0123456789" } }
             """);
-        Write(Project, "config.cfg", """{ "Platform": "glix-desktop", "PlatformType": 1, "ChannelID": 7, "SDK": { "Adjust": { "AppToken": "smallgametoken", "SecretInfos": "1,2,3,4,5" }, "AIHelp": { "AppKey": "SMALLGAME_KEY", "AppDomain": "support.example.com", "AppId": "smallgame_app" } } }""");
+        Write(Project, "config.cfg", """{ "Platform": "glix-desktop", "PlatformType": 1, "ChannelID": 7, "SDK": { "Adjust": { "AppToken": "smallgametoken", "SecretInfos": "1,2,3,4,5" }, "AIHelp": { "AppKey": "SMALLGAME_KEY", "AppDomain": "support.example.com", "AppId": "smallgame_app" }, "GamePlayer": { "WebClientID": "small-game" } } }""");
         Write(Project, "scenes/start.scene", """
             { "glixTree": 1, "objects": [ { "name": "GameManager", "components": [
               { "type": "Com.Tarsk.Framework.Manager.GameManager", "fields": { "forceLog": true } },

@@ -24,6 +24,7 @@ public static class SDKLoader
         Register(new AdjustImpl());
         Register(new FacebookImpl());
         Register(new FirebaseImpl());
+        Register(new GamePlayerImpl());
         Register(new InstagramImpl());
         _tarsk = Register(new TarskImpl());
     }

@@ -10,7 +10,8 @@ public sealed record PluginReply(string AdapterObject, string Key, string? Data)
 /// one string array (class, method, text arguments) and runs that method of a class of the dynamics
 /// package. On the desktop the store-billing classes go to the <see cref="DesktopStore"/>; the other
 /// plugins (sharing, crash reports and events, game-service logins) record the call and answer as a phone
-/// without that service would, unless a test scripts an answer with <see cref="Script"/>.
+/// without that service would, unless a test scripts an answer with <see cref="Script"/>; the game services
+/// sign-in takes its answers from the SDK script (<see cref="Sdk.DesktopGamePlayer"/>).
 /// </summary>
 public sealed class PluginDispatcher : JavaClass
 {
@@ -19,13 +20,15 @@ public sealed class PluginDispatcher : JavaClass
     public const string DynamicsPackage = "com.quillorbs.androidplugin.platform.dynamics.";
 
     private readonly DesktopStore _store;
+    private readonly Sdk.DesktopGamePlayer _gamePlayer;
     private readonly ConcurrentDictionary<(string, string), Func<string[], IReadOnlyList<PluginReply>>> _scripts = new();
     private readonly ConcurrentQueue<JavaCall> _invocations = new();
     private readonly ConcurrentQueue<string> _crashReports = new();
 
-    public PluginDispatcher(DesktopStore store) : base(ClassName)
+    public PluginDispatcher(DesktopStore store, Sdk.SdkScript? sdkScript = null) : base(ClassName)
     {
         _store = store;
+        _gamePlayer = new Sdk.DesktopGamePlayer(sdkScript);
         Static("invoke", a => Invoke(a.Expect(1).Texts(0)));
     }
 
@@ -34,6 +37,9 @@ public sealed class PluginDispatcher : JavaClass
 
     /// <summary>The last dispatched calls, in order: the short class name (after the dynamics package), the method and the texts.</summary>
     public IReadOnlyList<JavaCall> Invocations => [.. _invocations];
+
+    /// <summary>The game services plugin, answered from the script's "gamePlayer" section.</summary>
+    public Sdk.DesktopGamePlayer GamePlayer => _gamePlayer;
 
     /// <summary>How many crash texts are kept: a long session that logs errors must not grow without end.</summary>
     public const int KeptCrashReports = 1000;
@@ -94,9 +100,14 @@ public sealed class PluginDispatcher : JavaClass
                 return [Unavailable("InstagramAdapter", a[2], "Instagram")];
             case ("GamePlayerDynamic", "gamePlayerSignIn"):
                 Need(a, 2, shortName, method);
-                return [Unavailable("GamePlayerAdapter", a[1], "game services")];
+                return [_gamePlayer.SignIn(a[0], a[1])];
             case ("GamePlayerDynamic", "gamePlayerInit"):
+                Need(a, 1, shortName, method);
+                _gamePlayer.Init(a[0]);
+                return [];
             case ("GamePlayerDynamic", "gamePlayerSignOut"):
+                _gamePlayer.SignOut();
+                return [];
             case ("FirebaseDynamic", "setUserNid"):
             case ("FirebaseDynamic", "firebaseLogEvent"):
                 AdapterMessages.Log($"{shortName}.{method}: recorded");

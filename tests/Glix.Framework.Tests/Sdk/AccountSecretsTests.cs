@@ -5,6 +5,7 @@ using Glix.DevServer;
 using Glix.Engine;
 using Glix.Framework.Tests.Support;
 using Kestrune.SDKLibrary.Core;
+using Kestrune.SDKLibrary.Plugin;
 using Kestrune.SDKLibrary.SDK;
 using Kestrune.SDKLibrary.TarskPlatform;
 
@@ -43,6 +44,7 @@ public sealed class AccountSecretsTests
         try
         {
             var secrets = Run(game, native);
+            secrets.UnionWith(RunGameServiceLogins(game, native));
             game.Settle();
             gm.StopWriteLog();
 
@@ -142,6 +144,62 @@ public sealed class AccountSecretsTests
             Debugger.LOG_SERVER = string.Empty;
             GameConfig.SetBuiltInValues();
         }
+    }
+
+    // The game services and Game Center logins and binds, on each fault, with planted provider tokens and signatures.
+    private static HashSet<string> RunGameServiceLogins(AccountGame game, bool native)
+    {
+        var secrets = new HashSet<string>(StringComparer.Ordinal);
+        var gamePlayer = new GamePlayerImpl();
+        gamePlayer.SetConfig(new System.Collections.Hashtable { ["WebClientID"] = "web-client" });
+        gamePlayer.Init();
+        var gameCenter = new GameCenterImpl();
+        gameCenter.Init();
+        void Answer(string adapter, string key, string data)
+        {
+            ObjectMessages.Send(adapter, "OnCallback", System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["callbackKey"] = key, ["callbackData"] = data }));
+            game.Host.Step();
+            game.Settle();
+        }
+        string Json(params (string, string)[] members) => System.Text.Json.JsonSerializer.Serialize(members.ToDictionary(m => m.Item1, m => m.Item2));
+        void Keep(LoginRet? r)
+        {
+            if (r?.token is { } t)
+                secrets.Add(t);
+        }
+
+        int n = 0;
+        foreach (var fault in Faults)
+        {
+            n++;
+            game.Service.Fault = fault;
+            string tag = n + (native ? "n" : "w");
+            string gpToken = "Planted-gp-token-" + tag, gcToken = "Planted-gc-token-" + tag, signature = "Planted-gc-signature-" + tag;
+            secrets.UnionWith([gpToken, gcToken, signature]);
+            string extStr = Json(("signature", signature), ("salt", "c2FsdA=="));
+
+            LoginRet? gp = null;
+            gamePlayer.Login(r => { gp = r; Keep(r); });
+            Answer("GamePlayerAdapter", GamePlayerHandleKeys.gamePlayerLoginSuccessCallback, Json(("token", gpToken), ("openId", "gp-" + tag), ("displayName", "P")));
+            gamePlayer.AccountBind(gp?.nid ?? "1", gp?.token ?? gpToken, _ => { });
+            Answer("GamePlayerAdapter", GamePlayerHandleKeys.gamePlayerBindSuccessCallback, Json(("token", gpToken), ("openId", "gp-b-" + tag)));
+            gamePlayer.Login(Keep);
+            Answer("GamePlayerAdapter", GamePlayerHandleKeys.gamePlayerLoginFailedCallback, "oops");
+
+            LoginRet? gc = null;
+            gameCenter.Login(r => { gc = r; Keep(r); });
+            Answer("GameCenterAdapter", GameCenterHandleKeys.LoginCallback, Json(("errorCode", ""), ("openId", "gc-" + tag), ("token", gcToken), ("extStr", extStr)));
+            gameCenter.AccountBind(gc?.nid ?? "1", gc?.token ?? gcToken, _ => { });
+            Answer("GameCenterAdapter", GameCenterHandleKeys.AccountBindCallback, Json(("errorCode", ""), ("openId", "gc-b-" + tag), ("token", gcToken), ("extStr", extStr)));
+            gameCenter.Login(Keep);
+            Answer("GameCenterAdapter", GameCenterHandleKeys.LoginCallback, Json(("errorCode", ""), ("openId", "gc-" + tag), ("token", gcToken), ("extStr", "{\"token\":\"" + gcToken + "\"}")));
+            gameCenter.Logout(null);
+            Answer("GameCenterAdapter", GameCenterHandleKeys.LogoutCallback, "done");
+        }
+        game.Service.Fault = AccountFault.None;
+        gamePlayer.PluginHandle?.DeInit();
+        gameCenter.PluginHandle?.DeInit();
+        return secrets;
     }
 
     private static IEnumerable<string> Forms(string secret)
