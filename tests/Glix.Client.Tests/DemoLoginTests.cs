@@ -1,0 +1,143 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Glix.Tests.Shared;
+using StbImageSharp;
+
+namespace Glix.Client.Tests;
+
+/// <summary>
+/// The demo's login screen against the development account service, started by the test on free loopback
+/// ports: clicked headless through the engine's input, and shown in a window under Xvfb after it signed a
+/// remembered account in at start.
+/// </summary>
+public sealed class DemoLoginTests : IDisposable
+{
+    // Design positions of the login screen (750x1334, centre 0, 0, y up).
+    private static readonly (float X, float Y) AccountButton = (0, -505);
+    private static readonly (float X, float Y) Guest = (-270, -330), Create = (-90, -330), LogIn = (90, -330), Facebook = (270, -330);
+    private static readonly (float X, float Y) LogOut = (-90, -430);
+
+    // The page's buttons are used again from page to page, and a button takes one click per half second.
+    private static void ClickPage(DemoInProcess demo, int n)
+    {
+        demo.Host.Step(16);
+        demo.Click(0, 50 - 70 * (n - 1));
+    }
+
+    private readonly string _dir = ClientProcess.TempDir("demo-login");
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private DevServerProcess StartService() =>
+        new("--port", "0", "--account-port", "0", "--project", RepoPaths.DemoProject,
+            "--account-state", Path.Combine(_dir, "accounts.json"),
+            "--account-seeds", Path.Combine(RepoPaths.Root, "src", "Glix.DevServer", "seeds"));
+
+    // The service's accounts as its state file keeps them: name -> guest.
+    private Dictionary<string, bool> ServiceAccounts()
+    {
+        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "accounts.json")))!;
+        return root["accounts"]!.AsArray().ToDictionary(a => (string)a!["name"]!, a => (bool)a!["guest"]!);
+    }
+
+    // The in-house key chain as the desktop's credential store holds it: account -> password.
+    private static Dictionary<string, string> RememberedPasswords(string dataFolder)
+    {
+        var store = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(dataFolder, "keychain", "credentials.json")))!;
+        var chain = JsonNode.Parse(store["keychain.tarskAuthDict"])!.AsObject();
+        return chain.ToDictionary(p => p.Key, p => (string)p.Value!["password"]!);
+    }
+
+    private static void AssertNowhere(string secret, string where, string text)
+    {
+        foreach (var form in new[] { secret, WebUtility.UrlEncode(secret), Convert.ToBase64String(Encoding.UTF8.GetBytes(secret)) })
+            Assert.False(text.Contains(form, StringComparison.Ordinal), $"a password reached {where}");
+    }
+
+    [Fact]
+    public void The_buttons_sign_a_guest_in_and_out_create_an_account_and_log_it_in_from_the_remembered_accounts()
+    {
+        using var service = StartService();
+        using var demo = new DemoInProcess(_dir, service.AccountUrl);
+        demo.StepUntil(() => DemoInProcess.UI?.Top?.Name == "DemoLayer", "the demo layer");
+        demo.Host.Step(12);
+        demo.Click(AccountButton.X, AccountButton.Y);
+        demo.StepUntil(() => DemoInProcess.UI.Top?.Name == "LoginScreen", "the login screen");
+        demo.Host.Step(12);
+
+        // Nothing remembered: the automatic login asks no one; the greeting and the announcements come from the seeds.
+        Assert.Contains("Dont Find Recent SDK!", demo.Log);
+        Assert.Equal("Not signed in", DemoInProcess.Text("lblStatus"));
+        demo.StepUntil(() => DemoInProcess.Text("lblNews2").Length > 0 && DemoInProcess.Text("lblGreeting").Length > 0, "the greeting and the announcements");
+        Assert.Equal("Hello from the development service", DemoInProcess.Text("lblGreeting"));
+        Assert.Equal("Welcome: The development service is running.", DemoInProcess.Text("lblNews1"));
+        Assert.Equal("Maintenance: No maintenance is planned.", DemoInProcess.Text("lblNews2"));
+        bool Overlay() => DemoInProcess.UI.LoadingLayer!.ActiveSelf;
+        demo.StepUntil(() => !Overlay(), "the overlay to go");
+
+        // Guest: the hint first; confirmed, the service makes a guest and the overlay stands while it does.
+        demo.Click(Guest.X, Guest.Y);
+        Assert.Equal("Play as a guest?", DemoInProcess.Text("Page/lblTitle"));
+        ClickPage(demo, 1);
+        Assert.True(Overlay(), "the loading overlay should stand while the guest is made");
+        demo.StepUntil(() => DemoInProcess.Text("lblStatus").StartsWith("Signed in: G_", StringComparison.Ordinal), "the guest login");
+        Assert.False(Overlay());
+        Assert.False(DemoInProcess.Shown("Page"));
+        string guest = DemoInProcess.Text("lblStatus")["Signed in: ".Length..].Split(' ')[0];
+        Assert.Equal($"Signed in: {guest} (Tarsk guest)", DemoInProcess.Text("lblStatus"));
+        Assert.True(ServiceAccounts()[guest]);
+        Assert.Contains("account: login " + guest, service.Lines);
+        Assert.Contains($"login: signed in as {guest} (Tarsk, guest)", demo.Log);
+
+        demo.Click(LogOut.X, LogOut.Y);
+        Assert.Equal("Signed out", DemoInProcess.Text("lblStatus"));
+        Assert.Contains("login: signed out " + guest, demo.Log);
+
+        // Create: a made-up address, registered without a mail code; then the remembered accounts, guests left out.
+        demo.Click(Create.X, Create.Y);
+        Assert.Equal("Create an account", DemoInProcess.Text("Page/lblTitle"));
+        string address = DemoInProcess.Text("Page/lblText")["Address: ".Length..];
+        Assert.Matches(@"^player\d{6}@demo\.invalid$", address);
+        ClickPage(demo, 1);
+        demo.StepUntil(() => DemoInProcess.Shown("Page") && DemoInProcess.Text("Page/lblTitle") == "Log in", "the remembered accounts after registering");
+        Assert.False(ServiceAccounts()[address]);
+        Assert.Contains("account: registered " + address, service.Lines);
+        Assert.DoesNotContain(service.Lines, l => l.Contains("mail code", StringComparison.Ordinal));
+        Assert.Equal(address, DemoInProcess.Text("Page/btn1/lbl"));
+        Assert.Equal("Cancel", DemoInProcess.Text("Page/btn2/lbl"));
+        Assert.False(DemoInProcess.Shown("Page/btn3"));
+        demo.StepUntil(() => !Overlay(), "the overlay to go");
+        ClickPage(demo, 1);
+        demo.StepUntil(() => DemoInProcess.Text("lblStatus") == $"Signed in: {address} (Tarsk)", "the account's login");
+        Assert.Contains("account: login " + address, service.Lines);
+
+        // Facebook: no Facebook SDK on this build yet; the manager's missing-SDK answer reaches the status line.
+        demo.Click(Facebook.X, Facebook.Y);
+        Assert.Equal("Facebook is not available here", DemoInProcess.Text("lblStatus"));
+
+        demo.Click(LogOut.X, LogOut.Y);
+        Assert.Equal("Signed out", DemoInProcess.Text("lblStatus"));
+        Assert.Contains("login: signed out " + address, demo.Log);
+        demo.Click(LogIn.X, LogIn.Y);
+        Assert.Equal("Log in", DemoInProcess.Text("Page/lblTitle"));
+        Assert.Equal(address, DemoInProcess.Text("Page/btn1/lbl"));
+        ClickPage(demo, 2);   // Cancel
+        Assert.False(DemoInProcess.Shown("Page"));
+        Assert.Equal("Signed out", DemoInProcess.Text("lblStatus"));
+
+        // No click went through the screen to the first screen's lines below it.
+        Assert.DoesNotContain(" log settings: ", demo.Log);
+
+        // Both are remembered on the device; no password of theirs reached the log or the service's output.
+        var remembered = RememberedPasswords(demo.DataFolder);
+        Assert.Equal(new SortedSet<string>(StringComparer.Ordinal) { guest, address }, new SortedSet<string>(remembered.Keys, StringComparer.Ordinal));
+        foreach (var password in remembered.Values)
+        {
+            AssertNowhere(password, "the log", demo.Log);
+            AssertNowhere(password, "the service's output", string.Join("\n", service.Lines));
+        }
+    }
+}
