@@ -78,6 +78,10 @@ public sealed class DesktopHost : IDisposable
         Device.Current = new DesktopDevice(Activity.DeviceId, options.OpenUrl);
         if (options.Clipboard is not null)
             Clipboard.Current = options.Clipboard;
+        Facebook = new Sdk.DesktopFacebook(SdkScript);
+        OutsideSdks.Install<IFacebookClient>(Facebook);
+        AppleSignIn = new Sdk.DesktopAppleSignIn(SdkScript);
+        OutsideSdks.Install<IAppleSignInClient>(AppleSignIn);
     }
 
     public DesktopHostOptions Options { get; }
@@ -112,6 +116,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>What the stand-ins of outside SDKs answer.</summary>
     public Sdk.SdkScript SdkScript { get; }
 
+    /// <summary>The Facebook client's stand-in.</summary>
+    public Sdk.DesktopFacebook Facebook { get; }
+
+    /// <summary>The Sign in with Apple client's stand-in.</summary>
+    public Sdk.DesktopAppleSignIn AppleSignIn { get; }
+
     /// <summary>Wires the desktop host into the engine layer.</summary>
     public static DesktopHost Install(DesktopHostOptions? options = null) => new(options ?? new DesktopHostOptions());
 
@@ -129,6 +139,8 @@ public sealed class DesktopHost : IDisposable
             CredentialStore.Current = _previousCredentials;
         if (Device.Current is DesktopDevice)
             Device.Current = _previousDevice;
+        OutsideSdks.Remove<IFacebookClient>(Facebook);
+        OutsideSdks.Remove<IAppleSignInClient>(AppleSignIn);
         Ogg.Dispose();
         Transfers.Dispose();
         Http.Dispose();

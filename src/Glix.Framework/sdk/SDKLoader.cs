@@ -17,7 +17,11 @@ public static class SDKLoader
     private static readonly IBaseSDK? _tarsk;
 
     // Registers the built-in implementations; the SDK manager's constructor runs this before anything else.
-    static SDKLoader() => _tarsk = Register(new TarskImpl());
+    static SDKLoader()
+    {
+        Register(new FacebookImpl());
+        _tarsk = Register(new TarskImpl());
+    }
 
     /// <summary>Makes sure the built-in implementations are registered (the static initialisation has run).</summary>
     internal static void EnsureBuiltIns()

@@ -5,6 +5,7 @@ using Com.Tarsk.Framework.Utils;
 using Glix.DevServer;
 using Glix.Engine;
 using Glix.Framework.Tests.Lua;
+using Glix.Framework.Tests.NativeBridge;
 using Kestrune.SDKLibrary.TarskPlatform;
 
 namespace Glix.Framework.Tests.Sdk;
@@ -84,6 +85,9 @@ public sealed class AccountGame : IDisposable
     public CountingStore Store { get; } = new();
 
     public HeadlessHost Host => _game.Host!;
+
+    /// <summary>The fake Java side, for answers a test adds.</summary>
+    public FakeJavaSide Java => _game.Java;
 
     public string DeviceId { get; set; } = "device-1";
 

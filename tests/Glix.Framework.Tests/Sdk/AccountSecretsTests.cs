@@ -179,4 +179,128 @@ public sealed class AccountSecretsTests
         }
         return secrets;
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_social_login_token_reaches_a_log_or_the_services_output(bool native)
+    {
+        using var upload = new LoopbackHttpServer();
+        using var game = new AccountGame(native);
+        var facebook = new ScriptedFacebook();
+        var apple = new ScriptedApple();
+        OutsideSdks.Install<IFacebookClient>(facebook);
+        OutsideSdks.Install<IAppleSignInClient>(apple);
+        var gm = GameManager.instance!;
+        // The game's first frames open its own file log; this one is opened after them.
+        for (int i = 0; i < 3; i++)
+            game.Host.Step();
+        Assert.True(gm.StartWriteLog("social.obq"));
+        Debugger.LOG_SERVER = upload.Url;
+        try
+        {
+            var secrets = RunSocial(game, facebook, apple, native);
+            game.Settle();
+            gm.StopWriteLog();
+
+            var texts = new Dictionary<string, string>
+            {
+                ["stdout"] = game.LogText,
+                ["file log"] = File.ReadAllText(Path.Combine(GameManager.LogRoot, "social.obq")),
+                ["upload"] = string.Join("\n", upload.Requests.Select(r => r.Body + "\n" + WebUtility.UrlDecode(r.Body))),
+                ["service"] = game.ServiceOutput,
+            };
+            Assert.Contains("[SDK => Facebook] : AuthThirdLogin", texts["file log"], StringComparison.Ordinal);
+            Assert.Contains("[SDK => Apple] : AuthThirdLogin", texts["file log"], StringComparison.Ordinal);
+            foreach (var (where, text) in texts)
+            {
+                foreach (var secret in secrets.Where(s => s.Length >= 6))
+                {
+                    foreach (var form in Forms(secret))
+                        Assert.False(text.Contains(form, StringComparison.Ordinal), where + " shows a secret (" + secret.Length + " characters) as " + (form == secret ? "plain text" : "an encoded form"));
+                }
+            }
+        }
+        finally
+        {
+            Debugger.LOG_SERVER = string.Empty;
+            OutsideSdks.Remove<IFacebookClient>(facebook);
+            OutsideSdks.Remove<IAppleSignInClient>(apple);
+            File.Delete(Path.Combine(AppRuntime.PersistentDataPath, AppleImpl.TestIdentityFileName));
+        }
+    }
+
+    // Facebook and Sign in with Apple logins, binds and automatic logins, with and without server
+    // confirmation, once per fault; answers every token that was in play.
+    private static HashSet<string> RunSocial(AccountGame game, ScriptedFacebook facebook, ScriptedApple apple, bool native)
+    {
+        var secrets = new HashSet<string>(StringComparer.Ordinal) { AccountGame.ClientKey };
+        game.Lua.DoString(Pages, "pages");
+        var fb = new FacebookImpl { Lua = game.Lua };
+        var ap = new AppleImpl { Lua = game.Lua };
+        fb.Init();
+        ap.Init();
+        void Run()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                ap.Update();
+                game.Host.Step();
+                game.Settle();
+            }
+        }
+        void Keep(LoginRet? r)
+        {
+            if (r?.token is { } t)
+                secrets.Add(t);
+        }
+
+        string testToken = "eyJhbGciOiJSUzI1NiJ9.eyJzdWIiOiJwbGFudGVkIn0.PlantedAppleTestSignature" + (native ? "n" : "w");
+        secrets.Add(testToken);
+        File.WriteAllText(
+            Path.Combine(AppRuntime.PersistentDataPath, AppleImpl.TestIdentityFileName),
+            "{\"user\":\"000001.planted.0001\",\"id_token\":\"" + testToken + "\",\"displayname\":\"Tester\"}");
+        int n = 0;
+        foreach (var fault in Faults)
+        {
+            n++;
+            string fbToken = "FbPlantedAccessToken" + n + (native ? "n" : "w");
+            string appleToken = "ApplePlantedIdentityToken" + n + (native ? "n" : "w");
+            secrets.Add(fbToken);
+            secrets.Add(appleToken);
+            game.Service.Fault = fault;
+            game.Service.FaultRet = 1009;
+            fb.ServerAuth = ap.ServerAuth = n % 2 == 0;
+            facebook.NextLogin = ScriptedFacebook.Success("fb-planted-" + n, fbToken);
+            apple.NextSignIn = (ScriptedApple.Credential("00000" + n + ".planted.0001", appleToken, "Ann"), null);
+
+            LoginRet? login = null;
+            fb.Login(r => { login = r; Keep(r); });
+            Run();
+            fb.TryAutoLogin(Keep);
+            Run();
+            fb.AccountBind(login?.nid ?? "1", login?.token ?? "none", _ => { });
+            Run();
+            game.Lua.DoString("if page and page.ok then page.ok() end", "act");
+
+            ap.Login(r => { login = r; Keep(r); });
+            Run();
+            ap.TryAutoLogin(Keep);
+            Run();
+            ap.AccountBind(login?.nid ?? "1", login?.token ?? "none", _ => { });
+            Run();
+            game.Lua.DoString("if page and page.ok then page.ok() end", "act");
+            ap.TestLogin(Keep);
+            Run();
+            fb.Logout(null);
+        }
+        game.Service.Fault = AccountFault.None;
+        foreach (var (_, form) in game.Service.Requests)
+        {
+            if (form.TryGetValue("sig", out var sig))
+                secrets.Add(sig);
+            if (form.TryGetValue("ntoken", out var ntoken) && ntoken.Length > 0)
+                secrets.Add(ntoken);
+        }
+        return secrets;
+    }
 }
