@@ -43,22 +43,22 @@ public sealed class DemoLoginTests : IDisposable
         return root["accounts"]!.AsArray().ToDictionary(a => (string)a!["name"]!, a => (bool)a!["guest"]!);
     }
 
-    // The in-house key chain as the desktop's credential store holds it: account -> password.
-    private static Dictionary<string, string> RememberedPasswords(string dataFolder)
+    // A provider's key chain as the desktop's credential store holds it: account -> its secret member.
+    private static Dictionary<string, string> Remembered(string dataFolder, string key, string secret)
     {
         var store = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(dataFolder, "keychain", "credentials.json")))!;
-        var chain = JsonNode.Parse(store["keychain.tarskAuthDict"])!.AsObject();
-        return chain.ToDictionary(p => p.Key, p => (string)p.Value!["password"]!);
+        var chain = JsonNode.Parse(store[key])!.AsObject();
+        return chain.ToDictionary(p => p.Key, p => (string)p.Value![secret]!);
     }
 
     private static void AssertNowhere(string secret, string where, string text)
     {
         foreach (var form in new[] { secret, WebUtility.UrlEncode(secret), Convert.ToBase64String(Encoding.UTF8.GetBytes(secret)) })
-            Assert.False(text.Contains(form, StringComparison.Ordinal), $"a password reached {where}");
+            Assert.False(text.Contains(form, StringComparison.Ordinal), $"a secret reached {where}");
     }
 
     [Fact]
-    public void The_buttons_sign_a_guest_in_and_out_create_an_account_and_log_it_in_from_the_remembered_accounts()
+    public void The_buttons_sign_in_a_guest_a_new_account_from_the_remembered_ones_and_a_Facebook_player_and_sign_each_out()
     {
         using var service = StartService();
         using var demo = new DemoInProcess(_dir, service.AccountUrl);
@@ -114,13 +114,24 @@ public sealed class DemoLoginTests : IDisposable
         demo.StepUntil(() => DemoInProcess.Text("lblStatus") == $"Signed in: {address} (Tarsk)", "the account's login");
         Assert.Contains("account: login " + address, service.Lines);
 
-        // Facebook: no Facebook SDK on this build yet; the manager's missing-SDK answer reaches the status line.
-        demo.Click(Facebook.X, Facebook.Y);
-        Assert.Equal("Facebook is not available here", DemoInProcess.Text("lblStatus"));
-
         demo.Click(LogOut.X, LogOut.Y);
         Assert.Equal("Signed out", DemoInProcess.Text("lblStatus"));
         Assert.Contains("login: signed out " + address, demo.Log);
+
+        // Facebook through the desktop's client: its success message, the name query, then the service's provider login.
+        demo.Host.Step(16);
+        demo.Click(Facebook.X, Facebook.Y);
+        demo.StepUntil(() => DemoInProcess.Text("lblStatus") == "Signed in: Desktop Player (Facebook)", "the Facebook login");
+        Assert.Contains("login: Facebook says 5", demo.Log);
+        Assert.Contains(service.Lines, l => l.StartsWith("account: provider login 3rd:5:", StringComparison.Ordinal));
+        var facebookTokens = Remembered(demo.DataFolder, "keychain.fbAuthDict", "token").Values.ToList();
+        Assert.Single(facebookTokens);
+        demo.Host.Step(16);
+        demo.Click(LogOut.X, LogOut.Y);
+        demo.StepUntil(() => DemoInProcess.Text("lblStatus") == "Signed out", "the Facebook logout");
+        Assert.Contains("login: signed out Desktop Player", demo.Log);
+        // Signing out of Facebook forgets the identity on the device.
+        Assert.Empty(Remembered(demo.DataFolder, "keychain.fbAuthDict", "token"));
         demo.Click(LogIn.X, LogIn.Y);
         Assert.Equal("Log in", DemoInProcess.Text("Page/lblTitle"));
         Assert.Equal(address, DemoInProcess.Text("Page/btn1/lbl"));
@@ -131,13 +142,13 @@ public sealed class DemoLoginTests : IDisposable
         // No click went through the screen to the first screen's lines below it.
         Assert.DoesNotContain(" log settings: ", demo.Log);
 
-        // Both are remembered on the device; no password of theirs reached the log or the service's output.
-        var remembered = RememberedPasswords(demo.DataFolder);
+        // The in-house accounts stay remembered on the device; no password or token of any reached the log or the service's output.
+        var remembered = Remembered(demo.DataFolder, "keychain.tarskAuthDict", "password");
         Assert.Equal(new SortedSet<string>(StringComparer.Ordinal) { guest, address }, new SortedSet<string>(remembered.Keys, StringComparer.Ordinal));
-        foreach (var password in remembered.Values)
+        foreach (var secret in remembered.Values.Concat(facebookTokens))
         {
-            AssertNowhere(password, "the log", demo.Log);
-            AssertNowhere(password, "the service's output", string.Join("\n", service.Lines));
+            AssertNowhere(secret, "the log", demo.Log);
+            AssertNowhere(secret, "the service's output", string.Join("\n", service.Lines));
         }
     }
 }
