@@ -151,4 +151,101 @@ public sealed class DemoLoginTests : IDisposable
             AssertNowhere(secret, "the service's output", string.Join("\n", service.Lines));
         }
     }
+
+    // Registers an account at the service the way a client does: a signed form, MD5 over the key and the time.
+    private static void Register(string serviceUrl, string account, string password)
+    {
+        string key = (string)JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.DemoProject, "glix-project.json")))!["account"]!["clientKey"]!;
+        string timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string sig = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(key + timestamp)));
+        using var http = new HttpClient();
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["clientid"] = "7358", ["timestamp"] = timestamp, ["sig"] = sig, ["account"] = account, ["password"] = password,
+        });
+        string reply = http.PostAsync(serviceUrl + "v1/regaccount", form).GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        Assert.Equal("0", JsonNode.Parse(reply)!["ret"]!.ToJsonString());
+    }
+
+    // A remembered account in the desktop's credential store of a data folder, as the in-house key chain writes it.
+    private static void Remember(string dataFolder, string account, string password)
+    {
+        string folder = Path.Combine(dataFolder, "keychain");
+        Directory.CreateDirectory(folder);
+        var chain = new JsonObject
+        {
+            [account] = new JsonObject
+            {
+                ["account"] = account, ["password"] = password, ["displayname"] = null,
+                ["timestamp"] = DateTime.Now.Ticks, ["isRealnamed"] = false, ["inheritcode"] = null,
+            },
+        };
+        File.WriteAllText(Path.Combine(folder, "credentials.json"),
+            new JsonObject { ["keychain.tarskAuthDict"] = chain.ToJsonString() }.ToJsonString());
+    }
+
+    [Fact]
+    public void A_window_run_opened_on_the_login_screen_signs_the_remembered_account_in_and_shows_the_greeting_and_the_announcements()
+    {
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is missing: scripts/setup.sh installs it");
+        using var service = StartService();
+        const string Account = "seeded@demo.invalid", Password = "Seeded#Pass42";
+        Register(service.AccountUrl, Account, Password);
+        string data = Path.Combine(_dir, "data");
+        Remember(data, Account, Password);
+        var shot = Path.Combine(_dir, "login.png");
+
+        var r = ClientProcess.Run(["--project", RepoPaths.DemoProject, "--editor", "--frames", "300", "--size", "375x667",
+            "--screenshot", shot, "--data", data, "--cache", Path.Combine(_dir, "cache"), "--account-service", service.AccountUrl],
+            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24"],
+            environment: new Dictionary<string, string?> { ["GLIX_DEMO_SCREEN"] = "login" });
+
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.Contains($"login: signed in as {Account} (Tarsk)", r.StdOut);
+        Assert.Contains("account: login " + Account, service.Lines);
+        Assert.Contains("login: greeting Hello from the development service", r.StdOut);
+        Assert.Contains("login: announcements 2", r.StdOut);
+        AssertNowhere(Password, "the client's output", r.StdOut + r.StdErr);
+        LoginPicture.AssertSignedIn(shot, 375, 667);
+    }
+}
+
+/// <summary>
+/// The login screen once an account is signed in: the status line's bar green with its text, the greeting
+/// in yellow below it, and two announcement lines in the box below that.
+/// </summary>
+internal static class LoginPicture
+{
+    public static void AssertSignedIn(string pngPath, int width, int height)
+    {
+        Assert.True(File.Exists(pngPath), "no screenshot at " + pngPath);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(pngPath), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((width, height), (img.Width, img.Height));
+        double unit = height / 1334.0;
+        (byte R, byte G, byte B) At(double worldX, double worldY)
+        {
+            int x = (int)Math.Round(width / 2.0 + worldX * unit), y = (int)Math.Round(height / 2.0 - worldY * unit);
+            int i = (y * img.Width + x) * 4;
+            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+        }
+        // Pixels passing a test in a band of world rows across the middle of the screen.
+        int Count(Func<(byte R, byte G, byte B), bool> test, double fromY, double toY)
+        {
+            int n = 0;
+            for (double wy = fromY; wy <= toY; wy += 1 / unit)
+                for (double wx = -330; wx <= 330; wx += 1 / unit)
+                    if (test(At(wx, wy)))
+                        n++;
+            return n;
+        }
+
+        // The bar's ends, left and right of its text.
+        foreach (var end in new[] { At(-335, 540), At(335, 500) })
+            Assert.True(end.G > 110 && end.R < 80 && end.B < 110, $"the status bar should be green (signed in), is {end}");
+        Assert.True(Count(p => p.R > 200 && p.G > 200 && p.B > 200, 505, 535) > 40, "the status line has no text");
+        Assert.True(Count(p => p.R > 200 && p.G > 160 && p.B < 130, 425, 455) > 40, "the greeting is missing");
+        foreach (var line in new[] { 375.0, 330.0 })
+            Assert.True(Count(p => p.R > 170 && p.G > 180 && p.B > 200, line - 12, line + 12) > 40, $"no announcement at world y {line}");
+        Assert.True(Count(p => p.R > 170 && p.G > 180 && p.B > 200, 273, 297) == 0, "only two announcements are seeded");
+    }
 }
