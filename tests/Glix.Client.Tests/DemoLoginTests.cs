@@ -142,13 +142,21 @@ public sealed class DemoLoginTests : IDisposable
         // No click went through the screen to the first screen's lines below it.
         Assert.DoesNotContain(" log settings: ", demo.Log);
 
-        // The in-house accounts stay remembered on the device; no password or token of any reached the log or the service's output.
+        // The in-house accounts stay remembered on the device. No password or token of any reached the log, a
+        // file of the data folder outside the credential store (the file log among them), or the service's
+        // output and state file.
         var remembered = Remembered(demo.DataFolder, "keychain.tarskAuthDict", "password");
         Assert.Equal(new SortedSet<string>(StringComparer.Ordinal) { guest, address }, new SortedSet<string>(remembered.Keys, StringComparer.Ordinal));
+        var files = Directory.EnumerateFiles(demo.DataFolder, "*", SearchOption.AllDirectories)
+            .Where(f => !f.StartsWith(Path.Combine(demo.DataFolder, "keychain"), StringComparison.Ordinal))
+            .Append(Path.Combine(_dir, "accounts.json")).ToList();
+        Assert.Contains(files, f => f.EndsWith(".obq", StringComparison.Ordinal));
         foreach (var secret in remembered.Values.Concat(facebookTokens))
         {
             AssertNowhere(secret, "the log", demo.Log);
             AssertNowhere(secret, "the service's output", string.Join("\n", service.Lines));
+            foreach (var file in files)
+                AssertNowhere(secret, file, File.ReadAllText(file));
         }
     }
 
