@@ -160,6 +160,28 @@ public sealed class DemoLoginTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Without_the_account_service_the_screen_says_so_and_the_run_still_ends_without_errors()
+    {
+        // A loopback port nothing listens on: taken, then given back.
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var r = ClientProcess.Run(["--project", RepoPaths.DemoProject, "--headless", "--frames", "300", "--fixed-step", "0.0333",
+            "--data", Path.Combine(_dir, "data"), "--cache", Path.Combine(_dir, "cache"),
+            "--account-service", $"http://127.0.0.1:{closedPort}/"],
+            environment: new Dictionary<string, string?> { ["GLIX_DEMO_SCREEN"] = "login" });
+
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.Contains("login: no login (auto)", r.StdOut);
+        // The manager's failure object (its "ret" a string) and the retried configuration, given up on.
+        Assert.Contains("login: announcements unavailable (1)", r.StdOut);
+        Assert.Contains("Retry query 4 times", r.StdOut);
+        Assert.Contains("login: no greeting", r.StdOut);
+    }
+
     // Registers an account at the service the way a client does: a signed form, MD5 over the key and the time.
     private static void Register(string serviceUrl, string account, string password)
     {
