@@ -37,5 +37,10 @@ function Json.Decode(text)
   if type(text) ~= "string" then
     return nil
   end
-  return grammar:match(text)
+  -- Text nested too deep for the matcher's stack is no value either, not an error of the caller.
+  local ok, value = pcall(grammar.match, grammar, text)
+  if not ok then
+    return nil
+  end
+  return value
 end
