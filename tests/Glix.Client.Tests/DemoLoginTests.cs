@@ -78,7 +78,17 @@ public sealed class DemoLoginTests : IDisposable
         bool Overlay() => DemoInProcess.UI.LoadingLayer!.ActiveSelf;
         demo.StepUntil(() => !Overlay(), "the overlay to go");
 
-        // Guest: the hint first; confirmed, the service makes a guest and the overlay stands while it does.
+        // Guest: the hint first. Cancelled, nothing is asked of the service.
+        demo.Click(Guest.X, Guest.Y);
+        Assert.Equal("Play as a guest?", DemoInProcess.Text("Page/lblTitle"));
+        ClickPage(demo, 2);
+        Assert.Equal("Not signed in (cancelled or failed)", DemoInProcess.Text("lblStatus"));
+        Assert.False(DemoInProcess.Shown("Page"));
+        Assert.False(Overlay());
+        Assert.DoesNotContain(service.Lines, l => l.StartsWith("account: guest", StringComparison.Ordinal));
+
+        // Confirmed, the service makes a guest and the overlay stands while it does.
+        demo.Host.Step(16);
         demo.Click(Guest.X, Guest.Y);
         Assert.Equal("Play as a guest?", DemoInProcess.Text("Page/lblTitle"));
         ClickPage(demo, 1);
