@@ -22,20 +22,14 @@ public sealed class FacebookImplTests : IDisposable
         end
         """;
 
-    private readonly AccountGame _game;
+    private readonly AccountGame _game = new(native: true);
     private readonly ScriptedFacebook _client = new();
     private readonly FacebookImpl _sdk = new();
     private readonly List<string> _pops = [];
     private readonly List<int> _authErrors = [];
 
     public FacebookImplTests()
-        : this(native: true)
     {
-    }
-
-    private FacebookImplTests(bool native)
-    {
-        _game = new AccountGame(native);
         _game.Java.AnswerActivity("getDeviceType", _ => "Pixel-Type");
         _game.Lua.DoString(ServerAuthFixture, "fixture");
         OutsideSdks.Install<IFacebookClient>(_client);
