@@ -9,7 +9,7 @@ namespace Glix.Client.Tests;
 
 /// <summary>
 /// The demo run in this process on a headless host, wired as the client wires a headless run (the desktop
-/// host's Java side and credential store, the account service's address, wifi), so a test can click it
+/// host's Java side and credential store, the stand-ins' script, the account service's address, wifi), so a test can click it
 /// through the engine's input and read its labels. The engine log is captured instead of printed.
 /// </summary>
 /// <remarks>
@@ -22,7 +22,7 @@ internal sealed class DemoInProcess : IDisposable
     private readonly StringWriter _log = new();
     private readonly DesktopHost _desktop;
 
-    public DemoInProcess(string folder, string accountService)
+    public DemoInProcess(string folder, string accountService, string? sdkScript = null)
     {
         DataFolder = Path.Combine(folder, "data");
         EngineLog.Output = TextWriter.Synchronized(_log);
@@ -30,7 +30,7 @@ internal sealed class DemoInProcess : IDisposable
         TarskConfig.TestServer = accountService;
         // Scenes name the framework's components: its assembly is loaded before the first scene.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        _desktop = DesktopHost.Install(new DesktopHostOptions());
+        _desktop = DesktopHost.Install(new DesktopHostOptions { SdkScript = sdkScript is null ? null : Glix.Host.Sdk.SdkScript.Parse(sdkScript) });
         Host = new HeadlessHost(new EngineOptions
         {
             ContentPath = RepoPaths.DemoProject,

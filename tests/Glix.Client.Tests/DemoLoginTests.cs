@@ -61,7 +61,8 @@ public sealed class DemoLoginTests : IDisposable
     public void The_buttons_sign_in_a_guest_a_new_account_from_the_remembered_ones_and_a_Facebook_player_and_sign_each_out()
     {
         using var service = StartService();
-        using var demo = new DemoInProcess(_dir, service.AccountUrl);
+        // The first Facebook login fails with an error text, the next ones succeed.
+        using var demo = new DemoInProcess(_dir, service.AccountUrl, """{ "facebook": { "login": [ { "error": "The network is down" }, null ] } }""");
         demo.StepUntil(() => DemoInProcess.UI?.Top?.Name == "DemoLayer", "the demo layer");
         demo.Host.Step(12);
         demo.Click(AccountButton.X, AccountButton.Y);
@@ -128,7 +129,16 @@ public sealed class DemoLoginTests : IDisposable
         Assert.Equal("Signed out", DemoInProcess.Text("lblStatus"));
         Assert.Contains("login: signed out " + address, demo.Log);
 
-        // Facebook through the desktop's client: its success message, the name query, then the service's provider login.
+        // Facebook through the desktop's client. A failed client login: its text comes as a tip, nothing is signed in.
+        demo.Host.Step(16);
+        demo.Click(Facebook.X, Facebook.Y);
+        demo.StepUntil(() => DemoInProcess.Text("lblStatus") == "Not signed in (cancelled or failed)", "the failed Facebook login");
+        Assert.Contains("login: Facebook says 1", demo.Log);
+        var tip = DemoInProcess.UI.MsgRoot!.Find("MsgPanel")!;
+        Assert.True(tip.SceneObject.ActiveSelf);
+        Assert.Equal("The network is down", tip.Find("tip/Text/lblMsg")!.SceneObject.GetComponent<Glix.Toolkit.TextLabel>()!.text);
+
+        // Then its success message, the name query and the service's provider login.
         demo.Host.Step(16);
         demo.Click(Facebook.X, Facebook.Y);
         demo.StepUntil(() => DemoInProcess.Text("lblStatus") == "Signed in: Desktop Player (Facebook)", "the Facebook login");
