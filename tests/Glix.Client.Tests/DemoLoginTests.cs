@@ -189,7 +189,8 @@ public sealed class DemoLoginTests : IDisposable
         int closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
 
-        var r = ClientProcess.Run(["--project", RepoPaths.DemoProject, "--headless", "--frames", "300", "--fixed-step", "0.0333",
+        // Headless frames do not wait for the refused connections: enough of them for the five tries of the configuration.
+        var r = ClientProcess.Run(["--project", RepoPaths.DemoProject, "--headless", "--frames", "600", "--fixed-step", "0.0333",
             "--data", Path.Combine(_dir, "data"), "--cache", Path.Combine(_dir, "cache"),
             "--account-service", $"http://127.0.0.1:{closedPort}/"],
             environment: new Dictionary<string, string?> { ["GLIX_DEMO_SCREEN"] = "login" });
