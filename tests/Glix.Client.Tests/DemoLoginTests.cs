@@ -190,7 +190,7 @@ public sealed class DemoLoginTests : IDisposable
         probe.Stop();
 
         // Headless frames do not wait for the refused connections: enough of them for the five tries of the configuration.
-        var r = ClientProcess.Run(["--project", RepoPaths.DemoProject, "--headless", "--frames", "600", "--fixed-step", "0.0333",
+        var r = ClientProcess.Run(["--project", RepoPaths.DemoProject, "--headless", "--frames", "600", "--fixed-step", "0.0333", "--size", "375x667",
             "--data", Path.Combine(_dir, "data"), "--cache", Path.Combine(_dir, "cache"),
             "--account-service", $"http://127.0.0.1:{closedPort}/"],
             environment: new Dictionary<string, string?> { ["GLIX_DEMO_SCREEN"] = "login" });
