@@ -16,7 +16,7 @@ namespace Glix.Client.Tests;
 public sealed class DemoLoginTests : IDisposable
 {
     // Design positions of the login screen (750x1334, centre 0, 0, y up).
-    private static readonly (float X, float Y) AccountButton = (0, -505);
+    private static readonly (float X, float Y) AccountButton = (-300, -505);
     private static readonly (float X, float Y) Guest = (-270, -330), Create = (-90, -330), LogIn = (90, -330), Facebook = (270, -330);
     private static readonly (float X, float Y) LogOut = (-90, -430);
 
