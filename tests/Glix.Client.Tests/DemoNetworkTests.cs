@@ -5,7 +5,10 @@ using StbImageSharp;
 
 namespace Glix.Client.Tests;
 
-/// <summary>The development game server as a process on loopback ports it picks, stopped on dispose.</summary>
+/// <summary>
+/// The development game server as a process on loopback ports it picks, stopped on dispose; ready once every
+/// service its arguments ask for (the HTTP pages, the account service) has said where it listens.
+/// </summary>
 public sealed partial class DevServerProcess : IDisposable
 {
     private readonly Process _process;
@@ -21,6 +24,7 @@ public sealed partial class DevServerProcess : IDisposable
             psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
         var ready = new TaskCompletionSource();
+        bool wantsHttp = args.Contains("--http-port"), wantsAccounts = args.Contains("--account-port");
         _process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null)
@@ -32,10 +36,12 @@ public sealed partial class DevServerProcess : IDisposable
                 SocketPort = int.Parse(socket.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             var http = HttpLine().Match(e.Data);
             if (http.Success)
-            {
                 HttpBase = http.Groups[1].Value;
+            var accounts = AccountLine().Match(e.Data);
+            if (accounts.Success)
+                AccountUrl = accounts.Groups[1].Value;
+            if ((!wantsHttp || HttpBase.Length > 0) && (!wantsAccounts || AccountUrl.Length > 0) && SocketPort > 0)
                 ready.TrySetResult();
-            }
         };
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
@@ -46,6 +52,9 @@ public sealed partial class DevServerProcess : IDisposable
     public int SocketPort { get; private set; }
 
     public string HttpBase { get; private set; } = "";
+
+    /// <summary>The account service's base address (ending in "/"), when asked for with --account-port.</summary>
+    public string AccountUrl { get; private set; } = "";
 
     public string[] Lines
     {
@@ -71,6 +80,9 @@ public sealed partial class DevServerProcess : IDisposable
 
     [GeneratedRegex(@"http on (http://127\.0\.0\.1:\d+)")]
     private static partial Regex HttpLine();
+
+    [GeneratedRegex(@"account service on (http://127\.0\.0\.1:\d+/)")]
+    private static partial Regex AccountLine();
 }
 
 public sealed class DemoNetworkTests : IDisposable

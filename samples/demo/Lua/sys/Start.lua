@@ -43,7 +43,7 @@ end
 
 -- The files run after "GameManager.Start", each once per host.
 function g_StaticLuaScript()
-  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/UpdateScreen, ui/DemoLayer, ui/PopLayer, ui/GalleryLayer, game/Ticker, game/Music, game/Patrol, game/HeroModel, game/MapScreen"))
+  return table.unpack(split_list("ui/FirstScreen, ui/Settings, ui/NetScreen, ui/UpdateScreen, ui/DemoLayer, ui/PopLayer, ui/GalleryLayer, ui/LoginScreen, ui/LoginManager, game/Json, game/Ticker, game/Music, game/Patrol, game/HeroModel, game/MapScreen"))
 end
 
 function Update(deltaTime, unscaledDeltaTime)

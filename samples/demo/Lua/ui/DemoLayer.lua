@@ -1,10 +1,13 @@
 -- The demo's layer of toolkit widgets, opened once the logo panel is done: the music and sound switches,
--- an OK/Cancel box whose answer comes back as a tip, a tip with an icon, a pop-up layer and the widget gallery.
+-- an OK/Cancel box whose answer comes back as a tip, a tip with an icon, a pop-up layer, the widget gallery
+-- and the login screen.
 DemoLayer = { path = "Prefabs/UI/DemoLayer.prefab", boxPath = "Prefabs/CommonPrefabs/MsgBox_Ok_Cancel.prefab" }
 
 local opened = false
--- GLIX_DEMO_SCREEN=gallery opens the widget gallery over the layer as soon as the layer is up (for screenshots).
+-- GLIX_DEMO_SCREEN=gallery (or login) opens the widget gallery (or the login screen) over the layer as soon
+-- as the layer is up (for screenshots).
 local galleryAtStart = os.getenv("GLIX_DEMO_SCREEN") == "gallery"
+local loginAtStart = os.getenv("GLIX_DEMO_SCREEN") == "login"
 
 local function button(name, onClick)
   local t = DemoLayer.transform:Find(name)
@@ -33,6 +36,7 @@ function DemoLayer.OnInit()
   button("btnPop", function() ioo.uiManager:CreateLayer(PopLayer.path, true, nil) end)
   button("btnGallery", function() ioo.uiManager:CreateLayer(GalleryLayer.path, true, nil) end)
   button("btnMap", function() MapScreen.Show() end)
+  button("btnAccount", function() LoginScreen.Open() end)
   DemoLayer.Refresh()
   log("DemoLayer.OnInit")
 end
@@ -50,12 +54,16 @@ end
 
 -- Per frame until it is open: the logo sequence ends, then its panel goes and the layer comes.
 function DemoLayer.Step()
-  if opened and galleryAtStart and ioo.uiManager ~= nil then
+  if opened and (galleryAtStart or loginAtStart) and ioo.uiManager ~= nil then
     -- Opened from a frame of its own, not from the layer's completion callback.
     local top = ioo.uiManager.Top
     if top ~= nil and top.Name == "DemoLayer" then
-      galleryAtStart = false
-      ioo.uiManager:CreateLayer(GalleryLayer.path, true, nil)
+      if galleryAtStart then
+        ioo.uiManager:CreateLayer(GalleryLayer.path, true, nil)
+      else
+        LoginScreen.Open()
+      end
+      galleryAtStart, loginAtStart = false, false
     end
   end
   -- No game manager: the game is being left (a restart or the repair scene).
@@ -75,7 +83,7 @@ function DemoLayer.Step()
   ioo.uiManager:CreateLayer(DemoLayer.path, false, nil)
 end
 
--- Escape with no box up: close the pop-up or the gallery when it is on top.
+-- Escape with no box up: close the pop-up, the gallery or the login screen when it is on top.
 function OnEscapeKeyDownInterface()
   if MapScreen.active then
     MapScreen.Hide()
@@ -85,7 +93,7 @@ function OnEscapeKeyDownInterface()
     return
   end
   local top = ioo.uiManager.Top
-  if top ~= nil and (top.Name == "PopLayer" or top.Name == "GalleryLayer") then
+  if top ~= nil and (top.Name == "PopLayer" or top.Name == "GalleryLayer" or top.Name == "LoginScreen") then
     ioo.uiManager:Backward(top)
   end
 end

@@ -39,7 +39,7 @@ function FirstScreen.Show()
   status = FirstScreen.Text("Status", "launched", -250, 32)
 end
 
--- The world point where the pointer (touch 0) went down this frame, or nil.
+-- The world point where the pointer (touch 0) went down this frame, or nil (also when a layer's widget got it).
 function FirstScreen.PressedAt()
   local input = Engine.InputState
   if input.TouchCount == 0 then
@@ -47,6 +47,11 @@ function FirstScreen.PressedAt()
   end
   local touch = input.GetTouch(0)
   if touch.FingerId ~= 0 or touch.Phase:ToString() ~= "Began" then
+    return nil
+  end
+  -- A press on a widget of a UI layer is the layer's: the lines of this screen below it do not take it too.
+  local widget = Glix.Toolkit.UIInputCamera.Raycast(touch.Position)
+  if widget ~= nil and ioo.uiManager ~= nil and ioo.uiManager:GetUIOfObject(widget) ~= nil then
     return nil
   end
   return FirstScreen.camera:ScreenToWorldPoint(System.Numerics.Vector3(touch.Position.X, touch.Position.Y, 0))
