@@ -48,6 +48,16 @@ public sealed class AppleImplTests : IDisposable
 
     private AppleKeyChain Chain => (AppleKeyChain)_sdk.KeyChain!;
 
+    // The client's answer in each way a sign-in can fail to give an identity token.
+    private static (AppleCredential?, int?) FailedSignIn(string situation) => situation switch
+    {
+        "cancelled" => (null, AppleError.Canceled),
+        "error" => (null, 1004),
+        "no token" => (ScriptedApple.Credential(User, null, "Ann"), null),
+        "not an Apple ID" => (new AppleCredential(User), null),
+        _ => (null, null),
+    };
+
     private List<(string Path, Dictionary<string, string> Form)> Sent => [.. _game.Service.Requests];
 
     // Frames with the provider's tick, as the SDK manager runs it, then the service's reply.
@@ -145,14 +155,7 @@ public sealed class AppleImplTests : IDisposable
     public void A_failed_sign_in_answers_null_and_a_credential_without_a_token_loses_its_record(string situation, string? pop)
     {
         Chain[User] = "AppleIdToken-old";
-        _client.NextSignIn = situation switch
-        {
-            "cancelled" => (null, AppleError.Canceled),
-            "error" => (null, 1004),
-            "no token" => (ScriptedApple.Credential(User, null, "Ann"), null),
-            "not an Apple ID" => (new AppleCredential(User), null),
-            _ => (null, null),
-        };
+        _client.NextSignIn = FailedSignIn(situation);
         var login = new Result<LoginRet>();
         _sdk.Login(login.Set);
         Run();
@@ -239,14 +242,7 @@ public sealed class AppleImplTests : IDisposable
     [InlineData("no token", "AccountBind succeed,but appleIdCredential.IdentityToken is null")]
     public void A_failed_bind_sign_in_logs_an_error_answers_null_and_pops_nothing(string situation, string error)
     {
-        _client.NextSignIn = situation switch
-        {
-            "cancelled" => (null, AppleError.Canceled),
-            "error" => (null, 1004),
-            "no token" => (ScriptedApple.Credential(User, null, "Ann"), null),
-            "not an Apple ID" => (new AppleCredential(User), null),
-            _ => (null, null),
-        };
+        _client.NextSignIn = FailedSignIn(situation);
         var bind = new Result<AccountBindRet>();
         _sdk.AccountBind("1", "in-house-token", bind.Set);
         Run();
