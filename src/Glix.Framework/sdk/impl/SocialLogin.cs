@@ -18,6 +18,33 @@ public sealed record SocialProvider(SDKType Sdk, int AccountType, int PlatformTy
 }
 
 /// <summary>
+/// The state a social login provider with a remembered-identity chain and server-confirmed binds keeps:
+/// its key chain, its user-message callback and the Lua host that confirms binds.
+/// </summary>
+public abstract class SocialLoginSdk<TChain> where TChain : class, IKeyChain, new()
+{
+    private TChain? _keyChain;
+    private LuaScriptMgr? _lua;
+
+    public IKeyChain? KeyChain => _keyChain;
+
+    public Action<int, string?>? PopMsg { get; set; }
+
+    /// <summary>The Lua host that confirms binds in server-authentication mode; the game's one unless set (tests).</summary>
+    public LuaScriptMgr? Lua
+    {
+        get => _lua ?? ioo.luaMgr;
+        set => _lua = value;
+    }
+
+    // Loaded by Init; made on first use when a call comes before it.
+    protected TChain Chain => _keyChain ??= new TChain();
+
+    /// <summary>Reads the stored identities (the provider's Init).</summary>
+    protected void LoadKeyChain() => _keyChain = new TChain();
+}
+
+/// <summary>
 /// The steps every social login provider shares: the account-service login and bind with a provider
 /// identity, their key-chain writes, the user-message helper and the server confirmation of a bind through
 /// Lua. A provider builds its "extra" and passes what differs; each call carries its own state.
