@@ -25,34 +25,24 @@ namespace Glix.Host.Sdk;
 /// </list>
 /// <para>Calls are recorded in <see cref="Calls"/>; no token reaches them or the log.</para>
 /// </remarks>
-public sealed class DesktopAppleSignIn : IAppleSignInClient
+public sealed class DesktopAppleSignIn : ScriptedStandIn, IAppleSignInClient
 {
     public const string Section = "apple";
 
     /// <summary>The user of a sign-in the script gives no user for.</summary>
     public const string DefaultUser = "000000.0123456789abcdef0123456789abcdef.0000";
 
-    private readonly SdkScript _script;
-    private readonly List<string> _calls = [];
     private readonly List<Manager> _managers = [];
 
     public DesktopAppleSignIn(SdkScript script)
+        : base(script, Section)
     {
-        ArgumentNullException.ThrowIfNull(script);
-        _script = script;
     }
 
-    public bool IsSupported => _script.Section(Section)?["supported"]?.GetValue<bool>() == true;
+    public bool IsSupported => Script.Section(Section)?["supported"]?.GetValue<bool>() == true;
 
     /// <summary>What was asked, in order: "manager", "signIn:options", "credentialState:user", "revokedCallback", "run:answers delivered".</summary>
-    public IReadOnlyList<string> Calls
-    {
-        get
-        {
-            lock (_calls)
-                return [.. _calls];
-        }
-    }
+    public IReadOnlyList<string> Calls => RecordedCalls;
 
     public IAppleAuthManager CreateManager()
     {
@@ -71,12 +61,6 @@ public sealed class DesktopAppleSignIn : IAppleSignInClient
             foreach (var m in _managers)
                 m.Hold(() => m.Revoked?.Invoke(text));
         }
-    }
-
-    private void Record(string call)
-    {
-        lock (_calls)
-            _calls.Add(call);
     }
 
     private static string FreshToken()
@@ -113,7 +97,7 @@ public sealed class DesktopAppleSignIn : IAppleSignInClient
                 Hold(() => error(new AppleError(AbsentAppleSignInClient.NotSupportedCode)));
                 return;
             }
-            var answer = _client._script.Next(Section, "signIn") as JsonObject;
+            var answer = _client.NextAnswer("signIn");
             if (answer?["error"] is { } code)
             {
                 int c = code.GetValue<int>();
@@ -148,7 +132,7 @@ public sealed class DesktopAppleSignIn : IAppleSignInClient
                 Hold(() => error(new AppleError(AbsentAppleSignInClient.NotSupportedCode)));
                 return;
             }
-            var answer = _client._script.Next(Section, "credentialState") as JsonObject;
+            var answer = _client.NextAnswer("credentialState");
             if (answer?["error"] is { } code)
             {
                 int c = code.GetValue<int>();
