@@ -11,7 +11,7 @@ namespace Glix.Framework.Tests.Sdk;
 /// Sign in with Apple against the development account service, with a scripted client whose answers wait
 /// for the provider's per-frame tick, and a real Lua state that defines "SDKManager.ServerAuthBind".
 /// </summary>
-public sealed class AppleImplTests : IDisposable
+public sealed class AppleImplTests : LoginProviderTests
 {
     private const string ServerAuthFixture = """
         SDKManager = {}
@@ -24,26 +24,24 @@ public sealed class AppleImplTests : IDisposable
 
     private const string User = "001234.0123456789abcdef0123456789abcdef.0001";
 
-    private readonly AccountGame _game = new(native: true);
     private readonly ScriptedApple _client = new();
     private readonly AppleImpl _sdk;
     private readonly List<string> _pops = [];
 
     public AppleImplTests()
     {
-        _game.Java.AnswerActivity("getDeviceType", _ => "phone-type");
-        _game.Java.AnswerActivity("getDeviceName", _ => "Ann's Phone");
-        _game.Lua.DoString(ServerAuthFixture, "fixture");
+        Game.Java.AnswerActivity("getDeviceType", _ => "phone-type");
+        Game.Java.AnswerActivity("getDeviceName", _ => "Ann's Phone");
+        Game.Lua.DoString(ServerAuthFixture, "fixture");
         OutsideSdks.Install<IAppleSignInClient>(_client);
-        _sdk = new AppleImpl { Lua = _game.Lua, PopMsg = (code, text) => _pops.Add(code + ":" + text) };
+        _sdk = new AppleImpl { Lua = Game.Lua, PopMsg = (code, text) => _pops.Add(code + ":" + text) };
         _sdk.Init();
     }
 
-    public void Dispose()
+    protected override void DisposeProvider()
     {
         OutsideSdks.Remove<IAppleSignInClient>(_client);
         File.Delete(Path.Combine(AppRuntime.PersistentDataPath, AppleImpl.TestIdentityFileName));
-        _game.Dispose();
     }
 
     private AppleKeyChain Chain => (AppleKeyChain)_sdk.KeyChain!;
@@ -58,16 +56,14 @@ public sealed class AppleImplTests : IDisposable
         _ => (null, null),
     };
 
-    private List<(string Path, Dictionary<string, string> Form)> Sent => [.. _game.Service.Requests];
-
     // Frames with the provider's tick, as the SDK manager runs it, then the service's reply.
     private void Run()
     {
         for (int round = 0; round < 3; round++)
         {
             _sdk.Update();
-            _game.Host.Step();
-            _game.Settle();
+            Game.Host.Step();
+            Game.Settle();
         }
     }
 
@@ -104,7 +100,7 @@ public sealed class AppleImplTests : IDisposable
         var login = new Result<LoginRet>();
         _sdk.Login(login.Set);
         for (int i = 0; i < 5; i++)
-            _game.Host.Step();
+            Game.Host.Step();
         Assert.Equal(1, _client.Pending);
         Assert.Empty(Sent);
 
@@ -250,7 +246,7 @@ public sealed class AppleImplTests : IDisposable
         Assert.Null(bind.Value);
         Assert.Empty(_pops);
         Assert.Empty(Sent);
-        Assert.Single(_game.LinesWith("[E]"), l => l.EndsWith(error, StringComparison.Ordinal));
+        Assert.Single(Game.LinesWith("[E]"), l => l.EndsWith(error, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -269,14 +265,14 @@ public sealed class AppleImplTests : IDisposable
         Assert.Equal(["3rdlogin/login"], Sent.Select(r => r.Path));
         Assert.Equal(LoginPlatformType.Apple, GameConfig.PlatformType);
         Assert.Equal("AppleIdToken-srv", Chain[User]);
-        var asked = (NLua.LuaTable)_game.Lua.DoString("return asked[1]", "q")![0]!;
+        var asked = (NLua.LuaTable)Game.Lua.DoString("return asked[1]", "q")![0]!;
         string nid = (string)asked["account"];
         Assert.NotEqual(User, nid);
         Assert.NotEqual("AppleIdToken-srv", (string)asked["token"]);
         Assert.False(string.IsNullOrEmpty((string)asked["token"]));
         Assert.Equal(56L, asked["platform"]);
 
-        _game.Lua.DoString(confirmed ? "confirm.ok()" : "confirm.fail()", "answer");
+        Game.Lua.DoString(confirmed ? "confirm.ok()" : "confirm.fail()", "answer");
         Assert.Equal(1, bind.Calls);
         if (!confirmed)
         {
@@ -292,11 +288,11 @@ public sealed class AppleImplTests : IDisposable
     public void Logout_keeps_the_remembered_accounts()
     {
         SignedIn(User, "AppleIdToken-1", "Ann Apple");
-        string? before = _game.Store.Peek(AppleKeyChain.Key);
+        string? before = Game.Store.Peek(AppleKeyChain.Key);
         int called = 0;
         _sdk.Logout(() => called++);
         Assert.Equal(1, called);
-        Assert.Equal(before, _game.Store.Peek(AppleKeyChain.Key));
+        Assert.Equal(before, Game.Store.Peek(AppleKeyChain.Key));
         Assert.Equal(User, Chain.RecentLoginAccount);
     }
 
@@ -330,7 +326,7 @@ public sealed class AppleImplTests : IDisposable
         Assert.Equal("Tester", login.Value!.username);
         Assert.Equal(User, Sent.Single().Form["openid"]);
         Assert.Equal(token, Extra(Sent.Single().Form)["id_token"]);
-        Assert.Empty(_game.LinesWith(token));
+        Assert.Empty(Game.LinesWith(token));
     }
 
     [Fact]
@@ -341,6 +337,6 @@ public sealed class AppleImplTests : IDisposable
         _client.IsSupported = true;
         Assert.NotNull(AppleImpl.CheckInstance());
         _client.Revoked!("user revoked");
-        Assert.Single(_game.LinesWith("Received revoked callback user revoked"));
+        Assert.Single(Game.LinesWith("Received revoked callback user revoked"));
     }
 }
