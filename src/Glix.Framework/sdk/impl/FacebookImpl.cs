@@ -161,12 +161,7 @@ public class FacebookImpl : SocialLoginSdk<FBKeyChain>, ILoginSDK, ITrackSDK, IS
             SocialLogin.Deliver(s_provider, callback, new LoginRet { nid = openId, token = thirdToken, sdk = (int)SDKType.Facebook, username = displayName });
             return;
         }
-        string extra = SocialLogin.Extra(
-            ("token", thirdToken),
-            ("displayname", displayName),
-            ("platform", LoginPlatformType.Facebook.ToString(CultureInfo.InvariantCulture)),
-            ("accounttype", ThirdLoginAccountType.Facebook.ToString(CultureInfo.InvariantCulture)));
-        var form = SocialLogin.LoginForm(openId, displayName, ThirdLoginAccountType.Facebook, extra);
+        var form = SocialLogin.TokenLoginForm(s_provider, openId, thirdToken, displayName);
         SocialLogin.Login(s_provider, Chain, form, openId, thirdToken, displayName, callback);
     }
 
