@@ -92,18 +92,8 @@ public sealed class DesktopAppleSignIn : ScriptedStandIn, IAppleSignInClient
             ArgumentNullException.ThrowIfNull(success);
             ArgumentNullException.ThrowIfNull(error);
             _client.Record("signIn:" + ((int)options).ToString(CultureInfo.InvariantCulture));
-            if (!_client.IsSupported)
-            {
-                Hold(() => error(new AppleError(AbsentAppleSignInClient.NotSupportedCode)));
+            if (!TryAnswer("signIn", error, out var answer))
                 return;
-            }
-            var answer = _client.NextAnswer("signIn");
-            if (answer?["error"] is { } code)
-            {
-                int c = code.GetValue<int>();
-                Hold(() => error(new AppleError(c)));
-                return;
-            }
             if (answer?["none"]?.GetValue<bool>() == true)
             {
                 Hold(() => success(null));
@@ -127,20 +117,30 @@ public sealed class DesktopAppleSignIn : ScriptedStandIn, IAppleSignInClient
             ArgumentNullException.ThrowIfNull(success);
             ArgumentNullException.ThrowIfNull(error);
             _client.Record("credentialState:" + userId);
+            if (!TryAnswer("credentialState", error, out var answer))
+                return;
+            var state = (AppleCredentialState)(answer?["state"]?.GetValue<int>() ?? (int)AppleCredentialState.Authorized);
+            Hold(() => success(state));
+        }
+
+        // The call's scripted answer; false, with the error held for the next run, when the client is
+        // unsupported or the script answers an error.
+        private bool TryAnswer(string operation, Action<AppleError> error, out JsonObject? answer)
+        {
+            answer = null;
             if (!_client.IsSupported)
             {
                 Hold(() => error(new AppleError(AbsentAppleSignInClient.NotSupportedCode)));
-                return;
+                return false;
             }
-            var answer = _client.NextAnswer("credentialState");
+            answer = _client.NextAnswer(operation);
             if (answer?["error"] is { } code)
             {
                 int c = code.GetValue<int>();
                 Hold(() => error(new AppleError(c)));
-                return;
+                return false;
             }
-            var state = (AppleCredentialState)(answer?["state"]?.GetValue<int>() ?? (int)AppleCredentialState.Authorized);
-            Hold(() => success(state));
+            return true;
         }
 
         public void SetCredentialsRevokedCallback(Action<string?>? callback)
