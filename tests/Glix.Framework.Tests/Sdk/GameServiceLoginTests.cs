@@ -58,12 +58,7 @@ public sealed class GamePlayerLoginTests : LoginProviderTests
     }
 
     /// <summary>Sends the plugin's answer as the Java side does, then lets the requests it starts finish.</summary>
-    private void Answer(string key, string data)
-    {
-        ObjectMessages.Send("GamePlayerAdapter", "OnCallback", JsonSerializer.Serialize(new Dictionary<string, string> { ["callbackKey"] = key, ["callbackData"] = data }));
-        Game.Host.Step();
-        Game.Settle();
-    }
+    private void Answer(string key, string data) => AnswerFromPlugin("GamePlayerAdapter", key, data);
 
     private LoginRet LoggedIn(string openId, string token, string displayName)
     {
@@ -324,12 +319,7 @@ public sealed class GameCenterLoginTests : LoginProviderTests
         return JsonSerializer.Serialize(members);
     }
 
-    private void Answer(string key, string data)
-    {
-        ObjectMessages.Send("GameCenterAdapter", "OnCallback", JsonSerializer.Serialize(new Dictionary<string, string> { ["callbackKey"] = key, ["callbackData"] = data }));
-        Game.Host.Step();
-        Game.Settle();
-    }
+    private void Answer(string key, string data) => AnswerFromPlugin("GameCenterAdapter", key, data);
 
     private LoginRet LoggedIn(string openId, string token, string? displayName)
     {

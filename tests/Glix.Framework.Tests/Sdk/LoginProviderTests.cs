@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Glix.Engine;
 using Kestrune.SDKLibrary.TarskPlatform;
 
 namespace Glix.Framework.Tests.Sdk;
@@ -19,6 +21,14 @@ public abstract class LoginProviderTests : IDisposable
 
     protected List<(string Path, Dictionary<string, string> Form)> SentTo(string path) =>
         [.. Game.Service.Requests.Where(r => r.Path.TrimEnd('?') == path)];
+
+    /// <summary>Sends a plugin's answer to its adapter as the Java side does, then lets the requests it starts finish.</summary>
+    protected void AnswerFromPlugin(string adapter, string key, string data)
+    {
+        ObjectMessages.Send(adapter, "OnCallback", JsonSerializer.Serialize(new Dictionary<string, string> { ["callbackKey"] = key, ["callbackData"] = data }));
+        Game.Host.Step();
+        Game.Settle();
+    }
 
     public void Dispose()
     {
