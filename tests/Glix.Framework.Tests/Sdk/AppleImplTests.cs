@@ -67,19 +67,6 @@ public sealed class AppleImplTests : LoginProviderTests
         }
     }
 
-    private sealed class Result<T> where T : class
-    {
-        public int Calls { get; private set; }
-
-        public T? Value { get; private set; }
-
-        public void Set(T? v)
-        {
-            Calls++;
-            Value = v;
-        }
-    }
-
     private static Dictionary<string, string> Extra(Dictionary<string, string> form) =>
         JsonNode.Parse(form["extra"])!.AsObject().ToDictionary(p => p.Key, p => p.Value!.GetValue<string>());
 

@@ -51,19 +51,6 @@ public sealed class FacebookImplTests : LoginProviderTests
         }
     }
 
-    private sealed class Result<T> where T : class
-    {
-        public int Calls { get; private set; }
-
-        public T? Value { get; private set; }
-
-        public void Set(T? v)
-        {
-            Calls++;
-            Value = v;
-        }
-    }
-
     private LoginRet LoggedIn(string user, string token, string name)
     {
         _client.NextLogin = ScriptedFacebook.Success(user, token);

@@ -39,4 +39,18 @@ public abstract class LoginProviderTests : IDisposable
     }
 
     protected abstract void DisposeProvider();
+
+    /// <summary>A callback's result and how many times it came, so a missing or a second result shows.</summary>
+    protected sealed class Result<T> where T : class
+    {
+        public int Calls { get; private set; }
+
+        public T? Value { get; private set; }
+
+        public void Set(T? v)
+        {
+            Calls++;
+            Value = v;
+        }
+    }
 }
