@@ -25,34 +25,24 @@ namespace Glix.Host.Sdk;
 /// </list>
 /// <para>Calls are recorded in <see cref="Calls"/>; no token reaches them or the log.</para>
 /// </remarks>
-public sealed class DesktopAppleSignIn : IAppleSignInClient
+public sealed class DesktopAppleSignIn : ScriptedStandIn, IAppleSignInClient
 {
     public const string Section = "apple";
 
     /// <summary>The user of a sign-in the script gives no user for.</summary>
     public const string DefaultUser = "000000.0123456789abcdef0123456789abcdef.0000";
 
-    private readonly SdkScript _script;
-    private readonly List<string> _calls = [];
     private readonly List<Manager> _managers = [];
 
     public DesktopAppleSignIn(SdkScript script)
+        : base(script, Section)
     {
-        ArgumentNullException.ThrowIfNull(script);
-        _script = script;
     }
 
-    public bool IsSupported => _script.Section(Section)?["supported"]?.GetValue<bool>() == true;
+    public bool IsSupported => Script.Section(Section)?["supported"]?.GetValue<bool>() == true;
 
     /// <summary>What was asked, in order: "manager", "signIn:options", "credentialState:user", "revokedCallback", "run:answers delivered".</summary>
-    public IReadOnlyList<string> Calls
-    {
-        get
-        {
-            lock (_calls)
-                return [.. _calls];
-        }
-    }
+    public IReadOnlyList<string> Calls => RecordedCalls;
 
     public IAppleAuthManager CreateManager()
     {
@@ -71,12 +61,6 @@ public sealed class DesktopAppleSignIn : IAppleSignInClient
             foreach (var m in _managers)
                 m.Hold(() => m.Revoked?.Invoke(text));
         }
-    }
-
-    private void Record(string call)
-    {
-        lock (_calls)
-            _calls.Add(call);
     }
 
     private static string FreshToken()
@@ -108,18 +92,8 @@ public sealed class DesktopAppleSignIn : IAppleSignInClient
             ArgumentNullException.ThrowIfNull(success);
             ArgumentNullException.ThrowIfNull(error);
             _client.Record("signIn:" + ((int)options).ToString(CultureInfo.InvariantCulture));
-            if (!_client.IsSupported)
-            {
-                Hold(() => error(new AppleError(AbsentAppleSignInClient.NotSupportedCode)));
+            if (!TryAnswer("signIn", error, out var answer))
                 return;
-            }
-            var answer = _client._script.Next(Section, "signIn") as JsonObject;
-            if (answer?["error"] is { } code)
-            {
-                int c = code.GetValue<int>();
-                Hold(() => error(new AppleError(c)));
-                return;
-            }
             if (answer?["none"]?.GetValue<bool>() == true)
             {
                 Hold(() => success(null));
@@ -143,20 +117,30 @@ public sealed class DesktopAppleSignIn : IAppleSignInClient
             ArgumentNullException.ThrowIfNull(success);
             ArgumentNullException.ThrowIfNull(error);
             _client.Record("credentialState:" + userId);
+            if (!TryAnswer("credentialState", error, out var answer))
+                return;
+            var state = (AppleCredentialState)(answer?["state"]?.GetValue<int>() ?? (int)AppleCredentialState.Authorized);
+            Hold(() => success(state));
+        }
+
+        // The call's scripted answer; false, with the error held for the next run, when the client is
+        // unsupported or the script answers an error.
+        private bool TryAnswer(string operation, Action<AppleError> error, out JsonObject? answer)
+        {
+            answer = null;
             if (!_client.IsSupported)
             {
                 Hold(() => error(new AppleError(AbsentAppleSignInClient.NotSupportedCode)));
-                return;
+                return false;
             }
-            var answer = _client._script.Next(Section, "credentialState") as JsonObject;
+            answer = _client.NextAnswer(operation);
             if (answer?["error"] is { } code)
             {
                 int c = code.GetValue<int>();
                 Hold(() => error(new AppleError(c)));
-                return;
+                return false;
             }
-            var state = (AppleCredentialState)(answer?["state"]?.GetValue<int>() ?? (int)AppleCredentialState.Authorized);
-            Hold(() => success(state));
+            return true;
         }
 
         public void SetCredentialsRevokedCallback(Action<string?>? callback)

@@ -22,7 +22,7 @@ namespace Glix.Host.Sdk;
 /// </list>
 /// <para>Calls are recorded in <see cref="Calls"/>; no token reaches them or the log.</para>
 /// </remarks>
-public sealed class DesktopFacebook : IFacebookClient
+public sealed class DesktopFacebook : ScriptedStandIn, IFacebookClient
 {
     public const string Section = "facebook";
 
@@ -31,13 +31,9 @@ public sealed class DesktopFacebook : IFacebookClient
 
     public const string DefaultName = "Desktop Player";
 
-    private readonly SdkScript _script;
-    private readonly List<string> _calls = [];
-
     public DesktopFacebook(SdkScript script)
+        : base(script, Section)
     {
-        ArgumentNullException.ThrowIfNull(script);
-        _script = script;
     }
 
     public bool IsInitialized { get; private set; }
@@ -45,20 +41,13 @@ public sealed class DesktopFacebook : IFacebookClient
     public bool IsLoggedIn { get; private set; }
 
     /// <summary>What was asked, in order: "init", "activate", "login:permissions", "logout", "api:query:fields", "event:...", "purchase:...".</summary>
-    public IReadOnlyList<string> Calls
-    {
-        get
-        {
-            lock (_calls)
-                return [.. _calls];
-        }
-    }
+    public IReadOnlyList<string> Calls => RecordedCalls;
 
     public void Init(Action onInitComplete, Action<bool> onHideUnity)
     {
         ArgumentNullException.ThrowIfNull(onInitComplete);
         Record("init");
-        bool initialized = _script.Next(Section, "init")?["initialized"]?.GetValue<bool>() ?? true;
+        bool initialized = Script.Next(Section, "init")?["initialized"]?.GetValue<bool>() ?? true;
         MainThread.Post(() =>
         {
             IsInitialized = initialized;
@@ -72,8 +61,7 @@ public sealed class DesktopFacebook : IFacebookClient
     {
         ArgumentNullException.ThrowIfNull(callback);
         Record("login:" + string.Join(",", permissions ?? []));
-        var answer = _script.Next(Section, "login") as JsonObject;
-        var result = LoginAnswer(answer);
+        var result = LoginAnswer(NextAnswer("login"));
         MainThread.Post(() =>
         {
             if (result.AccessToken is not null && !string.IsNullOrEmpty(result.RawResult))
@@ -92,7 +80,7 @@ public sealed class DesktopFacebook : IFacebookClient
     {
         ArgumentNullException.ThrowIfNull(callback);
         Record("api:" + query + ":" + method + ":" + string.Join(",", (formData ?? new Dictionary<string, string>()).Select(p => p.Key + "=" + p.Value)));
-        var result = GraphAnswer(_script.Next(Section, "graph") as JsonObject);
+        var result = GraphAnswer(NextAnswer("graph"));
         MainThread.Post(() => callback(result));
     }
 
@@ -162,10 +150,4 @@ public sealed class DesktopFacebook : IFacebookClient
 
     private static string Parameters(Dictionary<string, object>? parameters) =>
         string.Join(",", (parameters ?? []).Select(p => p.Key + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture)));
-
-    private void Record(string call)
-    {
-        lock (_calls)
-            _calls.Add(call);
-    }
 }

@@ -48,23 +48,11 @@ public sealed class AccountSecretsTests
             game.Settle();
             gm.StopWriteLog();
 
-            var texts = new Dictionary<string, string>
-            {
-                ["stdout"] = game.LogText,
-                ["file log"] = File.ReadAllText(Path.Combine(GameManager.LogRoot, "secrets.obq")),
-                ["upload"] = string.Join("\n", upload.Requests.Select(r => r.Body + "\n" + WebUtility.UrlDecode(r.Body))),
-                ["service"] = game.ServiceOutput,
-            };
+            var texts = LogTexts(game.LogText, "secrets.obq", upload);
+            texts["service"] = game.ServiceOutput;
             Assert.NotEmpty(upload.Requests);
             Assert.Contains("TarskHttp", texts["file log"], StringComparison.Ordinal);
-            foreach (var (where, text) in texts)
-            {
-                foreach (var secret in secrets.Where(s => s.Length >= 6))
-                {
-                    foreach (var form in Forms(secret))
-                        Assert.False(text.Contains(form, StringComparison.Ordinal), where + " shows a secret (" + secret.Length + " characters) as " + (form == secret ? "plain text" : "an encoded form"));
-                }
-            }
+            AssertShowsNoSecret(texts, secrets.Where(s => s.Length >= 6));
         }
         finally
         {
@@ -122,22 +110,10 @@ public sealed class AccountSecretsTests
 
             string[] reports = [.. game.Java.Calls.Where(c => c.Method == "invoke").Select(c => (string?[])c.Args[0]!).Where(a => a.Length > 2 && a[1] == "firebaseCrash").Select(a => a[2] ?? string.Empty)];
             Assert.NotEmpty(reports);
-            var texts = new Dictionary<string, string>
-            {
-                ["stdout"] = game.LogText,
-                ["file log"] = File.ReadAllText(Path.Combine(GameManager.LogRoot, "tracking-secrets.obq")),
-                ["upload"] = string.Join("\n", upload.Requests.Select(r => r.Body + "\n" + WebUtility.UrlDecode(r.Body))),
-                ["crash reports"] = string.Join("\n", reports),
-            };
+            var texts = LogTexts(game.LogText, "tracking-secrets.obq", upload);
+            texts["crash reports"] = string.Join("\n", reports);
             Assert.Contains("[Adjust] Config Secrets parse error at index 1", texts["crash reports"], StringComparison.Ordinal);
-            foreach (var (where, text) in texts)
-            {
-                foreach (var secret in secrets)
-                {
-                    foreach (var form in Forms(secret))
-                        Assert.False(text.Contains(form, StringComparison.Ordinal), where + " shows a secret (" + secret.Length + " characters) as " + (form == secret ? "plain text" : "an encoded form"));
-                }
-            }
+            AssertShowsNoSecret(texts, secrets);
         }
         finally
         {
@@ -200,6 +176,40 @@ public sealed class AccountSecretsTests
         gamePlayer.PluginHandle?.DeInit();
         gameCenter.PluginHandle?.DeInit();
         return secrets;
+    }
+
+    // Where a secret could leak in every flow: the engine's stdout, the file log and the log upload, whose
+    // form bodies are scanned both as sent and decoded.
+    private static Dictionary<string, string> LogTexts(string stdout, string logFile, LoopbackHttpServer upload) => new()
+    {
+        ["stdout"] = stdout,
+        ["file log"] = File.ReadAllText(Path.Combine(GameManager.LogRoot, logFile)),
+        ["upload"] = string.Join("\n", upload.Requests.Select(r => r.Body + "\n" + WebUtility.UrlDecode(r.Body))),
+    };
+
+    private static void AssertShowsNoSecret(Dictionary<string, string> texts, IEnumerable<string> secrets)
+    {
+        foreach (var (where, text) in texts)
+        {
+            foreach (var secret in secrets)
+            {
+                foreach (var form in Forms(secret))
+                    Assert.False(text.Contains(form, StringComparison.Ordinal), where + " shows a secret (" + secret.Length + " characters) as " + (form == secret ? "plain text" : "an encoded form"));
+            }
+        }
+    }
+
+    // The service's request members that carry secrets the flows never handed back, kept when not empty.
+    private static void KeepRequestSecrets(AccountGame game, HashSet<string> secrets, params string[] members)
+    {
+        foreach (var (_, form) in game.Service.Requests)
+        {
+            foreach (var member in members)
+            {
+                if (form.TryGetValue(member, out var value) && value.Length > 0)
+                    secrets.Add(value);
+            }
+        }
     }
 
     private static IEnumerable<string> Forms(string secret)
@@ -302,13 +312,7 @@ public sealed class AccountSecretsTests
             sdk.Logout(null);
         }
         game.Service.Fault = AccountFault.None;
-        foreach (var (_, form) in game.Service.Requests)
-        {
-            if (form.TryGetValue("sig", out var sig))
-                secrets.Add(sig);
-            if (form.TryGetValue("password", out var pw) && pw.Length > 0)
-                secrets.Add(pw);
-        }
+        KeepRequestSecrets(game, secrets, "sig", "password");
         return secrets;
     }
     [Theory]
@@ -334,23 +338,11 @@ public sealed class AccountSecretsTests
             game.Settle();
             gm.StopWriteLog();
 
-            var texts = new Dictionary<string, string>
-            {
-                ["stdout"] = game.LogText,
-                ["file log"] = File.ReadAllText(Path.Combine(GameManager.LogRoot, "social.obq")),
-                ["upload"] = string.Join("\n", upload.Requests.Select(r => r.Body + "\n" + WebUtility.UrlDecode(r.Body))),
-                ["service"] = game.ServiceOutput,
-            };
+            var texts = LogTexts(game.LogText, "social.obq", upload);
+            texts["service"] = game.ServiceOutput;
             Assert.Contains("[SDK => Facebook] : AuthThirdLogin", texts["file log"], StringComparison.Ordinal);
             Assert.Contains("[SDK => Apple] : AuthThirdLogin", texts["file log"], StringComparison.Ordinal);
-            foreach (var (where, text) in texts)
-            {
-                foreach (var secret in secrets.Where(s => s.Length >= 6))
-                {
-                    foreach (var form in Forms(secret))
-                        Assert.False(text.Contains(form, StringComparison.Ordinal), where + " shows a secret (" + secret.Length + " characters) as " + (form == secret ? "plain text" : "an encoded form"));
-                }
-            }
+            AssertShowsNoSecret(texts, secrets.Where(s => s.Length >= 6));
         }
         finally
         {
@@ -426,13 +418,7 @@ public sealed class AccountSecretsTests
             fb.Logout(null);
         }
         game.Service.Fault = AccountFault.None;
-        foreach (var (_, form) in game.Service.Requests)
-        {
-            if (form.TryGetValue("sig", out var sig))
-                secrets.Add(sig);
-            if (form.TryGetValue("ntoken", out var ntoken) && ntoken.Length > 0)
-                secrets.Add(ntoken);
-        }
+        KeepRequestSecrets(game, secrets, "sig", "ntoken");
         return secrets;
     }
 }

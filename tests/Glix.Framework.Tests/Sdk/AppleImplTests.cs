@@ -11,7 +11,7 @@ namespace Glix.Framework.Tests.Sdk;
 /// Sign in with Apple against the development account service, with a scripted client whose answers wait
 /// for the provider's per-frame tick, and a real Lua state that defines "SDKManager.ServerAuthBind".
 /// </summary>
-public sealed class AppleImplTests : IDisposable
+public sealed class AppleImplTests : LoginProviderTests
 {
     private const string ServerAuthFixture = """
         SDKManager = {}
@@ -24,31 +24,37 @@ public sealed class AppleImplTests : IDisposable
 
     private const string User = "001234.0123456789abcdef0123456789abcdef.0001";
 
-    private readonly AccountGame _game = new(native: true);
     private readonly ScriptedApple _client = new();
     private readonly AppleImpl _sdk;
     private readonly List<string> _pops = [];
 
     public AppleImplTests()
     {
-        _game.Java.AnswerActivity("getDeviceType", _ => "phone-type");
-        _game.Java.AnswerActivity("getDeviceName", _ => "Ann's Phone");
-        _game.Lua.DoString(ServerAuthFixture, "fixture");
+        Game.Java.AnswerActivity("getDeviceType", _ => "phone-type");
+        Game.Java.AnswerActivity("getDeviceName", _ => "Ann's Phone");
+        Game.Lua.DoString(ServerAuthFixture, "fixture");
         OutsideSdks.Install<IAppleSignInClient>(_client);
-        _sdk = new AppleImpl { Lua = _game.Lua, PopMsg = (code, text) => _pops.Add(code + ":" + text) };
+        _sdk = new AppleImpl { Lua = Game.Lua, PopMsg = (code, text) => _pops.Add(code + ":" + text) };
         _sdk.Init();
     }
 
-    public void Dispose()
+    protected override void DisposeProvider()
     {
         OutsideSdks.Remove<IAppleSignInClient>(_client);
         File.Delete(Path.Combine(AppRuntime.PersistentDataPath, AppleImpl.TestIdentityFileName));
-        _game.Dispose();
     }
 
     private AppleKeyChain Chain => (AppleKeyChain)_sdk.KeyChain!;
 
-    private List<(string Path, Dictionary<string, string> Form)> Sent => [.. _game.Service.Requests];
+    // The client's answer in each way a sign-in can fail to give an identity token.
+    private static (AppleCredential?, int?) FailedSignIn(string situation) => situation switch
+    {
+        "cancelled" => (null, AppleError.Canceled),
+        "error" => (null, 1004),
+        "no token" => (ScriptedApple.Credential(User, null, "Ann"), null),
+        "not an Apple ID" => (new AppleCredential(User), null),
+        _ => (null, null),
+    };
 
     // Frames with the provider's tick, as the SDK manager runs it, then the service's reply.
     private void Run()
@@ -56,21 +62,8 @@ public sealed class AppleImplTests : IDisposable
         for (int round = 0; round < 3; round++)
         {
             _sdk.Update();
-            _game.Host.Step();
-            _game.Settle();
-        }
-    }
-
-    private sealed class Result<T> where T : class
-    {
-        public int Calls { get; private set; }
-
-        public T? Value { get; private set; }
-
-        public void Set(T? v)
-        {
-            Calls++;
-            Value = v;
+            Game.Host.Step();
+            Game.Settle();
         }
     }
 
@@ -94,7 +87,7 @@ public sealed class AppleImplTests : IDisposable
         var login = new Result<LoginRet>();
         _sdk.Login(login.Set);
         for (int i = 0; i < 5; i++)
-            _game.Host.Step();
+            Game.Host.Step();
         Assert.Equal(1, _client.Pending);
         Assert.Empty(Sent);
 
@@ -145,14 +138,7 @@ public sealed class AppleImplTests : IDisposable
     public void A_failed_sign_in_answers_null_and_a_credential_without_a_token_loses_its_record(string situation, string? pop)
     {
         Chain[User] = "AppleIdToken-old";
-        _client.NextSignIn = situation switch
-        {
-            "cancelled" => (null, AppleError.Canceled),
-            "error" => (null, 1004),
-            "no token" => (ScriptedApple.Credential(User, null, "Ann"), null),
-            "not an Apple ID" => (new AppleCredential(User), null),
-            _ => (null, null),
-        };
+        _client.NextSignIn = FailedSignIn(situation);
         var login = new Result<LoginRet>();
         _sdk.Login(login.Set);
         Run();
@@ -239,14 +225,7 @@ public sealed class AppleImplTests : IDisposable
     [InlineData("no token", "AccountBind succeed,but appleIdCredential.IdentityToken is null")]
     public void A_failed_bind_sign_in_logs_an_error_answers_null_and_pops_nothing(string situation, string error)
     {
-        _client.NextSignIn = situation switch
-        {
-            "cancelled" => (null, AppleError.Canceled),
-            "error" => (null, 1004),
-            "no token" => (ScriptedApple.Credential(User, null, "Ann"), null),
-            "not an Apple ID" => (new AppleCredential(User), null),
-            _ => (null, null),
-        };
+        _client.NextSignIn = FailedSignIn(situation);
         var bind = new Result<AccountBindRet>();
         _sdk.AccountBind("1", "in-house-token", bind.Set);
         Run();
@@ -254,7 +233,7 @@ public sealed class AppleImplTests : IDisposable
         Assert.Null(bind.Value);
         Assert.Empty(_pops);
         Assert.Empty(Sent);
-        Assert.Single(_game.LinesWith("[E]"), l => l.EndsWith(error, StringComparison.Ordinal));
+        Assert.Single(Game.LinesWith("[E]"), l => l.EndsWith(error, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -273,14 +252,14 @@ public sealed class AppleImplTests : IDisposable
         Assert.Equal(["3rdlogin/login"], Sent.Select(r => r.Path));
         Assert.Equal(LoginPlatformType.Apple, GameConfig.PlatformType);
         Assert.Equal("AppleIdToken-srv", Chain[User]);
-        var asked = (NLua.LuaTable)_game.Lua.DoString("return asked[1]", "q")![0]!;
+        var asked = (NLua.LuaTable)Game.Lua.DoString("return asked[1]", "q")![0]!;
         string nid = (string)asked["account"];
         Assert.NotEqual(User, nid);
         Assert.NotEqual("AppleIdToken-srv", (string)asked["token"]);
         Assert.False(string.IsNullOrEmpty((string)asked["token"]));
         Assert.Equal(56L, asked["platform"]);
 
-        _game.Lua.DoString(confirmed ? "confirm.ok()" : "confirm.fail()", "answer");
+        Game.Lua.DoString(confirmed ? "confirm.ok()" : "confirm.fail()", "answer");
         Assert.Equal(1, bind.Calls);
         if (!confirmed)
         {
@@ -296,11 +275,11 @@ public sealed class AppleImplTests : IDisposable
     public void Logout_keeps_the_remembered_accounts()
     {
         SignedIn(User, "AppleIdToken-1", "Ann Apple");
-        string? before = _game.Store.Peek(AppleKeyChain.Key);
+        string? before = Game.Store.Peek(AppleKeyChain.Key);
         int called = 0;
         _sdk.Logout(() => called++);
         Assert.Equal(1, called);
-        Assert.Equal(before, _game.Store.Peek(AppleKeyChain.Key));
+        Assert.Equal(before, Game.Store.Peek(AppleKeyChain.Key));
         Assert.Equal(User, Chain.RecentLoginAccount);
     }
 
@@ -334,7 +313,7 @@ public sealed class AppleImplTests : IDisposable
         Assert.Equal("Tester", login.Value!.username);
         Assert.Equal(User, Sent.Single().Form["openid"]);
         Assert.Equal(token, Extra(Sent.Single().Form)["id_token"]);
-        Assert.Empty(_game.LinesWith(token));
+        Assert.Empty(Game.LinesWith(token));
     }
 
     [Fact]
@@ -345,6 +324,6 @@ public sealed class AppleImplTests : IDisposable
         _client.IsSupported = true;
         Assert.NotNull(AppleImpl.CheckInstance());
         _client.Revoked!("user revoked");
-        Assert.Single(_game.LinesWith("Received revoked callback user revoked"));
+        Assert.Single(Game.LinesWith("Received revoked callback user revoked"));
     }
 }

@@ -11,7 +11,7 @@ namespace Glix.Framework.Tests.Sdk;
 /// The Facebook login against the development account service, with a scripted Facebook client and a
 /// real Lua state that defines "SDKManager.ServerAuthBind" (it keeps its two callables in "confirm").
 /// </summary>
-public sealed class FacebookImplTests : IDisposable
+public sealed class FacebookImplTests : LoginProviderTests
 {
     private const string ServerAuthFixture = """
         SDKManager = {}
@@ -22,33 +22,23 @@ public sealed class FacebookImplTests : IDisposable
         end
         """;
 
-    private readonly AccountGame _game = new(native: true);
     private readonly ScriptedFacebook _client = new();
     private readonly FacebookImpl _sdk = new();
     private readonly List<string> _pops = [];
-    private readonly List<int> _authErrors = [];
 
     public FacebookImplTests()
     {
-        _game.Java.AnswerActivity("getDeviceType", _ => "Pixel-Type");
-        _game.Lua.DoString(ServerAuthFixture, "fixture");
+        Game.Java.AnswerActivity("getDeviceType", _ => "Pixel-Type");
+        Game.Lua.DoString(ServerAuthFixture, "fixture");
         OutsideSdks.Install<IFacebookClient>(_client);
-        _sdk.Lua = _game.Lua;
+        _sdk.Lua = Game.Lua;
         _sdk.PopMsg = (code, text) => _pops.Add(code + ":" + text);
         _sdk.Init();
-        TarskCore.Instance.authSystem.OnAuthError = (c, _) => _authErrors.Add(c);
     }
 
-    public void Dispose()
-    {
-        TarskCore.Instance.authSystem.OnAuthError = null;
-        OutsideSdks.Remove<IFacebookClient>(_client);
-        _game.Dispose();
-    }
+    protected override void DisposeProvider() => OutsideSdks.Remove<IFacebookClient>(_client);
 
     private FBKeyChain Chain => (FBKeyChain)_sdk.KeyChain!;
-
-    private List<(string Path, Dictionary<string, string> Form)> Sent => [.. _game.Service.Requests];
 
     // Client answers take a frame each; then the service's reply.
     private void Run()
@@ -56,21 +46,8 @@ public sealed class FacebookImplTests : IDisposable
         for (int round = 0; round < 3; round++)
         {
             for (int i = 0; i < 3; i++)
-                _game.Host.Step();
-            _game.Settle();
-        }
-    }
-
-    private sealed class Result<T> where T : class
-    {
-        public int Calls { get; private set; }
-
-        public T? Value { get; private set; }
-
-        public void Set(T? v)
-        {
-            Calls++;
-            Value = v;
+                Game.Host.Step();
+            Game.Settle();
         }
     }
 
@@ -186,18 +163,18 @@ public sealed class FacebookImplTests : IDisposable
     public void A_failed_service_login_deletes_that_record_so_automatic_login_falls_back_to_an_older_one()
     {
         LoggedIn("fb-older", "FbTokenOlder-1", "Older");
-        _game.Service.Fault = AccountFault.Ret;
-        _game.Service.FaultRet = 1009;
+        Game.Service.Fault = AccountFault.Ret;
+        Game.Service.FaultRet = 1009;
         var failed = new Result<LoginRet>();
         _client.NextLogin = ScriptedFacebook.Success("fb-newer", "FbTokenNewer-1");
         _sdk.Login(failed.Set);
         Run();
         Assert.Equal(1, failed.Calls);
         Assert.Null(failed.Value);
-        Assert.Equal([1009], _authErrors);
+        Assert.Equal([1009], AuthErrors);
         Assert.False(Chain.Records.ContainsKey("fb-newer"));
 
-        _game.Service.Fault = AccountFault.None;
+        Game.Service.Fault = AccountFault.None;
         int logins = _client.Calls.Count(c => c.StartsWith("login", StringComparison.Ordinal));
         var auto = new Result<LoginRet>();
         _sdk.TryAutoLogin(auto.Set);
@@ -209,7 +186,7 @@ public sealed class FacebookImplTests : IDisposable
         // Automatic login never asks the client.
         Assert.Equal(logins, _client.Calls.Count(c => c.StartsWith("login", StringComparison.Ordinal)));
 
-        _game.Service.Fault = AccountFault.Ret;
+        Game.Service.Fault = AccountFault.Ret;
         _sdk.TryAutoLogin(_ => { });
         Run();
         var none = new Result<LoginRet>();
@@ -241,16 +218,16 @@ public sealed class FacebookImplTests : IDisposable
         Assert.Equal(1, logouts);
         Assert.Equal("logout", _client.Calls[^1]);
         Assert.Empty(new FBKeyChain());
-        Assert.Equal("{}", _game.Store.Peek(FBKeyChain.Key));
+        Assert.Equal("{}", Game.Store.Peek(FBKeyChain.Key));
     }
 
     [Fact]
     public void A_bind_names_the_account_openId_keeps_the_platform_type_and_remembers_the_identity()
     {
-        _game.Service.AddAccount("ann@example.com", "pw-ann-1");
+        Game.Service.AddAccount("ann@example.com", "pw-ann-1");
         LoginRet? inHouse = null;
         TarskCore.Instance.authSystem.Login(new() { ["account"] = "ann@example.com", ["password"] = "pw-ann-1" }, r => inHouse = r, null);
-        _game.Settle();
+        Game.Settle();
         Assert.NotNull(inHouse);
         GameConfig.PlatformType = LoginPlatformType.Tarsk;
         _client.NextLogin = ScriptedFacebook.Success("fb-bind", "FbTokenBind-1");
@@ -287,7 +264,7 @@ public sealed class FacebookImplTests : IDisposable
         Run();
         Assert.Equal(1, bind.Calls);
         Assert.Null(bind.Value);
-        Assert.Equal([1004], _authErrors);
+        Assert.Equal([1004], AuthErrors);
         Assert.Empty(Chain);
     }
 
@@ -327,9 +304,9 @@ public sealed class FacebookImplTests : IDisposable
         _sdk.AccountBind("1", "in-house-token", bind.Set);
         Run();
         Assert.Equal(0, bind.Calls);
-        Assert.Equal("fb-srv:12:integer:51", _game.Lua.DoString("return table.concat(asked, '|')", "q")![0]);
+        Assert.Equal("fb-srv:12:integer:51", Game.Lua.DoString("return table.concat(asked, '|')", "q")![0]);
 
-        _game.Lua.DoString(answer, "answer");
+        Game.Lua.DoString(answer, "answer");
         Assert.Equal(1, bind.Calls);
         Assert.Equal(bound, bind.Value is not null);
         if (bound)
@@ -347,9 +324,9 @@ public sealed class FacebookImplTests : IDisposable
     {
         _sdk.ServerAuth = true;
         _sdk.AuthThirdBind("1", "t", "fb-srv", "FbTokenSrv-1", "Sam", _ => throw new InvalidOperationException("handler broke"));
-        var values = _game.Lua.DoString("local ok, e = pcall(confirm.ok) return ok", "answer");
+        var values = Game.Lua.DoString("local ok, e = pcall(confirm.ok) return ok", "answer");
         Assert.Equal(true, values![0]);
-        Assert.Single(_game.LinesWith("handler broke"));
+        Assert.Single(Game.LinesWith("handler broke"));
     }
 
     [Theory]
@@ -359,13 +336,13 @@ public sealed class FacebookImplTests : IDisposable
     [InlineData("function SDKManager.ServerAuthBind(a, t, p, ok) ok() error('after the answer') end", true, "after the answer")]
     public void A_missing_or_failing_Lua_confirmation_is_logged_and_the_bind_answers_once(string lua, bool bound, string logged)
     {
-        _game.Lua.DoString(lua, "fixture");
+        Game.Lua.DoString(lua, "fixture");
         _sdk.ServerAuth = true;
         var bind = new Result<AccountBindRet>();
         _sdk.AuthThirdBind("1", "t", "fb-srv", "FbTokenSrv-1", "Sam", bind.Set);
         Assert.Equal(1, bind.Calls);
         Assert.Equal(bound, bind.Value is not null);
-        Assert.Single(_game.LinesWith("[E]"), l => l.Contains(logged, StringComparison.Ordinal));
+        Assert.Single(Game.LinesWith("[E]"), l => l.Contains(logged, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string?, float?> TrackCases => new()
@@ -389,14 +366,14 @@ public sealed class FacebookImplTests : IDisposable
         if (sum is null)
         {
             Assert.Empty(_client.Events);
-            Assert.Single(_game.LinesWith("facebook event track error: event name is invalid"));
+            Assert.Single(Game.LinesWith("facebook event track error: event name is invalid"));
             return;
         }
         var (logged, value, sent) = Assert.Single(_client.Events);
         Assert.Equal(name, logged);
         Assert.Equal(sum, value);
         Assert.Same(parameters, sent);
-        Assert.Equal(items == "x" ? 1 : 0, _game.LinesWith("[E]").Length);
+        Assert.Equal(items == "x" ? 1 : 0, Game.LinesWith("[E]").Length);
     }
 
     [Fact]
@@ -434,9 +411,9 @@ public sealed class FacebookImplTests : IDisposable
         var client = new ScriptedFacebook { IsInitialized = initialised, InitSucceeds = initSucceeds };
         OutsideSdks.Install<IFacebookClient>(client);
         new FacebookImpl().Init();
-        _game.Host.Step();
-        _game.Host.Step();
+        Game.Host.Step();
+        Game.Host.Step();
         Assert.Equal(calls, string.Join(",", client.Calls));
-        Assert.Equal(warned, _game.LinesWith("Failed to Initialize the Facebook SDK").Length == 1);
+        Assert.Equal(warned, Game.LinesWith("Failed to Initialize the Facebook SDK").Length == 1);
     }
 }

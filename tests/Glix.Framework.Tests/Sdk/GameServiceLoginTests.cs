@@ -24,37 +24,26 @@ internal sealed class Results<T> where T : class
 /// The Google game services login against the development account service: the plugin's answers are sent
 /// to "GamePlayerAdapter" as the Java side sends them, and the service sees the real requests.
 /// </summary>
-public sealed class GamePlayerLoginTests : IDisposable
+public sealed class GamePlayerLoginTests : LoginProviderTests
 {
     private const string Dynamics = "com.quillorbs.androidplugin.platform.dynamics.GamePlayerDynamic";
 
-    private readonly AccountGame _game = new(native: true);
     private readonly GamePlayerImpl _sdk = new();
     private readonly List<int> _pops = [];
-    private readonly List<int> _authErrors = [];
 
     public GamePlayerLoginTests()
     {
         Assert.True(_sdk.SetConfig(new Hashtable { ["WebClientID"] = "web-client-7" }));
         _sdk.Init();
         _sdk.PopMsg = (code, _) => _pops.Add(code);
-        TarskCore.Instance.authSystem.OnAuthError = (code, _) => _authErrors.Add(code);
     }
 
-    public void Dispose()
-    {
-        TarskCore.Instance.authSystem.OnAuthError = null;
-        _sdk.PluginHandle?.DeInit();
-        _game.Dispose();
-    }
+    protected override void DisposeProvider() => _sdk.PluginHandle?.DeInit();
 
     private GamePlayerKeyChain Chain => _sdk.Chain!;
 
     private string[] PluginCalls() =>
-        [.. _game.Java.CallsOf("invoke").Select(a => (string?[])a[0]!).Where(a => a[0] == Dynamics).Select(a => string.Join("|", a[1..]))];
-
-    private List<(string Path, Dictionary<string, string> Form)> Sent(string path) =>
-        [.. _game.Service.Requests.Where(r => r.Path.TrimEnd('?') == path)];
+        [.. Game.Java.CallsOf("invoke").Select(a => (string?[])a[0]!).Where(a => a[0] == Dynamics).Select(a => string.Join("|", a[1..]))];
 
     internal static string Identity(string? token, string? openId, string? displayName)
     {
@@ -69,12 +58,7 @@ public sealed class GamePlayerLoginTests : IDisposable
     }
 
     /// <summary>Sends the plugin's answer as the Java side does, then lets the requests it starts finish.</summary>
-    private void Answer(string key, string data)
-    {
-        ObjectMessages.Send("GamePlayerAdapter", "OnCallback", JsonSerializer.Serialize(new Dictionary<string, string> { ["callbackKey"] = key, ["callbackData"] = data }));
-        _game.Host.Step();
-        _game.Settle();
-    }
+    private void Answer(string key, string data) => AnswerFromPlugin("GamePlayerAdapter", key, data);
 
     private LoginRet LoggedIn(string openId, string token, string displayName)
     {
@@ -118,7 +102,7 @@ public sealed class GamePlayerLoginTests : IDisposable
         Assert.Equal("gp-token-1", Chain["g-100"]);
         Assert.Equal(displayName, Chain.Records["g-100"].displayname);
 
-        var form = Assert.Single(Sent("3rdlogin/login")).Form;
+        var form = Assert.Single(SentTo("3rdlogin/login")).Form;
         Assert.Equal(("g-100", "6"), (form["openid"], form["accounttype"]));
         Assert.Equal(displayName.Length > 0, form.ContainsKey("displayname"));
         using var extra = JsonDocument.Parse(form["extra"]);
@@ -144,8 +128,8 @@ public sealed class GamePlayerLoginTests : IDisposable
         Assert.Null(login.Single());
         Assert.Null(bind.Single());
         Assert.Equal(pops.Concat(pops), _pops);
-        Assert.Equal(logged ? 2 : 0, _game.LinesWith("Game play PopFailedMsg msg is :abc,  Exception: ").Length);
-        Assert.Empty(_game.Service.Requests);
+        Assert.Equal(logged ? 2 : 0, Game.LinesWith("Game play PopFailedMsg msg is :abc,  Exception: ").Length);
+        Assert.Empty(Game.Service.Requests);
     }
 
     [Theory]
@@ -166,7 +150,7 @@ public sealed class GamePlayerLoginTests : IDisposable
         Answer(GamePlayerHandleKeys.gamePlayerBindSuccessCallback, Identity(token, openId, "Ann"));
         Assert.Null(bind.Single());
         Assert.Equal("gamePlayerSignOut", PluginCalls()[^1]);
-        Assert.Empty(_game.Service.Requests);
+        Assert.Empty(Game.Service.Requests);
         Assert.Empty(Chain.Records);
     }
 
@@ -178,7 +162,7 @@ public sealed class GamePlayerLoginTests : IDisposable
         Answer(GamePlayerHandleKeys.gamePlayerLoginSuccessCallback, "not json");
 
         Assert.Null(login.Single());
-        Assert.Empty(_game.Service.Requests);
+        Assert.Empty(Game.Service.Requests);
     }
 
     [Theory]
@@ -189,15 +173,15 @@ public sealed class GamePlayerLoginTests : IDisposable
     {
         LoggedIn("g-100", "gp-token-1", "Ann");
         Chain["g-200"] = "older";
-        _game.Service.Fault = fault;
-        _game.Service.FaultRet = 1009;
+        Game.Service.Fault = fault;
+        Game.Service.FaultRet = 1009;
 
         var login = new Results<LoginRet>();
         _sdk.Login(login.Add);
         Answer(GamePlayerHandleKeys.gamePlayerLoginSuccessCallback, Identity("gp-token-2", "g-100", "Ann"));
 
         Assert.Null(login.Single());
-        Assert.Single(_authErrors);
+        Assert.Single(AuthErrors);
         Assert.False(Chain.Records.ContainsKey("g-100"));
         Assert.Equal("g-200", Chain.RecentLoginAccount);
     }
@@ -216,7 +200,7 @@ public sealed class GamePlayerLoginTests : IDisposable
         Assert.Equal(("0", 6, "Second"), (ret.ret, ret.AccountType, ret.Name));
         Assert.Equal(LoginPlatformType.Tarsk, GameConfig.PlatformType);
         Assert.Equal(("gp-token-9", "Second"), (Chain["g-second"], Chain.Records["g-second"].displayname));
-        var form = Assert.Single(Sent("3rdlogin/bind")).Form;
+        var form = Assert.Single(SentTo("3rdlogin/bind")).Form;
         string[] order = ["platform", "nid", "ntoken", "openId", "displayname", "accounttype", "extra"];
         Assert.Equal(order, form.Keys.Intersect(order));
         Assert.Equal(("1", "g-second", "6"), (form["platform"], form["openId"], form["accounttype"]));
@@ -234,7 +218,7 @@ public sealed class GamePlayerLoginTests : IDisposable
 
         Assert.Null(bind.Single());
         Assert.Equal("kept", Chain["g-1"]);
-        Assert.Single(_authErrors);
+        Assert.Single(AuthErrors);
     }
 
     [Fact]
@@ -308,33 +292,22 @@ public sealed class GamePlayerLoginTests : IDisposable
 /// The Game Center login against the development account service: the handle makes no Java call on this
 /// build, so the tests send the plugin's answers to "GameCenterAdapter" as engine messages.
 /// </summary>
-public sealed class GameCenterLoginTests : IDisposable
+public sealed class GameCenterLoginTests : LoginProviderTests
 {
     private const string ExtStr = """{"signature":"c2ln","salt":"c2FsdA==","timestamp":1700000000,"bundleId":"com.glix.demo"}""";
 
-    private readonly AccountGame _game = new(native: true);
     private readonly GameCenterImpl _sdk = new();
     private readonly List<int> _pops = [];
-    private readonly List<int> _authErrors = [];
 
     public GameCenterLoginTests()
     {
         _sdk.Init();
         _sdk.PopMsg = (code, _) => _pops.Add(code);
-        TarskCore.Instance.authSystem.OnAuthError = (code, _) => _authErrors.Add(code);
     }
 
-    public void Dispose()
-    {
-        TarskCore.Instance.authSystem.OnAuthError = null;
-        _sdk.PluginHandle?.DeInit();
-        _game.Dispose();
-    }
+    protected override void DisposeProvider() => _sdk.PluginHandle?.DeInit();
 
     private GameCenterKeyChain Chain => _sdk.Chain!;
-
-    private List<(string Path, Dictionary<string, string> Form)> Sent(string path) =>
-        [.. _game.Service.Requests.Where(r => r.Path.TrimEnd('?') == path)];
 
     private static string Identity(string openId, string token, string? displayName, string? extStr = ExtStr)
     {
@@ -346,12 +319,7 @@ public sealed class GameCenterLoginTests : IDisposable
         return JsonSerializer.Serialize(members);
     }
 
-    private void Answer(string key, string data)
-    {
-        ObjectMessages.Send("GameCenterAdapter", "OnCallback", JsonSerializer.Serialize(new Dictionary<string, string> { ["callbackKey"] = key, ["callbackData"] = data }));
-        _game.Host.Step();
-        _game.Settle();
-    }
+    private void Answer(string key, string data) => AnswerFromPlugin("GameCenterAdapter", key, data);
 
     private LoginRet LoggedIn(string openId, string token, string? displayName)
     {
@@ -371,7 +339,7 @@ public sealed class GameCenterLoginTests : IDisposable
         Assert.Equal((5, expectedName, ExtStr), (ret.sdk, ret.username, ret.extra));
         Assert.Equal(LoginPlatformType.GameCenter, GameConfig.PlatformType);
         Assert.Equal(("gc-token-1", expectedName), (Chain["gc-1"], Chain.Records["gc-1"].displayname));
-        var form = Assert.Single(Sent("3rdlogin/login")).Form;
+        var form = Assert.Single(SentTo("3rdlogin/login")).Form;
         Assert.Equal(("gc-1", "10", expectedName), (form["openid"], form["accounttype"], form["displayname"]));
         using var extra = JsonDocument.Parse(form["extra"]);
         Assert.Equal(
@@ -413,7 +381,7 @@ public sealed class GameCenterLoginTests : IDisposable
         Assert.Null(login.Single());
         Assert.Null(bind.Single());
         Assert.Equal(Enumerable.Repeat(pop!.Value, 4), _pops);
-        Assert.Empty(_game.Service.Requests);
+        Assert.Empty(Game.Service.Requests);
         Assert.Empty(Chain.Records);
     }
 
@@ -421,14 +389,14 @@ public sealed class GameCenterLoginTests : IDisposable
     public void A_failed_service_login_deletes_the_players_record_and_gives_null()
     {
         LoggedIn("gc-1", "gc-token-1", "Ann");
-        _game.Service.Fault = AccountFault.Ret;
+        Game.Service.Fault = AccountFault.Ret;
 
         var login = new Results<LoginRet>();
         _sdk.TryAutoLogin(login.Add);
         Answer(GameCenterHandleKeys.LoginCallback, Identity("gc-1", "gc-token-2", "Ann"));
 
         Assert.Null(login.Single());
-        Assert.Single(_authErrors);
+        Assert.Single(AuthErrors);
         Assert.Empty(Chain.Records);
     }
 
@@ -446,7 +414,7 @@ public sealed class GameCenterLoginTests : IDisposable
         Assert.Equal((10, "GameCenter No Name"), (ret.AccountType, ret.Name));
         Assert.Equal(LoginPlatformType.Tarsk, GameConfig.PlatformType);
         Assert.Equal("gc-token-9", Chain["gc-second"]);
-        var form = Assert.Single(Sent("3rdlogin/bind")).Form;
+        var form = Assert.Single(SentTo("3rdlogin/bind")).Form;
         string[] order = ["nid", "ntoken", "openId", "platform", "accounttype", "displayname", "extra"];
         Assert.Equal(order, form.Keys.Intersect(order));
         Assert.Equal((owner.nid, "gc-second", "1", "10"), (form["nid"], form["openId"], form["platform"], form["accounttype"]));

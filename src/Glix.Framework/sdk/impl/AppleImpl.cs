@@ -30,7 +30,7 @@ public enum AppleMsgCode
 /// The identity token never reaches a log line. <see cref="TestLogin"/> reads a developer identity from
 /// <see cref="TestIdentityFileName"/> in the persistent data folder, never in a distribution build.
 /// </remarks>
-public class AppleImpl : ILoginSDK, IUpdateSDK, IPopSDK
+public class AppleImpl : SocialLoginSdk<AppleKeyChain>, ILoginSDK, IUpdateSDK, IPopSDK
 {
     public const string DefaultDisplayName = "Apple SignIn";
 
@@ -49,8 +49,6 @@ public class AppleImpl : ILoginSDK, IUpdateSDK, IPopSDK
     private static readonly Action<string?> s_revoked = text => EngineLog.Info("Received revoked callback " + text);
 
     private readonly IAppleAuthManager _appleAuthManager;
-    private AppleKeyChain? _keyChain;
-    private LuaScriptMgr? _lua;
 
     public AppleImpl()
     {
@@ -70,24 +68,10 @@ public class AppleImpl : ILoginSDK, IUpdateSDK, IPopSDK
 
     public SDKType Type => SDKType.Apple;
 
-    public IKeyChain? KeyChain => _keyChain;
-
-    public Action<int, string?>? PopMsg { get; set; }
-
     /// <summary>When on, a bind logs in at the account service first and Lua has the game server confirm the in-house account.</summary>
     public bool ServerAuth { get; set; }
 
-    /// <summary>The Lua host that confirms binds in server-authentication mode; the game's one unless set (tests).</summary>
-    public LuaScriptMgr? Lua
-    {
-        get => _lua ?? ioo.luaMgr;
-        set => _lua = value;
-    }
-
-    // Loaded by Init; made on first use when a call comes before it.
-    private AppleKeyChain Chain => _keyChain ??= new AppleKeyChain();
-
-    public void Init() => _keyChain = new AppleKeyChain();
+    public void Init() => LoadKeyChain();
 
     public void DeInit() => Debugger.Log(string.Format(CultureInfo.InvariantCulture, "{0} Deinit success!", "Apple"));
 

@@ -43,7 +43,7 @@ public class FBTrackEventListener : BaseTrackEventListener
 /// Also Facebook's share (through the Java plugin) and its app-event tracking.
 /// </summary>
 /// <remarks>The access token and the raw login reply, which carries it, never reach a log line.</remarks>
-public class FacebookImpl : ILoginSDK, ITrackSDK, IShareSDK, IPluginSDK, IPopSDK
+public class FacebookImpl : SocialLoginSdk<FBKeyChain>, ILoginSDK, ITrackSDK, IShareSDK, IPluginSDK, IPopSDK
 {
     public const string DefaultDisplayName = "Facebook No Name";
 
@@ -53,36 +53,20 @@ public class FacebookImpl : ILoginSDK, ITrackSDK, IShareSDK, IPluginSDK, IPopSDK
     private static readonly SocialProvider s_provider = new(SDKType.Facebook, ThirdLoginAccountType.Facebook, LoginPlatformType.Facebook);
     private static readonly AbsentFacebookClient s_absent = new();
 
-    private FBKeyChain? _keyChain;
     private FBTrackEventListener? _trackListener;
     private FBPluginHandle? _pluginHandle;
-    private LuaScriptMgr? _lua;
 
     public SDKType Type => SDKType.Facebook;
-
-    public IKeyChain? KeyChain => _keyChain;
 
     public FBTrackEventListener? TrackListener => _trackListener;
 
     public IPluginHandle? PluginHandle => _pluginHandle;
 
-    public Action<int, string?>? PopMsg { get; set; }
-
     /// <summary>When on, the game server judges the Facebook identity: no account-service request is made.</summary>
     public bool ServerAuth { get; set; }
 
-    /// <summary>The Lua host that confirms binds in server-authentication mode; the game's one unless set (tests).</summary>
-    public LuaScriptMgr? Lua
-    {
-        get => _lua ?? ioo.luaMgr;
-        set => _lua = value;
-    }
-
     /// <summary>The device's Facebook client, or the stand-in of a phone without one.</summary>
     public static IFacebookClient Client => OutsideSdks.Get<IFacebookClient>("Facebook", () => s_absent);
-
-    // Loaded by Init; made on first use when a call comes before it.
-    private FBKeyChain Chain => _keyChain ??= new FBKeyChain();
 
     public void Init()
     {
@@ -103,7 +87,7 @@ public class FacebookImpl : ILoginSDK, ITrackSDK, IShareSDK, IPluginSDK, IPopSDK
                 },
                 _ => { });
         }
-        _keyChain = new FBKeyChain();
+        LoadKeyChain();
         _trackListener = new FBTrackEventListener();
         _pluginHandle = new FBPluginHandle();
         _pluginHandle.AddListener(FBHandleKeys.ShareCallback, ShareCallback);
@@ -177,12 +161,7 @@ public class FacebookImpl : ILoginSDK, ITrackSDK, IShareSDK, IPluginSDK, IPopSDK
             SocialLogin.Deliver(s_provider, callback, new LoginRet { nid = openId, token = thirdToken, sdk = (int)SDKType.Facebook, username = displayName });
             return;
         }
-        string extra = SocialLogin.Extra(
-            ("token", thirdToken),
-            ("displayname", displayName),
-            ("platform", LoginPlatformType.Facebook.ToString(CultureInfo.InvariantCulture)),
-            ("accounttype", ThirdLoginAccountType.Facebook.ToString(CultureInfo.InvariantCulture)));
-        var form = SocialLogin.LoginForm(openId, displayName, ThirdLoginAccountType.Facebook, extra);
+        var form = SocialLogin.TokenLoginForm(s_provider, openId, thirdToken, displayName);
         SocialLogin.Login(s_provider, Chain, form, openId, thirdToken, displayName, callback);
     }
 

@@ -154,12 +154,7 @@ public class GamePlayerImpl : ILoginSDK, IPluginSDK, IPopSDK, IConfigSDK
     /// <summary>The account-service login of a signed-in identity; the result goes to the stored login callback.</summary>
     public void AuthThirdLogin(string? openId, string? thirdToken, string? displayName)
     {
-        string extra = SocialLogin.Extra(
-            ("token", thirdToken),
-            ("displayname", displayName),
-            ("platform", LoginPlatformType.Google.ToString(CultureInfo.InvariantCulture)),
-            ("accounttype", ThirdLoginAccountType.Google.ToString(CultureInfo.InvariantCulture)));
-        var form = SocialLogin.LoginForm(openId, displayName, ThirdLoginAccountType.Google, extra);
+        var form = SocialLogin.TokenLoginForm(Provider, openId, thirdToken, displayName);
         // Read at delivery: a newer login made while this one was at the service gets the answer.
         SocialLogin.Login(Provider, _keyChain, form, openId, thirdToken, displayName, onLoginCallback);
     }

@@ -18,6 +18,33 @@ public sealed record SocialProvider(SDKType Sdk, int AccountType, int PlatformTy
 }
 
 /// <summary>
+/// The state a social login provider with a remembered-identity chain and server-confirmed binds keeps:
+/// its key chain, its user-message callback and the Lua host that confirms binds.
+/// </summary>
+public abstract class SocialLoginSdk<TChain> where TChain : class, IKeyChain, new()
+{
+    private TChain? _keyChain;
+    private LuaScriptMgr? _lua;
+
+    public IKeyChain? KeyChain => _keyChain;
+
+    public Action<int, string?>? PopMsg { get; set; }
+
+    /// <summary>The Lua host that confirms binds in server-authentication mode; the game's one unless set (tests).</summary>
+    public LuaScriptMgr? Lua
+    {
+        get => _lua ?? ioo.luaMgr;
+        set => _lua = value;
+    }
+
+    // Loaded by Init; made on first use when a call comes before it.
+    protected TChain Chain => _keyChain ??= new TChain();
+
+    /// <summary>Reads the stored identities (the provider's Init).</summary>
+    protected void LoadKeyChain() => _keyChain = new TChain();
+}
+
+/// <summary>
 /// The steps every social login provider shares: the account-service login and bind with a provider
 /// identity, their key-chain writes, the user-message helper and the server confirmation of a bind through
 /// Lua. A provider builds its "extra" and passes what differs; each call carries its own state.
@@ -62,6 +89,21 @@ public static class SocialLogin
         ["extra"] = extra,
     };
 
+    /// <summary>
+    /// The login form of a provider whose "extra" carries its token, the display name, and its platform and
+    /// account types in decimal.
+    /// </summary>
+    public static Dictionary<string, string?> TokenLoginForm(SocialProvider provider, string? openId, string? thirdToken, string? displayName)
+    {
+        ArgumentNullException.ThrowIfNull(provider);
+        string extra = Extra(
+            ("token", thirdToken),
+            ("displayname", displayName),
+            ("platform", Decimal(provider.PlatformType)),
+            ("accounttype", Decimal(provider.AccountType)));
+        return LoginForm(openId, displayName, provider.AccountType, extra);
+    }
+
     /// <summary>"extra": a JSON object of text members.</summary>
     public static string Extra(params (string Name, string? Value)[] members)
     {
@@ -80,22 +122,21 @@ public static class SocialLogin
     public static void Login<T>(SocialProvider provider, ProviderKeyChain<T>? keyChain, Dictionary<string, string?> form, string? openId, string? thirdToken, string? displayName, Action<LoginRet?>? callback)
         where T : ProviderInnerAuth, new()
     {
-        ArgumentNullException.ThrowIfNull(provider);
-        Debugger.Log(provider.LogTag + "AuthThirdLogin " + openId);
-        TarskCore.Instance.authSystem.ThirdPlatformLogin(
-            form,
+        Exchange<LoginRet>(
+            provider,
+            "AuthThirdLogin",
+            openId,
+            (success, failed) => TarskCore.Instance.authSystem.ThirdPlatformLogin(form, success, failed),
             ret =>
             {
-                Debugger.Log(provider.LogTag + "AuthThirdLogin success " + openId);
                 GameConfig.PlatformType = provider.PlatformType;
                 Remember(keyChain, openId, thirdToken, displayName);
                 ret.sdk = (int)provider.Sdk;
                 ret.username = displayName;
                 Deliver(provider, callback, ret);
             },
-            (code, _) =>
+            () =>
             {
-                Debugger.Log(provider.LogTag + "AuthThirdLogin failed " + openId + " code:" + ((int)code).ToString(CultureInfo.InvariantCulture));
                 if (keyChain is not null && !string.IsNullOrEmpty(openId))
                     keyChain.DeleteAccountRecord(openId);
                 Deliver(provider, callback, null);
@@ -110,13 +151,13 @@ public static class SocialLogin
     public static void Bind<T>(SocialProvider provider, ProviderKeyChain<T>? keyChain, Dictionary<string, string?> form, string? openId, string? thirdToken, string? displayName, Action<AccountBindRet?>? callback, bool writeDisplayName = true)
         where T : ProviderInnerAuth, new()
     {
-        ArgumentNullException.ThrowIfNull(provider);
-        Debugger.Log(provider.LogTag + "AuthThirdBind " + openId);
-        TarskCore.Instance.authSystem.ThirdPlatformBind(
-            form,
+        Exchange<AccountBindRet>(
+            provider,
+            "AuthThirdBind",
+            openId,
+            (success, failed) => TarskCore.Instance.authSystem.ThirdPlatformBind(form, success, failed),
             ret =>
             {
-                Debugger.Log(provider.LogTag + "AuthThirdBind success " + openId);
                 if (writeDisplayName)
                     Remember(keyChain, openId, thirdToken, displayName);
                 else if (keyChain is not null && !string.IsNullOrEmpty(openId))
@@ -125,10 +166,25 @@ public static class SocialLogin
                 ret.Name = displayName;
                 Deliver(provider, callback, ret);
             },
+            () => Deliver(provider, callback, null));
+    }
+
+    // One account-service step of a login or a bind: its start and outcome are logged with the account
+    // (never a token or the form), then the matching continuation runs.
+    private static void Exchange<TRet>(SocialProvider provider, string step, string? openId, Action<Action<TRet>, Action<ErrorCode, string>> send, Action<TRet> success, Action failure)
+    {
+        ArgumentNullException.ThrowIfNull(provider);
+        Debugger.Log(provider.LogTag + step + " " + openId);
+        send(
+            ret =>
+            {
+                Debugger.Log(provider.LogTag + step + " success " + openId);
+                success(ret);
+            },
             (code, _) =>
             {
-                Debugger.Log(provider.LogTag + "AuthThirdBind failed " + openId + " code:" + ((int)code).ToString(CultureInfo.InvariantCulture));
-                Deliver(provider, callback, null);
+                Debugger.Log(provider.LogTag + step + " failed " + openId + " code:" + ((int)code).ToString(CultureInfo.InvariantCulture));
+                failure();
             });
     }
 

@@ -40,24 +40,28 @@ public abstract class BaseKeyChain<T> : IKeyChain where T : class, IinnerAuth, n
     /// <summary>The storage key of the provider.</summary>
     protected abstract string authKey { get; }
 
-    /// <summary>The record's password; null when the account has none.</summary>
-    public virtual string? this[string account]
+    /// <summary>The record's secret (see <see cref="GetSecret"/>); null when the account has no record. Setting it makes the record the newest.</summary>
+    public string? this[string account]
     {
-        get => authDict.TryGetValue(account, out var r) ? r.password : null;
+        get => authDict.TryGetValue(account, out var r) ? GetSecret(r) : null;
         set
         {
-            if (authDict.TryGetValue(account, out var r))
+            if (!authDict.TryGetValue(account, out var r))
             {
-                r.password = value;
-                r.timestamp = TarskUtils.LocalTicksNow;
+                r = new T { account = account };
+                authDict.Add(account, r);
             }
-            else
-            {
-                authDict.Add(account, new T { account = account, password = value, timestamp = TarskUtils.LocalTicksNow });
-            }
+            SetSecret(r, value);
+            r.timestamp = TarskUtils.LocalTicksNow;
             Save();
         }
     }
+
+    /// <summary>The member the indexer reads: the password here, a provider token in the social chains.</summary>
+    protected virtual string? GetSecret(T record) => record.password;
+
+    /// <summary>The member the indexer writes; pairs with <see cref="GetSecret"/>.</summary>
+    protected virtual void SetSecret(T record, string? value) => record.password = value;
 
     public virtual string RecentLoginAccount => Newest(_ => true)?.account ?? string.Empty;
 

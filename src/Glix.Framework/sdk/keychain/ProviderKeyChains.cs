@@ -1,5 +1,4 @@
 using Kestrune.SDKLibrary.Core;
-using Kestrune.SDKLibrary.TarskPlatform;
 
 namespace Kestrune.SDKLibrary.SDK;
 
@@ -35,24 +34,9 @@ public class GamePlayerInnerAuth : ProviderInnerAuth;
 /// </summary>
 public abstract class ProviderKeyChain<T> : BaseKeyChain<T> where T : ProviderInnerAuth, new()
 {
-    /// <summary>The stored token; null when the account has no record. Setting it makes the record the newest.</summary>
-    public override string? this[string account]
-    {
-        get => authDict.TryGetValue(account, out var r) ? r.token : null;
-        set
-        {
-            if (authDict.TryGetValue(account, out var r))
-            {
-                r.token = value;
-                r.timestamp = TarskUtils.LocalTicksNow;
-            }
-            else
-            {
-                authDict.Add(account, new T { account = account, token = value, timestamp = TarskUtils.LocalTicksNow });
-            }
-            Save();
-        }
-    }
+    protected override string? GetSecret(T record) => record.token;
+
+    protected override void SetSecret(T record, string? value) => record.token = value;
 }
 
 public class FBKeyChain : ProviderKeyChain<FBInnerAuth>
