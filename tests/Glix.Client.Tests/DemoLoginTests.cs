@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Glix.Tests.Shared;
-using StbImageSharp;
 
 namespace Glix.Client.Tests;
 
@@ -269,26 +268,10 @@ internal static class LoginPicture
 {
     public static void AssertSignedIn(string pngPath, int width, int height)
     {
-        Assert.True(File.Exists(pngPath), "no screenshot at " + pngPath);
-        var img = ImageResult.FromMemory(File.ReadAllBytes(pngPath), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((width, height), (img.Width, img.Height));
-        double unit = height / 1334.0;
-        (byte R, byte G, byte B) At(double worldX, double worldY)
-        {
-            int x = (int)Math.Round(width / 2.0 + worldX * unit), y = (int)Math.Round(height / 2.0 - worldY * unit);
-            int i = (y * img.Width + x) * 4;
-            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-        }
+        var shot = new DemoShot(pngPath, width, height);
+        var At = shot.At;
         // Pixels passing a test in a band of world rows across the middle of the screen.
-        int Count(Func<(byte R, byte G, byte B), bool> test, double fromY, double toY)
-        {
-            int n = 0;
-            for (double wy = fromY; wy <= toY; wy += 1 / unit)
-                for (double wx = -330; wx <= 330; wx += 1 / unit)
-                    if (test(At(wx, wy)))
-                        n++;
-            return n;
-        }
+        int Count(Func<(byte R, byte G, byte B), bool> test, double fromY, double toY) => shot.Count(test, -330, fromY, 330, toY);
 
         // The bar's ends, left and right of its text.
         foreach (var end in new[] { At(-335, 540), At(335, 500) })

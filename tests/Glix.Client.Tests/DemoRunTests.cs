@@ -120,18 +120,8 @@ internal static class DemoPicture
 {
     public static void AssertShowsTheDemo(string pngPath, int width, int height)
     {
-        Assert.True(File.Exists(pngPath), "no screenshot at " + pngPath);
-        var img = ImageResult.FromMemory(File.ReadAllBytes(pngPath), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((width, height), (img.Width, img.Height));
-
-        // The scene is 1334 world units high; PNG rows count from the top.
-        double unit = height / 1334.0;
-        (byte R, byte G, byte B) At(double worldX, double worldY)
-        {
-            int x = (int)Math.Round(width / 2.0 + worldX * unit), y = (int)Math.Round(height / 2.0 - worldY * unit);
-            int i = (y * img.Width + x) * 4;
-            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-        }
+        var shot = new DemoShot(pngPath, width, height);
+        var At = shot.At;
 
         var corner = At(-360, 650);
         Assert.True(corner.R < 40 && corner.G < 40 && corner.B < 60, $"background should be dark, is {corner}");
@@ -141,19 +131,8 @@ internal static class DemoPicture
         Assert.True(ring.R > 200 && ring.G is > 100 and < 180 && ring.B < 80, $"logo ring should be orange, is {ring}");
 
         // The title: light pixels in its line, none in the empty band below it.
-        int Light(double fromY, double toY)
-        {
-            int n = 0;
-            for (double wy = fromY; wy <= toY; wy += 1 / unit)
-                for (double wx = -300; wx <= 300; wx += 1 / unit)
-                {
-                    var p = At(wx, wy);
-                    if (p.R > 180 && p.G > 180 && p.B > 180)
-                        n++;
-                }
-            return n;
-        }
-        Assert.True(Light(-180, -120) > 200 * unit * unit, "the title line has too few light pixels");
+        int Light(double fromY, double toY) => shot.Count(p => p.R > 180 && p.G > 180 && p.B > 180, -300, fromY, 300, toY);
+        Assert.True(Light(-180, -120) > 200 * shot.Unit * shot.Unit, "the title line has too few light pixels");
         Assert.Equal(0, Light(-400, -300));
 
         // The layer's buttons: green switches at the left, the blue box button in the middle, the orange pop-up one at the right.
