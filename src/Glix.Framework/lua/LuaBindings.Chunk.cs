@@ -124,24 +124,33 @@ public static partial class LuaBindings
         local get_object_member = luanet.get_object_member
         local fakenil = {}
         -- Each type's metatable gets an index function of its own on first use, holding that type's method
-        -- cache and readers, so an access asks for no metatable.
+        -- cache and readers, so an access asks for no metatable. Where the error guard is loaded, the hits
+        -- (a kept method, a compiled reader) are answered in C, with no Lua call of their own.
+        local native_index = __glix_object_index
+        __glix_object_index = nil
         local function make_index(mt)
           local cache = rawget(mt, "cache")
           local readers = {}
+          local function lookup(obj, name)
+            if type(name) == "string" then
+              local g = readers[name]
+              if g == nil then g = member_reader(obj, name) readers[name] = g end
+              if g then return g(obj) end
+            end
+            local v, keep = get_object_member(obj, name)
+            if keep then
+              if v == nil then cache[name] = fakenil else cache[name] = v end
+            end
+            return v
+          end
+          if native_index ~= nil then return native_index(cache, readers, fakenil, lookup) end
           return function(obj, name)
             local f = cache[name]
             if f ~= nil then
               if f == fakenil then return nil end
               return f
             end
-            local g = readers[name]
-            if g == nil then g = member_reader(obj, name) readers[name] = g end
-            if g then return g(obj) end
-            local v, keep = get_object_member(obj, name)
-            if keep then
-              if v == nil then cache[name] = fakenil else cache[name] = v end
-            end
-            return v
+            return lookup(obj, name)
           end
         end
         local function object_index(obj, name)

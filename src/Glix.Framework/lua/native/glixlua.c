@@ -53,6 +53,7 @@ typedef struct luaL_Reg { const char *name; lua_CFunction func; } luaL_Reg;
 #define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
+#define LUA_TFUNCTION 6
 #define LUA_TUSERDATA 7
 #define LUA_NOREF (-2)
 #define LUA_REFNIL (-1)
@@ -731,6 +732,44 @@ EXPORT void *luaL_testudata(lua_State *L, int ud, const char *tname)
     return marked ? p : NULL;
 }
 
+/* ---- Members of objects ------------------------------------------------------------------------- */
+
+/* The index function of one .NET type's objects, (object, name), doing in C what the bindings' Lua index
+ * function did, so reading a member costs no Lua call of its own. Upvalues: the type's cache of members
+ * whose value never changes (its methods, and a marker for members known to read as nil), its compiled
+ * readers of fields and properties (false where a member has none), the marker, and a Lua function
+ * (object, name) that answers every other member. Errors of the readers and the Lua function pass through:
+ * Lua calls this function, so no .NET frame is in between. */
+static int object_index(lua_State *L)
+{
+    lua_settop(L, 2);
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) {
+        if (r_rawequal(L, -1, lua_upvalueindex(3)))
+            lua_pushnil(L);
+        return 1;
+    }
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) {
+        lua_pushvalue(L, 1);
+        r_callk(L, 1, 1, 0, NULL);
+        return 1;
+    }
+    lua_settop(L, 2);
+    lua_pushvalue(L, lua_upvalueindex(4));
+    lua_rotate(L, 1, 1);
+    r_callk(L, 2, 1, 0, NULL);
+    return 1;
+}
+
+/* (cache, readers, marker, lookup): the index function of one type's objects over those four. */
+static int make_object_index(lua_State *L)
+{
+    lua_settop(L, 4);
+    r_pushcclosure(L, object_index, 4);
+    return 1;
+}
+
 /* ---- Argument checks ------------------------------------------------------------------------------ */
 
 EXPORT void luaL_checkstack(lua_State *L, int space, const char *msg)
@@ -850,4 +889,11 @@ EXPORT int glix_lua_pending(void)
 EXPORT int glix_lua_depth(void)
 {
     return t_depth;
+}
+
+/* Sets the global "__glix_object_index" to the maker of objects' index functions, for the bindings' set-up. */
+EXPORT void glix_lua_open_bindings(lua_State *L)
+{
+    r_pushcclosure(L, make_object_index, 0);
+    lua_setglobal(L, "__glix_object_index");
 }
