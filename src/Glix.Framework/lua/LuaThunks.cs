@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -51,8 +52,9 @@ internal static unsafe class LuaThunks
         typeof(ObjectTranslator).GetMethod("Push", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(KeraLuaState), typeof(object)])!
             .CreateDelegate(typeof(Action<ObjectTranslator, KeraLuaState, object?>));
 
-    // Lua's API, called straight through its entry points. The reads neither allocate nor call back into
-    // .NET, so they skip the runtime's transition; the pushes keep it (a push can grow Lua's stack).
+    // Lua's API, called straight through its entry points. The reads and the pushes of numbers, booleans
+    // and nil neither allocate nor call back into .NET, so they skip the runtime's transition; reading and
+    // pushing strings keep it (they can allocate, and so run a collection step and its finalizers).
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int> s_gettop;
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_type;
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_isinteger;
@@ -60,11 +62,11 @@ internal static unsafe class LuaThunks
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, long> s_tointegerx;
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_toboolean;
     private static delegate* unmanaged<IntPtr, int, nuint*, byte*> s_tolstring;
-    private static delegate* unmanaged<IntPtr, double, void> s_pushnumber;
-    private static delegate* unmanaged<IntPtr, long, void> s_pushinteger;
-    private static delegate* unmanaged<IntPtr, int, void> s_pushboolean;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, double, void> s_pushnumber;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, long, void> s_pushinteger;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> s_pushboolean;
     private static delegate* unmanaged<IntPtr, byte*, nuint, IntPtr> s_pushlstring;
-    private static delegate* unmanaged<IntPtr, void> s_pushnil;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, void> s_pushnil;
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*> s_touserdata;
 
     // The translator's table of the objects its userdata stand for (the userdata hold the key).
@@ -86,11 +88,11 @@ internal static unsafe class LuaThunks
         s_tointegerx = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, long>)NativeLibrary.GetExport(library, "lua_tointegerx");
         s_toboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(library, "lua_toboolean");
         s_tolstring = (delegate* unmanaged<IntPtr, int, nuint*, byte*>)NativeLibrary.GetExport(library, "lua_tolstring");
-        s_pushnumber = (delegate* unmanaged<IntPtr, double, void>)NativeLibrary.GetExport(library, "lua_pushnumber");
-        s_pushinteger = (delegate* unmanaged<IntPtr, long, void>)NativeLibrary.GetExport(library, "lua_pushinteger");
-        s_pushboolean = (delegate* unmanaged<IntPtr, int, void>)NativeLibrary.GetExport(library, "lua_pushboolean");
+        s_pushnumber = (delegate* unmanaged[SuppressGCTransition]<IntPtr, double, void>)NativeLibrary.GetExport(library, "lua_pushnumber");
+        s_pushinteger = (delegate* unmanaged[SuppressGCTransition]<IntPtr, long, void>)NativeLibrary.GetExport(library, "lua_pushinteger");
+        s_pushboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(library, "lua_pushboolean");
         s_pushlstring = (delegate* unmanaged<IntPtr, byte*, nuint, IntPtr>)NativeLibrary.GetExport(library, "lua_pushlstring");
-        s_pushnil = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(library, "lua_pushnil");
+        s_pushnil = (delegate* unmanaged[SuppressGCTransition]<IntPtr, void>)NativeLibrary.GetExport(library, "lua_pushnil");
         s_touserdata = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*>)NativeLibrary.GetExport(library, "lua_touserdata");
         Enabled = s_objectsField?.FieldType == typeof(Dictionary<int, object>);
     }
@@ -284,7 +286,7 @@ internal static unsafe class LuaThunks
         {
             object? target = RawObjectIn(_objects, state, 1);
             // A userdata the translator no longer knows (or a value of another type) reads as its own error would.
-            if (!type.IsInstanceOfType(target))
+            if (!IsA(target, type))
                 throw new InvalidOperationException("Trying to index an invalid object reference");
             return read(state, target!);
         };
@@ -318,10 +320,8 @@ internal static unsafe class LuaThunks
                 return false;
             if (target is not null)
             {
-                if (s_type(L, 1) != TypeUserData)
-                    return false;
                 self = RawObjectIn(_objects, L, 1);
-                if (!target.IsInstanceOfType(self))
+                if (!IsA(self, target))
                     return false;
             }
             for (int i = 0; i < kinds.Length; i++)
@@ -330,6 +330,10 @@ internal static unsafe class LuaThunks
             return true;
         }
     }
+
+    // Most objects are of exactly the member's type: one comparison, before the general test.
+    private static bool IsA([NotNullWhen(true)] object? value, Type type) =>
+        value is not null && (value.GetType() == type || type.IsInstanceOfType(value));
 
     // Whether the value at index is exactly of the Lua type the compiled call reads for the kind.
     private static bool ArgumentFits(ObjectTranslator translator, IntPtr L, int index, Kind kind, Type type)

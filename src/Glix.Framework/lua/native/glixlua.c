@@ -744,8 +744,10 @@ static int object_index(lua_State *L)
 {
     lua_settop(L, 2);
     lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) {
-        if (r_rawequal(L, -1, lua_upvalueindex(3)))
+    int cached = lua_rawget(L, lua_upvalueindex(1));
+    if (cached != LUA_TNIL) {
+        /* The cache holds methods (functions and the translator's method objects) and the marker, a table. */
+        if (cached == LUA_TTABLE && r_rawequal(L, -1, lua_upvalueindex(3)))
             lua_pushnil(L);
         return 1;
     }
