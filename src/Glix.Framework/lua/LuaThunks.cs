@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -152,15 +151,14 @@ internal static unsafe class LuaThunks
     {
         if (type.GetConstructors() is not [var constructor] || !Shape(constructor.GetParameters(), out var kinds, out var types))
             return null;
-        var state = Expression.Parameter(typeof(IntPtr), "L");
-        var self = Expression.Parameter(typeof(object), "self");
         var parameters = constructor.GetParameters();
-        var args = new Expression[kinds.Length];
-        for (int i = 0; i < kinds.Length; i++)
-            args[i] = ReadArgument(translator, state, 2 + i, kinds[i], parameters[i].ParameterType);
-        var body = Push(translator, state, Expression.Convert(Expression.New(constructor, args), typeof(object)));
-        var fast = Expression.Lambda<Func<IntPtr, object?, int>>(body, state, self).Compile();
-        return new MethodCall(translator, kinds, types, 2, null, fast, fallback).Invoke;
+        return CompileCall(translator, kinds, types, 2, null, fallback, (state, _) =>
+        {
+            var args = new Expression[kinds.Length];
+            for (int i = 0; i < kinds.Length; i++)
+                args[i] = ReadArgument(translator, state, 2 + i, kinds[i], parameters[i].ParameterType);
+            return Push(translator, state, Expression.Convert(Expression.New(constructor, args), typeof(object)));
+        });
     }
 
     private static Setter? MakeSetter(ObjectTranslator translator, Type type, string name)
@@ -238,8 +236,15 @@ internal static unsafe class LuaThunks
         var wrapper = s_wrapperCtor!.Invoke([translator, new ProxyType(type), name, binding]);
         var fallback = (LuaCFunction)s_invokeField!.GetValue(wrapper)!;
         int first = isStatic ? 1 : 2;
-        var call = new MethodCall(translator, kinds, types, first, isStatic ? null : type, Compile(translator, method, kinds, first), fallback);
-        return call.Invoke;
+        return CompileCall(translator, kinds, types, first, isStatic ? null : type, fallback, (state, self) =>
+        {
+            var args = new Expression[kinds.Length];
+            var parameters = method.GetParameters();
+            for (int i = 0; i < kinds.Length; i++)
+                args[i] = ReadArgument(translator, state, first + i, kinds[i], parameters[i].ParameterType);
+            var call = Expression.Call(self, method, args);
+            return method.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(translator, state, call);
+        });
     }
 
     private static Getter? MakeGetter(ObjectTranslator translator, Type type, string name)
@@ -270,37 +275,74 @@ internal static unsafe class LuaThunks
         var target = Expression.Parameter(typeof(object), "target");
         var body = Push(translator, state, Access(Expression.Convert(target, type)));
         var read = Expression.Lambda<Func<IntPtr, object, int>>(body, state, target).Compile();
-        return new Getter(translator, type, read);
+        return new Getter(read, () =>
+        {
+            // The read as a C function of the object (its one argument), which is checked as a call's receiver is.
+            var self = Expression.Variable(type, "self");
+            var invalid = Expression.Throw(Expression.New(typeof(InvalidOperationException).GetConstructor([typeof(string)])!,
+                Expression.Constant("Trying to index an invalid object reference")), typeof(int));
+            var test = Expression.NotEqual(Expression.Assign(self, Receiver(translator, state, type)), Expression.Constant(null, type));
+            return Expression.Lambda<LuaCFunction>(Expression.Block(typeof(int), [self],
+                Expression.Condition(test, Push(translator, state, Access(self)), invalid)), state).Compile();
+        });
     }
 
     /// <summary>A compiled member read: pushes the member's value of the target.</summary>
-    internal sealed class Getter(ObjectTranslator translator, Type type, Func<IntPtr, object, int> read)
+    internal sealed class Getter(Func<IntPtr, object, int> read, Func<LuaCFunction> makeFunction)
     {
-        private readonly Dictionary<int, object> _objects = ObjectsOf(translator);
         private LuaCFunction? _function;
 
         public int Push(IntPtr state, object target) => read(state, target);
 
-        /// <summary>The read as a C function of the object (its one argument).</summary>
-        public LuaCFunction Function => _function ??= state =>
-        {
-            object? target = RawObjectIn(_objects, state, 1);
-            // A userdata the translator no longer knows (or a value of another type) reads as its own error would.
-            if (!IsA(target, type))
-                throw new InvalidOperationException("Trying to index an invalid object reference");
-            return read(state, target!);
-        };
+        /// <summary>
+        /// The read as a C function of the object (its one argument), compiled on first use. A userdata the
+        /// translator no longer knows (or a value of another type) reads as its own error would.
+        /// </summary>
+        public LuaCFunction Function => _function ??= makeFunction();
     }
 
-    private sealed class MethodCall(ObjectTranslator translator, Kind[] kinds, Type[] types, int first, Type? target,
-        Func<IntPtr, object?, int> fast, LuaCFunction fallback)
+    // The call of a member of one of the common shapes, compiled into one function: when the stack holds
+    // exactly the values it reads (the receiver at 1 for an instance call), it calls straight; otherwise it
+    // leaves the call to the translator.
+    private static LuaCFunction CompileCall(ObjectTranslator translator, Kind[] kinds, Type[] types, int first, Type? receiver,
+        LuaCFunction fallback, Func<ParameterExpression, ParameterExpression?, Expression> makeCall)
     {
-        private readonly Dictionary<int, object> _objects = ObjectsOf(translator);
+        const BindingFlags Static = BindingFlags.NonPublic | BindingFlags.Static;
+        var state = Expression.Parameter(typeof(IntPtr), "L");
+        var variables = new List<ParameterExpression>();
+        Expression test = Expression.Equal(Expression.Call(typeof(LuaThunks).GetMethod(nameof(GetTop), Static)!, state),
+            Expression.Constant(kinds.Length + first - 1));
+        ParameterExpression? self = null;
+        if (receiver is not null)
+        {
+            self = Expression.Variable(receiver, "self");
+            variables.Add(self);
+            test = Expression.AndAlso(test,
+                Expression.NotEqual(Expression.Assign(self, Receiver(translator, state, receiver)), Expression.Constant(null, receiver)));
+        }
+        var fits = typeof(LuaThunks).GetMethod(nameof(ArgumentFits), Static)!;
+        for (int i = 0; i < kinds.Length; i++)
+            test = Expression.AndAlso(test, Expression.Call(fits, Expression.Constant(translator), state, Expression.Constant(first + i),
+                Expression.Constant(kinds[i]), Expression.Constant(types[i], typeof(Type))));
+        var slow = new Fallback(translator, fallback);
+        var body = Expression.Condition(test, makeCall(state, self),
+            Expression.Call(Expression.Constant(slow), typeof(Fallback).GetMethod(nameof(Fallback.Invoke))!, state));
+        return Expression.Lambda<LuaCFunction>(Expression.Block(typeof(int), variables, body), state).Compile();
+    }
 
+    // The object at 1 as the given type, or null (not a userdata, one the translator no longer knows, or of
+    // another type).
+    private static Expression Receiver(ObjectTranslator translator, ParameterExpression state, Type type) =>
+        Expression.TypeAs(Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObjectIn), BindingFlags.NonPublic | BindingFlags.Static)!,
+            Expression.Constant(ObjectsOf(translator)), state, Expression.Constant(1)), type);
+
+    private static int GetTop(IntPtr L) => s_gettop(L);
+
+    // The translator's own call of a member, for the calls the compiled one does not take.
+    private sealed class Fallback(ObjectTranslator translator, LuaCFunction fallback)
+    {
         public int Invoke(IntPtr state)
         {
-            if (Fits(state, out object? self))
-                return fast(state, self);
             // The translator's call answers a failure as its error value on top, for its caller to raise.
             int results = fallback(state);
             int top = s_gettop(state);
@@ -312,28 +354,7 @@ internal static unsafe class LuaThunks
             }
             return results;
         }
-
-        private bool Fits(IntPtr L, out object? self)
-        {
-            self = null;
-            if (s_gettop(L) != kinds.Length + first - 1)
-                return false;
-            if (target is not null)
-            {
-                self = RawObjectIn(_objects, L, 1);
-                if (!IsA(self, target))
-                    return false;
-            }
-            for (int i = 0; i < kinds.Length; i++)
-                if (!ArgumentFits(translator, L, first + i, kinds[i], types[i]))
-                    return false;
-            return true;
-        }
     }
-
-    // Most objects are of exactly the member's type: one comparison, before the general test.
-    private static bool IsA([NotNullWhen(true)] object? value, Type type) =>
-        value is not null && (value.GetType() == type || type.IsInstanceOfType(value));
 
     // Whether the value at index is exactly of the Lua type the compiled call reads for the kind.
     private static bool ArgumentFits(ObjectTranslator translator, IntPtr L, int index, Kind kind, Type type)
@@ -359,22 +380,6 @@ internal static unsafe class LuaThunks
             return false;
         long value = s_tointegerx(L, index, null);
         return value >= min && value <= max;
-    }
-
-    private static Func<IntPtr, object?, int> Compile(ObjectTranslator translator, MethodInfo method, Kind[] kinds, int first)
-    {
-        var state = Expression.Parameter(typeof(IntPtr), "L");
-        var self = Expression.Parameter(typeof(object), "self");
-        var args = new Expression[kinds.Length];
-        var parameters = method.GetParameters();
-        for (int i = 0; i < kinds.Length; i++)
-            args[i] = ReadArgument(translator, state, first + i, kinds[i], parameters[i].ParameterType);
-        Expression? instance = method.IsStatic ? null : Expression.Convert(self, method.DeclaringType!);
-        var call = Expression.Call(instance, method, args);
-        var body = method.ReturnType == typeof(void)
-            ? Expression.Block(call, Expression.Constant(0))
-            : Push(translator, state, call);
-        return Expression.Lambda<Func<IntPtr, object?, int>>(body, state, self).Compile();
     }
 
     // Reads the value at index as the parameter type (its Lua type already checked by Fits).
