@@ -185,9 +185,11 @@ internal static unsafe class LuaThunks
     /// <summary>A compiled member write of the value at stack index 3 (obj, key, value), taken only when the value fits exactly.</summary>
     internal sealed class Setter(ObjectTranslator translator, Kind kind, Type type, Action<IntPtr, object> write)
     {
+        private readonly Dictionary<int, object> _objects = ObjectsOf(translator);
+
         public bool TrySet(IntPtr state, object target)
         {
-            if (s_gettop(state) != 3 || !ArgumentFits(translator, state, 3, kind, type))
+            if (s_gettop(state) != 3 || !ArgumentFits(_objects, state, 3, kind, type))
                 return false;
             write(state, target);
             return true;
@@ -322,7 +324,7 @@ internal static unsafe class LuaThunks
         }
         var fits = typeof(LuaThunks).GetMethod(nameof(ArgumentFits), Static)!;
         for (int i = 0; i < kinds.Length; i++)
-            test = Expression.AndAlso(test, Expression.Call(fits, Expression.Constant(translator), state, Expression.Constant(first + i),
+            test = Expression.AndAlso(test, Expression.Call(fits, Expression.Constant(ObjectsOf(translator)), state, Expression.Constant(first + i),
                 Expression.Constant(kinds[i]), Expression.Constant(types[i], typeof(Type))));
         var slow = new Fallback(translator, fallback);
         var body = Expression.Condition(test, makeCall(state, self),
@@ -357,7 +359,7 @@ internal static unsafe class LuaThunks
     }
 
     // Whether the value at index is exactly of the Lua type the compiled call reads for the kind.
-    private static bool ArgumentFits(ObjectTranslator translator, IntPtr L, int index, Kind kind, Type type)
+    private static bool ArgumentFits(Dictionary<int, object> objects, IntPtr L, int index, Kind kind, Type type)
     {
         int luaType = s_type(L, index);
         return kind switch
@@ -369,8 +371,8 @@ internal static unsafe class LuaThunks
             Kind.Byte => IntegerIn(L, index, luaType, byte.MinValue, byte.MaxValue),
             Kind.Boolean => luaType == TypeBoolean,
             Kind.String => luaType == TypeString,
-            Kind.Delegate => luaType is TypeNil or TypeFunction || (luaType == TypeUserData && type.IsInstanceOfType(RawObject(translator, L, index))),
-            _ => luaType == TypeNil || (luaType == TypeUserData && type.IsInstanceOfType(RawObject(translator, L, index))),
+            Kind.Delegate => luaType is TypeNil or TypeFunction || (luaType == TypeUserData && type.IsInstanceOfType(RawObjectIn(objects, L, index))),
+            _ => luaType == TypeNil || (luaType == TypeUserData && type.IsInstanceOfType(RawObjectIn(objects, L, index))),
         };
     }
 
@@ -397,7 +399,8 @@ internal static unsafe class LuaThunks
             Kind.String => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadString), Static)!, state, index),
             Kind.Delegate => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadDelegate), Static)!,
                 Expression.Constant(translator), state, index, Expression.Constant(type)), type),
-            _ => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObject), Static)!, Expression.Constant(translator), state, index), type),
+            _ => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObjectIn), Static)!,
+                Expression.Constant(ObjectsOf(translator)), state, index), type),
         };
     }
 
