@@ -131,28 +131,34 @@ public static partial class LuaBindings
         local function make_index(mt)
           local cache = rawget(mt, "cache")
           local readers = {}
+          local function resolve(obj, name)
+            local g = member_reader(obj, name)
+            readers[name] = g
+            return g
+          end
           local function lookup(obj, name)
-            if type(name) == "string" then
-              local g = readers[name]
-              if g == nil then g = member_reader(obj, name) readers[name] = g end
-              if g then return g(obj) end
-            end
             local v, keep = get_object_member(obj, name)
             if keep then
               if v == nil then cache[name] = fakenil else cache[name] = v end
             end
             return v
           end
-          if native_index ~= nil then return native_index(cache, readers, fakenil, lookup) end
+          if native_index ~= nil then return native_index(cache, readers, fakenil, lookup, resolve) end
           return function(obj, name)
             local f = cache[name]
             if f ~= nil then
               if f == fakenil then return nil end
               return f
             end
+            if type(name) == "string" then
+              local g = readers[name]
+              if g == nil then g = resolve(obj, name) end
+              if g then return g(obj) end
+            end
             return lookup(obj, name)
           end
         end
+
         local function object_index(obj, name)
           local mt = getmetatable(obj)
           local index = make_index(mt)

@@ -78,6 +78,8 @@ extern lua_Integer lua_tointegerx(lua_State *L, int idx, int *isnum);
 extern int lua_toboolean(lua_State *L, int idx);
 extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
 extern void *lua_touserdata(lua_State *L, int idx);
+extern lua_CFunction lua_tocfunction(lua_State *L, int idx);
+extern const char *lua_getupvalue(lua_State *L, int funcindex, int n);
 extern void lua_pushnil(lua_State *L);
 extern void lua_pushinteger(lua_State *L, lua_Integer n);
 extern const char *lua_pushstring(lua_State *L, const char *s);
@@ -734,12 +736,27 @@ EXPORT void *luaL_testudata(lua_State *L, int ud, const char *tname)
 
 /* ---- Members of objects ------------------------------------------------------------------------- */
 
+/* Calls the reader on top with the object at 1 and answers its one result. A .NET reader is called
+ * straight through its entry point, as if Lua had called it in this function's place, so an error it
+ * reports names the position of the Lua code that read the member. */
+static int call_reader(lua_State *L)
+{
+    if (lua_tocfunction(L, -1) == trampoline0 && lua_getupvalue(L, -1, 1) != NULL) {
+        void *handle = lua_touserdata(L, -1);
+        lua_settop(L, 2);
+        return run(L, handle);
+    }
+    lua_pushvalue(L, 1);
+    r_callk(L, 1, 1, 0, NULL);
+    return 1;
+}
+
 /* The index function of one .NET type's objects, (object, name), doing in C what the bindings' Lua index
  * function did, so reading a member costs no Lua call of its own. Upvalues: the type's cache of members
  * whose value never changes (its methods, and a marker for members known to read as nil), its compiled
- * readers of fields and properties (false where a member has none), the marker, and a Lua function
- * (object, name) that answers every other member. Errors of the readers and the Lua function pass through:
- * Lua calls this function, so no .NET frame is in between. */
+ * readers of fields and properties (false where a member has none), the marker, a Lua function
+ * (object, name) that answers every other member, and one that finds a name's reader on its first read
+ * (and answers it, or false). Errors pass through: Lua calls this function, so no .NET frame is in between. */
 static int object_index(lua_State *L)
 {
     lua_settop(L, 2);
@@ -751,12 +768,19 @@ static int object_index(lua_State *L)
             lua_pushnil(L);
         return 1;
     }
+    lua_settop(L, 2);
     lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) {
+    int reader = lua_rawget(L, lua_upvalueindex(2));
+    if (reader == LUA_TNIL && lua_type(L, 2) == LUA_TSTRING) {
+        lua_settop(L, 2);
+        lua_pushvalue(L, lua_upvalueindex(5));
         lua_pushvalue(L, 1);
-        r_callk(L, 1, 1, 0, NULL);
-        return 1;
+        lua_pushvalue(L, 2);
+        r_callk(L, 2, 1, 0, NULL);
+        reader = lua_type(L, -1);
     }
+    if (reader == LUA_TFUNCTION)
+        return call_reader(L);
     lua_settop(L, 2);
     lua_pushvalue(L, lua_upvalueindex(4));
     lua_rotate(L, 1, 1);
@@ -764,11 +788,11 @@ static int object_index(lua_State *L)
     return 1;
 }
 
-/* (cache, readers, marker, lookup): the index function of one type's objects over those four. */
+/* (cache, readers, marker, lookup, resolve): the index function of one type's objects over those five. */
 static int make_object_index(lua_State *L)
 {
-    lua_settop(L, 4);
-    r_pushcclosure(L, object_index, 4);
+    lua_settop(L, 5);
+    r_pushcclosure(L, object_index, 5);
     return 1;
 }
 
