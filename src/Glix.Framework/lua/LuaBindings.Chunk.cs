@@ -124,16 +124,17 @@ public static partial class LuaBindings
         local get_object_member = luanet.get_object_member
         local fakenil = {}
         -- Each type's metatable gets an index function of its own on first use, holding that type's method
-        -- cache and readers, so an access asks for no metatable. Where the error guard is loaded, the hits
-        -- (a kept method, a compiled reader) are answered in C, with no Lua call of their own.
+        -- cache and readers, so an access asks for no metatable. Where the error guard is loaded, the index
+        -- function is in C: it answers kept methods and calls compiled reads without a Lua call of its own,
+        -- keeping both in a table of its own (a compiled read as its .NET entry point).
         local native_index = __glix_object_index
         __glix_object_index = nil
         local function make_index(mt)
-          local cache = rawget(mt, "cache")
+          local cache = native_index ~= nil and {} or rawget(mt, "cache")
           local readers = {}
           local function resolve(obj, name)
-            local g = member_reader(obj, name)
-            readers[name] = g
+            local g = readers[name]
+            if g == nil then g = member_reader(obj, name) readers[name] = g end
             return g
           end
           local function lookup(obj, name)
@@ -143,7 +144,7 @@ public static partial class LuaBindings
             end
             return v
           end
-          if native_index ~= nil then return native_index(cache, readers, fakenil, lookup, resolve) end
+          if native_index ~= nil then return native_index(cache, fakenil, lookup, resolve) end
           return function(obj, name)
             local f = cache[name]
             if f ~= nil then
@@ -151,8 +152,7 @@ public static partial class LuaBindings
               return f
             end
             if type(name) == "string" then
-              local g = readers[name]
-              if g == nil then g = resolve(obj, name) end
+              local g = resolve(obj, name)
               if g then return g(obj) end
             end
             return lookup(obj, name)

@@ -50,6 +50,7 @@ typedef struct luaL_Reg { const char *name; lua_CFunction func; } luaL_Reg;
 #define LUA_OK 0
 #define LUA_TNONE (-1)
 #define LUA_TNIL 0
+#define LUA_TLIGHTUSERDATA 2
 #define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
@@ -736,63 +737,68 @@ EXPORT void *luaL_testudata(lua_State *L, int ud, const char *tname)
 
 /* ---- Members of objects ------------------------------------------------------------------------- */
 
-/* Calls the reader on top with the object at 1 and answers its one result. A .NET reader is called
- * straight through its entry point, as if Lua had called it in this function's place, so an error it
- * reports names the position of the Lua code that read the member. */
-static int call_reader(lua_State *L)
-{
-    if (lua_tocfunction(L, -1) == trampoline0 && lua_getupvalue(L, -1, 1) != NULL) {
-        void *handle = lua_touserdata(L, -1);
-        lua_settop(L, 2);
-        return run(L, handle);
-    }
-    lua_pushvalue(L, 1);
-    r_callk(L, 1, 1, 0, NULL);
-    return 1;
-}
-
 /* The index function of one .NET type's objects, (object, name), doing in C what the bindings' Lua index
- * function did, so reading a member costs no Lua call of its own. Upvalues: the type's cache of members
- * whose value never changes (its methods, and a marker for members known to read as nil), its compiled
- * readers of fields and properties (false where a member has none), the marker, a Lua function
- * (object, name) that answers every other member, and one that finds a name's reader on its first read
- * (and answers it, or false). Errors pass through: Lua calls this function, so no .NET frame is in between. */
+ * function did, so reading a member costs no Lua call of its own. Upvalues:
+ *  1. the type's members as read before: a method (a function or the translator's method object), the
+ *     marker for a member known to read as nil, or the entry point (a light userdata) of a compiled read;
+ *  2. the marker (a table);
+ *  3. a Lua function (object, name) that answers every other member and keeps what does not change in 1;
+ *  4. a Lua function (object, name) that answers a name's compiled read (a .NET function), or false.
+ * A compiled read is called straight through its entry point, as if Lua had called it in this function's
+ * place, so an error it reports names the position of the Lua code that read the member. Errors pass
+ * through: Lua calls this function, so no .NET frame is in between. */
 static int object_index(lua_State *L)
 {
     lua_settop(L, 2);
     lua_pushvalue(L, 2);
-    int cached = lua_rawget(L, lua_upvalueindex(1));
-    if (cached != LUA_TNIL) {
-        /* The cache holds methods (functions and the translator's method objects) and the marker, a table. */
-        if (cached == LUA_TTABLE && r_rawequal(L, -1, lua_upvalueindex(3)))
+    switch (lua_rawget(L, lua_upvalueindex(1))) {
+    case LUA_TLIGHTUSERDATA: {
+        void *handle = lua_touserdata(L, -1);
+        lua_settop(L, 2);
+        return run(L, handle);
+    }
+    case LUA_TTABLE:
+        if (r_rawequal(L, -1, lua_upvalueindex(2)))
             lua_pushnil(L);
+        return 1;
+    case LUA_TNIL:
+        break;
+    default:
         return 1;
     }
     lua_settop(L, 2);
-    lua_pushvalue(L, 2);
-    int reader = lua_rawget(L, lua_upvalueindex(2));
-    if (reader == LUA_TNIL && lua_type(L, 2) == LUA_TSTRING) {
-        lua_settop(L, 2);
-        lua_pushvalue(L, lua_upvalueindex(5));
+    if (lua_type(L, 2) == LUA_TSTRING) {
+        lua_pushvalue(L, lua_upvalueindex(4));
         lua_pushvalue(L, 1);
         lua_pushvalue(L, 2);
         r_callk(L, 2, 1, 0, NULL);
-        reader = lua_type(L, -1);
+        /* A .NET function pushed without upvalues of its own: its one upvalue is its entry point. */
+        if (lua_tocfunction(L, 3) == trampoline0 && lua_getupvalue(L, 3, 1) != NULL) {
+            void *handle = lua_touserdata(L, -1);
+            lua_pushvalue(L, 2);
+            lua_pushlightuserdata(L, handle);
+            lua_rawset(L, lua_upvalueindex(1));
+            lua_settop(L, 2);
+            return run(L, handle);
+        }
+        if (lua_type(L, 3) == LUA_TFUNCTION) {
+            lua_pushvalue(L, 1);
+            r_callk(L, 1, 1, 0, NULL);
+            return 1;
+        }
+        lua_settop(L, 2);
     }
-    if (reader == LUA_TFUNCTION)
-        return call_reader(L);
-    lua_settop(L, 2);
-    lua_pushvalue(L, lua_upvalueindex(4));
+    lua_pushvalue(L, lua_upvalueindex(3));
     lua_rotate(L, 1, 1);
     r_callk(L, 2, 1, 0, NULL);
     return 1;
 }
 
-/* (cache, readers, marker, lookup, resolve): the index function of one type's objects over those five. */
+/* (members, marker, lookup, resolve): the index function of one type's objects over those four. */
 static int make_object_index(lua_State *L)
 {
-    lua_settop(L, 5);
-    r_pushcclosure(L, object_index, 5);
+    lua_settop(L, 4);
+    r_pushcclosure(L, object_index, 4);
     return 1;
 }
 
