@@ -749,7 +749,7 @@ EXPORT void *luaL_testudata(lua_State *L, int ud, const char *tname)
  * through: Lua calls this function, so no .NET frame is in between. */
 static int object_index(lua_State *L)
 {
-    lua_settop(L, 2);
+    /* Lua calls it with exactly the object and the name; the answer is whatever ends on top. */
     lua_pushvalue(L, 2);
     switch (lua_rawget(L, lua_upvalueindex(1))) {
     case LUA_TLIGHTUSERDATA: {
