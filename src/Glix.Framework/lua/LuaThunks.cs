@@ -384,7 +384,7 @@ internal static unsafe class LuaThunks
         return value >= min && value <= max;
     }
 
-    // Reads the value at index as the parameter type (its Lua type already checked by Fits).
+    // Reads the value at index as the parameter type (its Lua type already checked by the compiled call).
     private static Expression ReadArgument(ObjectTranslator translator, ParameterExpression state, int at, Kind kind, Type type)
     {
         const BindingFlags Static = BindingFlags.NonPublic | BindingFlags.Static;
