@@ -189,8 +189,9 @@ public sealed class CallTarget
 /// beside the same loop calling a raw C function (pushed through Lua's own library) that does the same
 /// nothing: a static call through a local alias, the same call by its full dotted path, an instance
 /// property read and an instance method call. Goal: at most 4x the raw function; the full path within
-/// 1.2x of the alias. RawByPlainTablePath walks the same depth of plain Lua tables to the raw function, so
-/// the full path's cost splits into Lua's own lookups and the bindings'.
+/// 1.2x of the alias. RawByPlainTablePath and StaticByPlainTablePath walk the same depth of plain Lua tables
+/// to the raw function and to the compiled call, so the full path's cost splits into Lua's own lookups and
+/// the bindings'.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaCallShapesBenchmark
@@ -220,6 +221,8 @@ public class LuaCallShapesBenchmark
             function full_path_static() for i = 1, {{Calls}} do Glix.Benchmarks.CallTarget.Nothing() end end
             Plain = { Benchmarks = { CallTarget = { Nothing = raw } } }
             function raw_by_plain_path() for i = 1, {{Calls}} do Plain.Benchmarks.CallTarget.Nothing() end end
+            Bound = { Benchmarks = { CallTarget = { Nothing = alias } } }
+            function alias_by_plain_path() for i = 1, {{Calls}} do Bound.Benchmarks.CallTarget.Nothing() end end
             function raw_read() local x for i = 1, {{Calls}} do x = raw_value(target) end end
             function property_read() local x for i = 1, {{Calls}} do x = target.Value end end
             function raw_method() for i = 1, {{Calls}} do raw(target) end end
@@ -242,6 +245,12 @@ public class LuaCallShapesBenchmark
     // The raw function at the same depth of plain Lua tables: what the lookups of a dotted path cost by themselves.
     [Benchmark]
     public void RawByPlainTablePath() => _bench.Lua.CallLuaFunction("raw_by_plain_path");
+
+    // The compiled call itself at the same depth of plain Lua tables: the least a full path can cost, since
+    // Lua looks each name up itself (StaticByFullPath's last step is a class, whose members Lua finds
+    // through its metatable).
+    [Benchmark]
+    public void StaticByPlainTablePath() => _bench.Lua.CallLuaFunction("alias_by_plain_path");
 
     [Benchmark]
     public void RawRead() => _bench.Lua.CallLuaFunction("raw_read");

@@ -124,26 +124,41 @@ public static partial class LuaBindings
         local get_object_member = luanet.get_object_member
         local fakenil = {}
         -- Each type's metatable gets an index function of its own on first use, holding that type's method
-        -- cache and readers, so an access asks for no metatable.
+        -- cache and readers, so an access asks for no metatable. Where the error guard is loaded, the index
+        -- function is in C: it answers kept methods and calls compiled reads without a Lua call of its own,
+        -- keeping both in a table of its own (a compiled read as its .NET entry point).
+        local native_index = __glix_object_index
+        __glix_object_index = nil
         local function make_index(mt)
-          local cache = rawget(mt, "cache")
+          local cache = native_index ~= nil and {} or rawget(mt, "cache")
           local readers = {}
-          return function(obj, name)
-            local f = cache[name]
-            if f ~= nil then
-              if f == fakenil then return nil end
-              return f
-            end
+          local function resolve(obj, name)
             local g = readers[name]
             if g == nil then g = member_reader(obj, name) readers[name] = g end
-            if g then return g(obj) end
+            return g
+          end
+          local function lookup(obj, name)
             local v, keep = get_object_member(obj, name)
             if keep then
               if v == nil then cache[name] = fakenil else cache[name] = v end
             end
             return v
           end
+          if native_index ~= nil then return native_index(cache, fakenil, lookup, resolve) end
+          return function(obj, name)
+            local f = cache[name]
+            if f ~= nil then
+              if f == fakenil then return nil end
+              return f
+            end
+            if type(name) == "string" then
+              local g = resolve(obj, name)
+              if g then return g(obj) end
+            end
+            return lookup(obj, name)
+          end
         end
+
         local function object_index(obj, name)
           local mt = getmetatable(obj)
           local index = make_index(mt)

@@ -271,6 +271,7 @@ public static partial class LuaBindings
         lua.RegisterFunction("__glix_remove", typeof(LuaDelegates).GetMethod(nameof(LuaDelegates.Remove)));
         env.Register("__glix_static", s_staticMember);
         env.Register("__glix_reader", s_memberReader);
+        LuaErrorGuard.OpenBindings(env.State.Handle);
         lua.DoString(BindingsChunk, "glix.bindings");
         using var patch = env.GetFunction("__glix_patch_delegate");
         foreach (var type in index.Delegates)

@@ -34,6 +34,7 @@ internal static unsafe class LuaErrorGuard
     private static IntPtr s_library;
     private static delegate* unmanaged<IntPtr, void> s_keepError;
     private static delegate* unmanaged<int> s_pending;
+    private static delegate* unmanaged<IntPtr, void> s_openBindings;
     private static Action<KeraLuaState, object>? s_throwError;
 
     /// <summary>Whether calls from Lua into .NET run behind the guard.</summary>
@@ -62,6 +63,7 @@ internal static unsafe class LuaErrorGuard
                 NativeLibrary.GetExport(s_library, "glix_lua_init");
             s_keepError = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(s_library, "glix_lua_keep_error");
             s_pending = (delegate* unmanaged<int>)NativeLibrary.GetExport(s_library, "glix_lua_pending");
+            s_openBindings = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(s_library, "glix_lua_open_bindings");
             if (init(&Invoke, &Wrap) == 0)
                 return LibraryFile + " did not find Lua's library";
             NativeLibrary.SetDllImportResolver(typeof(KeraLuaState).Assembly, Resolve);
@@ -114,6 +116,13 @@ internal static unsafe class LuaErrorGuard
             KeepException(state, e);
             return 0;
         }
+    }
+
+    /// <summary>Sets the global the bindings' set-up takes the native index function of objects from (nothing without the guard).</summary>
+    internal static void OpenBindings(IntPtr state)
+    {
+        if (Installed)
+            s_openBindings(state);
     }
 
     /// <summary>Keeps the value on top (popped) as the error of the running call from Lua; raised when it returns.</summary>

@@ -51,8 +51,9 @@ internal static unsafe class LuaThunks
         typeof(ObjectTranslator).GetMethod("Push", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(KeraLuaState), typeof(object)])!
             .CreateDelegate(typeof(Action<ObjectTranslator, KeraLuaState, object?>));
 
-    // Lua's API, called straight through its entry points. The reads neither allocate nor call back into
-    // .NET, so they skip the runtime's transition; the pushes keep it (a push can grow Lua's stack).
+    // Lua's API, called straight through its entry points. The reads and the pushes of numbers, booleans
+    // and nil neither allocate nor call back into .NET, so they skip the runtime's transition; reading and
+    // pushing strings keep it (they can allocate, and so run a collection step and its finalizers).
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int> s_gettop;
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_type;
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_isinteger;
@@ -60,11 +61,11 @@ internal static unsafe class LuaThunks
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, long> s_tointegerx;
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> s_toboolean;
     private static delegate* unmanaged<IntPtr, int, nuint*, byte*> s_tolstring;
-    private static delegate* unmanaged<IntPtr, double, void> s_pushnumber;
-    private static delegate* unmanaged<IntPtr, long, void> s_pushinteger;
-    private static delegate* unmanaged<IntPtr, int, void> s_pushboolean;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, double, void> s_pushnumber;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, long, void> s_pushinteger;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> s_pushboolean;
     private static delegate* unmanaged<IntPtr, byte*, nuint, IntPtr> s_pushlstring;
-    private static delegate* unmanaged<IntPtr, void> s_pushnil;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, void> s_pushnil;
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*> s_touserdata;
 
     // The translator's table of the objects its userdata stand for (the userdata hold the key).
@@ -86,11 +87,11 @@ internal static unsafe class LuaThunks
         s_tointegerx = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, long>)NativeLibrary.GetExport(library, "lua_tointegerx");
         s_toboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(library, "lua_toboolean");
         s_tolstring = (delegate* unmanaged<IntPtr, int, nuint*, byte*>)NativeLibrary.GetExport(library, "lua_tolstring");
-        s_pushnumber = (delegate* unmanaged<IntPtr, double, void>)NativeLibrary.GetExport(library, "lua_pushnumber");
-        s_pushinteger = (delegate* unmanaged<IntPtr, long, void>)NativeLibrary.GetExport(library, "lua_pushinteger");
-        s_pushboolean = (delegate* unmanaged<IntPtr, int, void>)NativeLibrary.GetExport(library, "lua_pushboolean");
+        s_pushnumber = (delegate* unmanaged[SuppressGCTransition]<IntPtr, double, void>)NativeLibrary.GetExport(library, "lua_pushnumber");
+        s_pushinteger = (delegate* unmanaged[SuppressGCTransition]<IntPtr, long, void>)NativeLibrary.GetExport(library, "lua_pushinteger");
+        s_pushboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(library, "lua_pushboolean");
         s_pushlstring = (delegate* unmanaged<IntPtr, byte*, nuint, IntPtr>)NativeLibrary.GetExport(library, "lua_pushlstring");
-        s_pushnil = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(library, "lua_pushnil");
+        s_pushnil = (delegate* unmanaged[SuppressGCTransition]<IntPtr, void>)NativeLibrary.GetExport(library, "lua_pushnil");
         s_touserdata = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*>)NativeLibrary.GetExport(library, "lua_touserdata");
         Enabled = s_objectsField?.FieldType == typeof(Dictionary<int, object>);
     }
@@ -150,15 +151,14 @@ internal static unsafe class LuaThunks
     {
         if (type.GetConstructors() is not [var constructor] || !Shape(constructor.GetParameters(), out var kinds, out var types))
             return null;
-        var state = Expression.Parameter(typeof(IntPtr), "L");
-        var self = Expression.Parameter(typeof(object), "self");
         var parameters = constructor.GetParameters();
-        var args = new Expression[kinds.Length];
-        for (int i = 0; i < kinds.Length; i++)
-            args[i] = ReadArgument(translator, state, 2 + i, kinds[i], parameters[i].ParameterType);
-        var body = Push(translator, state, Expression.Convert(Expression.New(constructor, args), typeof(object)));
-        var fast = Expression.Lambda<Func<IntPtr, object?, int>>(body, state, self).Compile();
-        return new MethodCall(translator, kinds, types, 2, null, fast, fallback).Invoke;
+        return CompileCall(translator, kinds, types, 2, null, fallback, (state, _) =>
+        {
+            var args = new Expression[kinds.Length];
+            for (int i = 0; i < kinds.Length; i++)
+                args[i] = ReadArgument(translator, state, 2 + i, kinds[i], parameters[i].ParameterType);
+            return Push(translator, state, Expression.Convert(Expression.New(constructor, args), typeof(object)));
+        });
     }
 
     private static Setter? MakeSetter(ObjectTranslator translator, Type type, string name)
@@ -185,9 +185,11 @@ internal static unsafe class LuaThunks
     /// <summary>A compiled member write of the value at stack index 3 (obj, key, value), taken only when the value fits exactly.</summary>
     internal sealed class Setter(ObjectTranslator translator, Kind kind, Type type, Action<IntPtr, object> write)
     {
+        private readonly Dictionary<int, object> _objects = ObjectsOf(translator);
+
         public bool TrySet(IntPtr state, object target)
         {
-            if (s_gettop(state) != 3 || !ArgumentFits(translator, state, 3, kind, type))
+            if (s_gettop(state) != 3 || !ArgumentFits(_objects, state, 3, kind, type))
                 return false;
             write(state, target);
             return true;
@@ -236,8 +238,15 @@ internal static unsafe class LuaThunks
         var wrapper = s_wrapperCtor!.Invoke([translator, new ProxyType(type), name, binding]);
         var fallback = (LuaCFunction)s_invokeField!.GetValue(wrapper)!;
         int first = isStatic ? 1 : 2;
-        var call = new MethodCall(translator, kinds, types, first, isStatic ? null : type, Compile(translator, method, kinds, first), fallback);
-        return call.Invoke;
+        return CompileCall(translator, kinds, types, first, isStatic ? null : type, fallback, (state, self) =>
+        {
+            var args = new Expression[kinds.Length];
+            var parameters = method.GetParameters();
+            for (int i = 0; i < kinds.Length; i++)
+                args[i] = ReadArgument(translator, state, first + i, kinds[i], parameters[i].ParameterType);
+            var call = Expression.Call(self, method, args);
+            return method.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(translator, state, call);
+        });
     }
 
     private static Getter? MakeGetter(ObjectTranslator translator, Type type, string name)
@@ -268,37 +277,74 @@ internal static unsafe class LuaThunks
         var target = Expression.Parameter(typeof(object), "target");
         var body = Push(translator, state, Access(Expression.Convert(target, type)));
         var read = Expression.Lambda<Func<IntPtr, object, int>>(body, state, target).Compile();
-        return new Getter(translator, type, read);
+        return new Getter(read, () =>
+        {
+            // The read as a C function of the object (its one argument), which is checked as a call's receiver is.
+            var self = Expression.Variable(type, "self");
+            var invalid = Expression.Throw(Expression.New(typeof(InvalidOperationException).GetConstructor([typeof(string)])!,
+                Expression.Constant("Trying to index an invalid object reference")), typeof(int));
+            var test = Expression.NotEqual(Expression.Assign(self, Receiver(translator, state, type)), Expression.Constant(null, type));
+            return Expression.Lambda<LuaCFunction>(Expression.Block(typeof(int), [self],
+                Expression.Condition(test, Push(translator, state, Access(self)), invalid)), state).Compile();
+        });
     }
 
     /// <summary>A compiled member read: pushes the member's value of the target.</summary>
-    internal sealed class Getter(ObjectTranslator translator, Type type, Func<IntPtr, object, int> read)
+    internal sealed class Getter(Func<IntPtr, object, int> read, Func<LuaCFunction> makeFunction)
     {
-        private readonly Dictionary<int, object> _objects = ObjectsOf(translator);
         private LuaCFunction? _function;
 
         public int Push(IntPtr state, object target) => read(state, target);
 
-        /// <summary>The read as a C function of the object (its one argument).</summary>
-        public LuaCFunction Function => _function ??= state =>
-        {
-            object? target = RawObjectIn(_objects, state, 1);
-            // A userdata the translator no longer knows (or a value of another type) reads as its own error would.
-            if (!type.IsInstanceOfType(target))
-                throw new InvalidOperationException("Trying to index an invalid object reference");
-            return read(state, target!);
-        };
+        /// <summary>
+        /// The read as a C function of the object (its one argument), compiled on first use. A userdata the
+        /// translator no longer knows (or a value of another type) reads as its own error would.
+        /// </summary>
+        public LuaCFunction Function => _function ??= makeFunction();
     }
 
-    private sealed class MethodCall(ObjectTranslator translator, Kind[] kinds, Type[] types, int first, Type? target,
-        Func<IntPtr, object?, int> fast, LuaCFunction fallback)
+    // The call of a member of one of the common shapes, compiled into one function: when the stack holds
+    // exactly the values it reads (the receiver at 1 for an instance call), it calls straight; otherwise it
+    // leaves the call to the translator.
+    private static LuaCFunction CompileCall(ObjectTranslator translator, Kind[] kinds, Type[] types, int first, Type? receiver,
+        LuaCFunction fallback, Func<ParameterExpression, ParameterExpression?, Expression> makeCall)
     {
-        private readonly Dictionary<int, object> _objects = ObjectsOf(translator);
+        const BindingFlags Static = BindingFlags.NonPublic | BindingFlags.Static;
+        var state = Expression.Parameter(typeof(IntPtr), "L");
+        var variables = new List<ParameterExpression>();
+        Expression test = Expression.Equal(Expression.Call(typeof(LuaThunks).GetMethod(nameof(GetTop), Static)!, state),
+            Expression.Constant(kinds.Length + first - 1));
+        ParameterExpression? self = null;
+        if (receiver is not null)
+        {
+            self = Expression.Variable(receiver, "self");
+            variables.Add(self);
+            test = Expression.AndAlso(test,
+                Expression.NotEqual(Expression.Assign(self, Receiver(translator, state, receiver)), Expression.Constant(null, receiver)));
+        }
+        var fits = typeof(LuaThunks).GetMethod(nameof(ArgumentFits), Static)!;
+        for (int i = 0; i < kinds.Length; i++)
+            test = Expression.AndAlso(test, Expression.Call(fits, Expression.Constant(ObjectsOf(translator)), state, Expression.Constant(first + i),
+                Expression.Constant(kinds[i]), Expression.Constant(types[i], typeof(Type))));
+        var slow = new Fallback(translator, fallback);
+        var body = Expression.Condition(test, makeCall(state, self),
+            Expression.Call(Expression.Constant(slow), typeof(Fallback).GetMethod(nameof(Fallback.Invoke))!, state));
+        return Expression.Lambda<LuaCFunction>(Expression.Block(typeof(int), variables, body), state).Compile();
+    }
 
+    // The object at 1 as the given type, or null (not a userdata, one the translator no longer knows, or of
+    // another type).
+    private static Expression Receiver(ObjectTranslator translator, ParameterExpression state, Type type) =>
+        Expression.TypeAs(Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObjectIn), BindingFlags.NonPublic | BindingFlags.Static)!,
+            Expression.Constant(ObjectsOf(translator)), state, Expression.Constant(1)), type);
+
+    private static int GetTop(IntPtr L) => s_gettop(L);
+
+    // The translator's own call of a member, for the calls the compiled one does not take.
+    private sealed class Fallback(ObjectTranslator translator, LuaCFunction fallback)
+    {
         public int Invoke(IntPtr state)
         {
-            if (Fits(state, out object? self))
-                return fast(state, self);
             // The translator's call answers a failure as its error value on top, for its caller to raise.
             int results = fallback(state);
             int top = s_gettop(state);
@@ -310,29 +356,10 @@ internal static unsafe class LuaThunks
             }
             return results;
         }
-
-        private bool Fits(IntPtr L, out object? self)
-        {
-            self = null;
-            if (s_gettop(L) != kinds.Length + first - 1)
-                return false;
-            if (target is not null)
-            {
-                if (s_type(L, 1) != TypeUserData)
-                    return false;
-                self = RawObjectIn(_objects, L, 1);
-                if (!target.IsInstanceOfType(self))
-                    return false;
-            }
-            for (int i = 0; i < kinds.Length; i++)
-                if (!ArgumentFits(translator, L, first + i, kinds[i], types[i]))
-                    return false;
-            return true;
-        }
     }
 
     // Whether the value at index is exactly of the Lua type the compiled call reads for the kind.
-    private static bool ArgumentFits(ObjectTranslator translator, IntPtr L, int index, Kind kind, Type type)
+    private static bool ArgumentFits(Dictionary<int, object> objects, IntPtr L, int index, Kind kind, Type type)
     {
         int luaType = s_type(L, index);
         return kind switch
@@ -344,8 +371,8 @@ internal static unsafe class LuaThunks
             Kind.Byte => IntegerIn(L, index, luaType, byte.MinValue, byte.MaxValue),
             Kind.Boolean => luaType == TypeBoolean,
             Kind.String => luaType == TypeString,
-            Kind.Delegate => luaType is TypeNil or TypeFunction || (luaType == TypeUserData && type.IsInstanceOfType(RawObject(translator, L, index))),
-            _ => luaType == TypeNil || (luaType == TypeUserData && type.IsInstanceOfType(RawObject(translator, L, index))),
+            Kind.Delegate => luaType is TypeNil or TypeFunction || (luaType == TypeUserData && type.IsInstanceOfType(RawObjectIn(objects, L, index))),
+            _ => luaType == TypeNil || (luaType == TypeUserData && type.IsInstanceOfType(RawObjectIn(objects, L, index))),
         };
     }
 
@@ -357,23 +384,7 @@ internal static unsafe class LuaThunks
         return value >= min && value <= max;
     }
 
-    private static Func<IntPtr, object?, int> Compile(ObjectTranslator translator, MethodInfo method, Kind[] kinds, int first)
-    {
-        var state = Expression.Parameter(typeof(IntPtr), "L");
-        var self = Expression.Parameter(typeof(object), "self");
-        var args = new Expression[kinds.Length];
-        var parameters = method.GetParameters();
-        for (int i = 0; i < kinds.Length; i++)
-            args[i] = ReadArgument(translator, state, first + i, kinds[i], parameters[i].ParameterType);
-        Expression? instance = method.IsStatic ? null : Expression.Convert(self, method.DeclaringType!);
-        var call = Expression.Call(instance, method, args);
-        var body = method.ReturnType == typeof(void)
-            ? Expression.Block(call, Expression.Constant(0))
-            : Push(translator, state, call);
-        return Expression.Lambda<Func<IntPtr, object?, int>>(body, state, self).Compile();
-    }
-
-    // Reads the value at index as the parameter type (its Lua type already checked by Fits).
+    // Reads the value at index as the parameter type (its Lua type already checked by the compiled call).
     private static Expression ReadArgument(ObjectTranslator translator, ParameterExpression state, int at, Kind kind, Type type)
     {
         const BindingFlags Static = BindingFlags.NonPublic | BindingFlags.Static;
@@ -388,7 +399,8 @@ internal static unsafe class LuaThunks
             Kind.String => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadString), Static)!, state, index),
             Kind.Delegate => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadDelegate), Static)!,
                 Expression.Constant(translator), state, index, Expression.Constant(type)), type),
-            _ => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObject), Static)!, Expression.Constant(translator), state, index), type),
+            _ => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(RawObjectIn), Static)!,
+                Expression.Constant(ObjectsOf(translator)), state, index), type),
         };
     }
 

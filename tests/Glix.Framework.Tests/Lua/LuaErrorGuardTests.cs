@@ -26,6 +26,17 @@ public sealed class LuaErrorGuardTests : IDisposable
     public void Dispose() => _env.Dispose();
 
     // Without the guard the first of these aborts within a few hundred calls, at a collection.
+    [Theory]
+    [InlineData("obj.Getter")]
+    [InlineData("Failing.Fail()")]
+    public void An_error_names_the_line_of_the_script_that_read_or_called(string expression)
+    {
+        // The first member read of a type installs its index function; the reads after it run through that.
+        var values = _env.DoString($"local _ = obj.Number\nlocal ok, e = pcall(function() return {expression} end)\nreturn tostring(e)", "chunk");
+
+        Assert.Contains("[string \"chunk\"]:2: ", (string)values[0]!);
+    }
+
     [Fact]
     public void Failing_calls_of_every_kind_under_pcall_leave_the_process_alive()
     {

@@ -136,6 +136,20 @@ public sealed class LuaThunkTests
         Assert.Equal(expected, Run("n = 0 " + calls, thunks: true));
     }
 
+    [Theory]
+    // A property is read afresh each time: only methods are kept per type.
+    [InlineData("obj.Text = 'a' local a = obj.Text obj.Text = 'b' return a .. obj.Text", "ab")]
+    [InlineData("obj.Field = 1 local a = obj.Field obj.Field = 2 return a + obj.Field", "3")]
+    // A member known to be missing stays nil on later reads, and a kept method stays callable both ways.
+    [InlineData("return tostring(obj.Nope) .. tostring(obj.Nope)", "nilnil")]
+    [InlineData("local f = obj.Add return f(obj, 1, 2) + obj:Add(1, 2) + obj:Add(1, 2)", "21")]
+    // Keys that name no member read as nil; a nil or NaN key once raised "table index is nil" from the bindings.
+    [InlineData("return tostring(obj[nil]) .. tostring(obj[0/0]) .. tostring(obj[{}]) .. tostring(obj[true])", "nilnilnilnil")]
+    public void Member_reads_answer_current_values_and_keep_only_methods(string chunk, string expected)
+    {
+        Assert.Equal(expected, Run("local ok, r = pcall(function() " + chunk + " end) return tostring(r)", thunks: true));
+    }
+
     [Fact]
     public void Common_shapes_are_compiled_calls_and_the_rest_the_translators()
     {

@@ -50,9 +50,11 @@ typedef struct luaL_Reg { const char *name; lua_CFunction func; } luaL_Reg;
 #define LUA_OK 0
 #define LUA_TNONE (-1)
 #define LUA_TNIL 0
+#define LUA_TLIGHTUSERDATA 2
 #define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
+#define LUA_TFUNCTION 6
 #define LUA_TUSERDATA 7
 #define LUA_NOREF (-2)
 #define LUA_REFNIL (-1)
@@ -77,6 +79,8 @@ extern lua_Integer lua_tointegerx(lua_State *L, int idx, int *isnum);
 extern int lua_toboolean(lua_State *L, int idx);
 extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
 extern void *lua_touserdata(lua_State *L, int idx);
+extern lua_CFunction lua_tocfunction(lua_State *L, int idx);
+extern const char *lua_getupvalue(lua_State *L, int funcindex, int n);
 extern void lua_pushnil(lua_State *L);
 extern void lua_pushinteger(lua_State *L, lua_Integer n);
 extern const char *lua_pushstring(lua_State *L, const char *s);
@@ -731,6 +735,73 @@ EXPORT void *luaL_testudata(lua_State *L, int ud, const char *tname)
     return marked ? p : NULL;
 }
 
+/* ---- Members of objects ------------------------------------------------------------------------- */
+
+/* The index function of one .NET type's objects, (object, name), doing in C what the bindings' Lua index
+ * function did, so reading a member costs no Lua call of its own. Upvalues:
+ *  1. the type's members as read before: a method (a function or the translator's method object), the
+ *     marker for a member known to read as nil, or the entry point (a light userdata) of a compiled read;
+ *  2. the marker (a table);
+ *  3. a Lua function (object, name) that answers every other member and keeps what does not change in 1;
+ *  4. a Lua function (object, name) that answers a name's compiled read (a .NET function), or false.
+ * A compiled read is called straight through its entry point, as if Lua had called it in this function's
+ * place, so an error it reports names the position of the Lua code that read the member. Errors pass
+ * through: Lua calls this function, so no .NET frame is in between. */
+static int object_index(lua_State *L)
+{
+    /* Lua calls it with exactly the object and the name; the answer is whatever ends on top. */
+    lua_pushvalue(L, 2);
+    switch (lua_rawget(L, lua_upvalueindex(1))) {
+    case LUA_TLIGHTUSERDATA: {
+        void *handle = lua_touserdata(L, -1);
+        lua_settop(L, 2);
+        return run(L, handle);
+    }
+    case LUA_TTABLE:
+        if (r_rawequal(L, -1, lua_upvalueindex(2)))
+            lua_pushnil(L);
+        return 1;
+    case LUA_TNIL:
+        break;
+    default:
+        return 1;
+    }
+    lua_settop(L, 2);
+    if (lua_type(L, 2) == LUA_TSTRING) {
+        lua_pushvalue(L, lua_upvalueindex(4));
+        lua_pushvalue(L, 1);
+        lua_pushvalue(L, 2);
+        r_callk(L, 2, 1, 0, NULL);
+        /* A .NET function pushed without upvalues of its own: its one upvalue is its entry point. */
+        if (lua_tocfunction(L, 3) == trampoline0 && lua_getupvalue(L, 3, 1) != NULL) {
+            void *handle = lua_touserdata(L, -1);
+            lua_pushvalue(L, 2);
+            lua_pushlightuserdata(L, handle);
+            lua_rawset(L, lua_upvalueindex(1));
+            lua_settop(L, 2);
+            return run(L, handle);
+        }
+        if (lua_type(L, 3) == LUA_TFUNCTION) {
+            lua_pushvalue(L, 1);
+            r_callk(L, 1, 1, 0, NULL);
+            return 1;
+        }
+        lua_settop(L, 2);
+    }
+    lua_pushvalue(L, lua_upvalueindex(3));
+    lua_rotate(L, 1, 1);
+    r_callk(L, 2, 1, 0, NULL);
+    return 1;
+}
+
+/* (members, marker, lookup, resolve): the index function of one type's objects over those four. */
+static int make_object_index(lua_State *L)
+{
+    lua_settop(L, 4);
+    r_pushcclosure(L, object_index, 4);
+    return 1;
+}
+
 /* ---- Argument checks ------------------------------------------------------------------------------ */
 
 EXPORT void luaL_checkstack(lua_State *L, int space, const char *msg)
@@ -850,4 +921,11 @@ EXPORT int glix_lua_pending(void)
 EXPORT int glix_lua_depth(void)
 {
     return t_depth;
+}
+
+/* Sets the global "__glix_object_index" to the maker of objects' index functions, for the bindings' set-up. */
+EXPORT void glix_lua_open_bindings(lua_State *L)
+{
+    r_pushcclosure(L, make_object_index, 0);
+    lua_setglobal(L, "__glix_object_index");
 }
