@@ -144,26 +144,26 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha)
     {
-        var target = _current ?? throw new InvalidOperationException("DrawQuad outside BeginTarget/EndTarget");
-        _frameDraws++;
-        TotalDrawCalls++;
-        PixelSurface? tex = null;
-        if (texture != 0 && !_textures.TryGetValue(texture, out tex))
-            throw new ArgumentException($"no texture {texture}", nameof(texture));
-        var area = clip is { } cr ? _viewport.Intersect(cr) : _viewport;
+        var (target, tex, area) = StartDraw(texture, clip, nameof(DrawQuad));
         Rasterize(target, area, tex, corners, uv, tint, blend == QuadBlend.Premultiplied);
     }
 
     public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip)
     {
-        var target = _current ?? throw new InvalidOperationException("DrawTriangle outside BeginTarget/EndTarget");
+        var (target, tex, area) = StartDraw(texture, clip, nameof(DrawTriangle));
+        RasterizeTriangle(target, area, tex, corners, tint);
+    }
+
+    // Counts a draw into the current target and finds its texture and the pixels it may touch.
+    private (PixelSurface Target, PixelSurface? Texture, PixelRect Area) StartDraw(int texture, PixelRect? clip, string operation)
+    {
+        var target = _current ?? throw new InvalidOperationException(operation + " outside BeginTarget/EndTarget");
         _frameDraws++;
         TotalDrawCalls++;
         PixelSurface? tex = null;
         if (texture != 0 && !_textures.TryGetValue(texture, out tex))
             throw new ArgumentException($"no texture {texture}", nameof(texture));
-        var area = clip is { } cr ? _viewport.Intersect(cr) : _viewport;
-        RasterizeTriangle(target, area, tex, corners, tint);
+        return (target, tex, clip is { } cr ? _viewport.Intersect(cr) : _viewport);
     }
 
     public void EndTarget() => _current = null;

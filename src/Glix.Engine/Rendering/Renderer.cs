@@ -253,16 +253,21 @@ public sealed class RenderContext
     {
         if (texture is not null && texture.IsDestroyed)
             return;
-        // A renderer drawing many quads passes the same matrix for each: map it to pixels once.
+        ref readonly var m = ref LocalToPixels(localToWorld);
+        var quad = new Quad(Map(bottomLeft.X, bottomLeft.Y, m), Map(bottomRight.X, bottomRight.Y, m), Map(topRight.X, topRight.Y, m), Map(topLeft.X, topLeft.Y, m));
+        Emit(texture, quad, uv, tint);
+    }
+
+    // A renderer drawing many quads passes the same matrix for each: map it to pixels once.
+    private ref readonly Matrix4x4 LocalToPixels(in Matrix4x4 localToWorld)
+    {
         if (!_quadMatrixValid || localToWorld != _quadLocalToWorld)
         {
             _quadLocalToWorld = localToWorld;
             _quadLocalToPixels = localToWorld * _worldToPixels;
             _quadMatrixValid = true;
         }
-        ref readonly var m = ref _quadLocalToPixels;
-        var quad = new Quad(Map(bottomLeft.X, bottomLeft.Y, m), Map(bottomRight.X, bottomRight.Y, m), Map(topRight.X, topRight.Y, m), Map(topLeft.X, topLeft.Y, m));
-        Emit(texture, quad, uv, tint);
+        return ref _quadLocalToPixels;
     }
 
     /// <summary>
@@ -274,13 +279,7 @@ public sealed class RenderContext
     {
         if (texture is not null && texture.IsDestroyed)
             return;
-        if (!_quadMatrixValid || localToWorld != _quadLocalToWorld)
-        {
-            _quadLocalToWorld = localToWorld;
-            _quadLocalToPixels = localToWorld * _worldToPixels;
-            _quadMatrixValid = true;
-        }
-        ref readonly var m = ref _quadLocalToPixels;
+        ref readonly var m = ref LocalToPixels(localToWorld);
         var triangle = new Triangle(Map(a.X, a.Y, m), Map(b.X, b.Y, m), Map(c.X, c.Y, m), uvA, uvB, uvC);
         int handle = texture is null ? 0 : texture.Prepare(_backend);
         _backend.DrawTriangle(handle, triangle, Tinted(tint), Clip);
