@@ -42,6 +42,25 @@ public sealed class UINoticeList
     public void Clear() => _handlers.Clear();
 
     /// <summary>
+    /// <see cref="Raise"/> with <paramref name="current"/> (a widget type's "current" sender) set to
+    /// <paramref name="sender"/> while the handlers run, and back to what it was afterwards, so handlers
+    /// raised from inside a handler see their own sender.
+    /// </summary>
+    public void RaiseAs<T>(ref T? current, T sender) where T : class
+    {
+        var previous = current;
+        current = sender;
+        try
+        {
+            Raise();
+        }
+        finally
+        {
+            current = previous;
+        }
+    }
+
+    /// <summary>
     /// Calls every handler in order. One that throws is logged and the rest still run, so a broken handler
     /// cannot keep a widget from finishing its own step.
     /// </summary>

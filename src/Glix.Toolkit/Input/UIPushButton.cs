@@ -36,7 +36,9 @@ public class UIPushButton : Behaviour
     public float clickInterval = 0.5f;
 
     /// <summary>The button whose click notices are being raised, else null.</summary>
-    public static UIPushButton? Current { get; private set; }
+    public static UIPushButton? Current => s_current;
+
+    private static UIPushButton? s_current;
 
     /// <summary>Raised on every click (not gated by <see cref="clickInterval"/>), before <see cref="click"/>.</summary>
     [NotSerialized]
@@ -76,16 +78,7 @@ public class UIPushButton : Behaviour
     {
         if (!IsActiveAndEnabled)
             return;
-        var previous = Current;
-        Current = this;
-        try
-        {
-            ClickNotices.Raise();
-        }
-        finally
-        {
-            Current = previous;
-        }
+        ClickNotices.RaiseAs(ref s_current, this);
         if (click is null || !IsActiveAndEnabled)
             return;
         // Counted in clock ticks: seconds as doubles would make 0.7 - 0.2 a hair less than 0.5.

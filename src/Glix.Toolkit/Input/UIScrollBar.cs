@@ -36,7 +36,9 @@ public sealed class UIScrollBar : Behaviour
     public ScrollBarAxis axis { get; set; } = ScrollBarAxis.Horizontal;
 
     /// <summary>The bar whose change is being announced, else null.</summary>
-    public static UIScrollBar? Current { get; private set; }
+    public static UIScrollBar? Current => s_current;
+
+    private static UIScrollBar? s_current;
 
     /// <summary>Raised after every change of <see cref="value"/>.</summary>
     [NotSerialized]
@@ -90,16 +92,7 @@ public sealed class UIScrollBar : Behaviour
                 return;
             _value = v;
             UpdateVisuals();
-            var previous = Current;
-            Current = this;
-            try
-            {
-                ChangeNotices.Raise();
-            }
-            finally
-            {
-                Current = previous;
-            }
+            ChangeNotices.RaiseAs(ref s_current, this);
         }
     }
 

@@ -27,7 +27,9 @@ public class UISwitch : Behaviour
     public SceneObject? checkmark;
 
     /// <summary>The toggle whose change is being announced, else null.</summary>
-    public static UISwitch? Current { get; private set; }
+    public static UISwitch? Current => s_current;
+
+    private static UISwitch? s_current;
 
     /// <summary>Raised on every change of <see cref="Value"/>; a handler is added once however often it is added.</summary>
     [NotSerialized]
@@ -52,16 +54,7 @@ public class UISwitch : Behaviour
         ShowCheckmark();
         if (!notify)
             return;
-        var previous = Current;
-        Current = this;
-        try
-        {
-            ChangeNotices.Raise();
-        }
-        finally
-        {
-            Current = previous;
-        }
+        ChangeNotices.RaiseAs(ref s_current, this);
     }
 
     protected internal override void OnCreate()

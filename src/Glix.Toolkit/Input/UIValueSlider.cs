@@ -19,7 +19,9 @@ public class UIValueSlider : Behaviour
     public SceneObject? thumb;
 
     /// <summary>The slider whose change is being announced, else null.</summary>
-    public static UIValueSlider? Current { get; private set; }
+    public static UIValueSlider? Current => s_current;
+
+    private static UIValueSlider? s_current;
 
     [NotSerialized]
     public UINoticeList ChangeNotices { get; } = new();
@@ -37,16 +39,7 @@ public class UIValueSlider : Behaviour
                 return;
             _value = v;
             PlaceThumb();
-            var previous = Current;
-            Current = this;
-            try
-            {
-                ChangeNotices.Raise();
-            }
-            finally
-            {
-                Current = previous;
-            }
+            ChangeNotices.RaiseAs(ref s_current, this);
         }
     }
 

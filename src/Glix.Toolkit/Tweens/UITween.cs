@@ -66,7 +66,9 @@ public abstract class UITween : Behaviour
     public FloatCurve? Curve { get; set; }
 
     /// <summary>The tween whose finished notices are being raised, else null.</summary>
-    public static UITween? Current { get; private set; }
+    public static UITween? Current => s_current;
+
+    private static UITween? s_current;
 
     /// <summary>Raised when a <see cref="TweenStyle.Once"/> play reaches its end, forward or reverse.</summary>
     [NotSerialized]
@@ -216,16 +218,7 @@ public abstract class UITween : Behaviour
 
     private void RaiseFinished()
     {
-        var previous = Current;
-        Current = this;
-        try
-        {
-            Finished.Raise();
-        }
-        finally
-        {
-            Current = previous;
-        }
+        Finished.RaiseAs(ref s_current, this);
     }
 
     private static float Ease(TweenMethod method, float f) => method switch
