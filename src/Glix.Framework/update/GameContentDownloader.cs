@@ -241,14 +241,10 @@ public partial class GameContentDownloader : Behaviour
         {
             workingPackage = i;
             makeRequestInfo(i, out _, out string savePath);
-            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Start uncompress: {0} {1}", savePath, UnzipFolder));
             var w = new UncompressWorker(savePath, UnzipFolder);
-            worker = w;
-            yield return w.Start();
+            yield return Unpack(w, savePath);
             if (!w.haveError)
                 continue;
-            ShowMesasgeBox(w.GetMessage());
-            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Uncompress failed: {0}", w.GetMessage()));
             if (!w.canRestart)
                 yield break;
             worker = null;
@@ -275,14 +271,10 @@ public partial class GameContentDownloader : Behaviour
         {
             workingPackage = i;
             GetObbFileName(i, out string savePath);
-            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Start uncompress: {0} {1}", savePath, UnzipFolder));
             var w = new UncompressWorker(savePath, UnzipFolder);
-            worker = w;
-            yield return w.Start();
+            yield return Unpack(w, savePath);
             if (!w.haveError)
                 continue;
-            ShowMesasgeBox(w.GetMessage());
-            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Uncompress failed: {0}", w.GetMessage()));
             if (!w.canRestart || ++restarts >= MaxFailuresPerArchive)
                 yield break;
             goto again;
@@ -290,6 +282,18 @@ public partial class GameContentDownloader : Behaviour
         if (!Install())
             yield break;
         yield return Reload();
+    }
+
+    // Runs one archive's unpacking as the current worker; a failure is shown and logged, and left for the caller to judge.
+    private IEnumerator Unpack(UncompressWorker w, string savePath)
+    {
+        Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Start uncompress: {0} {1}", savePath, UnzipFolder));
+        worker = w;
+        yield return w.Start();
+        if (!w.haveError)
+            yield break;
+        ShowMesasgeBox(w.GetMessage());
+        Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Uncompress failed: {0}", w.GetMessage()));
     }
 
     /// <summary>
