@@ -91,6 +91,20 @@ internal static class DebuggerMessageReader
 
     public static Fields? Read(byte[] bytes)
     {
+        try
+        {
+            return ReadObject(bytes);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader's text getters throw this for bytes that are not UTF-8: to a caller it is one more
+            // body that is not a message.
+            throw new JsonException("message body is not UTF-8 text: " + e.Message, e);
+        }
+    }
+
+    private static Fields? ReadObject(byte[] bytes)
+    {
         var reader = new Utf8JsonReader(bytes);
         if (!reader.Read())
             throw new JsonException("empty message body");

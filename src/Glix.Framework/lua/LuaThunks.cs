@@ -436,7 +436,7 @@ internal static unsafe class LuaThunks
         // Objects the translator hands over as they are; Lua values, byte strings and value types
         // take conversions of the translator's own.
         : !t.IsValueType && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object) && !typeof(LuaBase).IsAssignableFrom(t)
-            && t != typeof(LuaStringBuffer) && !t.IsArray && !t.IsPointer && !t.IsGenericParameter ? Kind.Object
+            && t != typeof(Com.Tarsk.Framework.Utils.LuaStringBuffer) && !t.IsArray && !t.IsPointer && !t.IsGenericParameter ? Kind.Object
         : null;
 
     private static bool Returns(Type t) => t == typeof(void) || !t.IsByRef && !t.IsPointer && !t.IsByRefLike;

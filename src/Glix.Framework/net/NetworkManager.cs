@@ -88,7 +88,7 @@ public class NetworkManager : Behaviour
     public void SendSocketMsg(int msgId, LuaStringBuffer? bytes)
     {
         Debugger.Log("SendSocketMsg " + msgId.ToString(CultureInfo.InvariantCulture));
-        socketClient.SendMessage(FrameBuilder.Plain(msgId, bytes?.buffer ?? [], EncrypterBox));
+        socketClient.SendMessage(FrameBuilder.Plain(msgId, bytes?.bytes ?? [], EncrypterBox));
     }
 
     /// <summary>Queues a plain frame; the form Lua calls with a Lua string.</summary>
@@ -104,7 +104,7 @@ public class NetworkManager : Behaviour
     public void SendSocketMsgWithSN(int msgId, int sn, LuaStringBuffer? bytes)
     {
         Debugger.Log(string.Format(CultureInfo.InvariantCulture, "SendSocketMsgWithSN MsgID:{0} SN:{1}", msgId, sn));
-        socketClient.SendMessage(FrameBuilder.WithSN(msgId, sn, bytes?.buffer ?? [], EncrypterBox));
+        socketClient.SendMessage(FrameBuilder.WithSN(msgId, sn, bytes?.bytes ?? [], EncrypterBox));
     }
 
     /// <summary>Closes the game socket at once; no event follows.</summary>
@@ -126,7 +126,7 @@ public class NetworkManager : Behaviour
     public static void AddEvent(int id, LuaStringBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        sEvents.Add(new InboundEvent(id, buffer.buffer, -1));
+        sEvents.Add(new InboundEvent(id, buffer.bytes, -1));
     }
 
     /// <summary>Queues an event for Lua; the form Lua calls with a Lua string.</summary>
@@ -136,7 +136,7 @@ public class NetworkManager : Behaviour
     public static void AddEvent(int id, int sn, LuaStringBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        snEvents.Add(new InboundEvent(id, buffer.buffer, sn));
+        snEvents.Add(new InboundEvent(id, buffer.bytes, sn));
     }
 
     /// <summary>Queues the messages one read produced, under one lock: plain ones (sn -1) and serial-number ones to their queues.</summary>
@@ -258,14 +258,22 @@ public class NetworkManager : Behaviour
                 {
                     foreach (var e in batch)
                     {
-                        if (e.Id < Protocal.HttpBegin)
+                        try
                         {
-                            NetworkOverlay.Hide();
-                            calls.Call(SocketCallback, e.Id, e.Bytes, e.Sn);
+                            if (e.Id < Protocal.HttpBegin)
+                            {
+                                NetworkOverlay.Hide();
+                                calls.Call(SocketCallback, e.Id, e.Bytes, e.Sn);
+                            }
+                            else
+                            {
+                                calls.Call(HttpCallback, e.Id, e.Bytes, e.Sn);
+                            }
                         }
-                        else
+                        catch (Exception ex)
                         {
-                            calls.Call(HttpCallback, e.Id, e.Bytes, e.Sn);
+                            // Whatever fails around one event costs that event only, never the rest of the batch.
+                            Debugger.LogError("network event " + e.Id.ToString(CultureInfo.InvariantCulture) + " failed -> " + ex.Message);
                         }
                     }
                 }

@@ -68,7 +68,8 @@ public class DownloadManager : Behaviour
     public float updatedFileSaveTime = 5;
     public FloatRecorder? recorder;
 
-    private NetworkReachability _lastReachability = Reachability.Current;
+    // One delegate for the life of the manager, so the observer's set holds it once however often it is registered.
+    private NetworkObserver.CallbackNetStatus? _netStatusObserver;
 
     public int DownloadingMaxCount
     {
@@ -221,6 +222,15 @@ public class DownloadManager : Behaviour
         int result = AddDownloadFileSafe(path, status, out string? message);
         if (result != 0)
             OnError(path, status, result, message ?? string.Empty);
+        else
+            NetworkObserver.Instance.RegisterStatusObserver(_netStatusObserver ??= OnObservedStatus);
+    }
+
+    // The observer keeps its observers for its own life, which can outlast this manager's.
+    private void OnObservedStatus(int status)
+    {
+        if (EngineObject.Exists(this))
+            OnNetStatusChanged((NetworkReachability)status);
     }
 
     private bool IsDynDownPath(string path) => BundleUtils.isEditorModel
@@ -281,15 +291,9 @@ public class DownloadManager : Behaviour
         request.SendWebRequest();
     }
 
-    /// <summary>Each frame: a request that ended without the handler hearing of it (refused, reset before any data) ends its download with an error; a change of reachability pauses or restarts downloads.</summary>
+    /// <summary>Each frame: a request that ended without the handler hearing of it (refused, reset before any data) ends its download with an error.</summary>
     protected override void OnUpdate()
     {
-        var now = Reachability.Current;
-        if (now != _lastReachability)
-        {
-            _lastReachability = now;
-            OnNetStatusChanged(now);
-        }
         List<string>? ended = null;
         foreach (var (path, s) in downloadingList)
         {
@@ -493,7 +497,10 @@ public class DownloadManager : Behaviour
             Platform.SkipBackupDir(dataPath ?? BundleUtils.DownloadDataPath);
     }
 
-    /// <summary>Mobile data pauses every running download; back on a local network the failed ones restart and waiting ones are promoted.</summary>
+    /// <summary>
+    /// Told by the reachability observer, with which every started download registers: mobile data pauses
+    /// every running download; back on a local network the failed ones restart and waiting ones are promoted.
+    /// </summary>
     internal void OnNetStatusChanged(NetworkReachability state)
     {
         Debugger.Log("OnNetStatusChanged " + state);

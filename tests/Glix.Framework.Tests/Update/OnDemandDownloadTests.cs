@@ -193,13 +193,20 @@ public sealed class OnDemandDownloadTests : IDisposable
     public void Mobile_data_pauses_running_downloads_and_a_local_network_starts_them_again()
     {
         string p = Serve("m/a.bin", 2000);
+        string q = Serve("m/b.bin", 10);
         _server.SetFault("/" + p, Fault.Hang, times: 1);
+        Start(q, 10);
+        Until(() => Ended(q), "first download");
+        _events.Clear();
         Start(p, 2000);
         Until(() => _server.HitsOf("/" + p) == 1, "first request");
+        // The manager hears of changes from the reachability observer, registered once however many it starts.
+        Assert.Equal(1, NetworkObserver.Instance.ObserverCount);
 
         Reachability.Set(NetworkReachability.MobileData);
         _f.Host.Step();
-        Assert.True(_dm.IsWaiting(p));
+        Assert.True(_dm.IsDownloading(p));
+        Until(() => _dm.IsWaiting(p), "the pause at the observer's next poll");
         Assert.False(_dm.IsDownloading(p));
         Assert.Empty(_events);
 
