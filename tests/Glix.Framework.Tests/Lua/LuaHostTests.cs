@@ -306,13 +306,11 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
-    public void Scripts_make_byte_strings_by_their_dotted_name_and_read_and_replace_their_bytes()
+    public void Scripts_make_byte_strings_by_their_dotted_name_and_get_Lua_strings()
     {
-        Assert.Equal(["string", "abc", "xyz"], Run("""
+        Assert.Equal(["string", "abc"], Run("""
             local b = Com.Tarsk.Framework.Utils.LuaStringBuffer('abc')
-            local before = b.bytes
-            b.bytes = 'xyz'
-            return type(before), before, b.bytes
+            return type(b), b
             """));
     }
 }
