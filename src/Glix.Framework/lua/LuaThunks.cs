@@ -507,5 +507,17 @@ internal static unsafe class LuaThunks
             s_pushlstring(L, p, (nuint)bytes.Length);
     }
 
+    /// <summary>Pushes the bytes as a Lua string straight from the span: no array is made for them.</summary>
+    internal static void PushBytes(KeraLuaState L, ReadOnlySpan<byte> bytes)
+    {
+        if (s_pushlstring == null)
+        {
+            L.PushBuffer(bytes.ToArray());
+            return;
+        }
+        fixed (byte* p = bytes)
+            s_pushlstring(L.Handle, p, (nuint)bytes.Length);
+    }
+
     internal static void PushObject(ObjectTranslator translator, IntPtr L, object? value) => s_push(translator, KeraLuaState.FromIntPtr(L), value);
 }

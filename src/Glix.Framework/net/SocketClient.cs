@@ -16,7 +16,7 @@ namespace Com.Tarsk.Framework.Net;
 /// closed it. A connect that fails posts nothing (a warning line only): Lua notices the missing 101.
 /// <see cref="Close"/> itself posts nothing.
 /// </summary>
-public class SocketClient : IFrameSink
+public class SocketClient
 {
     /// <summary>What a queued request does.</summary>
     public enum NetActionType
@@ -39,7 +39,6 @@ public class SocketClient : IFrameSink
     private readonly object lockObj = new();
     private readonly Queue<(NetActionType Type, byte[]? Frame)> _events = new();
     private readonly FrameSplitter _splitter = new();
-    private readonly List<InboundEvent> _received = [];
     private Connection? _current;
     private int _isConnected;
     private string host = string.Empty;
@@ -177,24 +176,7 @@ public class SocketClient : IFrameSink
         }
     }
 
-    // Frames of one read are gathered and queued together, one lock for the lot.
-    void IFrameSink.OnFrame(int msgId, int sn, byte[] body) => _received.Add(new InboundEvent(msgId, body, sn));
-
-    private void FeedLocked(ReadOnlySpan<byte> data)
-    {
-        try
-        {
-            _splitter.Feed(data, this);
-        }
-        finally
-        {
-            if (_received.Count > 0)
-            {
-                NetworkManager.AddEvents(_received, _splitter.WithMsgSN);
-                _received.Clear();
-            }
-        }
-    }
+    private void FeedLocked(ReadOnlySpan<byte> data) => NetworkManager.Receive(_splitter, data);
 
     /// <summary>Posts a plain-frame message.</summary>
     public void OnReceivedMessage(int msgId, byte[] body) => NetworkManager.AddEvent(msgId, new LuaStringBuffer(body));

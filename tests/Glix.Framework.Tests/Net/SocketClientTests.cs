@@ -204,6 +204,30 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal(withSN ? [NetGame.Rec(7, "p"), NetGame.Rec(8, "s", 3)] : [NetGame.Rec(7, "p")], _game.Events);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cutting_a_read_into_queued_messages_allocates_nothing_once_warm(bool ciphered)
+    {
+        byte[]? key = ciphered ? Ascii("k") : null;
+        _game.Manager.EncrypterKey = key;
+        var burst = Enumerable.Range(0, 200).SelectMany(i => PeerFrames.Plain(2000 + i, new byte[i % 40], key)).ToArray();
+        for (int round = 0; round < 3; round++)
+        {
+            _game.Manager.Socket.OnReceive(burst, burst.Length);
+            _game.Host.Step();
+        }
+        Assert.Equal(600, _game.Events.Length);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _game.Manager.Socket.OnReceive(burst, burst.Length);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        _game.Host.Step();
+        Assert.Equal(NetGame.Rec(2199, new byte[199 % 40]), _game.Events[^1]);
+    }
+
     [Fact]
     public void Closing_from_Lua_posts_nothing_and_drops_pending_frames()
     {
