@@ -224,8 +224,18 @@ public sealed class SocketClientTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+
+        // Handing the 200 messages to Lua costs the frame what handing one costs: nothing per message.
+        before = GC.GetAllocatedBytesForCurrentThread();
         _game.Host.Step();
+        long delivering = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(NetGame.Rec(2199, new byte[199 % 40]), _game.Events[^1]);
+        var one = PeerFrames.Plain(7, [1, 2, 3], key);
+        _game.Manager.Socket.OnReceive(one, one.Length);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _game.Host.Step();
+        long deliveringOne = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(deliveringOne, delivering);
     }
 
     [Fact]
