@@ -77,6 +77,7 @@ public static class BehaviorTreeDebugger
             return;
         server.Stop();
         server = null;
+        BehaviorDebuggerRecorder.CloseKept();
     }
 
     /// <summary>Connects the viewer to a literal address, replacing an earlier viewer connection; a host name does nothing.</summary>
