@@ -44,7 +44,15 @@ public class BehaviorDebuggerBehaviorFrameData
     public string? agentName;
     public string behaviorName = string.Empty;
     public long frame;
-    public readonly OrderedDictionary<string, NodeStatus> nodesStatus = [];
+    public readonly OrderedDictionary<string, NodeStatus> nodesStatus;
+
+    public BehaviorDebuggerBehaviorFrameData()
+        : this(0)
+    {
+    }
+
+    /// <summary>A record with room for <paramref name="nodes"/> node states.</summary>
+    internal BehaviorDebuggerBehaviorFrameData(int nodes) => nodesStatus = new(nodes);
 
     public bool Match(string? moduleName, string? agentName, string? behaviorName) =>
         this.behaviorName == behaviorName && this.agentName == agentName
@@ -182,15 +190,17 @@ public static class BehaviorDebuggerClientData
     {
         var frame = new BehaviorDebuggerFrameData();
         BehaviorDebuggerBehaviorFrameData? record = null;
-        foreach (var line in lines ?? [])
+        lines ??= [];
+        for (int i = 0; i < lines.Count; i++)
         {
+            string line = lines[i];
             if (line.Length == 0)
                 continue;
             if (line.StartsWith("behavior:", StringComparison.Ordinal))
             {
                 if (record is not null)
                     frame.Add(record);
-                record = new BehaviorDebuggerBehaviorFrameData { behaviorName = line["behavior:".Length..] };
+                record = new BehaviorDebuggerBehaviorFrameData(LinesOfBehaviour(lines, i)) { behaviorName = line["behavior:".Length..] };
             }
             else if (line.StartsWith("status:", StringComparison.Ordinal))
             {
@@ -219,6 +229,15 @@ public static class BehaviorDebuggerClientData
         if (record is not null)
             frame.Add(record);
         AddFrameDebugData(frame);
+    }
+
+    // The lines up to the next behaviour line: room enough for its node states, so the map never grows.
+    private static int LinesOfBehaviour(List<string> lines, int start)
+    {
+        int end = start + 1;
+        while (end < lines.Count && !lines[end].StartsWith("behavior:", StringComparison.Ordinal))
+            end++;
+        return end - start - 1;
     }
 
     private static string? NilIsAbsent(string text) => text == "nil" ? null : text;

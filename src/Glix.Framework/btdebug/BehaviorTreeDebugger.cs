@@ -176,11 +176,15 @@ public abstract class BehaviorTreeDebuggerConnection : SimpleSocketClient
         {
             try
             {
-                ProcessMsg(body);
+                ProcessMsg(body.Span);
             }
             catch (Exception e)
             {
                 EngineLog.Error($"{name}: dropped a message it could not read: {e.Message}");
+            }
+            finally
+            {
+                body.Return();
             }
             if (IsClosed())
                 return;
@@ -192,7 +196,7 @@ public abstract class BehaviorTreeDebuggerConnection : SimpleSocketClient
         }
     }
 
-    private void ProcessMsg(byte[] body)
+    private void ProcessMsg(ReadOnlySpan<byte> body)
     {
         var msg = BehaviorDebuggerMessage.Unpack(body);
         if (msg is null)
