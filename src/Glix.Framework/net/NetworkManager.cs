@@ -130,7 +130,11 @@ public class NetworkManager : Behaviour
     }
 
     /// <summary>Queues an event for Lua; the form Lua calls with a Lua string.</summary>
-    public static void AddEvent(int id, byte[] bytes) => AddEvent(id, new LuaStringBuffer(bytes));
+    public static void AddEvent(int id, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        sEvents.Add(InboundEvent.Of(id, bytes, -1));
+    }
 
     /// <summary>Queues a serial-number message for Lua (any thread).</summary>
     public static void AddEvent(int id, int sn, LuaStringBuffer buffer)
