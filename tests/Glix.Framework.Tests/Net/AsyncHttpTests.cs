@@ -68,6 +68,16 @@ public sealed class HttpClientExTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_HEAD_request_stays_a_HEAD_and_completes()
+    {
+        var info = new HttpClientEx.RequestInfo(_routes.Url("/echo")) { Verb = HttpClientEx.HttpVerb.HEAD, PostData = Encoding.ASCII.GetBytes("ignored") };
+        Run(info);
+
+        Assert.Equal(HttpClientEx.HttpVerb.HEAD, info.Verb);
+        Assert.Equal((0, ""), (_results[0].Code, _results[0].Text));
+    }
+
+    [Fact]
     public void A_post_sends_its_data_and_the_text_is_charset_and_url_decoded()
     {
         Run(new HttpClientEx.RequestInfo(_routes.Url("/echo")) { PostData = Encoding.ASCII.GetBytes("k=v") });
