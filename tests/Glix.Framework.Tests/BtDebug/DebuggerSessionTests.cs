@@ -469,6 +469,8 @@ public sealed class ViewerDataTests : IDisposable
     {
         var e = Assert.Throws<FormatException>(() => BehaviorDebuggerClientData.OnMessage(Msg("framedata", null, "behavior:B", "3-MoveTo:running:success")));
         Assert.Equal("behavior tree debugger client analysis msg failed, node data is invalid->3-MoveTo:running:success", e.Message);
+        e = Assert.Throws<FormatException>(() => BehaviorDebuggerClientData.OnMessage(Msg("framedata", null, "behavior:B", "3-MoveTo:running:success:40:9")));
+        Assert.Equal("behavior tree debugger client analysis msg failed, node data is invalid->3-MoveTo:running:success:40:9", e.Message);
 
         BehaviorDebuggerClientData.OnMessage(Msg("framedata", null, "stray line", "behavior:B", "frame:1", "behavior:B", "frame:2"));
         Assert.True(BehaviorDebuggerClientData.GetFrameDebugData(out var frame));
