@@ -28,12 +28,32 @@ public sealed partial class DemoMapTests : IDisposable
         wait $pid
         """;
 
+    // Once the map takes input: a held tap in the sky (mousedown, a short wait, mouseup), then a quick drag
+    // from left to right across it, the swipe.
+    private const string GestureScript = """
+        out=$1; shift
+        "$@" > "$out" 2>&1 &
+        pid=$!
+        n=0
+        until grep -q "map: open for input" "$out" || [ $n -ge 900 ]; do sleep 0.1; n=$((n+1)); done
+        wid=$(xdotool search --name "^Glix" | head -1)
+        xdotool mousemove --window "$wid" 187 300 mousedown 1
+        sleep 0.15
+        xdotool mouseup 1
+        sleep 0.6
+        xdotool mousemove --window "$wid" 60 300 mousedown 1
+        sleep 0.05
+        for x in 100 140 180 220 260 300; do xdotool mousemove --window "$wid" $x 300; sleep 0.02; done
+        xdotool mouseup 1
+        wait $pid
+        """;
+
     private readonly string _dir = ClientProcess.TempDir("demo-map");
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private string[] Args(string shot) =>
-        ["--project", ClientProcess.DemoProject, "--editor", "--frames", "330", "--size", $"{Width}x{Height}",
+    private string[] Args(string shot, int frames = 330) =>
+        ["--project", ClientProcess.DemoProject, "--editor", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{Width}x{Height}",
          "--screenshot", shot, "--data", Path.Combine(_dir, "data"), "--cache", Path.Combine(_dir, "cache")];
 
     private static readonly Dictionary<string, string?> MapAtStart = new() { ["GLIX_DEMO_SCREEN"] = "map" };
@@ -80,8 +100,44 @@ public sealed partial class DemoMapTests : IDisposable
         static float Parse(Match m, int group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
     }
 
+    [Fact]
+    public void A_tap_and_a_swipe_in_the_window_reach_the_map_through_the_gestures()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup.sh installs it");
+        var script = Path.Combine(_dir, "gestures.sh");
+        File.WriteAllText(script, GestureScript);
+        var output = Path.Combine(_dir, "out.txt");
+
+        var r = ClientProcess.Run(Args(Path.Combine(_dir, "shot.png"), frames: 480),
+            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24", "bash", script, output], environment: MapAtStart);
+
+        var text = File.Exists(output) ? File.ReadAllText(output) : string.Empty;
+        Assert.True(r.ExitCode == 0, text + r.StdOut + r.StdErr);
+        Assert.Contains("map: gestures ready", text);
+        Assert.DoesNotContain("no gestures", text);
+        int open = text.IndexOf("map: open for input", StringComparison.Ordinal);
+        Assert.True(open >= 0, text);
+        var tap = Tap().Match(text, open);
+        Assert.True(tap.Success, text);
+        // Window pixels, y up from the bottom edge: (187, 300 from the top).
+        Assert.InRange(Parse(tap, 1), 183, 191);
+        Assert.InRange(Parse(tap, 2), Height - 304, Height - 296);
+        var swipe = Swipe().Match(text, tap.Index);
+        Assert.True(swipe.Success, text);
+        Assert.True(Parse(swipe, 1) > 200, text);      // where the drag ended, on the right
+        Assert.Single(Tap().Matches(text[open..]));    // the swipe is no tap
+
+        static float Parse(Match m, int group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+    }
+
     [GeneratedRegex(@"map: player (-?[0-9.]+) camera (-?[0-9.]+)")]
     private static partial Regex Report();
+
+    [GeneratedRegex(@"map: tap (-?[0-9]+),(-?[0-9]+)")]
+    private static partial Regex Tap();
+
+    [GeneratedRegex(@"map: swipe to (-?[0-9]+),(-?[0-9]+)")]
+    private static partial Regex Swipe();
 }
 
 /// <summary>
