@@ -13,30 +13,28 @@ public sealed partial class DemoMapTests : IDisposable
     private const int Width = 375;
     private const int Height = 812;
 
-    // Starts the client in the background, waits until the map takes input, then holds the left button in the
-    // lower band of the window for a second and a half; the client's own exit code is the script's.
-    private const string ClickScript = """
+    // Starts the client in the background, waits until the map takes input and finds its window ($wid), runs
+    // the xdotool actions, then waits for the client: its exit code is the script's.
+    private const string InputScript = """
         out=$1; shift
         "$@" > "$out" 2>&1 &
         pid=$!
         n=0
         until grep -q "map: open for input" "$out" || [ $n -ge 900 ]; do sleep 0.1; n=$((n+1)); done
         wid=$(xdotool search --name "^Glix" | head -1)
+
+        """;
+
+    // Holds the left button in the lower band of the window for a second and a half.
+    private const string Hold = """
         xdotool mousemove --window "$wid" 330 740 mousedown 1
         sleep 1.5
         xdotool mouseup 1
-        wait $pid
         """;
 
-    // Once the map takes input: a held tap in the sky (mousedown, a short wait, mouseup), then a quick drag
-    // from left to right across it, the swipe.
-    private const string GestureScript = """
-        out=$1; shift
-        "$@" > "$out" 2>&1 &
-        pid=$!
-        n=0
-        until grep -q "map: open for input" "$out" || [ $n -ge 900 ]; do sleep 0.1; n=$((n+1)); done
-        wid=$(xdotool search --name "^Glix" | head -1)
+    // A held tap in the sky (mousedown, a short wait, mouseup), then a quick drag from left to right across
+    // it: the swipe.
+    private const string TapThenSwipe = """
         xdotool mousemove --window "$wid" 187 300 mousedown 1
         sleep 0.15
         xdotool mouseup 1
@@ -45,7 +43,6 @@ public sealed partial class DemoMapTests : IDisposable
         sleep 0.05
         for x in 100 140 180 220 260 300; do xdotool mousemove --window "$wid" $x 300; sleep 0.02; done
         xdotool mouseup 1
-        wait $pid
         """;
 
     private readonly string _dir = ClientProcess.TempDir("demo-map");
@@ -78,16 +75,8 @@ public sealed partial class DemoMapTests : IDisposable
     [Fact]
     public void Holding_the_button_in_the_lower_band_walks_the_player_and_the_camera_follows()
     {
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup.sh installs it");
-        var script = Path.Combine(_dir, "click.sh");
-        File.WriteAllText(script, ClickScript);
-        var output = Path.Combine(_dir, "out.txt");
+        var text = RunWithInput(Hold, frames: 330);
 
-        var r = ClientProcess.Run(Args(Path.Combine(_dir, "shot.png")),
-            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24", "bash", script, output], environment: MapAtStart);
-
-        var text = File.Exists(output) ? File.ReadAllText(output) : string.Empty;
-        Assert.True(r.ExitCode == 0, text + r.StdOut + r.StdErr);
         int open = text.IndexOf("map: open for input", StringComparison.Ordinal);
         Assert.True(open >= 0, text);
         var reports = Report().Matches(text[open..]).Select(m => (Player: Parse(m, 1), Camera: Parse(m, 2))).ToList();
@@ -103,16 +92,8 @@ public sealed partial class DemoMapTests : IDisposable
     [Fact]
     public void A_tap_and_a_swipe_in_the_window_reach_the_map_through_the_gestures()
     {
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup.sh installs it");
-        var script = Path.Combine(_dir, "gestures.sh");
-        File.WriteAllText(script, GestureScript);
-        var output = Path.Combine(_dir, "out.txt");
+        var text = RunWithInput(TapThenSwipe, frames: 480);
 
-        var r = ClientProcess.Run(Args(Path.Combine(_dir, "shot.png"), frames: 480),
-            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24", "bash", script, output], environment: MapAtStart);
-
-        var text = File.Exists(output) ? File.ReadAllText(output) : string.Empty;
-        Assert.True(r.ExitCode == 0, text + r.StdOut + r.StdErr);
         Assert.Contains("map: gestures ready", text);
         Assert.DoesNotContain("no gestures", text);
         int open = text.IndexOf("map: open for input", StringComparison.Ordinal);
@@ -128,6 +109,22 @@ public sealed partial class DemoMapTests : IDisposable
         Assert.Single(Tap().Matches(text[open..]));    // the swipe is no tap
 
         static float Parse(Match m, int group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+    }
+
+    // Runs the demo's map at start in a window under Xvfb with the xdotool actions; answers what it logged.
+    private string RunWithInput(string actions, int frames)
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup.sh installs it");
+        var script = Path.Combine(_dir, "input.sh");
+        File.WriteAllText(script, InputScript + actions + "\nwait $pid\n");
+        var output = Path.Combine(_dir, "out.txt");
+
+        var r = ClientProcess.Run(Args(Path.Combine(_dir, "shot.png"), frames),
+            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24", "bash", script, output], environment: MapAtStart);
+
+        var text = File.Exists(output) ? File.ReadAllText(output) : string.Empty;
+        Assert.True(r.ExitCode == 0, text + r.StdOut + r.StdErr);
+        return text;
     }
 
     [GeneratedRegex(@"map: player (-?[0-9.]+) camera (-?[0-9.]+)")]
