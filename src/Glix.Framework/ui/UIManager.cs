@@ -250,8 +250,6 @@ public class UIManager : Behaviour
             checker.Enabled = enable;
     }
 
-    // ---- Layer lookups ----
-
     // ---- Entries destroyed outside the manager ----
 
     // The stack with the layers that were destroyed by someone else dropped: every use goes through it.
@@ -317,6 +315,8 @@ public class UIManager : Behaviour
         nameOrPath ??= string.Empty;
         return layerDict.TryGetValue(nameOrPath, out layer!) || layerDict.TryGetValue(GetLayerName(nameOrPath), out layer!);
     }
+
+    // ---- Layer lookups ----
 
     /// <summary>The number of open layers.</summary>
     public int LayerCount => Layers.Count;
