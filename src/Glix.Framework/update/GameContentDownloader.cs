@@ -236,6 +236,13 @@ public partial class GameContentDownloader : Behaviour
         }
 
         HideMessageBox();
+        bool genuine = false;
+        yield return ContentSignature.CheckFirstStartArchives(ArchiveFolderUrl(), version, [.. Enumerable.Range(0, extMainPackageCount + 1).Select(ArchiveFile)], ok => genuine = ok);
+        if (!genuine)
+        {
+            AskToRetry(ContentSignature.ArchivesRefusedText);
+            yield break;
+        }
         FileUtils.DeleteDirectory(UnzipFolder);
         for (int i = 0; i <= extMainPackageCount; i++)
         {
@@ -430,6 +437,18 @@ public partial class GameContentDownloader : Behaviour
         string baseUrl = remoteUrl;
         url = baseUrl + (baseUrl.EndsWith('/') ? "zipfile/" : "/zipfile/") + version + "/" + name;
         savePath = RemoteLoader.MakeTempFilePath(name);
+    }
+
+    private string ArchiveFolderUrl()
+    {
+        makeRequestInfo(0, out string url, out _);
+        return url[..(url.LastIndexOf('/') + 1)];
+    }
+
+    private (string Name, string Path) ArchiveFile(int idx)
+    {
+        makeRequestInfo(idx, out string url, out string savePath);
+        return (url[(url.LastIndexOf('/') + 1)..], savePath);
     }
 
     public static void GetObbFileName(int idx, out string savePath) =>
