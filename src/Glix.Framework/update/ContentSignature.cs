@@ -178,11 +178,24 @@ public static class ContentSignature
     /// <summary>The first-start message box's text when the archives are refused.</summary>
     public static string ArchivesRefusedText = "The downloaded content failed its authenticity check (code -1011). Tap OK to download it again.";
 
+    /// <summary>What the check of the first-start archives found.</summary>
+    public enum ArchiveVerdict
+    {
+        /// <summary>Every archive is the listed one (or the build goes on without the check).</summary>
+        Genuine,
+
+        /// <summary>The list is signed, but an archive is not the listed one: it was deleted, to be fetched again.</summary>
+        ArchiveReplaced,
+
+        /// <summary>The list is missing, unsigned, badly signed or unreadable: every archive was deleted.</summary>
+        ListRefused,
+    }
+
     /// <summary>
     /// Fetches the digest list and its signature from <paramref name="folderUrl"/> (zipfile/VERSION/) and
     /// checks the downloaded archives against them (<see cref="CheckArchives"/>).
     /// </summary>
-    public static IEnumerator CheckFirstStartArchives(string folderUrl, string version, IReadOnlyList<(string Name, string Path)> archives, Action<bool> done)
+    public static IEnumerator CheckFirstStartArchives(string folderUrl, string version, IReadOnlyList<(string Name, string Path)> archives, Action<ArchiveVerdict> done)
     {
         byte[]? list = null, signature = null;
         yield return Fetch(folderUrl + DigestListName, ListTimeout, b => list = b);
@@ -197,36 +210,54 @@ public static class ContentSignature
     /// Checks the downloaded first-start archives against the signed digest list (<paramref name="list"/>,
     /// <paramref name="signature"/>): the list must be signed, name <paramref name="version"/>, and give each
     /// archive's size and SHA-256. Hashing runs on a worker; <paramref name="done"/> gets the verdict on the
-    /// main thread. An archive that is not the listed one is deleted, so a new attempt fetches it whole.
+    /// main thread. What a refusal leaves is deleted, so a new attempt fetches it whole: the archive that is
+    /// not the listed one, or every archive when the list itself is refused.
     /// </summary>
-    public static IEnumerator CheckArchives(string version, byte[]? list, byte[]? signature, IReadOnlyList<(string Name, string Path)> archives, Action<bool> done)
+    public static IEnumerator CheckArchives(string version, byte[]? list, byte[]? signature, IReadOnlyList<(string Name, string Path)> archives, Action<ArchiveVerdict> done)
     {
         string what = "zipfile/" + version + "/" + DigestListName;
+        bool listTrusted;
+        Dictionary<string, (long Size, string Sha256)>? digests = null;
         if (list is null)
+            listTrusted = PublicKey is null ? Trust(what, [], null, ArchivesRefused) : Refuse(what, "no digest list", ArchivesRefused);
+        else if (!Trust(what, list, signature, ArchivesRefused))
+            listTrusted = false;
+        else
         {
-            done(PublicKey is null ? Trust(what, [], null, ArchivesRefused) : Refuse(what, "no digest list", ArchivesRefused));
+            try
+            {
+                digests = ParseDigests(list, version);
+                listTrusted = true;
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+            {
+                listTrusted = Refuse(what, "the digest list does not read: " + e.Message, ArchivesRefused);
+            }
+        }
+        if (!listTrusted)
+        {
+            foreach (var (_, path) in archives)
+                Delete(path);
+            done(ArchiveVerdict.ListRefused);
             yield break;
         }
-        if (!Trust(what, list, signature, ArchivesRefused))
+        if (digests is null)
         {
-            done(false);
+            done(ArchiveVerdict.Genuine);
             yield break;
         }
-        Dictionary<string, (long Size, string Sha256)> digests;
-        try
-        {
-            digests = ParseDigests(list, version);
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
-        {
-            done(Refuse(what, "the digest list does not read: " + e.Message, ArchivesRefused));
-            yield break;
-        }
-        string? mismatch = null;
+        (string? Why, string? Path) mismatch = (null, null);
         var work = MainThread.StartWorker(() => mismatch = FirstMismatch(archives, digests));
         while (!work.IsCompleted)
             yield return null;
-        done(mismatch is null || Refuse(what, mismatch, ArchivesRefused));
+        if (mismatch.Why is null || Refuse(what, mismatch.Why, ArchivesRefused))
+        {
+            done(ArchiveVerdict.Genuine);
+            yield break;
+        }
+        if (mismatch.Path is not null)
+            Delete(mismatch.Path);
+        done(ArchiveVerdict.ArchiveReplaced);
     }
 
     private static Dictionary<string, (long, string)> ParseDigests(byte[] list, string version)
@@ -242,45 +273,38 @@ public static class ContentSignature
         return result;
     }
 
-    // The first archive that is not the listed one, as a reason; the file is deleted. Runs on a worker.
-    private static string? FirstMismatch(IReadOnlyList<(string Name, string Path)> archives, Dictionary<string, (long Size, string Sha256)> digests)
+    // The first archive that is not the listed one: why, and its file when there is one. Runs on a worker.
+    private static (string?, string?) FirstMismatch(IReadOnlyList<(string Name, string Path)> archives, Dictionary<string, (long Size, string Sha256)> digests)
     {
         foreach (var (name, path) in archives)
         {
-            string? why;
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                return (name + " is missing", null);
             if (!digests.TryGetValue(name, out var digest))
-            {
-                why = name + " is not in the digest list";
-            }
-            else
-            {
-                var info = new FileInfo(path);
-                if (!info.Exists)
-                    return name + " is missing";
-                if (info.Length != digest.Size)
-                {
-                    why = name + " has " + info.Length.ToString(CultureInfo.InvariantCulture) + " bytes where the list has " + digest.Size.ToString(CultureInfo.InvariantCulture);
-                }
-                else
-                {
-                    using var stream = File.OpenRead(path);
-                    string sha = Convert.ToHexStringLower(SHA256.HashData(stream));
-                    why = string.Equals(sha, digest.Sha256, StringComparison.OrdinalIgnoreCase) ? null : name + " has SHA-256 " + sha + " where the list has " + digest.Sha256;
-                }
-            }
-            if (why is null)
-                continue;
-            try
-            {
-                File.Delete(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                why += " (and it could not be deleted: " + e.Message + ")";
-            }
-            return why;
+                return (name + " is not in the digest list", path);
+            if (info.Length != digest.Size)
+                return (name + " has " + info.Length.ToString(CultureInfo.InvariantCulture) + " bytes where the list has " + digest.Size.ToString(CultureInfo.InvariantCulture), path);
+            string sha;
+            using (var stream = File.OpenRead(path))
+                sha = Convert.ToHexStringLower(SHA256.HashData(stream));
+            if (!string.Equals(sha, digest.Sha256, StringComparison.OrdinalIgnoreCase))
+                return (name + " has SHA-256 " + sha + " where the list has " + digest.Sha256, path);
         }
-        return null;
+        return (null, null);
+    }
+
+    private static void Delete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogWarning("the refused archive " + path + " could not be deleted: " + e.Message);
+        }
     }
 
     /// <summary>The digest list the content tool writes for the first-start archives (also what the client reads).</summary>

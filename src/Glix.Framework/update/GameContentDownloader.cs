@@ -236,12 +236,20 @@ public partial class GameContentDownloader : Behaviour
         }
 
         HideMessageBox();
-        bool genuine = false;
-        yield return ContentSignature.CheckFirstStartArchives(ArchiveFolderUrl(), version, [.. Enumerable.Range(0, extMainPackageCount + 1).Select(ArchiveFile)], ok => genuine = ok);
-        if (!genuine)
+        var archives = Enumerable.Range(0, extMainPackageCount + 1).Select(ArchiveFile).ToArray();
+        var verdict = ContentSignature.ArchiveVerdict.ListRefused;
+        yield return ContentSignature.CheckFirstStartArchives(ArchiveFolderUrl(), version, archives, v => verdict = v);
+        if (verdict != ContentSignature.ArchiveVerdict.Genuine)
         {
-            AskToRetry(ContentSignature.ArchivesRefusedText);
-            yield break;
+            // A replaced archive was deleted and is fetched again, as a failed download is; a refused list is the player's to retry.
+            int replaced = Array.FindIndex(archives, a => !File.Exists(a.Path));
+            if (verdict == ContentSignature.ArchiveVerdict.ListRefused || replaced < 0 || ++_failures[replaced] >= MaxFailuresPerArchive)
+            {
+                AskToRetry(ContentSignature.ArchivesRefusedText);
+                yield break;
+            }
+            yield return Wait.Seconds(3);
+            goto downloadPhase;
         }
         FileUtils.DeleteDirectory(UnzipFolder);
         for (int i = 0; i <= extMainPackageCount; i++)

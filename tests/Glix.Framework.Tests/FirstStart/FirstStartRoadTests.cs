@@ -127,10 +127,11 @@ public sealed class FirstStartRoadTests : IDisposable
 
         // The next launch finds the content installed and leaves at once.
         _f.ScenesLoaded.Clear();
+        int requests = _f.Server.Ranges.Count;
         var again = new SceneObject("again").AddComponent<GameContentDownloader>();
         UntilLoaded();
         Assert.True(again.isReady);
-        Assert.Equal(4, _f.Server.Ranges.Count);
+        Assert.Equal(requests, _f.Server.Ranges.Count);
     }
 
     [Fact]

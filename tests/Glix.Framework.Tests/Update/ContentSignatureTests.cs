@@ -278,21 +278,21 @@ public sealed class ContentSignatureTests : IDisposable
         return [.. files.Select(f => (f.Name, Path.Combine(folder, f.Name)))];
     }
 
-    private bool CheckArchives(byte[]? list, byte[]? sig, (string, string)[] archives)
+    private ContentSignature.ArchiveVerdict CheckArchives(byte[]? list, byte[]? sig, (string, string)[] archives)
     {
-        bool? verdict = null;
-        _f!.HostObject.AddComponent<Runner>().StartRoutine(ContentSignature.CheckArchives("1.0.0", list, sig, archives, ok => verdict = ok));
+        ContentSignature.ArchiveVerdict? verdict = null;
+        _f!.HostObject.AddComponent<Runner>().StartRoutine(ContentSignature.CheckArchives("1.0.0", list, sig, archives, v => verdict = v));
         _f.StepUntilIo(() => verdict is not null, "archive check");
         return verdict!.Value;
     }
 
     [Theory]
-    [InlineData("none", true)]
-    [InlineData("archive replaced", false)]
-    [InlineData("archive and list replaced", false)]
-    [InlineData("list of another version", false)]
-    [InlineData("no list", false)]
-    public void First_start_archives_are_unpacked_only_when_they_are_the_ones_the_signed_digest_list_names(string change, bool trusted)
+    [InlineData("none", ContentSignature.ArchiveVerdict.Genuine)]
+    [InlineData("archive replaced", ContentSignature.ArchiveVerdict.ArchiveReplaced)]
+    [InlineData("archive and list replaced", ContentSignature.ArchiveVerdict.ListRefused)]
+    [InlineData("list of another version", ContentSignature.ArchiveVerdict.ListRefused)]
+    [InlineData("no list", ContentSignature.ArchiveVerdict.ListRefused)]
+    public void First_start_archives_are_unpacked_only_when_they_are_the_ones_the_signed_digest_list_names(string change, ContentSignature.ArchiveVerdict expected)
     {
         Start();
         (string, byte[])[] genuine = [("android.zip", [1, 2, 3]), ("android1.zip", [4, 5, 6, 7])];
@@ -303,12 +303,13 @@ public sealed class ContentSignatureTests : IDisposable
             list = ContentSignature.DigestList("1.0.0", served);
         var archives = Archives(_f!.Root + "/zips", served);
 
-        Assert.Equal(trusted, CheckArchives(change == "no list" ? null : list, sig, archives));
+        Assert.Equal(expected, CheckArchives(change == "no list" ? null : list, sig, archives));
 
-        Assert.True(File.Exists(archives[0].Item2));
-        // A replaced archive is deleted, so the next attempt downloads it whole.
-        Assert.Equal(change != "archive replaced", File.Exists(archives[1].Item2));
-        Assert.Equal(trusted ? 0 : 1, _f.Log.Lines.Count(l => l.Contains("content refused (-1011)", StringComparison.Ordinal)));
+        // What a refusal leaves is deleted, so the next attempt downloads it whole.
+        bool genuineRun = expected == ContentSignature.ArchiveVerdict.Genuine;
+        Assert.Equal(genuineRun || expected == ContentSignature.ArchiveVerdict.ArchiveReplaced, File.Exists(archives[0].Item2));
+        Assert.Equal(genuineRun, File.Exists(archives[1].Item2));
+        Assert.Equal(genuineRun ? 0 : 1, _f.Log.Lines.Count(l => l.Contains("content refused (-1011)", StringComparison.Ordinal)));
     }
 
     // ---- The repair scene's lists ----
