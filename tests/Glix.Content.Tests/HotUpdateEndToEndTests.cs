@@ -225,7 +225,8 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     public void The_demo_update_line_checks_downloads_and_installs_and_the_next_start_is_up_to_date()
     {
         Assert.True(NginxServer.Available, "nginx is missing: run scripts/setup.sh");
-        var (p1, _, served) = Versions();
+        // Signed, as scripts/demo.sh --update publishes it.
+        var (p1, _, served) = Versions(signed: true);
         using var nginx = new NginxServer(served);
         string data = Path.Combine(_dir, "data-demo");
 
