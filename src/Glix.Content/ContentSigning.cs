@@ -28,10 +28,11 @@ internal static class ContentSigning
         string projectFile = Path.Combine(projectFolder, GameProject.FileName);
         if (!File.Exists(projectFile))
             throw new ContentException(projectFolder + ": no " + GameProject.FileName + " here, so it is no game project");
-        string root = Path.GetFullPath(projectFolder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        string root = RealPath(projectFolder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         string keyFull = Path.GetFullPath(keyFile);
-        // The project folder is what gets built, copied and committed: the private key never lives in it.
-        if (keyFull.StartsWith(root, StringComparison.Ordinal))
+        // The project folder is what gets built, copied and committed: the private key never lives in it,
+        // nor reaches it through a link.
+        if (RealPath(keyFull).StartsWith(root, StringComparison.Ordinal))
             throw new ContentException(keyFile + ": the private key must be written outside the project folder " + projectFolder);
         if (File.Exists(keyFull) || Directory.Exists(keyFull))
             throw new ContentException(keyFile + ": already exists; a key is never overwritten");
@@ -73,6 +74,20 @@ internal static class ContentSigning
             throw;
         }
         return publicKey;
+    }
+
+    // The full path with every link on it followed, as far as it exists.
+    private static string RealPath(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string current = Path.GetPathRoot(full)!;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string next = Path.Combine(current, part);
+            FileSystemInfo? info = Directory.Exists(next) ? new DirectoryInfo(next) : File.Exists(next) ? new FileInfo(next) : null;
+            current = info?.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? next;
+        }
+        return current;
     }
 
     /// <summary>A signer with the private key in <paramref name="keyFile"/>, which must be the pair of the project's public key.</summary>

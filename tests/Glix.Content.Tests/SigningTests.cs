@@ -74,6 +74,12 @@ public sealed class SigningTests : IDisposable
         Assert.Equal(ContentTool.BadInput, inside.Code);
         Assert.Contains("outside the project folder", inside.Err);
         Assert.False(Directory.Exists(Path.Combine(_p.Root, "keys")));
+        // Nor through a link that leads into it.
+        Directory.CreateSymbolicLink(_p.Root + "-link", _p.Root);
+        var linked = SampleProject.Run("keygen", _p.Root, Path.Combine(_p.Root + "-link", "content.key"));
+        Assert.Equal(ContentTool.BadInput, linked.Code);
+        Directory.Delete(_p.Root + "-link");
+        Assert.False(File.Exists(Path.Combine(_p.Root, "content.key")));
         Assert.Equal(before, File.ReadAllText(projectFile));
 
         // Unsigned content cannot be signed with a key the project does not name.
