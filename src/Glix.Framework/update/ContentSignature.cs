@@ -131,7 +131,7 @@ public static class ContentSignature
     {
         if (!Enforced)
         {
-            WarnOnce("content signature not valid, used anyway in a development build: " + name + ": " + why);
+            WarnOnce("content signature not valid, used anyway in a development build or an editor run: " + name + ": " + why);
             return true;
         }
         Debugger.LogError("content refused (" + code.ToString(CultureInfo.InvariantCulture) + "): " + name + ": " + why);
