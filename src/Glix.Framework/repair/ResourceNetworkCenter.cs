@@ -24,7 +24,7 @@ public static class ResourceNetworkCenter
         host.StartRoutine(FileDownloadCenter.StartDownloadSingle(url, bytes =>
         {
             // The content lists are signed beside them; the signature is fetched before the list is kept.
-            if (bytes is null || !IsSignedList(assertLoadName))
+            if (bytes is null || !IsSignedList(assertLoadName) || !ContentSignature.HasKey)
                 cb?.Invoke(SaveSingleFile(bytes, assertLoadName, fileSavePath));
             else
                 host.StartRoutine(ContentSignature.Fetch(url + ContentSignature.Suffix, timeOut, sig => cb?.Invoke(SaveSingleFile(bytes, assertLoadName, fileSavePath, sig))));

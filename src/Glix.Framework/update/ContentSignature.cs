@@ -59,6 +59,9 @@ public static class ContentSignature
         }
     }
 
+    /// <summary>Whether the project has a key, so signatures are fetched and checked at all.</summary>
+    public static bool HasKey => PublicKey is not null;
+
     /// <summary>Whether a refused signature stops the content: a distribution build that is not run in the editor.</summary>
     public static bool Enforced => !AppRuntime.IsDevelopmentBuild && !AppRuntime.IsEditor;
 
@@ -149,11 +152,11 @@ public static class ContentSignature
     /// <summary>
     /// Fetches <paramref name="url"/> + ".sig" on the game manager's object and hands its body to
     /// <paramref name="cb"/>, or nothing when there is none. Quiet: a missing signature is judged by
-    /// <see cref="Trust"/>, which says so once.
+    /// <see cref="Trust"/>, which says so once. Without a key nothing is fetched.
     /// </summary>
     public static void FetchSignature(string url, int timeout, Action<byte[]?> cb)
     {
-        if (ioo.gameManager is not { } gm)
+        if (!HasKey || ioo.gameManager is not { } gm)
         {
             cb(null);
             return;
@@ -193,10 +196,17 @@ public static class ContentSignature
 
     /// <summary>
     /// Fetches the digest list and its signature from <paramref name="folderUrl"/> (zipfile/VERSION/) and
-    /// checks the downloaded archives against them (<see cref="CheckArchives"/>).
+    /// checks the downloaded archives against them (<see cref="CheckArchives"/>); without a key nothing is
+    /// fetched and the archives are taken as they are.
     /// </summary>
     public static IEnumerator CheckFirstStartArchives(string folderUrl, string version, IReadOnlyList<(string Name, string Path)> archives, Action<ArchiveVerdict> done)
     {
+        if (!HasKey)
+        {
+            Trust("zipfile/" + version + "/" + DigestListName, [], null, ArchivesRefused);
+            done(ArchiveVerdict.Genuine);
+            yield break;
+        }
         byte[]? list = null, signature = null;
         yield return Fetch(folderUrl + DigestListName, ListTimeout, b => list = b);
         if (list is not null)

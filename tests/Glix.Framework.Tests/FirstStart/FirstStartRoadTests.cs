@@ -114,7 +114,7 @@ public sealed class FirstStartRoadTests : IDisposable
         UntilLoaded();
 
         Assert.Equal(Enumerable.Range(0, 4).Select(i => _f.ArchiveUrl(ArchiveName(i))).ToArray(),
-            _f.Server.Ranges.Where(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)).Select(r => _f.Server.Http1Url + r.Path).ToArray());
+            _f.Server.Ranges.Select(r => _f.Server.Http1Url + r.Path).ToArray());
         for (int i = 0; i <= 3; i++)
             Assert.Equal($"content of k9/part{i}/file{i}.txt", File.ReadAllText(UpdateFolder + $"k9/part{i}/file{i}.txt"));
         Assert.True(File.Exists(UpdateFolder + AssetBundleManifest.BundleName));
@@ -127,11 +127,10 @@ public sealed class FirstStartRoadTests : IDisposable
 
         // The next launch finds the content installed and leaves at once.
         _f.ScenesLoaded.Clear();
-        int requests = _f.Server.Ranges.Count;
         var again = new SceneObject("again").AddComponent<GameContentDownloader>();
         UntilLoaded();
         Assert.True(again.isReady);
-        Assert.Equal(requests, _f.Server.Ranges.Count);
+        Assert.Equal(4, _f.Server.Ranges.Count);
     }
 
     [Fact]
