@@ -95,35 +95,72 @@ public sealed class ServicesTests
         using var f = new HostFixture();
 
         Platform.KeyChainSet("keychain.tarskAuthDict", "{\"acc\":\"pw\"}");
-        string path = f.Desktop.Credentials.FilePath;
-        var reopened = new FileCredentialStore();
+        var store = f.Desktop.Credentials.Sealed;
+        var reopened = new FileCredentialStore(keyFolder: f.KeyFolder);
 
+        Assert.False(f.Desktop.Credentials.UsesSecretService);
         Assert.Equal("{\"acc\":\"pw\"}", reopened.Get("keychain.tarskAuthDict"));
-        Assert.StartsWith(AppRuntime.PersistentDataPath, path);
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.StartsWith(AppRuntime.PersistentDataPath, store.FilePath);
+        Assert.False(File.Exists(store.FilePath + ".tmp"));
         if (!OperatingSystem.IsWindows())
         {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+            foreach (string path in new[] { store.FilePath, store.KeyPath })
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+            }
         }
         Platform.KeyChainDelete("keychain.tarskAuthDict");
-        Assert.Null(new FileCredentialStore().Get("keychain.tarskAuthDict"));
+        Assert.Null(new FileCredentialStore(keyFolder: f.KeyFolder).Get("keychain.tarskAuthDict"));
         // Nothing of it goes to the preferences.
         Assert.False(Preferences.HasKey("keychain.tarskAuthDict"));
     }
 
-    [Fact]
-    public void An_unreadable_key_chain_file_is_set_aside_and_the_store_starts_empty()
+    [Theory]
+    // Damaged, or sealed under a key that is gone (a data folder copied to another machine).
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_key_chain_file_that_does_not_open_is_set_aside_and_the_store_starts_empty(bool keyLost)
     {
         using var f = new HostFixture();
-        string path = f.Desktop.Credentials.FilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, "{ broken");
+        var store = f.Desktop.Credentials.Sealed;
+        if (keyLost)
+        {
+            new FileCredentialStore(keyFolder: f.KeyFolder).Set("k", "old");
+            File.Delete(store.KeyPath);
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(store.FilePath)!);
+            File.WriteAllText(store.FilePath, "{ broken");
+        }
 
         Assert.Equal("", Platform.KeyChainGet("k"));
-        Assert.True(File.Exists(path + ".corrupt"));
+        Assert.True(File.Exists(store.FilePath + ".corrupt"));
         Platform.KeyChainSet("k", "v");
-        Assert.Equal("v", new FileCredentialStore().Get("k"));
+        Assert.Equal("v", new FileCredentialStore(keyFolder: f.KeyFolder).Get("k"));
+    }
+
+    [Fact]
+    public void A_read_that_fails_once_loses_no_provider_s_records_on_the_next_write()
+    {
+        using var f = new HostFixture();
+        new Kestrune.SDKLibrary.SDK.TarskKeyChain()["G_1001"] = "guest-password";
+        new Kestrune.SDKLibrary.SDK.FBKeyChain()["fb-7"] = "fb-token";
+        // A new run: nothing of the file is in memory yet.
+        CredentialStore.Current = new DesktopCredentialStore(keyFolder: f.KeyFolder, busAddress: "");
+
+        Kestrune.SDKLibrary.SDK.TarskKeyChain chain;
+        // Another process holds the file while the key chain reads it.
+        using (new FileStream(f.Desktop.Credentials.Sealed.FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            chain = new Kestrune.SDKLibrary.SDK.TarskKeyChain();
+        chain["ann@example.com"] = "ann-password";
+
+        CredentialStore.Current = new DesktopCredentialStore(keyFolder: f.KeyFolder, busAddress: "");
+        var tarsk = new Kestrune.SDKLibrary.SDK.TarskKeyChain();
+        Assert.Equal("guest-password", tarsk["G_1001"]);
+        Assert.Equal("ann-password", tarsk["ann@example.com"]);
+        Assert.Equal("fb-token", new Kestrune.SDKLibrary.SDK.FBKeyChain()["fb-7"]);
     }
 
     [Fact]

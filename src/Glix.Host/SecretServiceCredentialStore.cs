@@ -1,0 +1,265 @@
+using System.Text;
+using Glix.Engine;
+using Tmds.DBus.Protocol;
+
+namespace Glix.Host;
+
+/// <summary>
+/// The credential store kept by the desktop's secret service (the freedesktop Secret Service over the
+/// session bus): each key is one item of the default collection, found by the attributes
+/// "glix-store" (the data folder the store belongs to) and "glix-key" (the key). Nothing of it is written
+/// to the data folder. A failure of the bus or of the service throws an <see cref="IOException"/>: the
+/// store is then unknown, never empty.
+/// </summary>
+/// <remarks>
+/// Texts cross the bus in the "plain" session, as any client on the bus does without the optional
+/// encrypted session: the bus is the user's own and the service keeps them encrypted at rest. A locked
+/// collection is unlocked through the service's own prompt, once per call, bounded in time.
+/// </remarks>
+public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
+{
+    private const string Service = "org.freedesktop.secrets";
+    private const string ServicePath = "/org/freedesktop/secrets";
+    private const string ServiceInterface = "org.freedesktop.Secret.Service";
+    private const string CollectionInterface = "org.freedesktop.Secret.Collection";
+    private const string ItemInterface = "org.freedesktop.Secret.Item";
+    private const string PromptInterface = "org.freedesktop.Secret.Prompt";
+    private const string StoreAttribute = "glix-store";
+    private const string KeyAttribute = "glix-key";
+    private const string NoPrompt = "/";
+
+    private static readonly TimeSpan s_callTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_promptTimeout = TimeSpan.FromSeconds(120);
+
+    private readonly DBusConnection _bus;
+    private readonly string _session;
+    private readonly string _collection;
+    private readonly Func<string> _store;
+
+    private SecretServiceCredentialStore(DBusConnection bus, string session, string collection, Func<string> store)
+    {
+        _bus = bus;
+        _session = session;
+        _collection = collection;
+        _store = store;
+    }
+
+    /// <summary>
+    /// Connects to the service on the bus at <paramref name="address"/> and opens a session; null (and the
+    /// reason) when no bus answers there, no service runs on it or it has no default collection.
+    /// <paramref name="store"/> names the store of the moment (the data folder).
+    /// </summary>
+    public static SecretServiceCredentialStore? TryOpen(string address, Func<string> store, out string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(address);
+        var bus = new DBusConnection(address);
+        try
+        {
+            var (session, collection) = Run(async () =>
+            {
+                await bus.ConnectAsync().ConfigureAwait(false);
+                string opened = await OpenSession(bus).ConfigureAwait(false);
+                string alias = await bus.CallMethodAsync(Call(bus, ServicePath, ServiceInterface, "ReadAlias", "s", w => w.WriteString("default")),
+                    (m, _) => m.GetBodyReader().ReadObjectPathAsString()).ConfigureAwait(false);
+                return (opened, alias);
+            }, TimeSpan.FromSeconds(5));
+            if (collection == NoPrompt)
+            {
+                bus.Dispose();
+                reason = "the secret service has no default collection";
+                return null;
+            }
+            reason = string.Empty;
+            return new SecretServiceCredentialStore(bus, session, collection, store);
+        }
+        catch (Exception e) when (e is IOException or DBusExceptionBase or TimeoutException or InvalidOperationException or ArgumentException)
+        {
+            bus.Dispose();
+            reason = e is IOException { InnerException: { } inner } ? inner.Message : e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The collection the items live in.</summary>
+    public string Collection => _collection;
+
+    public string? Get(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Run(async () =>
+        {
+            var items = await Find(key).ConfigureAwait(false);
+            if (items.Length == 0)
+                return null;
+            byte[] value = await _bus.CallMethodAsync(Call(_bus, items[0], ItemInterface, "GetSecret", "o", w => w.WriteObjectPath(_session)),
+                (m, _) =>
+                {
+                    var r = m.GetBodyReader();
+                    r.AlignStruct();
+                    r.ReadObjectPath();
+                    r.ReadArrayOfByte();
+                    return r.ReadArrayOfByte();
+                }).ConfigureAwait(false);
+            return Encoding.UTF8.GetString(value);
+        });
+    }
+
+    public void Set(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        byte[] secret = Encoding.UTF8.GetBytes(value ?? string.Empty);
+        string store = _store();
+        Run(async () =>
+        {
+            // Unlock first: creating an item in a locked collection would prompt or fail.
+            await Unlock([_collection]).ConfigureAwait(false);
+            string prompt = await _bus.CallMethodAsync(Call(_bus, _collection, CollectionInterface, "CreateItem", "a{sv}(oayays)b", w =>
+            {
+                var properties = w.WriteDictionaryStart();
+                w.WriteDictionaryEntryStart();
+                w.WriteString(ItemInterface + ".Label");
+                w.WriteVariantString("Glix credential " + key);
+                w.WriteDictionaryEntryStart();
+                w.WriteString(ItemInterface + ".Attributes");
+                w.WriteSignature("a{ss}");
+                WriteAttributes(w, store, key);
+                w.WriteDictionaryEnd(properties);
+                w.WriteStructureStart();
+                w.WriteObjectPath(_session);
+                w.WriteArray(Array.Empty<byte>());
+                w.WriteArray(secret);
+                w.WriteString("text/plain; charset=utf8");
+                // Replace the item with the same attributes.
+                w.WriteBool(true);
+            }), (m, _) =>
+            {
+                var r = m.GetBodyReader();
+                r.ReadObjectPath();
+                return r.ReadObjectPathAsString();
+            }).ConfigureAwait(false);
+            await Prompt(prompt).ConfigureAwait(false);
+            return 0;
+        });
+    }
+
+    public void Delete(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Run(async () =>
+        {
+            foreach (string item in await Find(key).ConfigureAwait(false))
+            {
+                string prompt = await _bus.CallMethodAsync(Call(_bus, item, ItemInterface, "Delete", null, null),
+                    (m, _) => m.GetBodyReader().ReadObjectPathAsString()).ConfigureAwait(false);
+                await Prompt(prompt).ConfigureAwait(false);
+            }
+            return 0;
+        });
+    }
+
+    public void Dispose() => _bus.Dispose();
+
+    // The unlocked items of the key in this store; locked ones are unlocked first.
+    private async Task<string[]> Find(string key)
+    {
+        string store = _store();
+        var (unlocked, locked) = await _bus.CallMethodAsync(Call(_bus, ServicePath, ServiceInterface, "SearchItems", "a{ss}", w => WriteAttributes(w, store, key)),
+            (m, _) =>
+            {
+                var r = m.GetBodyReader();
+                return (r.ReadArrayOfObjectPath().Select(p => p.ToString()).ToArray(), r.ReadArrayOfObjectPath().Select(p => p.ToString()).ToArray());
+            }).ConfigureAwait(false);
+        if (locked.Length == 0)
+            return unlocked;
+        await Unlock(locked).ConfigureAwait(false);
+        return [.. unlocked, .. locked];
+    }
+
+    private async Task Unlock(string[] objects)
+    {
+        string prompt = await _bus.CallMethodAsync(Call(_bus, ServicePath, ServiceInterface, "Unlock", "ao", w => w.WriteArray(objects.Select(o => new ObjectPath(o)).ToArray())),
+            (m, _) =>
+            {
+                var r = m.GetBodyReader();
+                r.ReadArrayOfObjectPath();
+                return r.ReadObjectPathAsString();
+            }).ConfigureAwait(false);
+        await Prompt(prompt).ConfigureAwait(false);
+    }
+
+    // Runs the service's prompt, when it asks for one, and waits for it to complete.
+    private async Task Prompt(string prompt)
+    {
+        if (prompt == NoPrompt)
+            return;
+        var completed = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var watch = await _bus.WatchSignalAsync(Service, prompt, PromptInterface, "Completed",
+            (m, _) => m.GetBodyReader().ReadBool(),
+            n =>
+            {
+                if (n.HasValue)
+                    completed.TrySetResult(n.Value);
+                else if (n.IsCompletion)
+                    completed.TrySetException(n.CompletionReason ?? new IOException("the bus closed"));
+            }, ObserverFlags.None, false, null).ConfigureAwait(false);
+        await _bus.CallMethodAsync(Call(_bus, prompt, PromptInterface, "Prompt", "s", w => w.WriteString(string.Empty))).ConfigureAwait(false);
+        bool dismissed = await completed.Task.WaitAsync(s_promptTimeout).ConfigureAwait(false);
+        if (dismissed)
+            throw new IOException("the secret service's prompt was dismissed");
+    }
+
+    private static async Task<string> OpenSession(DBusConnection bus) =>
+        await bus.CallMethodAsync(Call(bus, ServicePath, ServiceInterface, "OpenSession", "sv", w =>
+        {
+            w.WriteString("plain");
+            w.WriteVariantString(string.Empty);
+        }), (m, _) =>
+        {
+            var r = m.GetBodyReader();
+            r.ReadVariantValue();
+            return r.ReadObjectPathAsString();
+        }).ConfigureAwait(false);
+
+    private static void WriteAttributes(MessageWriter w, string store, string key)
+    {
+        var attributes = w.WriteDictionaryStart();
+        w.WriteDictionaryEntryStart();
+        w.WriteString(StoreAttribute);
+        w.WriteString(store);
+        w.WriteDictionaryEntryStart();
+        w.WriteString(KeyAttribute);
+        w.WriteString(key);
+        w.WriteDictionaryEnd(attributes);
+    }
+
+    private delegate void Body(MessageWriter writer);
+
+    private static MessageBuffer Call(DBusConnection bus, string path, string @interface, string member, string? signature, Body? body)
+    {
+        using var writer = bus.GetMessageWriter();
+        writer.WriteMethodCallHeader(destination: Service, path: path, @interface: @interface, member: member, signature: signature, flags: MessageFlags.None);
+        body?.Invoke(writer);
+        return writer.CreateMessage();
+    }
+
+    // Off the caller's thread (the main thread has a synchronization context of its own), bounded in time;
+    // every failure of the bus or the service arrives as an IOException.
+    private static T Run<T>(Func<Task<T>> work, TimeSpan? timeout = null)
+    {
+        var task = Task.Run(work);
+        try
+        {
+            if (!task.Wait(timeout ?? s_callTimeout + s_promptTimeout))
+                throw new TimeoutException("the secret service did not answer in time");
+            return task.Result;
+        }
+        catch (AggregateException e) when (e.InnerException is { } inner)
+        {
+            throw new IOException("the secret service failed: " + inner.Message, inner);
+        }
+        catch (TimeoutException e)
+        {
+            throw new IOException(e.Message, e);
+        }
+    }
+}
