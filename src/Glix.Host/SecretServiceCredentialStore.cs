@@ -59,7 +59,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
             {
                 await bus.ConnectAsync().ConfigureAwait(false);
                 string opened = await OpenSession(bus).ConfigureAwait(false);
-                string alias = await bus.CallMethodAsync(Call(bus, ServicePath, ServiceInterface, "ReadAlias", "s", w => w.WriteString("default")),
+                string alias = await bus.CallMethodAsync(Call(bus, ServicePath, ServiceInterface, "ReadAlias", "s", (ref MessageWriter w) => w.WriteString("default")),
                     (m, _) => m.GetBodyReader().ReadObjectPathAsString()).ConfigureAwait(false);
                 return (opened, alias);
             }, TimeSpan.FromSeconds(5));
@@ -91,7 +91,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
             var items = await Find(key).ConfigureAwait(false);
             if (items.Length == 0)
                 return null;
-            byte[] value = await _bus.CallMethodAsync(Call(_bus, items[0], ItemInterface, "GetSecret", "o", w => w.WriteObjectPath(_session)),
+            byte[] value = await _bus.CallMethodAsync(Call(_bus, items[0], ItemInterface, "GetSecret", "o", (ref MessageWriter w) => w.WriteObjectPath(_session)),
                 (m, _) =>
                 {
                     var r = m.GetBodyReader();
@@ -113,7 +113,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
         {
             // Unlock first: creating an item in a locked collection would prompt or fail.
             await Unlock([_collection]).ConfigureAwait(false);
-            string prompt = await _bus.CallMethodAsync(Call(_bus, _collection, CollectionInterface, "CreateItem", "a{sv}(oayays)b", w =>
+            string prompt = await _bus.CallMethodAsync(Call(_bus, _collection, CollectionInterface, "CreateItem", "a{sv}(oayays)b", (ref MessageWriter w) =>
             {
                 var properties = w.WriteDictionaryStart();
                 w.WriteDictionaryEntryStart();
@@ -122,7 +122,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
                 w.WriteDictionaryEntryStart();
                 w.WriteString(ItemInterface + ".Attributes");
                 w.WriteSignature("a{ss}");
-                WriteAttributes(w, store, key);
+                WriteAttributes(ref w, store, key);
                 w.WriteDictionaryEnd(properties);
                 w.WriteStructureStart();
                 w.WriteObjectPath(_session);
@@ -163,7 +163,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
     private async Task<string[]> Find(string key)
     {
         string store = _store();
-        var (unlocked, locked) = await _bus.CallMethodAsync(Call(_bus, ServicePath, ServiceInterface, "SearchItems", "a{ss}", w => WriteAttributes(w, store, key)),
+        var (unlocked, locked) = await _bus.CallMethodAsync(Call(_bus, ServicePath, ServiceInterface, "SearchItems", "a{ss}", (ref MessageWriter w) => WriteAttributes(ref w, store, key)),
             (m, _) =>
             {
                 var r = m.GetBodyReader();
@@ -177,7 +177,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
 
     private async Task Unlock(string[] objects)
     {
-        string prompt = await _bus.CallMethodAsync(Call(_bus, ServicePath, ServiceInterface, "Unlock", "ao", w => w.WriteArray(objects.Select(o => new ObjectPath(o)).ToArray())),
+        string prompt = await _bus.CallMethodAsync(Call(_bus, ServicePath, ServiceInterface, "Unlock", "ao", (ref MessageWriter w) => w.WriteArray(objects.Select(o => new ObjectPath(o)).ToArray())),
             (m, _) =>
             {
                 var r = m.GetBodyReader();
@@ -202,14 +202,14 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
                 else if (n.IsCompletion)
                     completed.TrySetException(n.CompletionReason ?? new IOException("the bus closed"));
             }, ObserverFlags.None, false, null).ConfigureAwait(false);
-        await _bus.CallMethodAsync(Call(_bus, prompt, PromptInterface, "Prompt", "s", w => w.WriteString(string.Empty))).ConfigureAwait(false);
+        await _bus.CallMethodAsync(Call(_bus, prompt, PromptInterface, "Prompt", "s", (ref MessageWriter w) => w.WriteString(string.Empty))).ConfigureAwait(false);
         bool dismissed = await completed.Task.WaitAsync(s_promptTimeout).ConfigureAwait(false);
         if (dismissed)
             throw new IOException("the secret service's prompt was dismissed");
     }
 
     private static async Task<string> OpenSession(DBusConnection bus) =>
-        await bus.CallMethodAsync(Call(bus, ServicePath, ServiceInterface, "OpenSession", "sv", w =>
+        await bus.CallMethodAsync(Call(bus, ServicePath, ServiceInterface, "OpenSession", "sv", (ref MessageWriter w) =>
         {
             w.WriteString("plain");
             w.WriteVariantString(string.Empty);
@@ -220,7 +220,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
             return r.ReadObjectPathAsString();
         }).ConfigureAwait(false);
 
-    private static void WriteAttributes(MessageWriter w, string store, string key)
+    private static void WriteAttributes(ref MessageWriter w, string store, string key)
     {
         var attributes = w.WriteDictionaryStart();
         w.WriteDictionaryEntryStart();
@@ -232,14 +232,22 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
         w.WriteDictionaryEnd(attributes);
     }
 
-    private delegate void Body(MessageWriter writer);
+    // The writer is a struct: a body writes through a reference to the one that makes the message.
+    private delegate void Body(ref MessageWriter writer);
 
     private static MessageBuffer Call(DBusConnection bus, string path, string @interface, string member, string? signature, Body? body)
     {
-        using var writer = bus.GetMessageWriter();
-        writer.WriteMethodCallHeader(destination: Service, path: path, @interface: @interface, member: member, signature: signature, flags: MessageFlags.None);
-        body?.Invoke(writer);
-        return writer.CreateMessage();
+        var writer = bus.GetMessageWriter();
+        try
+        {
+            writer.WriteMethodCallHeader(destination: Service, path: path, @interface: @interface, member: member, signature: signature, flags: MessageFlags.None);
+            body?.Invoke(ref writer);
+            return writer.CreateMessage();
+        }
+        finally
+        {
+            writer.Dispose();
+        }
     }
 
     // Off the caller's thread (the main thread has a synchronization context of its own), bounded in time;
