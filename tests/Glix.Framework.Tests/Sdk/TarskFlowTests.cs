@@ -429,6 +429,53 @@ public sealed class TarskFlowTests : IDisposable
         Assert.Null(reuse.Value);
     }
 
+    [Theory]
+    [InlineData("genguest")]
+    [InlineData("takeovercode/takeover")]
+    public void A_success_without_an_account_answers_null_and_keeps_the_remembered_guests(string path)
+    {
+        string? code = null;
+        if (path != "genguest")
+        {
+            _game.Service.AddAccount("ann@example.com", "pw-ann-1");
+            _sdk.InheritMode = true;
+            var tokenLogin = new Result<LoginRet>();
+            _sdk.Chain["ann@example.com"] = "pw-ann-1";
+            _sdk.TryAutoLogin(tokenLogin.Set);
+            _game.Settle();
+            var made = new Result<GenInheritCodeRet>();
+            _sdk.GenInheritCode("ann@example.com", tokenLogin.Value!.nid!, tokenLogin.Value.token!, "code-pw", made.Set);
+            _game.Settle();
+            code = made.Value!.code;
+            _sdk.Chain.Clear();
+            _sdk.Chain["G_77"] = "g";
+        }
+        int logins = Sent("login");
+        _game.Service.FaultPath = path;
+        _game.Service.FaultMember = "account";
+        _game.Service.Fault = AccountFault.NullMember;
+
+        if (code is null)
+        {
+            var login = new Result<LoginRet>();
+            _sdk.GuestLogin(login.Set);
+            Act("page.confirm()");
+            Assert.True(login.Called, "the guest login never answered");
+            Assert.Null(login.Value);
+            Assert.Equal(string.Empty, _sdk.Chain.RecentGuestAccount);
+        }
+        else
+        {
+            var inherit = new Result<AccountInheritRet>();
+            _sdk.AccountInherit(code, "code-pw", inherit.Set, _ => Assert.Fail("no login without an account"));
+            _game.Settle();
+            Assert.True(inherit.Called, "the inheritance never answered");
+            Assert.Null(inherit.Value);
+            Assert.Equal("g", _sdk.Chain["G_77"]);
+        }
+        Assert.Equal(logins, Sent("login"));
+    }
+
     [Fact]
     public void Outside_inheritance_mode_an_inheritance_answers_null_and_never_logs_in()
     {
