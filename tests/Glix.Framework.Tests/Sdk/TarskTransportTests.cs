@@ -111,6 +111,23 @@ public sealed class TarskTransportTests
     }
 
     [Fact]
+    public void A_failure_of_any_kind_on_the_worker_gives_a_warning_and_the_failure_callback()
+    {
+        using var game = new AccountGame(native: false);
+        var got = new List<string>();
+
+        // An absolute address the HTTP stack does not take: its failure is none of the web kinds.
+        TarskCore.Instance.http.SendHttpPostRequest("ftp://127.0.0.1/v1/login", new() { ["account"] = "a" }, _ => got.Add("ok"), (c, _) => got.Add("failed " + (int)c), TarskHTTP.EncryptType.MD5);
+        game.StepUntil(() => got.Count > 0 && TarskHTTP.task == 0, "the failure");
+
+        Assert.Equal(["failed 1"], got);
+        Assert.Equal([1, 0], game.Counts);
+        string warning = Assert.Single(game.LinesWith("NotSupportedException"));
+        Assert.StartsWith("[W]", warning);
+        Assert.DoesNotContain("WebException", warning);
+    }
+
+    [Fact]
     public void A_wrong_client_key_is_refused_with_1002()
     {
         using var game = new AccountGame(native: false);

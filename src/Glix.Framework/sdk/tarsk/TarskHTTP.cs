@@ -222,8 +222,10 @@ public class TarskHTTP
                 {
                     reply = Exchange(address, form, timeoutSeconds);
                 }
-                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+                catch (Exception e)
                 {
+                    // Every failure ends the request with its callback; one left out (an address of a
+                    // scheme the HTTP stack does not take) would leave the caller waiting for ever.
                     failure = e;
                 }
                 WaitForNextFrame();
