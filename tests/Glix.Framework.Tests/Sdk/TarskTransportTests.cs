@@ -273,6 +273,41 @@ public sealed class TarskTransportTests
         Assert.Equal("http://127.0.0.1:1/v1/genguest", TarskConfig.genguestAPI);
     }
 
+    [Theory]
+    [InlineData(false, true, "no production address")]
+    [InlineData(true, false, "no client key")]
+    [InlineData(true, true, null)]
+    public void A_distribution_build_sends_nothing_to_a_fallback_address_or_with_an_empty_key(bool production, bool key, string? refusal)
+    {
+        using var game = new AccountGame(native: false);
+        game.Service.AddAccount("ann@example.com", "pw-ann-1");
+        TarskConfig.Reset();
+        TarskConfig.TestServer = game.Service.Url;
+        if (production)
+            TarskConfig.ProductionServer = game.Service.Url;
+        if (key)
+            TarskConfig.clientkey = AccountGame.ClientKey;
+        GameManager.instance!.isDistVer = true;
+        try
+        {
+            var outcome = Login(game, "ann@example.com", "pw-ann-1");
+
+            if (refusal is null)
+            {
+                Assert.Equal(["ok"], outcome.Order);
+                return;
+            }
+            Assert.Equal(["auth 1", "failed 1"], outcome.Order);
+            Assert.Empty(game.Service.Requests);
+            Assert.Empty(game.Counts);
+            Assert.Contains(game.LinesWith(refusal), l => l.StartsWith("[E]", StringComparison.Ordinal));
+        }
+        finally
+        {
+            GameManager.instance!.isDistVer = false;
+        }
+    }
+
     [Fact]
     public void The_client_key_and_the_addresses_are_settings_of_the_game_project()
     {
