@@ -80,9 +80,6 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
         }
     }
 
-    /// <summary>The collection the items live in.</summary>
-    public string Collection => _collection;
-
     public string? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
