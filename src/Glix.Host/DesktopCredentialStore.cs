@@ -55,6 +55,19 @@ public sealed class DesktopCredentialStore : ICredentialStore, IDisposable
         }
     }
 
+    /// <summary>Whether the secret service's texts cross the bus encrypted.</summary>
+    internal bool EncryptedOnTheBus
+    {
+        get
+        {
+            lock (_lock)
+            {
+                Choose();
+                return _service?.Encrypted == true;
+            }
+        }
+    }
+
     /// <summary>The old clear-text file of the data folder of the moment.</summary>
     public string OldFilePath => Path.Combine(_root(), FileCredentialStore.Folder, OldFileName);
 

@@ -12,9 +12,9 @@ namespace Glix.Host;
 /// store is then unknown, never empty.
 /// </summary>
 /// <remarks>
-/// Texts cross the bus in the "plain" session, as any client on the bus does without the optional
-/// encrypted session: the bus is the user's own and the service keeps them encrypted at rest. A locked
-/// collection is unlocked through the service's own prompt, once per call, bounded in time.
+/// Texts cross the bus encrypted (<see cref="SecretSession"/>); only a service that offers no encrypted
+/// session gets them in its "plain" one. A locked collection is unlocked through the service's own prompt,
+/// once per call, bounded in time.
 /// </remarks>
 public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
 {
@@ -33,13 +33,15 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
 
     private readonly DBusConnection _bus;
     private readonly string _session;
+    private readonly SecretSession? _crypto;
     private readonly string _collection;
     private readonly Func<string> _store;
 
-    private SecretServiceCredentialStore(DBusConnection bus, string session, string collection, Func<string> store)
+    private SecretServiceCredentialStore(DBusConnection bus, (string Path, SecretSession? Crypto) session, string collection, Func<string> store)
     {
         _bus = bus;
-        _session = session;
+        _session = session.Path;
+        _crypto = session.Crypto;
         _collection = collection;
         _store = store;
     }
@@ -58,7 +60,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
             var (session, collection) = Run(async () =>
             {
                 await bus.ConnectAsync().ConfigureAwait(false);
-                string opened = await OpenSession(bus).ConfigureAwait(false);
+                var opened = await OpenSession(bus).ConfigureAwait(false);
                 string alias = await bus.CallMethodAsync(Call(bus, ServicePath, ServiceInterface, "ReadAlias", "s", (ref MessageWriter w) => w.WriteString("default")),
                     (m, _) => m.GetBodyReader().ReadObjectPathAsString()).ConfigureAwait(false);
                 return (opened, alias);
@@ -80,6 +82,9 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
         }
     }
 
+    /// <summary>Whether texts cross the bus encrypted.</summary>
+    internal bool Encrypted => _crypto is not null;
+
     public string? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -88,23 +93,23 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
             var items = await Find(key).ConfigureAwait(false);
             if (items.Length == 0)
                 return null;
-            byte[] value = await _bus.CallMethodAsync(Call(_bus, items[0], ItemInterface, "GetSecret", "o", (ref MessageWriter w) => w.WriteObjectPath(_session)),
+            var value = await _bus.CallMethodAsync(Call(_bus, items[0], ItemInterface, "GetSecret", "o", (ref MessageWriter w) => w.WriteObjectPath(_session)),
                 (m, _) =>
                 {
                     var r = m.GetBodyReader();
                     r.AlignStruct();
                     r.ReadObjectPath();
-                    r.ReadArrayOfByte();
-                    return r.ReadArrayOfByte();
+                    return (Parameters: r.ReadArrayOfByte(), Value: r.ReadArrayOfByte());
                 }).ConfigureAwait(false);
-            return Encoding.UTF8.GetString(value);
+            return Encoding.UTF8.GetString(_crypto is null ? value.Value : _crypto.Open(value.Parameters, value.Value));
         });
     }
 
     public void Set(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        byte[] secret = Encoding.UTF8.GetBytes(value ?? string.Empty);
+        byte[] plain = Encoding.UTF8.GetBytes(value ?? string.Empty);
+        var (parameters, secret) = _crypto is null ? ([], plain) : _crypto.Seal(plain);
         string store = _store();
         Run(async () =>
         {
@@ -123,7 +128,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
                 w.WriteDictionaryEnd(properties);
                 w.WriteStructureStart();
                 w.WriteObjectPath(_session);
-                w.WriteArray(Array.Empty<byte>());
+                w.WriteArray(parameters);
                 w.WriteArray(secret);
                 w.WriteString("text/plain; charset=utf8");
                 // Replace the item with the same attributes.
@@ -205,17 +210,41 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
             throw new IOException("the secret service's prompt was dismissed");
     }
 
-    private static async Task<string> OpenSession(DBusConnection bus) =>
-        await bus.CallMethodAsync(Call(bus, ServicePath, ServiceInterface, "OpenSession", "sv", (ref MessageWriter w) =>
+    // The encrypted session when the service offers it, else the plain one.
+    private static async Task<(string Path, SecretSession? Crypto)> OpenSession(DBusConnection bus)
+    {
+        var crypto = new SecretSession();
+        try
         {
-            w.WriteString("plain");
-            w.WriteVariantString(string.Empty);
-        }), (m, _) =>
+            var (output, path) = await bus.CallMethodAsync(Call(bus, ServicePath, ServiceInterface, "OpenSession", "sv", (ref MessageWriter w) =>
+            {
+                w.WriteString(SecretSession.Algorithm);
+                w.WriteSignature("ay");
+                w.WriteArray(crypto.PublicKey);
+            }), (m, _) =>
+            {
+                var r = m.GetBodyReader();
+                r.ReadSignature("ay");
+                return (r.ReadArrayOfByte(), r.ReadObjectPathAsString());
+            }).ConfigureAwait(false);
+            crypto.Complete(output);
+            return (path, crypto);
+        }
+        catch (DBusErrorReplyException e) when (e.ErrorName == "org.freedesktop.DBus.Error.NotSupported")
         {
-            var r = m.GetBodyReader();
-            r.ReadVariantValue();
-            return r.ReadObjectPathAsString();
-        }).ConfigureAwait(false);
+            string path = await bus.CallMethodAsync(Call(bus, ServicePath, ServiceInterface, "OpenSession", "sv", (ref MessageWriter w) =>
+            {
+                w.WriteString("plain");
+                w.WriteVariantString(string.Empty);
+            }), (m, _) =>
+            {
+                var r = m.GetBodyReader();
+                r.ReadVariantValue();
+                return r.ReadObjectPathAsString();
+            }).ConfigureAwait(false);
+            return (path, null);
+        }
+    }
 
     private static void WriteAttributes(ref MessageWriter w, string store, string key)
     {

@@ -109,6 +109,7 @@ public sealed class CredentialStoreTests : IClassFixture<SecretServiceSession>
         Assert.Null(first.Get("keychain.tarskAuthDict"));
         Assert.Equal("second", second.Get("keychain.tarskAuthDict"));
         Assert.True(first.UsesSecretService);
+        Assert.True(first.EncryptedOnTheBus);
         Assert.False(Directory.Exists(one));
     }
 
