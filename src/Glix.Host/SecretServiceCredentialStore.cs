@@ -26,7 +26,8 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
     private const string PromptInterface = "org.freedesktop.Secret.Prompt";
     private const string StoreAttribute = "glix-store";
     private const string KeyAttribute = "glix-key";
-    private const string NoPrompt = "/";
+    // The path the service answers for "none": no prompt needed, no such collection.
+    private const string NoObject = "/";
 
     private static readonly TimeSpan s_callTimeout = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan s_promptTimeout = TimeSpan.FromSeconds(120);
@@ -65,7 +66,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
                     (m, _) => m.GetBodyReader().ReadObjectPathAsString()).ConfigureAwait(false);
                 return (opened, alias);
             }, TimeSpan.FromSeconds(5));
-            if (collection == NoPrompt)
+            if (collection == NoObject)
             {
                 bus.Dispose();
                 reason = "the secret service has no default collection";
@@ -192,7 +193,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
     // Runs the service's prompt, when it asks for one, and waits for it to complete.
     private async Task Prompt(string prompt)
     {
-        if (prompt == NoPrompt)
+        if (prompt == NoObject)
             return;
         var completed = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var watch = await _bus.WatchSignalAsync(Service, prompt, PromptInterface, "Completed",
