@@ -3,10 +3,7 @@ using System.Text.Json;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
 using Glix.Host.Java;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
+using Glix.Tests.Shared;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Glix.Host.Tests;
@@ -195,45 +192,12 @@ public sealed class ActivityTests
         var events = new List<(int, string)>();
         PlatformHooks.AddNetworkEvent = (id, bytes) => events.Add((id, Encoding.UTF8.GetString(bytes)));
 
-        Platform.HttpRequest(server.Url + "/login", "account=a&password=secret", "9010");
+        Platform.HttpRequest(server.Url + RedirectServer.From, "account=a&password=secret", "9010");
         f.WaitForHttp();
         f.StepUntil(() => events.Count > 0, what: "the reply");
 
         Assert.Equal((9010, status.ToString(System.Globalization.CultureInfo.InvariantCulture)), Assert.Single(events));
         Assert.Empty(server.Arrived);
-    }
-
-    // "/login" answers with a redirect to "/elsewhere", which keeps every body it is sent.
-    private sealed class RedirectServer : IDisposable
-    {
-        private readonly WebApplication _app;
-
-        public RedirectServer(int status)
-        {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
-            builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
-            _app = builder.Build();
-            _app.MapPost("/login", (HttpContext c) =>
-            {
-                c.Response.StatusCode = status;
-                c.Response.Headers.Location = "/elsewhere";
-            });
-            _app.MapPost("/elsewhere", async (HttpContext c) =>
-            {
-                using var reader = new StreamReader(c.Request.Body);
-                Arrived.Enqueue(await reader.ReadToEndAsync());
-                await c.Response.WriteAsync("taken");
-            });
-            _app.StartAsync().GetAwaiter().GetResult();
-            Url = _app.Urls.First().TrimEnd('/');
-        }
-
-        public string Url { get; }
-
-        public System.Collections.Concurrent.ConcurrentQueue<string> Arrived { get; } = new();
-
-        public void Dispose() => _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     [Fact]

@@ -110,6 +110,22 @@ public sealed class TarskTransportTests
         Assert.Equal(countInCallback, seen);
     }
 
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_redirect_on_the_worker_is_a_failure_and_the_form_goes_nowhere_else(int status)
+    {
+        using var game = new AccountGame(native: false);
+        using var server = new Glix.Tests.Shared.RedirectServer(status);
+        var got = new List<string>();
+
+        TarskCore.Instance.http.SendHttpPostRequest(server.Url + Glix.Tests.Shared.RedirectServer.From, new() { ["account"] = "a", ["password"] = "pw" }, _ => got.Add("ok"), (c, _) => got.Add("failed " + (int)c), TarskHTTP.EncryptType.MD5);
+        game.StepUntil(() => got.Count > 0 && TarskHTTP.task == 0, "the failure");
+
+        Assert.Equal(["failed 1"], got);
+        Assert.Empty(server.Arrived);
+    }
+
     [Fact]
     public void A_failure_of_any_kind_on_the_worker_gives_a_warning_and_the_failure_callback()
     {
