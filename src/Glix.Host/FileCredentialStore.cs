@@ -184,12 +184,19 @@ public sealed class FileCredentialStore : ICredentialStore
         }
     }
 
-    // The key, or null when there is none or the file is not one.
+    // The key, or null when there is none or the file is not one. A key that is there but cannot be read
+    // throws: taking it for lost would set the store aside.
     private byte[]? ReadKey()
     {
-        if (!File.Exists(KeyPath))
+        byte[] key;
+        try
+        {
+            key = File.ReadAllBytes(KeyPath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
             return null;
-        byte[] key = File.ReadAllBytes(KeyPath);
+        }
         return key.Length == KeySize ? key : null;
     }
 

@@ -141,18 +141,43 @@ public sealed class ServicesTests
         Assert.Equal("v", new FileCredentialStore(keyFolder: f.KeyFolder).Get("k"));
     }
 
-    [Fact]
-    public void A_read_that_fails_once_loses_no_provider_s_records_on_the_next_write()
+    public enum Held { SealedFile, Key, OldClearTextFile }
+
+    [Theory]
+    [InlineData(Held.SealedFile)]
+    [InlineData(Held.Key)]
+    // An earlier version's file, still to be moved in.
+    [InlineData(Held.OldClearTextFile)]
+    public void A_read_that_fails_once_loses_no_provider_s_records_on_the_next_write(Held held)
     {
         using var f = new HostFixture();
-        new Kestrune.SDKLibrary.SDK.TarskKeyChain()["G_1001"] = "guest-password";
-        new Kestrune.SDKLibrary.SDK.FBKeyChain()["fb-7"] = "fb-token";
-        // A new run: nothing of the file is in memory yet.
+        var store = f.Desktop.Credentials;
+        if (held == Held.OldClearTextFile)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(store.OldFilePath)!);
+            File.WriteAllText(store.OldFilePath, JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                ["keychain.tarskAuthDict"] = "{\"G_1001\":{\"account\":\"G_1001\",\"password\":\"guest-password\",\"timestamp\":1}}",
+                ["keychain.fbAuthDict"] = "{\"fb-7\":{\"account\":\"fb-7\",\"token\":\"fb-token\",\"timestamp\":1}}",
+            }));
+        }
+        else
+        {
+            new Kestrune.SDKLibrary.SDK.TarskKeyChain()["G_1001"] = "guest-password";
+            new Kestrune.SDKLibrary.SDK.FBKeyChain()["fb-7"] = "fb-token";
+        }
+        // A new run: nothing of the files is in memory yet.
         CredentialStore.Current = new DesktopCredentialStore(keyFolder: f.KeyFolder, busAddress: "");
+        string path = held switch
+        {
+            Held.SealedFile => store.Sealed.FilePath,
+            Held.Key => store.Sealed.KeyPath,
+            _ => store.OldFilePath,
+        };
 
         Kestrune.SDKLibrary.SDK.TarskKeyChain chain;
         // Another process holds the file while the key chain reads it.
-        using (new FileStream(f.Desktop.Credentials.Sealed.FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
             chain = new Kestrune.SDKLibrary.SDK.TarskKeyChain();
         chain["ann@example.com"] = "ann-password";
 
@@ -161,6 +186,8 @@ public sealed class ServicesTests
         Assert.Equal("guest-password", tarsk["G_1001"]);
         Assert.Equal("ann-password", tarsk["ann@example.com"]);
         Assert.Equal("fb-token", new Kestrune.SDKLibrary.SDK.FBKeyChain()["fb-7"]);
+        Assert.False(File.Exists(store.OldFilePath));
+        Assert.False(File.Exists(store.Sealed.FilePath + ".corrupt"));
     }
 
     [Fact]
