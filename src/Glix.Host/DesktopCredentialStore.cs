@@ -130,7 +130,7 @@ public sealed class DesktopCredentialStore : ICredentialStore, IDisposable
             Dictionary<string, string>? texts = null;
             try
             {
-                texts = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(old));
+                texts = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(old)) ?? [];
             }
             catch (JsonException)
             {
@@ -145,9 +145,12 @@ public sealed class DesktopCredentialStore : ICredentialStore, IDisposable
                 EngineLog.Info("credential store: the old clear-text file was moved in and removed");
             }
         }
-        // What earlier versions set aside when the clear-text file did not read.
-        if (File.Exists(old + ".corrupt"))
-            File.Delete(old + ".corrupt");
+        // What earlier versions set aside when the clear-text file did not read, or left half-written.
+        foreach (string leftover in new[] { old + ".corrupt", old + ".tmp" })
+        {
+            if (File.Exists(leftover))
+                File.Delete(leftover);
+        }
         if (!ReferenceEquals(store, Sealed) && File.Exists(Sealed.FilePath))
         {
             MoveIn(store, Sealed.ReadAll());

@@ -51,6 +51,9 @@ public sealed class CredentialStoreTests : IClassFixture<SecretServiceSession>
         {
             [FBKeyChain.Key] = JsonSerializer.Serialize(new Dictionary<string, FBInnerAuth> { ["fb-old"] = new() { account = "fb-old", token = oldToken, timestamp = 1 } }),
         }));
+        // And what it set aside when that file did not read: removed too.
+        string damagedToken = "PlantedDamaged-" + tag;
+        File.WriteAllText(oldFile + ".corrupt", "{ \"keychain.fbAuthDict\": \"" + damagedToken);
 
         var tarsk = new TarskKeyChain();
         tarsk[guest] = guestPassword;
@@ -85,7 +88,7 @@ public sealed class CredentialStoreTests : IClassFixture<SecretServiceSession>
         foreach (string file in files)
         {
             byte[] bytes = File.ReadAllBytes(file);
-            foreach (string secret in new[] { guestPassword, password, code, fbToken, oldToken, appleToken, gcToken, gpToken })
+            foreach (string secret in new[] { guestPassword, password, code, fbToken, oldToken, damagedToken, appleToken, gcToken, gpToken })
             {
                 foreach (var (form, encoded) in Forms(secret))
                     Assert.True(bytes.AsSpan().IndexOf(encoded) < 0, Path.GetFileName(file) + " holds a planted secret as " + form);
