@@ -116,17 +116,31 @@ public sealed class CredentialStoreTests : IClassFixture<SecretServiceSession>
         Assert.False(Directory.Exists(one));
     }
 
-    [Fact]
-    public void A_secret_service_that_goes_away_fails_the_read_instead_of_answering_empty()
+    [Theory]
+    [InlineData(false)]
+    // Locked, with no one to answer the unlock prompt: the service dismisses it.
+    [InlineData(true)]
+    public void A_secret_service_that_goes_away_or_stays_locked_fails_the_read_instead_of_answering_empty(bool locked)
     {
         string data = Path.Combine(_session.Root, "data-gone");
         var own = new SecretServiceSession();
-        using var store = new DesktopCredentialStore(data, Path.Combine(_session.Root, "keys"), own.Address);
-        store.Set("k", "v");
+        try
+        {
+            using var store = new DesktopCredentialStore(data, Path.Combine(_session.Root, "keys"), own.Address);
+            store.Set("k", "v");
 
-        own.Dispose();
+            if (locked)
+                own.LockLogin();
+            else
+                own.Dispose();
 
-        Assert.ThrowsAny<IOException>(() => store.Get("k"));
+            Assert.ThrowsAny<IOException>(() => store.Get("k"));
+            Assert.ThrowsAny<IOException>(() => store.Set("k", "w"));
+        }
+        finally
+        {
+            own.Dispose();
+        }
     }
 
     // The secret as UTF-8, in Base64, in hex either case, and as UTF-16 either byte order.

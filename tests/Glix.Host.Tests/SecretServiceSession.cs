@@ -15,6 +15,7 @@ public sealed class SecretServiceSession : IDisposable
 
     private readonly Process _bus;
     private readonly Process _keyring;
+    private bool _disposed;
 
     public SecretServiceSession()
     {
@@ -82,8 +83,22 @@ public sealed class SecretServiceSession : IDisposable
     /// <summary>The keyring's own files (where the service keeps the secrets).</summary>
     public string KeyringFolder => Path.Combine(Root, "home", "data", "keyrings");
 
+    /// <summary>Locks the login collection, as a desktop does when its screen locks; only the service's prompt unlocks it.</summary>
+    public void LockLogin()
+    {
+        using var send = Start("dbus-send", ["--bus=" + Address, "--print-reply", "--dest=org.freedesktop.secrets", "/org/freedesktop/secrets",
+            "org.freedesktop.Secret.Service.Lock", "array:objpath:/org/freedesktop/secrets/collection/login"], null);
+        string output = send.StandardOutput.ReadToEnd() + send.StandardError.ReadToEnd();
+        send.WaitForExit();
+        if (send.ExitCode != 0)
+            throw new InvalidOperationException("the login collection did not lock: " + output);
+    }
+
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         foreach (var p in new[] { _keyring, _bus })
         {
             if (p is null)
