@@ -101,6 +101,9 @@ public sealed class ServicesTests
         Assert.False(f.Desktop.Credentials.UsesSecretService);
         Assert.Equal("{\"acc\":\"pw\"}", reopened.Get("keychain.tarskAuthDict"));
         Assert.StartsWith(AppRuntime.PersistentDataPath, store.FilePath);
+        // The key is kept apart from what it seals: a copy of the data folder cannot open the file.
+        Assert.False(store.KeyPath.StartsWith(AppRuntime.PersistentDataPath, StringComparison.Ordinal));
+        Assert.True(File.Exists(store.KeyPath));
         Assert.False(File.Exists(store.FilePath + ".tmp"));
         if (!OperatingSystem.IsWindows())
         {
