@@ -50,7 +50,7 @@ for slice in "${SLICES[@]}"; do
   fi
   i=$((i + 1))
   (
-    args=(test "tests/$project" -c Release --no-build -nologo -v quiet)
+    args=(test "tests/$project" -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal")
     [ -n "$filter" ] && args+=(--filter "$filter")
     status=0
     dotnet "${args[@]}" >"$logs/$i.log" 2>&1 || status=$?
