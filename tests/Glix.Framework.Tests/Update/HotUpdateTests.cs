@@ -451,6 +451,54 @@ public sealed class HotUpdateTests : IDisposable
         Assert.DoesNotContain(_server.Hits.Keys, k => k.StartsWith("/k9/", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_the_crc_check_finds_damaged_is_listed_again_by_the_next_check_after_both_repair_steps(bool srcFirst)
+    {
+        ServeSign("v2");
+        ServeList("k9/a.txt", "k9/b.txt");
+        Assert.Equal(2, Check().Item1);
+        Assert.Equal(100, Run().Code);
+        // The next start reads the installed list as its source list.
+        _um.Init(null);
+        _um.UpdateUri = _server.Http1Url;
+        Assert.Equal((0, 0f, 0f), Check());
+
+        var crcs = new Hashtable
+        {
+            ["k9/a.txt"] = Util.GetFileCrc32(_f.UpdateFolder + "k9/a.txt"),
+            ["k9/b.txt"] = Util.GetFileCrc32(_f.UpdateFolder + "k9/b.txt"),
+        };
+        _server.Files["/crc_json_sign"] = ResourceFixture.TextBundle("crc_json_sign", "c1");
+        _server.Files["/crc_json"] = ResourceFixture.TextBundle("crc_json", MiniJSON.jsonEncode(crcs)!);
+        File.WriteAllText(_f.UpdateFolder + "k9/a.txt", "damaged on the device");
+        int? bad = null;
+        _um.CheckUpdateResource(null, (n, _, _) => bad = n);
+        _f.StepUntilIo(() => bad is not null, "crc check");
+        Assert.Equal(1, bad);
+
+        if (srcFirst)
+        {
+            _um.StartClearSrcFileMd5();
+            _um.StartClearUpdatedFileMd5();
+        }
+        else
+        {
+            _um.StartClearUpdatedFileMd5();
+            _um.StartClearSrcFileMd5();
+        }
+
+        // The repaired file resolves to nothing installed until the next run fetches it again.
+        Assert.Equal(1, Check().Item1);
+        Assert.Equal(["k9/a.txt"], _um.updateFilelist.Keys.Cast<string>());
+        Assert.False(File.Exists(_f.UpdateFolder + "packagesign"));
+        Assert.False(RecordsOnDisk().ContainsKey("packagesign"));
+        Assert.Equal(100, Run().Code);
+        Assert.Equal(Content("k9/a.txt"), File.ReadAllBytes(_f.UpdateFolder + "k9/a.txt"));
+        Assert.Equal((0, 0f, 0f), Check());
+    }
+
     [Fact]
     public void A_run_without_a_check_before_has_no_signature_to_install_and_ends_with_minus_four()
     {
