@@ -54,8 +54,6 @@ public partial class UpdateManager
                 var found = new List<(string, object?)>();
                 foreach (var (path, entry) in source)
                 {
-                    if (Volatile.Read(ref stop[0]) != 0)
-                        return;
                     string crc = crcs[path] is { } c ? Text(c) : "_";
                     if (installed.Contains(path) && EntryCount(entry) > 2 && crc != Util.GetFileCrc32(folder + path))
                     {
@@ -65,9 +63,11 @@ public partial class UpdateManager
                     }
                     Interlocked.Increment(ref examined);
                     MainThread.Post(() => checkResourceFunc?.Invoke(Volatile.Read(ref examined), total, 0));
+                    // Seen after each entry: a stop ends the check without a result, but an empty list
+                    // has no entry after which to see it and always reports.
+                    if (Volatile.Read(ref stop[0]) != 0)
+                        return;
                 }
-                if (Volatile.Read(ref stop[0]) != 0)
-                    return;
                 MainThread.Post(() =>
                 {
                     foreach (var (path, entry) in found)

@@ -309,16 +309,12 @@ public partial class UpdateManager
         Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Time Consumed: {0}", seconds));
         Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Average Speed: {0}", seconds > 0 ? ConvertToMBSize(op.downloadedSize) / seconds : 0));
         op.RequireTermination(self);
-        if (Install())
-        {
+        bool installed = Install();
+        if (installed)
             Util.SetInt(OverWriteInstallKey, 0, false);
-            EndCallback(100, updateFileSize);
-        }
-        else
-        {
-            EndCallback(-4, updateFileSize);
-        }
+        // Cleared before the report: a run the report starts sets its own operation.
         overallOp = null;
+        EndCallback(installed ? 100 : -4, updateFileSize);
     }
 
     private IEnumerator UpdateDownloadSpeed()

@@ -500,6 +500,37 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_run_started_from_inside_the_end_report_of_a_concurrent_run_ends_too()
+    {
+        _gm.useConcurrentHotUpdate = true;
+        ServeSign("v2");
+        ServeList("k9/a.txt", "k9/b.txt");
+        byte[] nextList = _server.Files["/packagelist"];
+        ServeList("k9/a.txt");
+        Assert.Equal(1, Check().Item1);
+        string sign = LocalFile("sign.bundle", ResourceFixture.TextBundle("packagesign", "v3"));
+        string list = LocalFile("list.bundle", nextList);
+        var ends = new List<int>();
+        void Report(int a, float b, float c)
+        {
+            if (a is >= 0 and < 100)
+                return;
+            ends.Add(a);
+            if (ends.Count > 1)
+                return;
+            // The next check answers before it returns, so the next run starts inside this report.
+            _um.CheckPackageSign(sign, null);
+            _um.CheckUpdateWithVersionFile(list, (_, _, _) => _um.BeginHotUpdate(Report));
+        }
+        _um.BeginHotUpdate(Report);
+        _f.StepUntilIo(() => ends.Count == 2, "the second run's end");
+
+        Assert.Equal([100, 100], ends);
+        Assert.False(_um.IsUpdating);
+        Assert.Null(_um.overallOp);
+    }
+
+    [Fact]
     public void A_run_without_a_check_before_has_no_signature_to_install_and_ends_with_minus_four()
     {
         Assert.Equal(-4, Run().Code);
