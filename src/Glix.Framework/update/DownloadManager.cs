@@ -315,8 +315,16 @@ public class DownloadManager : Behaviour
             FileExistCache.Remove(path);
         if (dyn || recorder is null)
             return;
-        if (progress >= 1 || FrameTime.RealTimeSinceStartup - recorder.LastModifyTime(path) >= updatedFileSaveTime || !recorder.Contains(path))
-            recorder.SetStatus(path, Math.Min(progress, 1));
+        try
+        {
+            if (progress >= 1 || FrameTime.RealTimeSinceStartup - recorder.LastModifyTime(path) >= updatedFileSaveTime || !recorder.Contains(path))
+                recorder.SetStatus(path, Math.Min(progress, 1));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The record only spares a later check of the file; the download itself goes on.
+            Debugger.LogWarning("download record not written: " + path + ": " + e.Message);
+        }
     }
 
     public void StopDownload(string path)
