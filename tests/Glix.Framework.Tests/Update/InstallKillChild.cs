@@ -9,9 +9,10 @@ namespace Glix.Framework.Tests.Update;
 
 /// <summary>
 /// A client process for the kill tests, over a package folder ROOT/pkg and data ROOT/data:
-/// "update ROOT URL" checks and downloads from URL and prints the end code (the parent may kill it at any
-/// moment); "verify ROOT" starts as the client does and prints one line per path whose resolved file is
-/// not the content its records name, then "verified N".
+/// "update ROOT URL N" checks and downloads from URL, prints the end code and "install changes M"; with N
+/// above 0 it kills itself (SIGKILL) right after the N-th change on disk of the install. "verify ROOT"
+/// starts as the client does and prints one line per path whose resolved file is not the content its
+/// records name, a line "file PATH MD5" per path, then "verified N".
 /// </summary>
 public static class InstallKillChild
 {
@@ -42,6 +43,16 @@ public static class InstallKillChild
         if (args[0] == "verify")
             return Verify(um, output);
         um.UpdateUri = args[2];
+        int killAt = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        int changes = 0;
+        bool installing = false;
+        // The install begins right after the run logs that its downloads finished.
+        EngineLog.Output = new LineWatcher(output, line => installing |= line.Contains("HotUpdate download finished", StringComparison.Ordinal));
+        FileUtils.Changed = _ =>
+        {
+            if (installing && ++changes == killAt)
+                System.Diagnostics.Process.GetCurrentProcess().Kill();
+        };
         int? count = null, end = null;
         um.CheckUpdate((a, _, _) => count = a);
         while (count is null)
@@ -57,8 +68,23 @@ public static class InstallKillChild
             while (end is null)
                 Step(host);
         }
+        FileUtils.Changed = null;
         output.WriteLine("end " + (end ?? 0));
+        output.WriteLine("install changes " + changes);
         return 0;
+    }
+
+    private sealed class LineWatcher(TextWriter inner, Action<string> seen) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => inner.Encoding;
+
+        public override void Write(char value) => inner.Write(value);
+
+        public override void WriteLine(string? value)
+        {
+            seen(value ?? string.Empty);
+            inner.WriteLine(value);
+        }
     }
 
     private static void Step(HeadlessHost host)
@@ -80,6 +106,7 @@ public static class InstallKillChild
             string expected = (string)((IList)(um.updatedFilelist[path] ?? package[path]!))[0]!;
             if (actual != expected)
                 output.WriteLine($"mismatch {path} {file} {actual} {expected}");
+            output.WriteLine($"file {path} {actual}");
             checkedFiles++;
         }
         output.WriteLine("installed " + string.Join(",", um.updatedFilelist.Keys.Cast<string>().Order()));
