@@ -3,6 +3,7 @@ using Com.Tarsk.Framework;
 using Com.Tarsk.Framework.Manager;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
+using Glix.Framework.Tests.Support;
 
 namespace Glix.Framework.Tests.FirstStart;
 
@@ -19,22 +20,8 @@ public static class FirstStartKillChild
 
     public static int Run(string[] args)
     {
-        string root = args[1];
-        var options = new EngineOptions
-        {
-            ContentPath = Path.Combine(root, "pkg"),
-            PersistentDataPath = Path.Combine(root, "data"),
-            TemporaryCachePath = Path.Combine(root, "cache"),
-            Platform = RuntimePlatform.Android,
-            LoadFirstScene = false,
-        };
-        var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
-        EngineLog.Output = output;
-        using var java = new Glix.Framework.Tests.NativeBridge.FakeJavaSide();
-        JavaBridge.Current = java;
-        java.AnswerActivity("getAppVersion", _ => "2.3.0");
-        java.AnswerActivity("getAppBuild", _ => 45);
-        using var host = new HeadlessHost(options);
+        using var client = new ChildClient(args[1], RuntimePlatform.Android, "2.3.0", 45);
+        var output = client.Output;
         if (args[0] == "check")
         {
             // The launch before the install stored the running version, as its check does.

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Com.Tarsk.Framework.Manager;
 using Glix.Engine;
+using Glix.Framework.Tests.Support;
 
 namespace Glix.Framework.Tests.FirstStart;
 
@@ -58,16 +58,9 @@ public sealed class FirstStartKillTests : IDisposable
 
     private string Child(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Glix.Framework.Tests.dll"));
-        psi.ArgumentList.Add(FirstStartKillChild.Command);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "child did not finish");
-        return text + stderr.Result;
+        var (code, output) = ChildProcess.Run(FirstStartKillChild.Command, TimeSpan.FromSeconds(60), args);
+        Assert.True(code != -1, "child did not finish");
+        return output;
     }
 
     private static string Describe(Dictionary<string, string> tree) => string.Join(", ", tree.Keys.Order());

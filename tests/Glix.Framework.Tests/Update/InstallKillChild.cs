@@ -4,6 +4,7 @@ using Com.Tarsk.Framework;
 using Com.Tarsk.Framework.Manager;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
+using Glix.Framework.Tests.Support;
 
 namespace Glix.Framework.Tests.Update;
 
@@ -20,22 +21,9 @@ public static class InstallKillChild
 
     public static int Run(string[] args)
     {
-        string root = args[1];
-        var options = new EngineOptions
-        {
-            ContentPath = Path.Combine(root, "pkg"),
-            PersistentDataPath = Path.Combine(root, "data"),
-            TemporaryCachePath = Path.Combine(root, "cache"),
-            Platform = RuntimePlatform.LinuxPlayer,
-            LoadFirstScene = false,
-        };
-        var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
-        EngineLog.Output = output;
-        using var java = new Glix.Framework.Tests.NativeBridge.FakeJavaSide();
-        JavaBridge.Current = java;
-        java.AnswerActivity("getAppVersion", _ => "1.0.0");
-        java.AnswerActivity("getAppBuild", _ => 1);
-        using var host = new HeadlessHost(options);
+        using var client = new ChildClient(args[1], RuntimePlatform.LinuxPlayer, "1.0.0", 1);
+        var host = client.Host;
+        var output = client.Output;
         var gm = new SceneObject(ioo.ManagerObjectName).AddComponent<GameManager>();
         gm.forceUpdate = true;
         var um = UpdateManager.Instance;

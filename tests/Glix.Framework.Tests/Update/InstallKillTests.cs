@@ -1,9 +1,9 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
+using Glix.Framework.Tests.Support;
 using Glix.Tests.Shared;
 
 namespace Glix.Framework.Tests.Update;
@@ -69,16 +69,9 @@ public sealed class InstallKillTests : IDisposable
 
     private string Run(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Glix.Framework.Tests.dll"));
-        psi.ArgumentList.Add(InstallKillChild.Command);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "child did not finish");
-        return text + stderr.Result;
+        var (code, output) = ChildProcess.Run(InstallKillChild.Command, TimeSpan.FromSeconds(60), args);
+        Assert.True(code != -1, "child did not finish");
+        return output;
     }
 
     private string Update(int killAt = 0) => Run("update", _root, _server.Http1Url, killAt.ToString(System.Globalization.CultureInfo.InvariantCulture));
