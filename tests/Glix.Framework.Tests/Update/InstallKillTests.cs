@@ -114,19 +114,25 @@ public sealed class InstallKillTests : IDisposable
         resolved.All(e => v2[e.Key] == e.Value) ? "old" : resolved.All(e => v3[e.Key] == e.Value) ? "new"
         : "mixed: " + string.Join(", ", resolved.Where(e => v2[e.Key] != e.Value && v3[e.Key] != e.Value).Select(e => e.Key).Take(5)) + " are neither";
 
-    [Fact]
-    public void A_client_killed_after_any_change_of_an_install_starts_on_the_old_content_or_the_new_and_its_next_update_completes()
+    [Theory]
+    [InlineData(false)] // over an earlier update: the staged files are moved one by one
+    [InlineData(true)]  // the first update, into an empty update folder: its folders are renamed into place
+    public void A_client_killed_after_any_change_of_an_install_starts_on_the_old_content_or_the_new_and_its_next_update_completes(bool first)
     {
-        var v2 = Serve(2);
-        Assert.Contains("end 100", Update());
-        Assert.Equal(v2, Resolved());
+        var old = first ? Resolved() : Serve(2);
+        if (!first)
+        {
+            Assert.Contains("end 100", Update());
+            Assert.Equal(old, Resolved());
+        }
         Save("base");
 
-        var v3 = Serve(3);
+        var @new = Serve(3);
         string whole = Update();
         Assert.Contains("end 100", whole);
+        Assert.Equal(first, whole.Contains("rename directory", StringComparison.Ordinal));
         int total = int.Parse(System.Text.RegularExpressions.Regex.Match(whole, @"install changes (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(v3, Resolved());
+        Assert.Equal(@new, Resolved());
 
         // Every change when they are few, else the first, the last and a fixed sample between.
         var rng = new Random(30);
@@ -136,12 +142,12 @@ public sealed class InstallKillTests : IDisposable
             Restore("base");
             string killed = Update(k);
             Assert.DoesNotContain("install changes", killed);
-            string state = Which(Resolved(), v2, v3);
+            string state = Which(Resolved(), old, @new);
             Assert.True(state is "old" or "new", $"killed after change {k} of {total} of the install, the next start resolves {state}");
 
             string next = Update();
             Assert.Contains(state == "new" ? "count 0" : "end 100", next);
-            Assert.Equal(v3, Resolved());
+            Assert.Equal(@new, Resolved());
         }
     }
 }
