@@ -185,6 +185,24 @@ public sealed class OnDemandDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_waiting_download_starts_when_the_running_ones_all_fail()
+    {
+        var failing = Enumerable.Range(0, _dm.DownloadingMaxCount).Select(i => Serve($"w/{i}.bin", 10)).ToArray();
+        foreach (var f in failing)
+            _server.SetFault("/" + f, Fault.NotFound);
+        string waiting = Serve("w/next.bin", 600);
+        foreach (var f in failing)
+            Start(f, 10);
+        Start(waiting, 600);
+        Assert.True(_dm.IsWaiting(waiting));
+
+        Until(() => Ended(waiting), "the waiting download");
+
+        Assert.All(failing, f => Assert.Contains("error " + f + " 404", _events));
+        Assert.Equal("done " + waiting, _events.Last());
+    }
+
+    [Fact]
     public void An_unreadable_download_record_is_logged_and_the_downloads_go_on()
     {
         string record = _f.DownloadFolder + _dm.downloadedRecordFileName;
