@@ -501,7 +501,10 @@ public partial class GameContentDownloader : Behaviour
             if (!FileUtils.MoveFiles(src, dest, null, null))
                 return false;
             foreach (string sub in Directory.GetDirectories(src))
+            {
                 Directory.Move(sub, dest + sub[src.Length..]);
+                FileUtils.NoteChange(dest + sub[src.Length..]);
+            }
             return true;
         }
         catch (Exception e)
