@@ -77,10 +77,8 @@ public sealed class FirstStartKillTests : IDisposable
         int total = int.Parse(changes.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(New, Tree());
 
-        // Every change when they are few, else the first, the last and a fixed sample between.
-        var rng = new Random(28);
-        var points = total <= 12 ? Enumerable.Range(1, total) : new[] { 1, total }.Concat(Enumerable.Range(2, total - 2).OrderBy(_ => rng.Next()).Take(10));
-        foreach (int k in points.Order())
+        // A client starts in a fraction of a second here, so every change is a kill point.
+        foreach (int k in Enumerable.Range(1, total))
         {
             Prepare();
             string killed = Child("install", _root, k.ToString(System.Globalization.CultureInfo.InvariantCulture), how);
