@@ -447,6 +447,13 @@ public partial class UpdateManager
         string journal = InstallJournalPath;
         if (!File.Exists(journal + JournalReady))
             return;
+        // The staged list goes only after the records were saved, or with a wiped staging folder: either
+        // way there is nothing left to finish, and writing the signature would claim files that are not there.
+        if (!File.Exists(GetTempFileListPath()))
+        {
+            FileUtils.DeleteDirectory(journal);
+            return;
+        }
         byte[]? list = FileUtils.ReadBytes(journal + ListName);
         byte[]? sign = FileUtils.ReadBytes(journal + SignName);
         if (list is null || sign is null)
@@ -499,8 +506,9 @@ public partial class UpdateManager
         updatedFilelist[SignName] = CopyEntry(defaultUpdatedFileInfo);
         FileExistCache.Remove(SignName);
         FileExistCache.Remove(ListName);
-        if (!SaveUpdatedByTimeFileList(GetUpdatedByTimeFileListPath(), false, updatedBytimeFileList)
-            || !SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist))
+        // The by-time list only informs; a failed save of it does not fail the install.
+        SaveUpdatedByTimeFileList(GetUpdatedByTimeFileListPath(), false, updatedBytimeFileList);
+        if (!SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist))
             return false;
         FileUtils.ClearDirectory(temp);
         FileUtils.DeleteDirectory(InstallJournalPath);

@@ -538,6 +538,32 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]  // the staging is whole: the start finishes the install
+    [InlineData(false)] // the staging folder was emptied since: there is nothing to finish, and no signature may claim it
+    public void A_start_finishes_an_install_marked_complete_only_while_its_staging_is_there(bool staged)
+    {
+        ServeSign("v2");
+        ServeList("k9/a.txt");
+        ResourceFixture.PutFile(_um.tempPath + "k9/a.txt", Content("k9/a.txt"));
+        _um.tmpFilelist["k9/a.txt"] = Entry(Content("k9/a.txt"));
+        _um.SaveTempFileList();
+        string journal = _um.tempPath.TrimEnd('/') + ".install/";
+        ResourceFixture.PutFile(journal + "packagelist", _server.Files["/packagelist"]);
+        ResourceFixture.PutFile(journal + "packagesign", _server.Files["/packagesign"]);
+        ResourceFixture.PutFile(journal + "ready", [1]);
+        if (!staged)
+            Directory.Delete(_um.tempPath, true);
+
+        _um.Init(null);
+
+        Assert.Equal(staged, File.Exists(_f.UpdateFolder + "packagesign"));
+        Assert.Equal(staged, RecordsOnDisk().ContainsKey("k9/a.txt"));
+        if (staged)
+            Assert.Equal(Content("k9/a.txt"), File.ReadAllBytes(_f.UpdateFolder + "k9/a.txt"));
+        Assert.False(Directory.Exists(journal));
+    }
+
+    [Theory]
     [InlineData("../x.txt", false)]
     [InlineData("k9/../../x.txt", false)]
     [InlineData("/abs.txt", false)]
