@@ -435,6 +435,7 @@ public partial class GameContentDownloader : Behaviour
     {
         try
         {
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "rename directory {0} -> {1}", source, target));
             FolderRenamer(source, target);
             FileUtils.NoteChange(target);
             return true;
