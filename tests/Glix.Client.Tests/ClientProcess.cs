@@ -38,7 +38,7 @@ internal static class ClientProcess
         var result = RunOnce(list, wrapper, timeoutSeconds, environment, signal);
         // Two "xvfb-run -a" started at once (test projects run side by side) can pick the same display
         // number; the one that loses finds no display. That is the machine's race, not the client's: run again.
-        for (int attempt = 0; attempt < 2 && wrapper?[0] == "xvfb-run" && LostDisplayRace(result); attempt++)
+        for (int attempt = 0; attempt < 3 && wrapper?[0] == "xvfb-run" && LostDisplayRace(result); attempt++)
             result = RunOnce(list, wrapper, timeoutSeconds, environment, signal);
         return result;
     }
@@ -50,6 +50,8 @@ internal static class ClientProcess
     private static Result RunOnce(List<string> args, string[]? wrapper, int timeoutSeconds,
         IReadOnlyDictionary<string, string?>? environment, Signal? signal)
     {
+        if (wrapper is not null)
+            wrapper = XDisplays.Wrapper(wrapper);
         var psi = new ProcessStartInfo(wrapper?[0] ?? "dotnet")
         {
             RedirectStandardOutput = true,

@@ -16,7 +16,8 @@ namespace Com.Tarsk.Framework.Manager;
 /// <remarks>
 /// Every start ends in exactly one of the caller's error or completion callbacks, also when the request
 /// fails before any data arrives, is stopped by a second start of the same path, or (for an on-demand
-/// resource) is paused on mobile data; a path that waits again after a pause ends later.
+/// resource) is paused on mobile data; a path that waits again after a pause ends later. A slot freed by
+/// a completion or a failure goes to the next waiting path.
 /// <para>The host object's pause, quit and end also save the update manager's pending installed-file
 /// records, so that a recorded download is not lost when the process dies before the next batched save.</para>
 /// </remarks>
@@ -309,6 +310,7 @@ public class DownloadManager : Behaviour
             s.handler!.Close();
             OnError(path, s, (int)s.request!.ResponseCode, s.request.Error ?? "request failed");
         }
+        AutoAddDownloadFile();
     }
 
     private void RecordDownloadProgress(string path, float progress, bool dyn)
@@ -319,8 +321,16 @@ public class DownloadManager : Behaviour
             FileExistCache.Remove(path);
         if (dyn || recorder is null)
             return;
-        if (progress >= 1 || FrameTime.RealTimeSinceStartup - recorder.LastModifyTime(path) >= updatedFileSaveTime || !recorder.Contains(path))
-            recorder.SetStatus(path, Math.Min(progress, 1));
+        try
+        {
+            if (progress >= 1 || FrameTime.RealTimeSinceStartup - recorder.LastModifyTime(path) >= updatedFileSaveTime || !recorder.Contains(path))
+                recorder.SetStatus(path, Math.Min(progress, 1));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The record only spares a later check of the file; the download itself goes on.
+            Debugger.LogWarning("download record not written: " + path + ": " + e.Message);
+        }
     }
 
     public void StopDownload(string path)
@@ -461,6 +471,9 @@ public class DownloadManager : Behaviour
         if (!Running(path, "OnErrorCallback", out var s))
             return;
         OnError(path, s, code, msg);
+        // The freed slot goes to a waiting path, as after a completion: otherwise downloads that all fail
+        // would leave the waiting ones without an outcome.
+        AutoAddDownloadFile();
     }
 
     private void OnPauseCallback(string path)

@@ -1,6 +1,7 @@
 using System.Text;
 using Com.Tarsk.Framework;
 using Com.Tarsk.Framework.Manager;
+using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
 using Glix.Framework.Tests.NativeBridge;
 using Glix.Framework.Tests.Resources;
@@ -159,6 +160,63 @@ public sealed class OnDemandDownloadTests : IDisposable
         Assert.Contains(_events, e => e.StartsWith("error a/refused.bin", StringComparison.Ordinal));
         Assert.Empty(_dm.downloadingList);
         Assert.False(File.Exists(Final("a/404.bin")));
+    }
+
+    [Fact]
+    public void A_final_rename_that_fails_reaches_the_error_callback_and_frees_its_slot()
+    {
+        // A folder where each final file should go: the whole body arrives, the rename cannot happen.
+        var blocked = Enumerable.Range(0, _dm.DownloadingMaxCount).Select(i => Serve($"r/{i}.bin", 700)).ToArray();
+        foreach (var b in blocked)
+            Directory.CreateDirectory(Path.Combine(Final(b), "in-the-way"));
+        foreach (var b in blocked)
+            Start(b, 700);
+
+        Until(() => blocked.All(Ended), "the blocked downloads");
+        Assert.All(blocked, b => Assert.Contains("error " + b + " " + DownloadManager.ErrIo, _events));
+        Assert.Empty(_dm.downloadingList);
+
+        string healthy = Serve("r/ok.bin", 900);
+        Start(healthy, 900);
+        Assert.True(_dm.IsDownloading(healthy), "a slot is free again");
+        Until(() => Ended(healthy), "the next download");
+        Assert.Contains("done " + healthy, _events);
+        Assert.All(blocked, b => Assert.Equal(Body(700), File.ReadAllBytes(Final(b) + ".temp")));
+    }
+
+    [Fact]
+    public void A_waiting_download_starts_when_the_running_ones_all_fail()
+    {
+        var failing = Enumerable.Range(0, _dm.DownloadingMaxCount).Select(i => Serve($"w/{i}.bin", 10)).ToArray();
+        foreach (var f in failing)
+            _server.SetFault("/" + f, Fault.NotFound);
+        string waiting = Serve("w/next.bin", 600);
+        foreach (var f in failing)
+            Start(f, 10);
+        Start(waiting, 600);
+        Assert.True(_dm.IsWaiting(waiting));
+
+        Until(() => Ended(waiting), "the waiting download");
+
+        Assert.All(failing, f => Assert.Contains("error " + f + " 404", _events));
+        Assert.Equal("done " + waiting, _events.Last());
+    }
+
+    [Fact]
+    public void An_unreadable_download_record_is_logged_and_the_downloads_go_on()
+    {
+        string record = _f.DownloadFolder + _dm.downloadedRecordFileName;
+        FileUtils.DeleteFile(record);
+        Directory.CreateDirectory(record);
+        _dm.Init();
+        string p = Serve("u/a.bin", 300_000);
+
+        Start(p, 300_000);
+        Until(() => Ended(p), "download");
+
+        Assert.Equal(["size u/a.bin 300000", "done u/a.bin"], _events);
+        Assert.Equal(Body(300_000), File.ReadAllBytes(Final(p)));
+        Assert.Contains("download record not written: u/a.bin", _f.Log.Text);
     }
 
     [Fact]
