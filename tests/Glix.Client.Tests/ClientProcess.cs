@@ -36,8 +36,9 @@ internal static class ClientProcess
     {
         var list = args.ToList();
         var result = RunOnce(list, wrapper, timeoutSeconds, environment, signal);
-        // Two "xvfb-run -a" started at once (test projects run side by side) can pick the same display
-        // number; the one that loses finds no display. That is the machine's race, not the client's: run again.
+        // Two X servers started at once for the same display number (test projects run side by side): the
+        // one that loses does not start. That is the machine's race, not the client's: run again. A window
+        // that fails on a display that did start is the client's, and is not run again.
         for (int attempt = 0; attempt < 3 && wrapper?[0] == "xvfb-run" && LostDisplayRace(result); attempt++)
             result = RunOnce(list, wrapper, timeoutSeconds, environment, signal);
         return result;
@@ -45,7 +46,7 @@ internal static class ClientProcess
 
     private static bool LostDisplayRace(Result r) =>
         r.ExitCode != 0 && (r.StdOut + r.StdErr) is var text
-        && (text.Contains("Failed to open display", StringComparison.Ordinal) || text.Contains("xvfb-run: error", StringComparison.Ordinal));
+        && text.Contains("xvfb-run: error", StringComparison.Ordinal);
 
     private static Result RunOnce(List<string> args, string[]? wrapper, int timeoutSeconds,
         IReadOnlyDictionary<string, string?>? environment, Signal? signal)
