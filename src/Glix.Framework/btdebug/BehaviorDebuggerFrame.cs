@@ -244,16 +244,36 @@ public class BehaviorDebuggerFrame
 
     public ParamData? AddModuleParamsData(string? key, List<string>? lines)
     {
-        if (string.IsNullOrEmpty(key))
-            throw new ArgumentException("frame data add module param data failed, key is invalid");
+        ModuleKey(key);
         if (lines is null || lines.Count == 0)
             return null;
+        var entry = NewModuleParams(key!);
+        entry.SetLines(lines);
+        return entry;
+    }
+
+    internal ParamData? AddModuleParamsData(string? key, TextLines lines)
+    {
+        ModuleKey(key);
+        if (lines.Count == 0)
+            return null;
+        var entry = NewModuleParams(key!);
+        entry.SetLines(lines);
+        return entry;
+    }
+
+    private static void ModuleKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key))
+            throw new ArgumentException("frame data add module param data failed, key is invalid");
+    }
+
+    private ParamData NewModuleParams(string key)
+    {
         if (moduleParamsData.ContainsKey(key))
             throw new ArgumentException("frame data add module params data failed, already exist key->" + key);
         hasData = true;
-        var entry = NewParams(key);
-        entry.SetLines(lines);
-        return moduleParamsData[key] = entry;
+        return moduleParamsData[key] = NewParams(key);
     }
 
     public ParamData AddGlobalParamsData(List<string>? lines)

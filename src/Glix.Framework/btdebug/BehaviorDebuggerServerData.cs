@@ -39,6 +39,7 @@ public static class BehaviorDebuggerServerData
     private static readonly OrderedDictionary<string, BehaviorDebuggerFrameQueue> debugFrames = [];
     private static readonly OrderedDictionary<string, BehaviorDebuggerFrameQueue> recordFrames = [];
     private static readonly HashSet<string> trimWarned = [];
+    private static readonly Dictionary<string, string> moduleRecordKeys = [];
     private static List<string>? debugAgents;
 
     public static List<string>? DebugAgents => debugAgents;
@@ -129,7 +130,14 @@ public static class BehaviorDebuggerServerData
         if (frame is null)
             return;
         frame.AddModuleParamsData(key, lines);
-        lastModuleParamData[key!] = new BehaviorDebuggerFrame.ParamData(key!, lines ?? []);
+        LastModuleParams(key!).SetLines(lines ?? []);
+    }
+
+    private static BehaviorDebuggerFrame.ParamData LastModuleParams(string key)
+    {
+        if (!lastModuleParamData.TryGetValue(key, out var last))
+            lastModuleParamData[key] = last = new BehaviorDebuggerFrame.ParamData(key, []);
+        return last;
     }
 
     public static void AddGlobalParamsData(string? updaterName, List<string>? lines)
@@ -209,6 +217,20 @@ public static class BehaviorDebuggerServerData
         LastAgentParams(key!, module, agent).SetLines(lines);
     }
 
+    public static void AddModuleParamsData(string? updaterName, string? key, TextLines? lines)
+    {
+        if (lines is null)
+        {
+            AddModuleParamsData(updaterName, key, (List<string>?)null);
+            return;
+        }
+        var frame = DebugFrame(updaterName);
+        if (frame is null)
+            return;
+        frame.AddModuleParamsData(key, lines);
+        LastModuleParams(key!).SetLines(lines);
+    }
+
     public static void AddGlobalParamsData(string? updaterName, TextLines? lines)
     {
         if (lines is null)
@@ -237,6 +259,14 @@ public static class BehaviorDebuggerServerData
             RecordAgentParamsData(updaterName, key, module, agent, (List<string>?)null);
         else
             RecordFrame(updaterName)?.AddAgentParamsData(key, module, agent, lines);
+    }
+
+    public static void RecordModuleParamsData(string? updaterName, string? key, TextLines? lines)
+    {
+        if (lines is null)
+            RecordModuleParamsData(updaterName, key, (List<string>?)null);
+        else
+            RecordFrame(updaterName)?.AddModuleParamsData(key, lines);
     }
 
     public static void RecordGlobalParamsData(string? updaterName, TextLines? lines)
@@ -444,7 +474,7 @@ public static class BehaviorDebuggerServerData
             {
                 if (viewers && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.ModuleParams, param.name, param.data) is { } data)
                     SendToWatchers(server, data, WatchModule, key);
-                string recordKey = BehaviorDebuggerDefine.RecordFilePrefix_ModuleParams + key;
+                string recordKey = ModuleRecordKey(key);
                 recorder.Write(recordKey, BehaviorDebuggerDefine.PrefixModuleParams);
                 param.WriteTo(recorder, recordKey);
             }
@@ -486,7 +516,7 @@ public static class BehaviorDebuggerServerData
             }
             foreach (var (key, param) in frame.ModuleParamsData)
             {
-                string recordKey = BehaviorDebuggerDefine.RecordFilePrefix_ModuleParams + key;
+                string recordKey = ModuleRecordKey(key);
                 recorder.Write(recordKey, BehaviorDebuggerDefine.PrefixModuleParams);
                 param.WriteTo(recorder, recordKey);
             }
@@ -498,6 +528,14 @@ public static class BehaviorDebuggerServerData
             queue.Recycle(frame);
         }
         recorder.Flush();
+    }
+
+    // A module's record key, made once per module.
+    private static string ModuleRecordKey(string module)
+    {
+        if (!moduleRecordKeys.TryGetValue(module, out var recordKey))
+            moduleRecordKeys[module] = recordKey = BehaviorDebuggerDefine.RecordFilePrefix_ModuleParams + module;
+        return recordKey;
     }
 
     private static readonly Func<BehaviorDebuggerServerActor, string, bool> WatchAgent = static (actor, key) => actor.selectAgent == key;

@@ -79,6 +79,7 @@ public sealed class DebuggerLuaTests : IDisposable
                   d.AddAgentParamsData('main', agent, '', agent, { 'Int32=hp=' .. n % 7 })
                 end
               end
+              d.AddModuleParamsData('main', 'M', { 'Int32=level=' .. n % 3 })
               d.AddGlobalParamsData('main', { 'Int32=agents=2' })
               BehaviorTreeDebugger.UpdateServer()
             end
@@ -142,11 +143,15 @@ public sealed class DebuggerLuaTests : IDisposable
                     d.AddAgentParamsData('main', 'call', 'm', 'guard', lines)
                     d.RecordStatusData('main', 'call', lines)
                     d.RecordAgentParamsData('main', 'call', 'm', 'guard', lines)
+                    d.AddModuleParamsData('main', 'call', lines)
+                    d.RecordModuleParamsData('main', 'call', lines)
                     """, "frame");
                 BehaviorDebuggerServerData.AddStatusData("main", "table", table);
                 BehaviorDebuggerServerData.AddAgentParamsData("main", "table", "m", "guard", table);
                 BehaviorDebuggerServerData.RecordStatusData("main", "table", table);
                 BehaviorDebuggerServerData.RecordAgentParamsData("main", "table", "m", "guard", table);
+                BehaviorDebuggerServerData.AddModuleParamsData("main", "table", table);
+                BehaviorDebuggerServerData.RecordModuleParamsData("main", "table", table);
             }
             BehaviorDebuggerServerData.StartFrame("main", 3);
         });
@@ -165,7 +170,8 @@ public sealed class DebuggerLuaTests : IDisposable
         foreach (bool debug in new[] { true, false })
         {
             string dir = BehaviorDebuggerRecorder.GetRecordDir(debug, "main");
-            Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "table.txt")), File.ReadAllBytes(Path.Combine(dir, "call.txt")));
+            foreach (string prefix in new[] { "", "module_params_" })
+                Assert.Equal(File.ReadAllBytes(Path.Combine(dir, prefix + "table.txt")), File.ReadAllBytes(Path.Combine(dir, prefix + "call.txt")));
         }
     }
 
