@@ -47,6 +47,9 @@ public sealed class NullRenderBackend : IRenderBackend
     /// <summary>Quads drawn since creation, in frames or outside them.</summary>
     public long TotalDrawCalls { get; private set; }
 
+    /// <summary>Draws whose pixels were filled since creation.</summary>
+    internal long RasterizedDraws { get; private set; }
+
     /// <summary>Frames finished since creation.</summary>
     public long FramesRendered { get; private set; }
 
@@ -61,8 +64,10 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        _screen.Draws?.Discard(this);
         _screen = new PixelSurface(width, height);
         _screenIsBlack = false;
+        _screenToBlack = false;
     }
 
     /// <summary>The size of a texture held under <paramref name="texture"/>.</summary>
@@ -90,12 +95,20 @@ public sealed class NullRenderBackend : IRenderBackend
             throw new ArgumentException($"no texture {texture}", nameof(texture));
         if (pixels.Length < width * height)
             throw new ArgumentException("fewer pixels than width × height", nameof(pixels));
-        if (s.Width != width || s.Height != height)
-            _textures[texture] = s = new PixelSurface(width, height);
+        // Draws recorded before this change still read the old pixels: they keep the old surface.
+        if (s.Width != width || s.Height != height || s.Readers > 0)
+        {
+            Retire(s);
+            _textures[texture] = s = TakeSurface(width, height);
+        }
         pixels[..(width * height)].CopyTo(s.Pixels);
     }
 
-    public void ReleaseTexture(int texture) => _textures.Remove(texture);
+    public void ReleaseTexture(int texture)
+    {
+        if (_textures.Remove(texture, out var s))
+            Retire(s);
+    }
 
     public int CreateRenderTarget(int width, int height)
     {
@@ -104,55 +117,70 @@ public sealed class NullRenderBackend : IRenderBackend
         return handle;
     }
 
-    public void ReleaseRenderTarget(int target) => _targets.Remove(target);
+    public void ReleaseRenderTarget(int target)
+    {
+        if (_targets.Remove(target, out var s))
+            s.Draws?.Discard(this);
+    }
 
-    public Color32[] ReadTargetPixels(int target) =>
-        _targets.TryGetValue(target, out var s) ? (Color32[])s.Pixels.Clone() : throw new ArgumentException($"no render target {target}", nameof(target));
+    public Color32[] ReadTargetPixels(int target) => (Color32[])ReadTarget(target).Pixels.Clone();
 
-    public void ReadTargetPixels(int target, Color32[] into)
+    public void ReadTargetPixels(int target, Color32[] into) => ReadTarget(target).Pixels.CopyTo(into, 0);
+
+    private PixelSurface ReadTarget(int target)
     {
         if (!_targets.TryGetValue(target, out var s))
             throw new ArgumentException($"no render target {target}", nameof(target));
-        s.Pixels.CopyTo(into, 0);
+        Rasterize(s);
+        return s;
     }
 
+    // What the screen's pixels hold: black already, and black still to be filled in before its draws.
     private bool _screenIsBlack;
+    private bool _screenToBlack;
 
     public void BeginFrame()
     {
         _frameDraws = 0;
-        // A frame in which no camera drew leaves the screen black already: skip the fill, which would
-        // otherwise be the most expensive step of a headless frame.
-        if (!_screenIsBlack)
-        {
-            Array.Fill(_screen.Pixels, Color32.Black);
-            _screenIsBlack = true;
-        }
+        // The last frame's screen is gone unread: its draws are dropped, never rasterized.
+        _screen.Draws?.Discard(this);
+        _screenToBlack = true;
     }
 
     public void BeginTarget(int target, PixelRect viewport, Color32? clear)
     {
-        if (target == 0)
-            _screenIsBlack = false;
         var surface = target == 0 ? _screen
             : _targets.TryGetValue(target, out var s) ? s : throw new ArgumentException($"no render target {target}", nameof(target));
         _current = surface;
-        _viewport = viewport.Intersect(new PixelRect(0, 0, surface.Width, surface.Height));
-        if (clear is { } c)
-            for (int y = _viewport.Y; y < _viewport.YMax; y++)
-                surface.Pixels.AsSpan(y * surface.Width + _viewport.X, _viewport.Width).Fill(c);
+        var whole = new PixelRect(0, 0, surface.Width, surface.Height);
+        _viewport = viewport.Intersect(whole);
+        if (clear is not { } c)
+            return;
+        var draws = surface.Draws ??= new RecordedDraws(surface);
+        // A clear of the whole surface hides everything drawn into it before.
+        if (_viewport == whole)
+        {
+            draws.Discard(this);
+            if (surface == _screen)
+                _screenToBlack = false;
+        }
+        draws.Add(this, new RecordedDraw { Kind = DrawKind.Clear, Area = _viewport, Colour = c });
     }
 
     public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha)
     {
         var (target, tex, area) = StartDraw(texture, clip, nameof(DrawQuad));
-        _rasterizer.FillQuad(target, area, tex, corners, uv, tint, blend == QuadBlend.Premultiplied);
+        target.Draws!.Add(this, new RecordedDraw
+        {
+            Kind = DrawKind.Quad, Area = area, Texture = tex, Colour = tint, Quad = corners, Uv = uv,
+            Premultiplied = blend == QuadBlend.Premultiplied,
+        });
     }
 
     public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip)
     {
         var (target, tex, area) = StartDraw(texture, clip, nameof(DrawTriangle));
-        _rasterizer.FillTriangle(target, area, tex, corners, tint);
+        target.Draws!.Add(this, new RecordedDraw { Kind = DrawKind.Triangle, Area = area, Texture = tex, Colour = tint, Triangle = corners });
     }
 
     // Counts a draw into the current target and finds its texture and the pixels it may touch.
@@ -164,6 +192,7 @@ public sealed class NullRenderBackend : IRenderBackend
         PixelSurface? tex = null;
         if (texture != 0 && !_textures.TryGetValue(texture, out tex))
             throw new ArgumentException($"no texture {texture}", nameof(texture));
+        target.Draws ??= new RecordedDraws(target);
         return (target, tex, clip is { } cr ? _viewport.Intersect(cr) : _viewport);
     }
 
@@ -177,16 +206,153 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public (int Width, int Height, Color32[] Pixels) ReadScreenPixels()
     {
+        Rasterize(_screen);
         var copy = (Color32[])_screen.Pixels.Clone();
         for (int i = 0; i < copy.Length; i++)
             copy[i].A = 255;
         return (_screen.Width, _screen.Height, copy);
     }
 
+    /// <summary>Fills in the pixels of every draw recorded into <paramref name="surface"/>, in the order they were made.</summary>
+    internal void Rasterize(PixelSurface surface)
+    {
+        if (surface == _screen && _screenToBlack)
+        {
+            // A frame in which no camera drew leaves the screen black already: skip the fill, the most
+            // expensive step of a frame of few draws.
+            if (!_screenIsBlack)
+                Array.Fill(_screen.Pixels, Color32.Black);
+            _screenIsBlack = true;
+            _screenToBlack = false;
+        }
+        if (surface.Draws is not { Count: > 0 } draws)
+            return;
+        if (surface == _screen)
+            _screenIsBlack = false;
+        foreach (ref readonly var d in draws.Span)
+        {
+            switch (d.Kind)
+            {
+                case DrawKind.Clear:
+                    SpanRasterizer.Fill(surface, d.Area, d.Colour);
+                    break;
+                case DrawKind.Quad:
+                    RasterizedDraws++;
+                    _rasterizer.FillQuad(surface, d.Area, d.Texture, d.Quad, d.Uv, d.Colour, d.Premultiplied);
+                    break;
+                case DrawKind.Triangle:
+                    RasterizedDraws++;
+                    _rasterizer.FillTriangle(surface, d.Area, d.Texture, d.Triangle, d.Colour);
+                    break;
+            }
+        }
+        draws.Discard(this);
+    }
+
     public void Dispose()
     {
+        _screen.Draws?.Discard(this);
+        foreach (var target in _targets.Values)
+            target.Draws?.Discard(this);
         _textures.Clear();
         _targets.Clear();
+        _spareSurfaces.Clear();
+    }
+
+    // Texture surfaces that no draw reads any more, kept for the next change of a texture of their size, so a
+    // texture changed every frame while the last frame's draws still read it costs no new buffer.
+    private readonly List<PixelSurface> _spareSurfaces = [];
+    private const int SpareSurfaces = 16;
+    private const int LargestSpare = 512 * 512;
+
+    // A texture surface leaves its handle: it is kept aside once no recorded draw reads it.
+    private void Retire(PixelSurface s)
+    {
+        s.Retired = true;
+        if (s.Readers == 0)
+            Spare(s);
+    }
+
+    internal void LastReaderGone(PixelSurface s)
+    {
+        if (s.Retired)
+            Spare(s);
+    }
+
+    private void Spare(PixelSurface s)
+    {
+        if (_spareSurfaces.Count < SpareSurfaces && s.Pixels.Length <= LargestSpare)
+            _spareSurfaces.Add(s);
+    }
+
+    private PixelSurface TakeSurface(int width, int height)
+    {
+        for (int i = _spareSurfaces.Count - 1; i >= 0; i--)
+        {
+            var s = _spareSurfaces[i];
+            if (s.Width == width && s.Height == height)
+            {
+                _spareSurfaces.RemoveAt(i);
+                s.Retired = false;
+                return s;
+            }
+        }
+        return new PixelSurface(width, height);
+    }
+
+    // A target holding this many draws unread is rasterized, so a target nobody reads holds bounded memory.
+    internal const int MostRecordedDraws = 1 << 16;
+}
+
+internal enum DrawKind : byte
+{
+    Clear,
+    Quad,
+    Triangle,
+}
+
+/// <summary>One draw into a target, as recorded until the target's pixels are read.</summary>
+internal struct RecordedDraw
+{
+    public DrawKind Kind;
+    public bool Premultiplied;
+    public Color32 Colour;
+    public PixelRect Area;
+    public PixelSurface? Texture;
+    public Quad Quad;
+    public Rect Uv;
+    public Triangle Triangle;
+}
+
+/// <summary>The draws recorded into one target and not yet rasterized; each holds its texture's surface as a reader.</summary>
+internal sealed class RecordedDraws(PixelSurface owner)
+{
+    private RecordedDraw[] _draws = new RecordedDraw[16];
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<RecordedDraw> Span => _draws.AsSpan(0, Count);
+
+    public void Add(NullRenderBackend backend, in RecordedDraw draw)
+    {
+        if (Count == NullRenderBackend.MostRecordedDraws)
+            backend.Rasterize(owner);
+        if (Count == _draws.Length)
+            Array.Resize(ref _draws, Count * 2);
+        if (draw.Texture is { } t)
+            t.Readers++;
+        _draws[Count++] = draw;
+    }
+
+    /// <summary>Drops every recorded draw, letting go of the textures they read.</summary>
+    public void Discard(NullRenderBackend backend)
+    {
+        var draws = _draws.AsSpan(0, Count);
+        foreach (ref var d in draws)
+            if (d.Texture is { } t && --t.Readers == 0)
+                backend.LastReaderGone(t);
+        draws.Clear();
+        Count = 0;
     }
 }
 
@@ -198,4 +364,13 @@ internal sealed class PixelSurface(int width, int height)
     public int Height { get; } = height;
 
     public Color32[] Pixels { get; } = new Color32[width * height];
+
+    /// <summary>Draws recorded into this surface (a target or the screen) and not yet rasterized.</summary>
+    public RecordedDraws? Draws;
+
+    /// <summary>Recorded draws that read this surface as their texture.</summary>
+    public int Readers;
+
+    /// <summary>No longer a texture's current pixels: kept only for the draws that still read it.</summary>
+    public bool Retired;
 }
