@@ -123,11 +123,12 @@ public sealed class NullRenderBackend : IRenderBackend
             s.Draws?.Discard(this);
     }
 
-    public Color32[] ReadTargetPixels(int target) => (Color32[])ReadTarget(target).Pixels.Clone();
+    public Color32[] ReadTargetPixels(int target) => (Color32[])RasterizeTarget(target).Pixels.Clone();
 
-    public void ReadTargetPixels(int target, Color32[] into) => ReadTarget(target).Pixels.CopyTo(into, 0);
+    public void ReadTargetPixels(int target, Color32[] into) => RasterizeTarget(target).Pixels.CopyTo(into, 0);
 
-    private PixelSurface ReadTarget(int target)
+    /// <summary>Rasterizes what was drawn into a render target, without copying its pixels out.</summary>
+    internal PixelSurface RasterizeTarget(int target)
     {
         if (!_targets.TryGetValue(target, out var s))
             throw new ArgumentException($"no render target {target}", nameof(target));

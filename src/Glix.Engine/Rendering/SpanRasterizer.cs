@@ -69,26 +69,8 @@ internal sealed class SpanRasterizer
         var columns = Grow(ref _columns, box.Width);
         var rows = Grow(ref _rows, box.Height);
         float dy0 = box.Y + 0.5f - map.O.Y, dx0 = box.X + 0.5f - map.O.X;
-        int x0 = box.XMax, x1 = box.X;
-        for (int x = box.X; x < box.XMax; x++)
-        {
-            float s = map.S(x + 0.5f - map.O.X, dy0);
-            if (s < 0 || s >= 1)
-                continue;
-            x0 = Math.Min(x0, x);
-            x1 = x + 1;
-            columns[x - box.X] = map.TexelX(s);
-        }
-        int y0 = box.YMax, y1 = box.Y;
-        for (int y = box.Y; y < box.YMax; y++)
-        {
-            float t = map.T(dx0, y + 0.5f - map.O.Y);
-            if (t < 0 || t >= 1)
-                continue;
-            y0 = Math.Min(y0, y);
-            y1 = y + 1;
-            rows[y - box.Y] = map.TexelY(t);
-        }
+        var (x0, x1) = MapAxis(box.X, box.Width, map.ColumnAxis(dy0), columns);
+        var (y0, y1) = MapAxis(box.Y, box.Height, map.RowAxis(dx0), rows);
         int n = x1 - x0;
         if (n <= 0 || y1 <= y0)
             return;
@@ -213,6 +195,12 @@ internal sealed class SpanRasterizer
     {
         public readonly Vector2 O = o;
 
+        // Along a row of an upright quad: s of the columns, whose term in dy is the same for every row.
+        public AxisMap ColumnAxis(float dy) => new(O.X, e2.Y, dy * e2.X, inv, uv.X, uv.Width, tw);
+
+        // Along a column: t of the rows.
+        public AxisMap RowAxis(float dx) => new(O.Y, e1.X, e1.Y * dx, inv, uv.Y, uv.Height, th);
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float S(float dx, float dy) => (dx * e2.Y - dy * e2.X) * inv;
 
@@ -230,6 +218,67 @@ internal sealed class SpanRasterizer
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int TexelY(float t) => Wrap((int)MathF.Floor((uv.Y + t * uv.Height) * th), th);
+    }
+
+    // One side of an upright quad: at pixel p the quad coordinate is v = ((p + 0.5 − origin) · k − c) · inv,
+    // which covers [0, 1), and its texel is the floor of (uvOrigin + v · uvLength) · texels, repeating.
+    private readonly record struct AxisMap(float Origin, float K, float C, float Inv, float UvOrigin, float UvLength, int Texels)
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float At(int p) => ((p + 0.5f - Origin) * K - C) * Inv;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Texel(float v) => Wrap((int)MathF.Floor((UvOrigin + v * UvLength) * Texels), Texels);
+    }
+
+    // The covered run [first, end) of pixels start .. start + count − 1 along one side, with the texel of each
+    // covered pixel written to index[p − start]; eight pixels at a time, the same operations in each lane.
+    private static (int First, int End) MapAxis(int start, int count, in AxisMap m, Span<int> index)
+    {
+        int first = int.MaxValue, last = -1, i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            var half = Vector256.Create(0.5f);
+            var origin = Vector256.Create(m.Origin);
+            var k = Vector256.Create(m.K);
+            var c = Vector256.Create(m.C);
+            var inv = Vector256.Create(m.Inv);
+            var uvOrigin = Vector256.Create(m.UvOrigin);
+            var uvLength = Vector256.Create(m.UvLength);
+            var texels = Vector256.Create((float)m.Texels);
+            var one = Vector256<float>.One;
+            for (; i <= count - 8; i += 8)
+            {
+                var p = Vector256.ConvertToSingle(Vector256.Create(start + i) + lanes);
+                var v = ((p + half - origin) * k - c) * inv;
+                var covered = Vector256.GreaterThanOrEqual(v, Vector256<float>.Zero) & Vector256.LessThan(v, one);
+                uint bits = covered.ExtractMostSignificantBits();
+                if (bits == 0)
+                    continue;
+                var texel = Vector256.Floor((uvOrigin + v * uvLength) * texels);
+                var inside = Vector256.GreaterThanOrEqual(texel, Vector256<float>.Zero) & Vector256.LessThan(texel, texels);
+                // Compared as bits: an all-ones float is a NaN, which equals nothing.
+                if ((inside | ~covered).ExtractMostSignificantBits() == 0xFF)
+                    Vector256.ConvertToInt32(texel).StoreUnsafe(ref MemoryMarshal.GetReference(index), (nuint)i);
+                else
+                    for (int j = 0; j < 8; j++)
+                        if ((bits & (1u << j)) != 0)
+                            index[i + j] = m.Texel(m.At(start + i + j));
+                first = Math.Min(first, i + BitOperations.TrailingZeroCount(bits));
+                last = i + 31 - BitOperations.LeadingZeroCount(bits);
+            }
+        }
+        for (; i < count; i++)
+        {
+            float v = m.At(start + i);
+            if (v < 0 || v >= 1)
+                continue;
+            first = Math.Min(first, i);
+            last = i;
+            index[i] = m.Texel(v);
+        }
+        return last < 0 ? (start, start) : (start + first, start + last + 1);
     }
 
     // A counter-clockwise triangle's edge functions; a centre exactly on an edge belongs to the triangle
