@@ -245,6 +245,29 @@ public sealed class RenderContext
     }
 
     /// <summary>
+    /// Draws <paramref name="texture"/> over <paramref name="localRect"/> on <paramref name="transform"/> as
+    /// <see cref="DrawTexture(Texture2D?, Matrix4x4, Rect, Rect, Color32)"/> does, with the corners in target pixels kept in <paramref name="cache"/> from
+    /// one draw to the next while the transform, the rectangle and the camera's mapping stay as they were.
+    /// </summary>
+    internal void DrawTexture(Texture2D texture, Transform transform, Rect localRect, Rect uv, Color32 tint, ref CachedQuad cache)
+    {
+        if (texture.IsDestroyed)
+            return;
+        long stamp = transform.WorldStamp;
+        if (!cache.Valid || cache.Stamp != stamp || !cache.Local.Equals(localRect) || cache.WorldToPixels != _worldToPixels)
+        {
+            var m = transform.LocalToWorldMatrix * _worldToPixels;
+            cache.Quad = new Quad(
+                Map(localRect.X, localRect.Y, m),
+                Map(localRect.X + localRect.Width, localRect.Y, m),
+                Map(localRect.X + localRect.Width, localRect.Y + localRect.Height, m),
+                Map(localRect.X, localRect.Y + localRect.Height, m));
+            (cache.Valid, cache.Stamp, cache.Local, cache.WorldToPixels) = (true, stamp, localRect, _worldToPixels);
+        }
+        Emit(texture, cache.Quad, uv, tint);
+    }
+
+    /// <summary>
     /// Draws <paramref name="texture"/> (null: plain white) on the parallelogram whose corners, in the space that
     /// <paramref name="localToWorld"/> maps to the world, are given bottom-left, bottom-right, top-right, top-left;
     /// <paramref name="uv"/> is laid from the bottom-left to the top-right corner. A destroyed texture draws nothing.
@@ -327,4 +350,14 @@ public sealed class RenderContext
         var p = Vector3.Transform(new Vector3(x, y, 0), m);
         return new Vector2(p.X, p.Y);
     }
+}
+
+/// <summary>A renderer's quad in target pixels, with what it was made from: valid while all of that holds.</summary>
+internal struct CachedQuad
+{
+    public bool Valid;
+    public long Stamp;
+    public Rect Local;
+    public Matrix4x4 WorldToPixels;
+    public Quad Quad;
 }
