@@ -61,7 +61,7 @@ internal sealed class SpanRasterizer
         if (e1.Y == 0 && e2.X == 0)
             FillUpright(target, box, tex, map, tint, premultiplied);
         else
-            FillSlanted(target, box, tex, map, tint, premultiplied);
+            FillRows(target, box, tex, map, tint, premultiplied);
     }
 
     private void FillUpright(PixelSurface target, PixelRect box, PixelSurface? tex, in QuadMap map, Color32 tint, bool premultiplied)
@@ -108,16 +108,26 @@ internal sealed class SpanRasterizer
         }
     }
 
-    private void FillSlanted(PixelSurface target, PixelRect box, PixelSurface? tex, in QuadMap map, Color32 tint, bool premultiplied)
+    // A shape the rows of which are walked pixel by pixel: its covered run is found from both ends of the
+    // row (coverage is monotone along it, so everything between is covered), then its texels read one by one.
+    private interface IPixelCoverage
+    {
+        bool Covers(int x, int y);
+
+        // The texel at a covered pixel.
+        Color32 Texel(int x, int y, PixelSurface tex);
+    }
+
+    private void FillRows<T>(PixelSurface target, PixelRect box, PixelSurface? tex, in T shape, Color32 tint, bool premultiplied)
+        where T : struct, IPixelCoverage
     {
         var texels = Grow(ref _texels, box.Width);
         for (int y = box.Y; y < box.YMax; y++)
         {
-            float dy = y + 0.5f - map.O.Y;
             int x0 = box.X, x1 = box.XMax - 1;
-            while (x0 <= x1 && !map.Covers(x0 + 0.5f - map.O.X, dy))
+            while (x0 <= x1 && !shape.Covers(x0, y))
                 x0++;
-            while (x1 > x0 && !map.Covers(x1 + 0.5f - map.O.X, dy))
+            while (x1 > x0 && !shape.Covers(x1, y))
                 x1--;
             int n = x1 - x0 + 1;
             if (n <= 0)
@@ -129,11 +139,7 @@ internal sealed class SpanRasterizer
                 continue;
             }
             for (int i = 0; i < n; i++)
-            {
-                float dx = x0 + i + 0.5f - map.O.X;
-                int tx = map.TexelX(map.S(dx, dy)), ty = map.TexelY(map.T(dx, dy));
-                texels[i] = tex.Pixels[ty * tex.Width + tx];
-            }
+                texels[i] = shape.Texel(x0 + i, y, tex);
             BlendSpan(dst, texels.AsSpan(0, n), tint, premultiplied);
         }
     }
@@ -157,41 +163,12 @@ internal sealed class SpanRasterizer
             MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y))).Intersect(area);
         if (box.IsEmpty)
             return;
-        var edges = new TriangleEdges(a, b, c, IsBottomLeft(b, c), IsBottomLeft(c, a), IsBottomLeft(a, b));
-        float inv = 1f / twiceArea;
-        int tw = tex?.Width ?? 1, th = tex?.Height ?? 1;
-        var texels = Grow(ref _texels, box.Width);
-        for (int y = box.Y; y < box.YMax; y++)
-        {
-            float py = y + 0.5f;
-            int x0 = box.X, x1 = box.XMax - 1;
-            while (x0 <= x1 && !edges.Covers(new Vector2(x0 + 0.5f, py), out _, out _, out _))
-                x0++;
-            while (x1 > x0 && !edges.Covers(new Vector2(x1 + 0.5f, py), out _, out _, out _))
-                x1--;
-            int n = x1 - x0 + 1;
-            if (n <= 0)
-                continue;
-            var dst = target.Pixels.AsSpan(y * target.Width + x0, n);
-            if (tex is null)
-            {
-                BlendConstant(dst, tint, false);
-                continue;
-            }
-            for (int i = 0; i < n; i++)
-            {
-                edges.Covers(new Vector2(x0 + i + 0.5f, py), out float wa, out float wb, out float wc);
-                var uv = (uvA * wa + uvB * wb + uvC * wc) * inv;
-                int tx = Wrap((int)MathF.Floor(uv.X * tw), tw);
-                int ty = Wrap((int)MathF.Floor(uv.Y * th), th);
-                texels[i] = tex.Pixels[ty * tw + tx];
-            }
-            BlendSpan(dst, texels.AsSpan(0, n), tint, false);
-        }
+        var edges = new TriangleEdges(a, b, c, IsBottomLeft(b, c), IsBottomLeft(c, a), IsBottomLeft(a, b), uvA, uvB, uvC, 1f / twiceArea);
+        FillRows(target, box, tex, edges, tint, false);
     }
 
     // The pixel-to-texture mapping of a quad: (s, t) of a pixel centre at (dx, dy) from the quad's origin.
-    private readonly struct QuadMap(Vector2 o, Vector2 e1, Vector2 e2, float inv, Rect uv, int tw, int th)
+    private readonly struct QuadMap(Vector2 o, Vector2 e1, Vector2 e2, float inv, Rect uv, int tw, int th) : IPixelCoverage
     {
         public readonly Vector2 O = o;
 
@@ -207,10 +184,17 @@ internal sealed class SpanRasterizer
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float T(float dx, float dy) => (e1.X * dy - e1.Y * dx) * inv;
 
-        public bool Covers(float dx, float dy)
+        public bool Covers(int x, int y)
         {
+            float dx = x + 0.5f - O.X, dy = y + 0.5f - O.Y;
             float s = S(dx, dy), t = T(dx, dy);
             return s >= 0 && s < 1 && t >= 0 && t < 1;
+        }
+
+        public Color32 Texel(int x, int y, PixelSurface tex)
+        {
+            float dx = x + 0.5f - O.X, dy = y + 0.5f - O.Y;
+            return tex.Pixels[TexelY(T(dx, dy)) * tex.Width + TexelX(S(dx, dy))];
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -283,11 +267,25 @@ internal sealed class SpanRasterizer
 
     // A counter-clockwise triangle's edge functions; a centre exactly on an edge belongs to the triangle
     // only for a bottom or left edge, so two triangles sharing an edge cover each pixel once.
-    private readonly struct TriangleEdges(Vector2 a, Vector2 b, Vector2 c, bool takeBC, bool takeCA, bool takeAB)
+    private readonly struct TriangleEdges(Vector2 a, Vector2 b, Vector2 c, bool takeBC, bool takeCA, bool takeAB,
+        Vector2 uvA, Vector2 uvB, Vector2 uvC, float inv) : IPixelCoverage
     {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool Covers(Vector2 p, out float wa, out float wb, out float wc)
+        public bool Covers(int x, int y) => Weights(x, y, out _, out _, out _);
+
+        // The texture coordinate interpolated from the corners by the edge functions, nearest texel, repeating.
+        public Color32 Texel(int x, int y, PixelSurface tex)
         {
+            Weights(x, y, out float wa, out float wb, out float wc);
+            var uv = (uvA * wa + uvB * wb + uvC * wc) * inv;
+            int tx = Wrap((int)MathF.Floor(uv.X * tex.Width), tex.Width);
+            int ty = Wrap((int)MathF.Floor(uv.Y * tex.Height), tex.Height);
+            return tex.Pixels[ty * tex.Width + tx];
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private bool Weights(int x, int y, out float wa, out float wb, out float wc)
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
             wa = Cross(c - b, p - b);
             wb = Cross(a - c, p - c);
             wc = Cross(b - a, p - a);
