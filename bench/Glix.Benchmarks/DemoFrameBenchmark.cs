@@ -19,12 +19,21 @@ public class DemoFrameBenchmark
     private DesktopHost _desktop = null!;
     private string _folder = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    // One engine host runs in a process at a time: each row gets the host it steps, in its own process.
+    [GlobalSetup(Target = nameof(Empty_engine_frame))]
+    public void SetupEmpty()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "glix-demo-frame-" + Guid.NewGuid().ToString("N"));
         _empty = new HeadlessHost();
         _empty.Step(3);
+    }
+
+    [GlobalCleanup(Target = nameof(Empty_engine_frame))]
+    public void CleanupEmpty() => _empty.Dispose();
+
+    [GlobalSetup(Targets = [nameof(Demo_first_screen_frame), nameof(Demo_first_screen_frame_with_a_screenshot)])]
+    public void SetupDemo()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "glix-demo-frame-" + Guid.NewGuid().ToString("N"));
         Reachability.Set(NetworkReachability.Wifi);
         // No account service answers here: the first screen asks for nothing until it is clicked.
         TarskConfig.TestServer = "http://127.0.0.1:9";
@@ -46,13 +55,12 @@ public class DemoFrameBenchmark
             throw new InvalidOperationException("the demo's first screen drew nothing");
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    [GlobalCleanup(Targets = [nameof(Demo_first_screen_frame), nameof(Demo_first_screen_frame_with_a_screenshot)])]
+    public void CleanupDemo()
     {
         _demo.Shutdown();
         _demo.Dispose();
         _desktop.Dispose();
-        _empty.Dispose();
         Directory.Delete(_folder, true);
     }
 

@@ -12,7 +12,9 @@ namespace Glix.Benchmarks;
 /// </summary>
 /// <remarks>
 /// A measured run records the draws into the target and rasterizes them as a read of the target would,
-/// without copying the target out.
+/// without copying the target out. A second reference copies each sprite's texture rows to its place with
+/// <c>Span.CopyTo</c>: the same scattered writes with no rasterizing, which is as near as a sprite draw can
+/// come to the fill when the sprites are spread over a target larger than the caches.
 /// </remarks>
 public class RasterBenchmark
 {
@@ -25,6 +27,7 @@ public class RasterBenchmark
     private int _texture;
     private Quad[] _quads = [];
     private uint[] _floor = [];
+    private Color32[] _texels = [];
 
     [Params(1_000, 10_000)]
     public int Sprites { get; set; }
@@ -48,6 +51,7 @@ public class RasterBenchmark
                 pixels[i] = new Color32((byte)(i * 7), (byte)(i * 13), 200, a);
             }
         _backend.UpdateTexture(_texture, SpritePixels, SpritePixels, pixels);
+        _texels = pixels;
         var random = new Random(7);
         _quads = new Quad[Sprites];
         for (int i = 0; i < Sprites; i++)
@@ -60,6 +64,19 @@ public class RasterBenchmark
 
     [Benchmark(Baseline = true)]
     public void SpanFill_of_as_many_pixels() => _floor.AsSpan().Fill(0xFF336699u);
+
+    [Benchmark]
+    public void Sprite_rows_copied_to_their_places()
+    {
+        var target = _backend.RasterizeTarget(_target).Pixels;
+        var texels = _texels;
+        foreach (ref readonly var q in _quads.AsSpan())
+        {
+            int x = (int)q.BottomLeft.X, y = (int)q.BottomLeft.Y;
+            for (int row = 0; row < SpritePixels; row++)
+                texels.AsSpan(row * SpritePixels, SpritePixels).CopyTo(target.AsSpan((y + row) * TargetWidth + x, SpritePixels));
+        }
+    }
 
     [Benchmark]
     public void Rasterize_sprites()

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Glix.Engine;
 
@@ -209,8 +211,18 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         Rasterize(_screen);
         var copy = (Color32[])_screen.Pixels.Clone();
-        for (int i = 0; i < copy.Length; i++)
-            copy[i].A = 255;
+        // Alpha is the high byte of each packed pixel: set it on eight pixels at a time.
+        var packed = MemoryMarshal.Cast<Color32, uint>(copy.AsSpan());
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var alpha = Vector256.Create(0xFF000000u);
+            ref uint start = ref MemoryMarshal.GetReference(packed);
+            for (; i <= packed.Length - 8; i += 8)
+                (Vector256.LoadUnsafe(ref start, (nuint)i) | alpha).StoreUnsafe(ref start, (nuint)i);
+        }
+        for (; i < packed.Length; i++)
+            packed[i] |= 0xFF000000u;
         return (_screen.Width, _screen.Height, copy);
     }
 
