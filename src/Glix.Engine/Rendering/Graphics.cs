@@ -99,6 +99,7 @@ public static class Graphics
         texture.SetPixels(pixels);
         texture.Apply();
         int handle = texture.Prepare(backend);
+        RenderPass.FlushQuads();
         backend.BeginTarget(target, region, Color32.Clear);
         backend.DrawQuad(handle, Quad.FromRect(region.X, region.Y, region.Width, region.Height), new Rect(0, 0, 1, 1), Color32.White, null, QuadBlend.Premultiplied);
         backend.EndTarget();

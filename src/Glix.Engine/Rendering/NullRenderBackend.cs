@@ -180,6 +180,21 @@ public sealed class NullRenderBackend : IRenderBackend
         });
     }
 
+    public void DrawQuads(int texture, ReadOnlySpan<TexturedQuad> quads, PixelRect? clip, QuadBlend blend)
+    {
+        if (quads.IsEmpty)
+            return;
+        var (target, tex, area) = StartDraw(texture, clip, nameof(DrawQuads));
+        _frameDraws += quads.Length - 1;
+        TotalDrawCalls += quads.Length - 1;
+        var draw = new RecordedDraw { Kind = DrawKind.Quad, Area = area, Texture = tex, Premultiplied = blend == QuadBlend.Premultiplied };
+        foreach (ref readonly var q in quads)
+        {
+            (draw.Quad, draw.Uv, draw.Colour) = (q.Corners, q.Uv, q.Tint);
+            target.Draws!.Add(this, draw);
+        }
+    }
+
     public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip)
     {
         var (target, tex, area) = StartDraw(texture, clip, nameof(DrawTriangle));

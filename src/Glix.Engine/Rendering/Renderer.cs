@@ -148,7 +148,9 @@ public sealed class RenderContext
     {
         if (texture is not null && texture.IsDestroyed)
             texture = null;
-        _backend.DrawQuad(Handle(texture), quad, uv, tint, null, QuadBlend.Alpha);
+        int handle = Handle(texture);
+        Flush();
+        _backend.DrawQuad(handle, quad, uv, tint, null, QuadBlend.Alpha);
     }
 
     private Color32 Tinted(Color32 tint) => _blockTint is { } b ? (Color32)((Color)tint * b) : tint;
@@ -220,6 +222,7 @@ public sealed class RenderContext
     // Lets go of the camera and back-end, so a context kept between frames holds nothing alive.
     internal void End()
     {
+        _runLength = 0;
         _backend = null!;
         Camera = null!;
         Clip = null;
@@ -304,7 +307,8 @@ public sealed class RenderContext
             return;
         ref readonly var m = ref LocalToPixels(localToWorld);
         var triangle = new Triangle(Map(a.X, a.Y, m), Map(b.X, b.Y, m), Map(c.X, c.Y, m), uvA, uvB, uvC);
-        int handle = texture is null ? 0 : texture.Prepare(_backend);
+        int handle = Handle(texture);
+        Flush();
         _backend.DrawTriangle(handle, triangle, Tinted(tint), Clip);
     }
 
@@ -317,26 +321,62 @@ public sealed class RenderContext
         switch (_shaderDraw)
         {
             case ShaderDraw.Premultiplied:
-                _backend.DrawQuad(Handle(texture), quad, uv, tint, Clip, QuadBlend.Premultiplied);
+                Submit(Handle(texture), quad, uv, tint, QuadBlend.Premultiplied);
                 return;
             case ShaderDraw.Flip:
                 var second = Material!.SecondTexture;
                 float f = Material.FlipValue;
                 if (second is null || second.IsDestroyed || f >= 1)
                     break;
-                _backend.DrawQuad(second.Prepare(_backend), quad, uv, tint, Clip, QuadBlend.Alpha);
+                Submit(Handle(second), quad, uv, tint, QuadBlend.Alpha);
                 if (f > 0)
                 {
                     var faded = tint;
                     faded.A = (byte)Math.Clamp((int)(tint.A * f + 0.5f), 0, 255);
-                    _backend.DrawQuad(Handle(texture), quad, uv, faded, Clip, QuadBlend.Alpha);
+                    Submit(Handle(texture), quad, uv, faded, QuadBlend.Alpha);
                 }
                 return;
         }
-        _backend.DrawQuad(Handle(texture), quad, uv, tint, Clip, QuadBlend.Alpha);
+        Submit(Handle(texture), quad, uv, tint, QuadBlend.Alpha);
     }
 
-    private int Handle(Texture2D? texture) => texture is null ? 0 : texture.Prepare(_backend);
+    // The quads handed over so far that share a texture, clip and blend, passed to the back-end as one run
+    // when the next quad differs, before any other call that draws or reads, and at the end of the camera.
+    private TexturedQuad[] _run = new TexturedQuad[64];
+    private int _runLength;
+    private int _runTexture;
+    private PixelRect? _runClip;
+    private QuadBlend _runBlend;
+
+    private void Submit(int texture, in Quad quad, Rect uv, Color32 tint, QuadBlend blend)
+    {
+        if (_runLength > 0 && (texture != _runTexture || blend != _runBlend || Clip != _runClip))
+            Flush();
+        if (_runLength == _run.Length)
+            Array.Resize(ref _run, _runLength * 2);
+        (_runTexture, _runClip, _runBlend) = (texture, Clip, blend);
+        _run[_runLength++] = new TexturedQuad(quad, uv, tint);
+    }
+
+    /// <summary>Passes the quads of the current run to the back-end.</summary>
+    internal void Flush()
+    {
+        if (_runLength == 0)
+            return;
+        int n = _runLength;
+        _runLength = 0;
+        _backend.DrawQuads(_runTexture, _run.AsSpan(0, n), _runClip, _runBlend);
+    }
+
+    // A texture whose pixels go to the back-end now would change under quads of the run still held: they go first.
+    private int Handle(Texture2D? texture)
+    {
+        if (texture is null)
+            return 0;
+        if (texture.NeedsUpload(_backend))
+            Flush();
+        return texture.Prepare(_backend);
+    }
 
     /// <summary>Where a world point lands in target pixels.</summary>
     public Vector2 WorldToPixel(Vector3 world)
