@@ -307,10 +307,15 @@ public sealed class NullRenderBackend : IRenderBackend
             Spare(s);
     }
 
+    // The newest spares are kept: a texture changed every frame finds the surface it left two frames ago,
+    // however many released textures came before it.
     private void Spare(PixelSurface s)
     {
-        if (_spareSurfaces.Count < SpareSurfaces && s.Pixels.Length <= LargestSpare)
-            _spareSurfaces.Add(s);
+        if (s.Pixels.Length > LargestSpare)
+            return;
+        if (_spareSurfaces.Count == SpareSurfaces)
+            _spareSurfaces.RemoveAt(0);
+        _spareSurfaces.Add(s);
     }
 
     private PixelSurface TakeSurface(int width, int height)

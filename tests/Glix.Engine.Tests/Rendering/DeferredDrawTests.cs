@@ -77,4 +77,37 @@ public sealed class DeferredDrawTests : RenderScene
         for (int x = 0; x < 8; x++)
             Assert.Equal(x % 2 == 0 ? Red : default, pixels[x]);
     }
+
+    [Fact]
+    public void A_texture_changed_every_frame_takes_no_new_memory_after_many_textures_were_released()
+    {
+        using var backend = new NullRenderBackend(8, 8);
+        int ticking = backend.CreateTexture(3, 2);
+        var pixels = new Color32[6];
+        var whole = new PixelRect(0, 0, 8, 8);
+        for (int i = 0; i < 4; i++)
+            Frame(i, release: false);
+        // Released between the texture's change and the frame that lets go of its old pixels, as the
+        // engine's sweep of collected textures does at the start of a frame.
+        Frame(4, release: true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            Frame(i, release: false);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        void Frame(int n, bool release)
+        {
+            pixels.AsSpan().Fill(new Color32((byte)n, 0, 0, 255));
+            backend.UpdateTexture(ticking, 3, 2, pixels);
+            for (int i = 1; release && i <= 40; i++)
+                backend.ReleaseTexture(backend.CreateTexture(i, 1));
+            backend.BeginFrame();
+            backend.BeginTarget(0, whole, Color32.Black);
+            backend.DrawQuad(ticking, Quad.FromRect(0, 0, 3, 2), new Rect(0, 0, 1, 1), Color32.White, null);
+            backend.EndTarget();
+            backend.EndFrame();
+        }
+    }
 }
