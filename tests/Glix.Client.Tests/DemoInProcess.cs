@@ -60,6 +60,16 @@ internal sealed class DemoInProcess : IDisposable
         }
     }
 
+    /// <summary>How many characters the engine log got so far; reading it allocates nothing.</summary>
+    public int LogLength
+    {
+        get
+        {
+            lock (_log)
+                return _log.GetStringBuilder().Length;
+        }
+    }
+
     public static UIManager UI => ioo.uiManager!;
 
     /// <summary>A press and release at a point of the 750x1334 design screen (centre 0, 0; y up).</summary>
