@@ -249,8 +249,9 @@ public sealed class RenderContext
 
     /// <summary>
     /// Draws <paramref name="texture"/> over <paramref name="localRect"/> on <paramref name="transform"/> as
-    /// <see cref="DrawTexture(Texture2D?, Matrix4x4, Rect, Rect, Color32)"/> does, with the corners in target pixels kept in <paramref name="cache"/> from
-    /// one draw to the next while the transform, the rectangle and the camera's mapping stay as they were.
+    /// <see cref="DrawTexture(Texture2D?, Matrix4x4, Rect, Rect, Color32)"/> does, with the corners in target
+    /// pixels kept in <paramref name="cache"/> from one draw to the next while the transform, the rectangle
+    /// and the camera's mapping stay as they were.
     /// </summary>
     internal void DrawTexture(Texture2D texture, Transform transform, Rect localRect, Rect uv, Color32 tint, ref CachedQuad cache)
     {
@@ -342,7 +343,7 @@ public sealed class RenderContext
 
     // The quads handed over so far that share a texture, clip and blend, passed to the back-end as one run
     // when the next quad differs, before any other call that draws or reads, and at the end of the camera.
-    private TexturedQuad[] _run = new TexturedQuad[64];
+    private readonly TexturedQuad[] _run = new TexturedQuad[128];
     private int _runLength;
     private int _runTexture;
     private PixelRect? _runClip;
@@ -350,10 +351,9 @@ public sealed class RenderContext
 
     private void Submit(int texture, in Quad quad, Rect uv, Color32 tint, QuadBlend blend)
     {
-        if (_runLength > 0 && (texture != _runTexture || blend != _runBlend || Clip != _runClip))
+        // A run stops at the buffer's length, small enough to stay in the cache between its writing and reading.
+        if (_runLength > 0 && (texture != _runTexture || blend != _runBlend || Clip != _runClip || _runLength == _run.Length))
             Flush();
-        if (_runLength == _run.Length)
-            Array.Resize(ref _run, _runLength * 2);
         (_runTexture, _runClip, _runBlend) = (texture, Clip, blend);
         _run[_runLength++] = new TexturedQuad(quad, uv, tint);
     }
