@@ -21,8 +21,11 @@ public partial class UpdateManager
         DownLoadFileListContentError = -1008,
     }
 
-    /// <summary>Seconds each of the check's two requests may take.</summary>
+    /// <summary>Seconds each of the check's two requests may go without receiving a byte.</summary>
     public const int CheckRequestTimeout = 30;
+
+    /// <summary>Seconds the check's two requests may go without receiving a byte; <see cref="CheckRequestTimeout"/> unless changed.</summary>
+    public int checkRequestTimeout = CheckRequestTimeout;
 
     private const string SignName = "packagesign";
     private const string ListName = "packagelist";
@@ -56,7 +59,7 @@ public partial class UpdateManager
         }
         string signUrl = updateUri + SignName;
         Debugger.Log("UpdateManager svrFilesignUrl: " + signUrl, true);
-        if (!WWWLoadBytes(signUrl, CheckRequestTimeout, bytes => OnSignFetched(bytes, cb)))
+        if (!WWWLoadBytes(signUrl, checkRequestTimeout, bytes => OnSignFetched(bytes, cb)))
             cb((int)HotUpdateErrorCode.DownLoadFileSignNullError, 0, 0);
     }
 
@@ -76,7 +79,7 @@ public partial class UpdateManager
         }
         string listUrl = updateUri + ListName;
         Debugger.Log("UpdateManager svrFilelistUrl: " + listUrl, true);
-        if (!WWWLoadBytes(listUrl, CheckRequestTimeout, list => CompareFileList(list, cb)))
+        if (!WWWLoadBytes(listUrl, checkRequestTimeout, list => CompareFileList(list, cb)))
             cb((int)HotUpdateErrorCode.DownLoadFileListNullError, 0, 0);
     }
 
@@ -275,7 +278,7 @@ public partial class UpdateManager
 
     /// <summary>
     /// Fetches the URL on the game manager's object, with the UI manager's loading overlay up meanwhile, and
-    /// hands the body to <paramref name="cb"/>, or nothing
+    /// hands the body to <paramref name="cb"/>, or nothing when <paramref name="timeout"/> seconds pass without a byte,
     /// when the request failed, gave no body or a status of 300 or above. False when there is no game manager
     /// to run the request on; <paramref name="cb"/> is then not called.
     /// </summary>
@@ -295,7 +298,7 @@ public partial class UpdateManager
     {
         ioo.uiManager?.ShowLoading(0);
         var request = WebRequest.Get(url);
-        request.Timeout = timeout;
+        request.StallTimeout = timeout;
         yield return request.SendWebRequest();
         while (!request.IsDone && request.Error is null)
             yield return null;

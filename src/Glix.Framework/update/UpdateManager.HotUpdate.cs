@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Com.Quillorbs.Download;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
 
@@ -40,6 +41,23 @@ public partial class UpdateManager
         internal bool installing;
         internal bool ended;
 
+        // What each worker has in flight: the bytes kept from an earlier attempt of its file and its request.
+        internal readonly (long Kept, WebRequest? Request)[] inFlight = new (long, WebRequest?)[CONCURRENT_WORKER_NUMBER];
+        internal float lastProgressTime;
+
+        /// <summary>Bytes of completed files and of the files in flight; a failed attempt's bytes leave the sum with it.</summary>
+        internal long DownloadingSize()
+        {
+            long sum = downloadedSize;
+            foreach (var (kept, request) in inFlight)
+            {
+                if (request is null)
+                    continue;
+                sum += request.DownloadedBytes + (request.ResponseCode == 206 ? kept : 0);
+            }
+            return sum;
+        }
+
         /// <summary>The first file still waiting, in pick order; null when none waits.</summary>
         internal string? NextWaiting()
         {
@@ -71,8 +89,15 @@ public partial class UpdateManager
     /// <summary>Attempts a file gets in one concurrent worker: the first and three immediate retries.</summary>
     public const int MaxFileAttempts = 4;
 
-    /// <summary>Seconds a file request of the concurrent mode may take; expiry counts as a network error.</summary>
+    /// <summary>
+    /// Seconds a file request of either mode may go without receiving a byte; expiry counts as a network error
+    /// and the next attempt resumes from the bytes received where the server answers ranges. A slow link
+    /// that keeps sending is never cut.
+    /// </summary>
     public int fileRequestTimeout = 60;
+
+    /// <summary>Real seconds between two progress reports made while files are in flight.</summary>
+    public const float ProgressInterval = 0.3f;
 
     public CallbackIntFloat? progressFunc;
     public int localRecordThreshold = 500;
@@ -160,6 +185,9 @@ public partial class UpdateManager
         private string? _retryPath;
         private int _retryCount;
 
+        // The bytes of the retry path that an interrupted attempt received: the next attempt asks for the rest.
+        private byte[]? _partial;
+
         /// <summary>The worker's loop; stopped from outside (its host object destroyed), it ends the run as failed.</summary>
         public IEnumerator Run()
         {
@@ -206,19 +234,31 @@ public partial class UpdateManager
                 object? entry = um.updateFilelist[path];
                 string url = um.updateUri + path.Replace(" ", "%20", StringComparison.Ordinal);
                 var request = WebRequest.Get(url);
-                request.Timeout = um.fileRequestTimeout;
-                yield return request.SendWebRequest();
+                request.StallTimeout = um.fileRequestTimeout;
+                byte[]? kept = _retryPath == path ? _partial : null;
+                _partial = null;
+                if (kept is { Length: > 0 })
+                    request.SetRequestHeader("Range", "bytes=" + kept.Length.ToString(CultureInfo.InvariantCulture) + "-");
+                op.inFlight[index] = (kept?.Length ?? 0, request);
+                // Waited on frame by frame rather than as an operation, so progress can count its bytes.
+                request.SendWebRequest();
                 while (!request.IsDone && request.Error is null)
+                {
+                    um.ReportProgressInFlight(op);
                     yield return null;
+                }
+                op.inFlight[index] = default;
                 if (!um.Running(run))
                 {
                     request.Dispose();
                     yield break;
                 }
-                byte[]? body = request.DownloadHandler?.Data;
+                byte[]? body = Joined(request, kept, out string? rangeError);
                 string? failure = request.IsNetworkError ? request.Error ?? "network error"
                     : body is null ? "bytes null"
-                    : null;
+                    : rangeError;
+                if (request.IsNetworkError && body is { Length: > 0 } && (request.ResponseCode is 200 or 206))
+                    _partial = body;
                 if (failure is null && request.ResponseCode >= 300)
                 {
                     long status = request.ResponseCode;
@@ -231,6 +271,8 @@ public partial class UpdateManager
                 if (failure is not null)
                 {
                     request.Dispose();
+                    if (_partial is not null && TryLong(EntryAt(entry, 1), out long listed) && _partial.Length >= listed)
+                        _partial = null;
                     _retryPath = path;
                     if (_retryCount >= MaxFileAttempts - 1)
                     {
@@ -263,6 +305,46 @@ public partial class UpdateManager
                 }
             }
         }
+
+        /// <summary>
+        /// The body so far: the kept bytes and the rest when the server answered the range with 206 from the
+        /// kept length, the answer alone when it sent the whole file (200). A 206 from another byte is a
+        /// failed attempt (<paramref name="rangeError"/>), and its bytes are not kept.
+        /// </summary>
+        private static byte[]? Joined(WebRequest request, byte[]? kept, out string? rangeError)
+        {
+            rangeError = null;
+            byte[]? data = request.DownloadHandler?.Data;
+            if (data is not null && kept is not null && request.ResponseCode == 416)
+            {
+                rangeError = "range not satisfiable";
+                return data;
+            }
+            if (data is null || kept is null || request.ResponseCode != 206)
+                return data;
+            if (ContentRange.Start(request.GetResponseHeader("Content-Range")) != kept.Length)
+            {
+                rangeError = "the ranged answer does not continue the file";
+                return [];
+            }
+            return [.. kept, .. data];
+        }
+    }
+
+    /// <summary>Reports progress from the bytes in flight, at most every <see cref="ProgressInterval"/> seconds.</summary>
+    private void ReportProgressInFlight(ConcurrentDownloadOperation op)
+    {
+        if (RealTime - op.lastProgressTime <= ProgressInterval)
+            return;
+        op.lastProgressTime = RealTime;
+        ReportProgress(op.DownloadingSize());
+    }
+
+    private void ReportProgress(long downloaded)
+    {
+        long m = Math.Min(downloaded, updateFileSize);
+        int progress = updateFileSize > 0 ? (int)Math.Min(99, m * 100 / updateFileSize) : 0;
+        progressFunc?.Invoke(progress, ConvertToMBSize(m), speedMBps);
     }
 
     /// <summary>Why <paramref name="body"/> is not the file its list entry names, or null when its size and MD5 match.</summary>
@@ -278,9 +360,8 @@ public partial class UpdateManager
 
     private void ReportConcurrentProgress(ConcurrentDownloadOperation op)
     {
-        long m = Math.Min(op.downloadedSize, updateFileSize);
-        int progress = updateFileSize > 0 ? (int)Math.Min(99, m * 100 / updateFileSize) : 0;
-        progressFunc?.Invoke(progress, ConvertToMBSize(m), speedMBps);
+        op.lastProgressTime = RealTime;
+        ReportProgress(op.DownloadingSize());
         if (op.currentDownloadedCount > lastRecordedFileCount + localRecordThreshold)
         {
             Debugger.LogWarning("Writing to local temp list, current file count: " + op.currentDownloadedCount.ToString(CultureInfo.InvariantCulture));
@@ -344,12 +425,14 @@ public partial class UpdateManager
     {
         Debugger.Log("UpdateManager HotUpdate count: " + updateFilelist.Count.ToString(CultureInfo.InvariantCulture), true);
         var task = DownloadTask.Create(updateUri ?? string.Empty, tempPath, useHttp2ForBatch);
+        task.stallTimeout = fileRequestTimeout;
         int succeeded = 0, failed = 0, lastSaved = 0;
         foreach (DictionaryEntry e in updateFilelist.Cast<DictionaryEntry>().ToList())
         {
             string path = e.Key.ToString()!;
             object? entry = e.Value;
-            task.Add(path, null, ok =>
+            // A file fails the run only when it is given up; an attempt that a later one repairs does not.
+            bool queued = task.Add(path, null, (info, ok) =>
             {
                 if (ok)
                 {
@@ -357,21 +440,22 @@ public partial class UpdateManager
                     tmpFilelist[path] = CopyEntry(entry);
                     succeeded++;
                 }
-                else
+                else if (info.gaveUp)
                 {
                     failed++;
                 }
             }, Text(EntryAt(entry, 0)), TryLong(EntryAt(entry, 1), out long size) ? size : -1);
+            if (!queued)
+                failed++;
         }
         float lastReport = RealTime;
         try
         {
             while (true)
             {
-                task.Poll();
                 if (!Running(run))
                     yield break;
-                if (task.IsDone)
+                if (task.isDone)
                 {
                     task.Dispose();
                     if (failed == 0)
@@ -386,12 +470,12 @@ public partial class UpdateManager
                     }
                     yield break;
                 }
-                if (RealTime - lastReport > 0.3f)
+                if (RealTime - lastReport > ProgressInterval)
                 {
                     lastReport = RealTime;
-                    long downloaded = task.DownloadedBytes;
-                    speedMBps = ConvertToMBSize(task.CurrentSpeed);
-                    EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2} {3}", CS(downloaded), CS(updateFileSize), CS(task.CurrentSpeed), CS(task.TotalSpeed)));
+                    long downloaded = (long)task.downloadedBytes;
+                    speedMBps = ConvertToMBSize((long)task.currentSpeed);
+                    EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2} {3}", CS(downloaded), CS(updateFileSize), CS(task.currentSpeed), CS(task.totalSpeed)));
                     int progress = updateFileSize > 0 ? (int)Math.Min(99, downloaded * 100 / updateFileSize) : 0;
                     progressFunc?.Invoke(progress, ConvertToMBSize(downloaded), speedMBps);
                 }
