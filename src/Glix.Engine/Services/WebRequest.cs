@@ -377,7 +377,9 @@ public sealed class WebRequest : IDisposable
         var timeoutSource = _timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeout), timeProvider) : null;
         var stall = _stallTimeout > 0 ? new StallWatch(TimeSpan.FromSeconds(_stallTimeout), timeProvider) : null;
         var transfer = new Transfer(uri, _method, headers, _upload, _download, UseHttp10, timeoutSource, stall);
-        _ = Task.Run(() => RunAsync(transfer));
+        // Started here rather than queued to the pool: the request goes out at once, and the transfer moves
+        // to the pool at its first wait for the network. It never throws; every failure becomes its state.
+        _ = RunAsync(transfer);
         return _operation;
     }
 
