@@ -201,7 +201,7 @@ public sealed class DownloadTask : Behaviour, IDisposable
             if (req.isDone)
                 finished.Add(info);
             else
-                downloadingBytes += req.downloadedBytes + (req.responseCode == 206 ? (ulong)info.resumeFrom : 0);
+                downloadingBytes += req.downloadedBytes + (info.resumeFrom > 0 && req.responseCode == 206 ? (ulong)info.resumeFrom : 0);
         }
         return finished;
     }

@@ -824,6 +824,52 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
             _responseHeaders = text.Append("\r\n").ToString();
         }
 
+        /// <summary>Copies the body to the sink; a failure's result and text, or null when the body ended.</summary>
+        private async Task<(int, string?)?> Pump(Stream source, Stream? sink, long announced, long limit, CancellationToken token)
+        {
+            byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+            try
+            {
+                while (true)
+                {
+                    int n;
+                    try
+                    {
+                        n = await source.ReadAsync(buffer, token).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is IOException or HttpRequestException && !token.IsCancellationRequested)
+                    {
+                        long got = Interlocked.Read(ref _downloaded);
+                        return announced > got ? (PartialFile, "transfer closed with " + (announced - got) + " bytes remaining to read")
+                            : (RecvError, "failure when receiving data: " + e.Message);
+                    }
+                    if (n == 0)
+                        return null;
+                    FeedSlowWatch(Interlocked.Read(ref _downloaded) + n);
+                    if (limit > 0 && Interlocked.Read(ref _downloaded) + n > limit)
+                        return (FileSizeExceeded, "the file is larger than " + limit + " bytes");
+                    if (sink is not null)
+                    {
+                        try
+                        {
+                            // Written synchronously on the transfer's thread: a pool hop per block costs more
+                            // than a write into the page cache.
+                            sink.Write(buffer, 0, n);
+                        }
+                        catch (IOException e)
+                        {
+                            return (WriteError, "failure writing output: " + e.Message);
+                        }
+                    }
+                    Interlocked.Add(ref _downloaded, n);
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
         private async Task<(int, string?)> ReadBody(HttpResponseMessage response, bool head, long announced, long limit, bool wholeForRange, CancellationToken token)
         {
             string? path;
@@ -847,7 +893,7 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
                         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
                         if (!string.IsNullOrEmpty(folder))
                             Directory.CreateDirectory(folder);
-                        sink = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024, useAsync: true);
+                        sink = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 0, useAsync: false);
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                     {
@@ -858,43 +904,13 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
                 if (!head)
                 {
                     await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                    var buffer = new byte[64 * 1024];
-                    while (true)
-                    {
-                        int n;
-                        try
-                        {
-                            n = await source.ReadAsync(buffer, token).ConfigureAwait(false);
-                        }
-                        catch (Exception e) when (e is IOException or HttpRequestException && !token.IsCancellationRequested)
-                        {
-                            long got = Interlocked.Read(ref _downloaded);
-                            return announced > got ? (PartialFile, "transfer closed with " + (announced - got) + " bytes remaining to read")
-                                : (RecvError, "failure when receiving data: " + e.Message);
-                        }
-                        if (n == 0)
-                            break;
-                        FeedSlowWatch(Interlocked.Read(ref _downloaded) + n);
-                        if (limit > 0 && Interlocked.Read(ref _downloaded) + n > limit)
-                            return (FileSizeExceeded, "the file is larger than " + limit + " bytes");
-                        if (sink is not null)
-                        {
-                            try
-                            {
-                                await sink.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
-                            }
-                            catch (IOException e)
-                            {
-                                return (WriteError, "failure writing output: " + e.Message);
-                            }
-                        }
-                        Interlocked.Add(ref _downloaded, n);
-                    }
+                    if (await Pump(source, sink, announced, limit, token).ConfigureAwait(false) is { } failure)
+                        return failure;
                 }
                 if (announced > 0 && !head && Interlocked.Read(ref _downloaded) < announced)
                     return (PartialFile, "transfer closed with " + (announced - Interlocked.Read(ref _downloaded)) + " bytes remaining to read");
                 if (sink is not null && sink != memory)
-                    await sink.FlushAsync(token).ConfigureAwait(false);
+                    sink.Flush();
                 _memoryBody = memory?.ToArray();
                 lock (_gate)
                 {
@@ -911,7 +927,7 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
             finally
             {
                 if (sink is not null && sink != memory)
-                    await sink.DisposeAsync().ConfigureAwait(false);
+                    sink.Dispose();
             }
         }
     }

@@ -213,6 +213,38 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_file_list_that_trickles_for_longer_than_the_check_time_out_is_read_and_a_silent_one_is_not()
+    {
+        // About 60 blocks 40 ms apart: 2.4 s against a time-out of 1 s.
+        ServeSign("v2");
+        ServeBodies(Enumerable.Range(0, 400).Select(i => ($"k9/f{i:000}.txt", Content($"k9/f{i:000}.txt"))));
+        _server.TrickleBytes = Math.Max(1, _server.Files["/packagelist"].Length / 60);
+        _server.TrickleDelay = TimeSpan.FromMilliseconds(40);
+        _server.SetFault("/packagelist", Fault.Trickle);
+        _um.checkRequestTimeout = 1;
+
+        Assert.Equal(400, CheckFor(TimeSpan.FromSeconds(20)).Item1);
+
+        _um.ClearUpdateTemp();
+        _server.SetFault("/packagelist", Fault.StallMidBody);
+        Assert.Equal(-1005, CheckFor(TimeSpan.FromSeconds(20)).Item1);
+    }
+
+    private (int, float, float) CheckFor(TimeSpan limit)
+    {
+        (int, float, float)? result = null;
+        _um.CheckUpdate((a, b, c) => result = (a, b, c));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (result is null)
+        {
+            Assert.True(clock.Elapsed < limit, "update check: not within " + limit);
+            _f.Host.Step();
+            Thread.Sleep(1);
+        }
+        return result.Value;
+    }
+
+    [Fact]
     public void A_check_answers_at_once_when_hot_update_is_off_or_a_run_is_active()
     {
         _um.isUpdating = true;
