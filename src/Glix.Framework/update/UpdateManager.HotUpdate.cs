@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using Com.Quillorbs.Download;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
@@ -185,8 +186,8 @@ public partial class UpdateManager
         private string? _retryPath;
         private int _retryCount;
 
-        // The bytes of the retry path that an interrupted attempt received: the next attempt asks for the rest.
-        private byte[]? _partial;
+        // The retry path's ".part" file holds what an interrupted attempt received: the next one asks for the rest.
+        private bool _resume;
 
         /// <summary>The worker's loop; stopped from outside (its host object destroyed), it ends the run as failed.</summary>
         public IEnumerator Run()
@@ -233,13 +234,23 @@ public partial class UpdateManager
                 }
                 object? entry = um.updateFilelist[path];
                 string url = um.updateUri + path.Replace(" ", "%20", StringComparison.Ordinal);
-                var request = WebRequest.Get(url);
-                request.StallTimeout = um.fileRequestTimeout;
-                byte[]? kept = _retryPath == path ? _partial : null;
-                _partial = null;
-                if (kept is { Length: > 0 })
-                    request.SetRequestHeader("Range", "bytes=" + kept.Length.ToString(CultureInfo.InvariantCulture) + "-");
-                op.inFlight[index] = (kept?.Length ?? 0, request);
+                string? target = ContentPaths.Under(um.tempPath, path);
+                if (target is null)
+                {
+                    Debugger.LogWarning("update file refused, its path leaves the staging folder: " + path);
+                    um.Fatal(op, routine, -3, null);
+                    yield break;
+                }
+                // The body goes to a ".part" file beside its place, hashed as it is written on the transfer's
+                // thread, and is renamed into place once it matches its list entry.
+                string part = target + DownloadTask.PartSuffix;
+                long kept = _resume && _retryPath == path && File.Exists(part) ? new FileInfo(part).Length : 0;
+                _resume = false;
+                var handler = new DownloadHandlerFile(part, append: kept > 0, HashAlgorithmName.MD5);
+                var request = new WebRequest(url, WebRequest.MethodGet, handler, null) { StallTimeout = um.fileRequestTimeout };
+                if (kept > 0)
+                    request.SetRequestHeader("Range", "bytes=" + kept.ToString(CultureInfo.InvariantCulture) + "-");
+                op.inFlight[index] = (kept, request);
                 // Waited on frame by frame rather than as an operation, so progress can count its bytes.
                 request.SendWebRequest();
                 while (!request.IsDone && request.Error is null)
@@ -253,26 +264,39 @@ public partial class UpdateManager
                     request.Dispose();
                     yield break;
                 }
-                byte[]? body = Joined(request, kept, out string? rangeError);
-                string? failure = request.IsNetworkError ? request.Error ?? "network error"
-                    : body is null ? "bytes null"
-                    : rangeError;
-                if (request.IsNetworkError && body is { Length: > 0 } && (request.ResponseCode is 200 or 206))
-                    _partial = body;
-                if (failure is null && request.ResponseCode >= 300)
+                long status = request.ResponseCode;
+                bool written = handler.Digest is not null;
+                if (request.Result == WebRequestResult.DataProcessingError)
                 {
-                    long status = request.ResponseCode;
+                    Debugger.LogWarning("update file " + path + " cannot be written: " + request.Error);
                     request.Dispose();
+                    um.Fatal(op, routine, -3, null);
+                    yield break;
+                }
+                string? failure = request.IsNetworkError ? request.Error ?? "network error"
+                    : kept > 0 && status == 416 ? "range not satisfiable"
+                    : status >= 300 ? null
+                    : !written ? "bytes null"
+                    : kept > 0 && status == 206 && ContentRange.Start(request.GetResponseHeader("Content-Range")) != kept ? "the ranged answer does not continue the file"
+                    : null;
+                if (failure is null && status >= 300)
+                {
+                    request.Dispose();
+                    TryDelete(part);
                     um.Fatal(op, routine, -2, string.Format(CultureInfo.InvariantCulture, "coroutine:{0}  update file:{1} responseCode:{2}", index, path, status));
                     yield break;
                 }
                 // A body that is not the listed file (cut short, damaged or substituted) is a failed attempt.
-                failure ??= MismatchWithEntry(body!, entry);
+                long length = written && File.Exists(part) ? new FileInfo(part).Length : 0;
+                failure ??= MismatchWithEntry(length, Convert.ToHexStringLower(handler.Digest!), entry);
+                request.Dispose();
                 if (failure is not null)
                 {
-                    request.Dispose();
-                    if (_partial is not null && TryLong(EntryAt(entry, 1), out long listed) && _partial.Length >= listed)
-                        _partial = null;
+                    // Bytes cut short by the network are continued by the next attempt; anything else starts over.
+                    _resume = request.IsNetworkError && written && status is 200 or 206
+                        && !(TryLong(EntryAt(entry, 1), out long listed) && length >= listed);
+                    if (!_resume)
+                        TryDelete(part);
                     _retryPath = path;
                     if (_retryCount >= MaxFileAttempts - 1)
                     {
@@ -281,12 +305,8 @@ public partial class UpdateManager
                     }
                     continue;
                 }
-                request.Dispose();
-                string? target = ContentPaths.Under(um.tempPath, path);
-                if (target is null || !FileUtils.Write(target, body, FileMode.Create))
+                if (!RenameInto(part, target))
                 {
-                    if (target is null)
-                        Debugger.LogWarning("update file refused, its path leaves the staging folder: " + path);
                     um.Fatal(op, routine, -3, null);
                     yield break;
                 }
@@ -306,29 +326,6 @@ public partial class UpdateManager
             }
         }
 
-        /// <summary>
-        /// The body so far: the kept bytes and the rest when the server answered the range with 206 from the
-        /// kept length, the answer alone when it sent the whole file (200). A 206 from another byte is a
-        /// failed attempt (<paramref name="rangeError"/>), and its bytes are not kept.
-        /// </summary>
-        private static byte[]? Joined(WebRequest request, byte[]? kept, out string? rangeError)
-        {
-            rangeError = null;
-            byte[]? data = request.DownloadHandler?.Data;
-            if (data is not null && kept is not null && request.ResponseCode == 416)
-            {
-                rangeError = "range not satisfiable";
-                return data;
-            }
-            if (data is null || kept is null || request.ResponseCode != 206)
-                return data;
-            if (ContentRange.Start(request.GetResponseHeader("Content-Range")) != kept.Length)
-            {
-                rangeError = "the ranged answer does not continue the file";
-                return [];
-            }
-            return [.. kept, .. data];
-        }
     }
 
     /// <summary>Reports progress from the bytes in flight, at most every <see cref="ProgressInterval"/> seconds.</summary>
@@ -347,15 +344,41 @@ public partial class UpdateManager
         progressFunc?.Invoke(progress, ConvertToMBSize(m), speedMBps);
     }
 
-    /// <summary>Why <paramref name="body"/> is not the file its list entry names, or null when its size and MD5 match.</summary>
-    internal static string? MismatchWithEntry(byte[] body, object? entry)
+    /// <summary>Why a body of <paramref name="length"/> bytes with that MD5 is not the file its list entry names, or null when both match.</summary>
+    internal static string? MismatchWithEntry(long length, string bodyMd5, object? entry)
     {
-        if (TryLong(EntryAt(entry, 1), out long size) && size != body.Length)
-            return string.Format(CultureInfo.InvariantCulture, "size {0} where the list says {1}", body.Length, size);
+        if (TryLong(EntryAt(entry, 1), out long size) && size != length)
+            return string.Format(CultureInfo.InvariantCulture, "size {0} where the list says {1}", length, size);
         string md5 = Text(EntryAt(entry, 0));
-        if (md5.Length == 32 && !string.Equals(MD5Helper.GetMd5Hash(body), md5, StringComparison.OrdinalIgnoreCase))
+        if (md5.Length == 32 && !string.Equals(bodyMd5, md5, StringComparison.OrdinalIgnoreCase))
             return "md5 differs from the list";
         return null;
+    }
+
+    private static bool RenameInto(string part, string target)
+    {
+        try
+        {
+            File.Move(part, target, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogWarning("update file " + target + " cannot be written: " + e.Message);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next attempt writes the file anew.
+        }
     }
 
     private void ReportConcurrentProgress(ConcurrentDownloadOperation op)
@@ -516,6 +539,7 @@ public partial class UpdateManager
         }
         if (!SaveTempFileList())
             return false;
+        DeleteParts(temp);
         Debugger.Log("useRenameMoveDir:" + (useRenameMoveDir ? "True" : "False"));
 
         bool forgotten = false;
@@ -601,6 +625,15 @@ public partial class UpdateManager
         Platform.SkipBackupDir(update);
         Debugger.Log("UpdateManager HotUpdate finished!", true);
         return true;
+    }
+
+    // What interrupted downloads left behind is never installed.
+    private static void DeleteParts(string temp)
+    {
+        if (!Directory.Exists(temp))
+            return;
+        foreach (var part in Directory.EnumerateFiles(temp, "*" + DownloadTask.PartSuffix, SearchOption.AllDirectories))
+            TryDelete(part);
     }
 
     private static bool NotStagedList(string path) => !path.EndsWith("filelist_tmp_v1.txt", StringComparison.Ordinal);
