@@ -125,9 +125,13 @@ public sealed class DownloadTaskTests : IDisposable
 
         StepUntilDone(task);
 
-        // A failed attempt goes back to the head of the queue, before the paths that waited.
-        Assert.Equal(["k9/a.bin", "k9/a.bin", "k9/a.bin", "k9/b.bin"], starts);
-        Assert.Equal([("k9/a.bin", false), ("k9/a.bin", false), ("k9/a.bin", true), ("k9/b.bin", true)], finishes);
+        // A failed attempt goes back to the head of the queue, before the paths that waited. A damaged body
+        // is found by the file's check, which runs beside the next transfer, so that one may start first.
+        if (fault == Fault.NotFound)
+            Assert.Equal(["k9/a.bin", "k9/a.bin", "k9/a.bin", "k9/b.bin"], starts);
+        Assert.Equal(3, starts.Count(p => p == "k9/a.bin"));
+        Assert.Equal([("k9/a.bin", false), ("k9/a.bin", false), ("k9/a.bin", true)], finishes.Where(f => f.Item1 == "k9/a.bin"));
+        Assert.Contains(("k9/b.bin", true), finishes);
         Assert.Equal(100_000UL + 3000, task.finishedBytes);
         Assert.Equal(100_000UL + 3000, task.downloadedBytes);
         Assert.Equal(big, File.ReadAllBytes(Path.Combine(_dir, "k9/a.bin")));

@@ -43,6 +43,10 @@ public sealed class DownloadTask : Behaviour, IDisposable
     private IContext? _context;
     public readonly List<RequestInfo> pendingRequest = [];
     public readonly List<RequestInfo> workingRequest = [];
+
+    // Attempts whose transfer ended well and whose file is being checked and renamed on the pool, so the
+    // main thread never hashes a file; each is reported once its check is done.
+    private readonly List<(RequestInfo Info, Task<bool> Check)> _checking = [];
     public ulong finishedBytes;
     public ulong downloadingBytes;
     public ulong currentStatSize;
@@ -80,14 +84,17 @@ public sealed class DownloadTask : Behaviour, IDisposable
 
         // The last attempt was cut short by the network: the next one asks for the rest.
         internal bool resume;
+
+        // Bytes the attempt received, counted while its file is checked.
+        internal ulong received;
     }
 
     public ulong currentSpeed { get; set; }
 
     public ulong totalSpeed { get; set; }
 
-    /// <summary>Nothing queued and nothing running.</summary>
-    public bool isDone => pendingRequest.Count == 0 && workingRequest.Count == 0;
+    /// <summary>Nothing queued, nothing running and no file being checked.</summary>
+    public bool isDone => pendingRequest.Count == 0 && workingRequest.Count == 0 && _checking.Count == 0;
 
     public ulong downloadedBytes => finishedBytes + downloadingBytes;
 
@@ -156,6 +163,9 @@ public sealed class DownloadTask : Behaviour, IDisposable
         var finished = Collect();
         foreach (var info in finished)
             Finish(info);
+        Checked();
+        foreach (var (info, _) in _checking)
+            downloadingBytes += info.received;
         Speed();
     }
 
@@ -201,9 +211,15 @@ public sealed class DownloadTask : Behaviour, IDisposable
             if (req.isDone)
                 finished.Add(info);
             else
-                downloadingBytes += req.downloadedBytes + (info.resumeFrom > 0 && req.responseCode == 206 ? (ulong)info.resumeFrom : 0);
+                downloadingBytes += Received(info);
         }
         return finished;
+    }
+
+    private static ulong Received(RequestInfo info)
+    {
+        var req = info.req!;
+        return req.downloadedBytes + (info.resumeFrom > 0 && req.responseCode == 206 ? (ulong)info.resumeFrom : 0);
     }
 
     private void Finish(RequestInfo info)
@@ -211,26 +227,51 @@ public sealed class DownloadTask : Behaviour, IDisposable
         workingRequest.Remove(info);
         var req = info.req!;
         bool answered = !req.isError;
-        bool ok = answered;
         long status = req.responseCode;
-        info.error = ok ? null : req.error ?? "status " + status.ToString(CultureInfo.InvariantCulture);
-        bool fallback = !ok && Http2.TryFallBack(req);
+        info.error = answered ? null : req.error ?? "status " + status.ToString(CultureInfo.InvariantCulture);
+        info.received = answered ? Received(info) : 0;
+        bool fallback = !answered && Http2.TryFallBack(req);
         req.Dispose();
         info.req = null;
         string part = PartOf(info);
-        if (ok)
-            ok = Verify(info, part);
-        info.resume = false;
-        if (ok)
+        if (answered)
         {
-            finishedBytes += (ulong)info.size;
+            string target = ContentPaths.Under(savePath, info.path)!;
+            _checking.Add((info, Task.Run(() => Verify(info, part, target))));
+            return;
         }
-        else
+        Report(info, false, cut: status is 200 or 206, fallback);
+    }
+
+    private void Checked()
+    {
+        for (int i = 0; i < _checking.Count;)
+        {
+            var (info, check) = _checking[i];
+            if (!check.IsCompleted)
+            {
+                i++;
+                continue;
+            }
+            _checking.RemoveAt(i);
+            bool ok = check.Result;
+            if (ok)
+                finishedBytes += (ulong)info.size;
+            Report(info, ok, cut: false, fallback: false);
+        }
+    }
+
+    /// <summary>Ends an attempt: a failed one is continued, started again or given up; either way the caller hears of it.</summary>
+    private void Report(RequestInfo info, bool ok, bool cut, bool fallback)
+    {
+        string part = PartOf(info);
+        info.resume = false;
+        info.received = 0;
+        if (!ok)
         {
             // A body that began as a success and was cut short by the network is continued; anything else
             // (an error status, a damaged body) starts again from byte 0.
-            bool cut = status is 200 or 206 && !answered && File.Exists(part)
-                && (info.size < 0 || new FileInfo(part).Length < info.size);
+            cut = cut && File.Exists(part) && (info.size < 0 || new FileInfo(part).Length < info.size);
             info.resume = cut;
             if (!cut)
                 TryDelete(part);
@@ -247,7 +288,7 @@ public sealed class DownloadTask : Behaviour, IDisposable
     }
 
     /// <summary>Checks the ".part" file against the size and MD5 it was added with, then renames it into place.</summary>
-    private bool Verify(RequestInfo info, string part)
+    private static bool Verify(RequestInfo info, string part, string target)
     {
         try
         {
@@ -271,7 +312,7 @@ public sealed class DownloadTask : Behaviour, IDisposable
                 }
             }
             info.size = length;
-            File.Move(part, ContentPaths.Under(savePath, info.path)!, overwrite: true);
+            File.Move(part, target, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -317,6 +358,9 @@ public sealed class DownloadTask : Behaviour, IDisposable
 
     private void Cleanup()
     {
+        // A check still running may rename its file into place; it never reports.
+        Task.WaitAll([.. _checking.Select(c => c.Check)]);
+        _checking.Clear();
         foreach (var info in workingRequest)
         {
             info.req?.Dispose();
