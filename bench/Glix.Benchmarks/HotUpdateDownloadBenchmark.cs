@@ -20,7 +20,9 @@ namespace Glix.Benchmarks;
 /// cleartext HTTP/2 the batch task of the single mode (ten at once) against "curl --parallel
 /// --parallel-max 10" on ten HTTP/1.1 connections: Debian 12's curl (7.88.1) cannot run "--parallel" with
 /// "--http2-prior-knowledge" (after the first ten transfers it fails with "(16) Error in the HTTP2 framing
-/// layer"). Goal: the hot update takes at most 1.2x curl in each category (see the Ratio column).
+/// layer"). Goal: the hot update takes at most 1.2x curl in each category (see the Ratio column). A third
+/// row in each fetches the same files with the runtime's HttpClient at the same concurrency and writes them,
+/// nothing more: the floor of any download path on that client.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -32,6 +34,8 @@ public class HotUpdateDownloadBenchmark
     private string _dir = null!;
     private string _served = null!;
     private string _curlConfig = null!;
+    private string[] _paths = null!;
+    private HttpClient _client = null!;
     private NginxServer _nginx = null!;
     private Glix.Host.DesktopHost _desktop = null!;
     private HeadlessHost _host = null!;
@@ -61,6 +65,8 @@ public class HotUpdateDownloadBenchmark
         Directory.CreateDirectory(assets);
         File.WriteAllBytes(Path.Combine(assets, "packagelist"), AssetBundleWriter.TextBundle("packagelist", Encoding.UTF8.GetBytes("""{ "main": {} }""")));
         _nginx = new NginxServer(_served);
+        _paths = files.Keys.Cast<string>().ToArray();
+        _client = new HttpClient(new SocketsHttpHandler { EnableMultipleHttp2Connections = true });
         _curlConfig = CurlConfig(files, _nginx.Http1Url, "curl.cfg");
 
         _previousLog = EngineLog.Output;
@@ -112,6 +118,32 @@ public class HotUpdateDownloadBenchmark
     [Benchmark, BenchmarkCategory("HTTP/2")]
     public int HotUpdateSingleHttp2() => HotUpdate(concurrent: false, _nginx.Http2Url);
 
+    [Benchmark, BenchmarkCategory("HTTP/1.1")]
+    public int HttpClientParallel3() => Fetch(_nginx.Http1Url, 3, System.Net.HttpVersion.Version11);
+
+    [Benchmark, BenchmarkCategory("HTTP/2")]
+    public int HttpClientHttp2Parallel10() => Fetch(_nginx.Http2Url, 10, System.Net.HttpVersion.Version20);
+
+    private int Fetch(string baseUrl, int parallel, Version version)
+    {
+        int next = -1;
+        string folder = Path.Combine(_dir, "curl");
+        Task.WaitAll([.. Enumerable.Range(0, parallel).Select(async _ =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < _paths.Length)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, baseUrl + "/" + _paths[i]) { Version = version, VersionPolicy = HttpVersionPolicy.RequestVersionExact };
+                using var response = await _client.SendAsync(request).ConfigureAwait(false);
+                byte[] body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                string file = Path.Combine(folder, _paths[i]);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                await File.WriteAllBytesAsync(file, body).ConfigureAwait(false);
+            }
+        })]);
+        return _paths.Length;
+    }
+
     private static int Curl(string config, string parallel, params string[] extra)
     {
         var psi = new ProcessStartInfo("curl") { UseShellExecute = false };
@@ -147,6 +179,7 @@ public class HotUpdateDownloadBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        _client.Dispose();
         _host.Dispose();
         _desktop.Dispose();
         _nginx.Dispose();

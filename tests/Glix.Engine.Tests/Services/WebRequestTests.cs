@@ -140,7 +140,9 @@ public sealed class WebRequestTests : ServiceFixture
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, before);
         }
-        using var request = new WebRequest(server.Url(), WebRequest.MethodGet, new DownloadHandlerFile(path, append), null);
+        // The digest covers the whole file as written, what it was appended to included.
+        var handler = new DownloadHandlerFile(path, append, System.Security.Cryptography.HashAlgorithmName.MD5);
+        using var request = new WebRequest(server.Url(), WebRequest.MethodGet, handler, null);
         if (range is not null)
             request.SetRequestHeader("Range", range);
 
@@ -148,6 +150,7 @@ public sealed class WebRequestTests : ServiceFixture
 
         Assert.Equal(range, server.Requests.Single().Header("Range"));
         Assert.Equal(after, File.Exists(path) ? File.ReadAllText(path) : null);
+        Assert.Equal(status is >= 200 and < 300 ? System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(after!)) : null, handler.Digest);
         AssertClosed(path);
     }
 
