@@ -67,28 +67,20 @@ public sealed class HotUpdateTests : IDisposable
         _server.Files["/packagelist"] = ResourceFixture.TextBundle("packagelist", MiniJSON.jsonEncode(new Hashtable { ["main"] = files })!);
     }
 
-    private (int, float, float) Check()
-    {
-        (int, float, float)? result = null;
-        _um.CheckUpdate((a, b, c) => result = (a, b, c));
-        _f.StepUntilIo(() => result is not null, "update check");
-        return result!.Value;
-    }
+    private (int, float, float) Check() => CheckFor(TimeSpan.FromSeconds(10));
 
-    private (int Code, List<int> Progress) Run()
+    private (int Code, List<int> Progress) Run() => RunFor(TimeSpan.FromSeconds(10));
+
+    /// <summary>Steps frames, a millisecond apart, until <paramref name="done"/> holds; fails after <paramref name="limit"/>.</summary>
+    private void StepUntil(Func<bool> done, TimeSpan limit, string what)
     {
-        int? end = null;
-        var progress = new List<int>();
-        _um.BeginHotUpdate((a, b, c) =>
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
         {
-            if (a is >= 0 and < 100 && end is null)
-                progress.Add(a);
-            else
-                end = a;
-        });
-        _f.StepUntilIo(() => end is not null, "download run");
-        Assert.False(_um.IsUpdating);
-        return (end!.Value, progress);
+            Assert.True(clock.Elapsed < limit, what + ": not within " + limit);
+            _f.Host.Step();
+            Thread.Sleep(1);
+        }
     }
 
     private (int Code, List<int> Progress) RunFor(TimeSpan limit)
@@ -102,14 +94,9 @@ public sealed class HotUpdateTests : IDisposable
             else
                 end = a;
         });
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (end is null)
-        {
-            Assert.True(clock.Elapsed < limit, "download run: not within " + limit);
-            _f.Host.Step();
-            Thread.Sleep(1);
-        }
-        return (end.Value, progress);
+        StepUntil(() => end is not null, limit, "download run");
+        Assert.False(_um.IsUpdating);
+        return (end!.Value, progress);
     }
 
     private Hashtable RecordsOnDisk()
@@ -234,14 +221,8 @@ public sealed class HotUpdateTests : IDisposable
     {
         (int, float, float)? result = null;
         _um.CheckUpdate((a, b, c) => result = (a, b, c));
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (result is null)
-        {
-            Assert.True(clock.Elapsed < limit, "update check: not within " + limit);
-            _f.Host.Step();
-            Thread.Sleep(1);
-        }
-        return result.Value;
+        StepUntil(() => result is not null, limit, "update check");
+        return result!.Value;
     }
 
     [Fact]
