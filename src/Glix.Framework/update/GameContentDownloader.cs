@@ -236,6 +236,21 @@ public partial class GameContentDownloader : Behaviour
         }
 
         HideMessageBox();
+        var archives = Enumerable.Range(0, extMainPackageCount + 1).Select(ArchiveFile).ToArray();
+        var verdict = ContentSignature.ArchiveVerdict.ListRefused;
+        yield return ContentSignature.CheckFirstStartArchives(ArchiveFolderUrl(), version, archives, v => verdict = v);
+        if (verdict != ContentSignature.ArchiveVerdict.Genuine)
+        {
+            // A replaced archive was deleted and is fetched again, as a failed download is; a refused list is the player's to retry.
+            int replaced = Array.FindIndex(archives, a => !File.Exists(a.Path));
+            if (verdict == ContentSignature.ArchiveVerdict.ListRefused || replaced < 0 || ++_failures[replaced] >= MaxFailuresPerArchive)
+            {
+                AskToRetry(ContentSignature.ArchivesRefusedText);
+                yield break;
+            }
+            yield return Wait.Seconds(3);
+            goto downloadPhase;
+        }
         FileUtils.DeleteDirectory(UnzipFolder);
         for (int i = 0; i <= extMainPackageCount; i++)
         {
@@ -430,6 +445,18 @@ public partial class GameContentDownloader : Behaviour
         string baseUrl = remoteUrl;
         url = baseUrl + (baseUrl.EndsWith('/') ? "zipfile/" : "/zipfile/") + version + "/" + name;
         savePath = RemoteLoader.MakeTempFilePath(name);
+    }
+
+    private string ArchiveFolderUrl()
+    {
+        makeRequestInfo(0, out string url, out _);
+        return url[..(url.LastIndexOf('/') + 1)];
+    }
+
+    private (string Name, string Path) ArchiveFile(int idx)
+    {
+        makeRequestInfo(idx, out string url, out string savePath);
+        return (url[(url.LastIndexOf('/') + 1)..], savePath);
     }
 
     public static void GetObbFileName(int idx, out string savePath) =>

@@ -179,25 +179,34 @@ public partial class UpdateManager
                     cb();
                     return;
                 }
-                if (FileUtils.ReplaceFile(folder + CrcListName, list, out string? error)
-                    && FileUtils.ReplaceFile(folder + CrcTextName, System.Text.Encoding.UTF8.GetBytes(text!), out error)
-                    && FileUtils.ReplaceFile(folder + CrcSignName, sign, out error))
+                ContentSignature.FetchSignature(updateUri + CrcListName, CheckRequestTimeout, signature =>
                 {
-                    updatedFilelist[CrcSignName] = CopyEntry(defaultUpdatedFileInfo);
-                    updatedFilelist[CrcListName] = CopyEntry(defaultUpdatedFileInfo);
-                    FileExistCache.Remove(CrcSignName);
-                    FileExistCache.Remove(CrcListName);
-                }
-                else
-                {
-                    Debugger.LogWarning("CRC list not stored: " + error);
-                }
-                cb();
+                    if (ContentSignature.Trust(CrcListName, list, signature, ContentSignature.CrcListRefused))
+                        StoreCrcList(folder, sign, list, text!);
+                    cb();
+                });
             });
             if (!listStarted)
                 cb();
         });
         if (!started)
             cb();
+    }
+
+    private void StoreCrcList(string folder, byte[] sign, byte[] list, string text)
+    {
+        if (FileUtils.ReplaceFile(folder + CrcListName, list, out string? error)
+            && FileUtils.ReplaceFile(folder + CrcTextName, System.Text.Encoding.UTF8.GetBytes(text), out error)
+            && FileUtils.ReplaceFile(folder + CrcSignName, sign, out error))
+        {
+            updatedFilelist[CrcSignName] = CopyEntry(defaultUpdatedFileInfo);
+            updatedFilelist[CrcListName] = CopyEntry(defaultUpdatedFileInfo);
+            FileExistCache.Remove(CrcSignName);
+            FileExistCache.Remove(CrcListName);
+        }
+        else
+        {
+            Debugger.LogWarning("CRC list not stored: " + error);
+        }
     }
 }
