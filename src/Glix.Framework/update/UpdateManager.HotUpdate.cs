@@ -287,7 +287,8 @@ public partial class UpdateManager
                     yield break;
                 }
                 // A body that is not the listed file (cut short, damaged or substituted) is a failed attempt.
-                long length = written && File.Exists(part) ? new FileInfo(part).Length : 0;
+                // What the file holds: the kept bytes when the server continued them, and this answer's body.
+                long length = written ? (status == 206 ? kept : 0) + request.DownloadedBytes : 0;
                 failure ??= MismatchWithEntry(length, Convert.ToHexStringLower(handler.Digest!), entry);
                 request.Dispose();
                 if (failure is not null)
