@@ -97,6 +97,11 @@ public class HotUpdateDownloadBenchmark
     [IterationSetup]
     public void Fresh()
     {
+        // The harness raises its process above normal; the frame loop below never sleeps (frames step as
+        // fast as they can), and at that priority it would take the CPU from nginx, which curl, waiting on
+        // its sockets, never does. At normal priority both clients share the machine with the server alike.
+        using (var self = Process.GetCurrentProcess())
+            self.PriorityClass = ProcessPriorityClass.Normal;
         foreach (var d in new[] { "data", "cache", "curl" })
             if (Directory.Exists(Path.Combine(_dir, d)))
                 Directory.Delete(Path.Combine(_dir, d), true);
