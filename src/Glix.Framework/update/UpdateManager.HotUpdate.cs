@@ -109,7 +109,10 @@ public partial class UpdateManager
     public float speedUpdateIntervalSec = 1.0f;
     public long lastRecordedFileSize;
 
-    /// <summary>Whether the single mode's batch task asks for HTTP/2 (cleartext HTTP/2 to an "http://" base).</summary>
+    /// <summary>
+    /// Whether the single mode's batch task asks for HTTP/2 (cleartext HTTP/2 to an "http://" base). A server
+    /// that refuses HTTP/2 is asked over HTTP/1.1 from its first refusal on.
+    /// </summary>
     public bool useHttp2ForBatch = true;
 
     private int _runId;
