@@ -12,6 +12,7 @@ namespace Glix.Client.Tests;
 /// ports: clicked headless through the engine's input, and shown in a window under Xvfb after it signed a
 /// remembered account in at start.
 /// </summary>
+[Collection(InProcessDemo.Name)]
 public sealed class DemoLoginTests : IDisposable
 {
     // Design positions of the login screen (750x1334, centre 0, 0, y up).

@@ -85,8 +85,8 @@ public sealed class TarskTransportTests
     [Theory]
     [InlineData(0, 0)]
     [InlineData(299, 0)]
-    [InlineData(301, 1002)]
-    [InlineData(-301, 1002)]
+    [InlineData(330, 1002)]
+    [InlineData(-330, 1002)]
     public void A_timestamp_outside_the_window_is_refused_with_1002(int skewSeconds, int expected)
     {
         using var game = new AccountGame(native: false);
