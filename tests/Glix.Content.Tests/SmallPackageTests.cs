@@ -63,7 +63,7 @@ public sealed class SmallPackageTests : IDisposable
         if (shot is not null)
             args = [.. args, "--screenshot", shot];
         var psi = new ProcessStartInfo(window ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in window ? ["-a", "-s", "-screen 0 1024x768x24", "dotnet", .. args] : args)
+        foreach (var a in window ? ["-n", XDisplays.Next().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1024x768x24", "dotnet", .. args] : args)
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -81,7 +81,7 @@ public sealed class SmallPackageTests : IDisposable
     private (int Code, string Out) Window(string package, int frames, string shot)
     {
         var r = Client(package, "window", frames, shot, window: true);
-        for (int attempt = 0; attempt < 2 && LostDisplayRace(r); attempt++)
+        for (int attempt = 0; attempt < 3 && LostDisplayRace(r); attempt++)
             r = Client(package, "window", frames, shot, window: true);
         return r;
     }

@@ -248,6 +248,7 @@ public sealed class FirstStartRoadTests : IDisposable
         Put(UpdateFolder + "old/a.txt", "old a");
         Put(GameContentDownloader.UnzipFolder + "new/b.txt", "new b");
         Put(GameContentDownloader.UnzipFolder + "c.txt", "new c");
+        FirstStartFixture.RefuseUnzipRename();
         if (!moveSucceeds)
         {
             GameContentDownloader.TreeMover = (src, dest) =>
