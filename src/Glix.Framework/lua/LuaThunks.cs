@@ -603,10 +603,13 @@ internal static unsafe class LuaThunks
 
     // Texts read from Lua before: Lua keeps one copy of each short string, so a script's names and keys
     // arrive at the same address call after call. A kept text is used only when its bytes match as well,
-    // so an address that Lua has since given to another string never answers with the old text.
-    private const int KeptStrings = 256;
+    // so an address that Lua has since given to another string never answers with the old text. Each
+    // address has a set of four places; a text found moves one place forward, and a new one takes the
+    // last, so the texts read every frame stay while texts read once pass through.
+    private const int KeptSets = 256;
+    private const int KeptWays = 4;
     private const int MaxKeptLength = 64;
-    private static readonly KeptText?[] s_keptStrings = new KeptText?[KeptStrings];
+    private static readonly KeptText?[] s_keptStrings = new KeptText?[KeptSets * KeptWays];
 
     private sealed class KeptText(nint address, byte[] bytes, string text)
     {
@@ -623,13 +626,23 @@ internal static unsafe class LuaThunks
         if (length == 0)
             return string.Empty;
         ulong mix = ((ulong)(nint)text ^ (ulong)length) * 0x9E3779B97F4A7C15UL;
-        int slot = (int)(mix >> 56) & (KeptStrings - 1);
-        // One read of the slot: entries are never changed, only replaced, so another thread sees a whole one.
-        var kept = Volatile.Read(ref s_keptStrings[slot]);
-        if (kept is not null && kept.Address == (nint)text && bytes.SequenceEqual(kept.Bytes))
+        int first = (int)(mix >> 56) % KeptSets * KeptWays;
+        // Entries are never changed, only replaced, so a thread that reads a place sees a whole one.
+        for (int way = 0; way < KeptWays; way++)
+        {
+            var kept = Volatile.Read(ref s_keptStrings[first + way]);
+            if (kept is null || kept.Address != (nint)text || !bytes.SequenceEqual(kept.Bytes))
+                continue;
+            if (way > 0)
+            {
+                var ahead = Volatile.Read(ref s_keptStrings[first + way - 1]);
+                Volatile.Write(ref s_keptStrings[first + way - 1], kept);
+                Volatile.Write(ref s_keptStrings[first + way], ahead);
+            }
             return kept.Text;
+        }
         string made = Encoding.UTF8.GetString(bytes);
-        Volatile.Write(ref s_keptStrings[slot], new KeptText((nint)text, bytes.ToArray(), made));
+        Volatile.Write(ref s_keptStrings[first + KeptWays - 1], new KeptText((nint)text, bytes.ToArray(), made));
         return made;
     }
 
