@@ -12,41 +12,21 @@ public sealed class DemoPointerTests : IDisposable
     private const int Width = 375;
     private const int Height = 667;
 
-    // Starts the client in the background, waits for a line of its output, runs the xdotool steps against its
-    // window, and ends with the client's own exit code.
-    private const string Driver = """
-        out=$1; ready=$2; steps=$3; shift 3
-        "$@" > "$out" 2>&1 &
-        pid=$!
-        n=0
-        until grep -q "$ready" "$out" || [ $n -ge 900 ]; do sleep 0.1; n=$((n+1)); done
-        sleep 0.5
-        wid=$(xdotool search --name "^Glix" | head -1)
-        eval "$steps"
-        wait $pid
-        """;
-
     private readonly string _dir = ClientProcess.TempDir("demo-pointer");
 
     public void Dispose() => Directory.Delete(_dir, true);
 
     private ClientProcess.Result Run(string name, string ready, string steps, int frames, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup.sh installs it");
-        var script = Path.Combine(_dir, "drive.sh");
-        File.WriteAllText(script, Driver);
-        var output = Path.Combine(_dir, name + ".txt");
         string[] args =
         [
             "--project", ClientProcess.DemoProject, "--editor", "--frames", frames.ToString(), "--size", $"{Width}x{Height}",
             "--screenshot", Path.Combine(_dir, name + ".png"),
             "--data", Path.Combine(_dir, name, "data"), "--cache", Path.Combine(_dir, name, "cache"),
         ];
-        var r = ClientProcess.Run(args, wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24", "bash", script, output, ready, steps],
-            environment: environment);
-        var text = File.Exists(output) ? File.ReadAllText(output) : string.Empty;
-        Assert.True(r.ExitCode == 0, text + r.StdOut + r.StdErr);
-        return r with { StdOut = text };
+        var r = WindowDriver.Run(_dir, name, args, ready, steps, environment);
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        return r;
     }
 
     [Fact]

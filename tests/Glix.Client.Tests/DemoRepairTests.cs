@@ -10,7 +10,7 @@ namespace Glix.Client.Tests;
 /// </summary>
 public sealed class DemoRepairTests : IDisposable
 {
-    private const string RepairKey = "GlixDemoRk42";
+    internal const string RepairKey = "GlixDemoRk42";
     private const string Damaged = "lua/game/music.lua.bytes";
 
     private readonly string _dir = ClientProcess.TempDir("demo-repair");
@@ -34,7 +34,8 @@ public sealed class DemoRepairTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    private static void Publish(string to)
+    /// <summary>Publishes the demo into <paramref name="to"/>, as the repair service serves it.</summary>
+    internal static void Publish(string to)
     {
         string tool = Path.Combine(RepoPaths.Root, "src", "Glix.Content", "bin", "Release", "net10.0", "Glix.Content.dll");
         Assert.True(File.Exists(tool), "the content tool is not built: " + tool);
