@@ -166,16 +166,19 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         using var nginx = new NginxServer(served);
         string data = Path.Combine(_dir, "data-demo");
 
-        string first = RunClient(p1, data, "demo-1", ["--frames", "60"], nginx.Http1Url + "/");
+        string first = RunClient(p1, data, "demo-1", ["--frames", "240"], nginx.Http1Url + "/");
         Assert.Contains("update: check answered 2 ", first);
         Assert.Contains("update: installed 2 files", first);
+        // The line waits for the logo and the health notice (four seconds: 120 frames) to be gone.
+        int logoGone = first.IndexOf("Lua Update frame 120", StringComparison.Ordinal);
+        Assert.True(logoGone >= 0 && first.IndexOf("update: check answered", StringComparison.Ordinal) > logoGone, first);
 
-        string second = RunClient(p1, data, "demo-2", ["--frames", "60"], nginx.Http1Url + "/");
+        string second = RunClient(p1, data, "demo-2", ["--frames", "240"], nginx.Http1Url + "/");
         Assert.Contains("update: check answered 0 ", second);
         Assert.DoesNotContain("update: installed", second);
 
         // A server that does not answer: the check reports its failure code.
-        string failed = RunClient(p1, Path.Combine(_dir, "data-down"), "demo-3", ["--frames", "60"], "http://127.0.0.1:9/");
+        string failed = RunClient(p1, Path.Combine(_dir, "data-down"), "demo-3", ["--frames", "240"], "http://127.0.0.1:9/");
         Assert.Contains("update: check answered -1001 ", failed);
     }
 }
