@@ -172,6 +172,9 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         // The line waits for the logo and the health notice (four seconds: 120 frames) to be gone.
         int logoGone = first.IndexOf("Lua Update frame 120", StringComparison.Ordinal);
         Assert.True(logoGone >= 0 && first.IndexOf("update: check answered", StringComparison.Ordinal) > logoGone, first);
+        // The server's list is named, not written out entry by entry.
+        Assert.Contains("svrFilelistStr downloaded", first);
+        Assert.DoesNotMatch("\"[0-9a-f]{32}\"", first);
 
         string second = RunClient(p1, data, "demo-2", ["--frames", "240"], nginx.Http1Url + "/");
         Assert.Contains("update: check answered 0 ", second);
