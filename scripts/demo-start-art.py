@@ -91,11 +91,13 @@ def text_mask(lines):
 
 
 def logo_screen(x, y):
+    """The first screen's logo where that screen shows it (400 units wide, its middle 200 above the centre),
+    alone on the first screen's background, so the screen after it keeps the disc in place."""
     bg = (20, 23, 41, 255)
-    r = math.hypot(x - W / 2, y - H / 2)
-    ring = art.tint((242, 142, 40, 255), art.cover(r - 250))
-    t = min(1.0, r / 200)
-    inner = art.tint((int(24 + 30 * t), int(166 - 40 * t), int(150 - 20 * t), 255), art.cover(r - 200))
+    r = math.hypot(x - W / 2, y - (H / 2 - 200))
+    ring = art.tint((245, 140, 40, 255), art.cover(r - 191))
+    t = min(1.0, r / 153)
+    inner = art.tint((int(21 + 28 * t), int(168 - 38 * t), int(158 - 28 * t), 255), art.cover(r - 153))
     return bytes(art.over(inner, art.over(ring, bg)))
 
 

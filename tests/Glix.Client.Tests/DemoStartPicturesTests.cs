@@ -37,9 +37,10 @@ public sealed class DemoStartPicturesTests : IDisposable
         const int width = 375, height = 667;
         var shot = Shot(30, width, height);
 
-        // The orange ring's extent on screen, across the middle row and down the middle column.
+        // The orange ring's extent on screen, across the row of its middle (where the first screen has its
+        // logo, 200 above the centre) and down the middle column.
         double halfWidth = width / 2.0 / shot.Unit, halfHeight = 667;
-        var across = Extent(x => Orange(shot.At(x, 0)), -halfWidth, halfWidth);
+        var across = Extent(x => Orange(shot.At(x, 200)), -halfWidth, halfWidth);
         var down = Extent(y => Orange(shot.At(0, y)), -halfHeight + 1, halfHeight - 1);
         Assert.True(across > 50 && down > 50, $"no logo: {across} across, {down} down");
         Assert.True(Math.Abs(across - down) <= 0.02 * Math.Max(across, down), $"the logo is {across:F0} wide and {down:F0} high (world units)");
