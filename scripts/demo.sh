@@ -40,6 +40,8 @@ args = sys.argv[1:]
 taken = []
 for number, what in zip(args[0::2], args[1::2]):
     s = socket.socket()
+    # As the servers bind: a connection of an earlier run still closing does not count, a listener does.
+    s.setsockopt(socket.SOL_SOCKET, socket.SO_REUSEADDR, 1)
     try:
         s.bind(("127.0.0.1", int(number)))
     except OSError:
@@ -128,6 +130,9 @@ http {
   uwsgi_temp_path $work/nginx/temp/uwsgi;
   scgi_temp_path $work/nginx/temp/scgi;
   default_type application/octet-stream;
+  # Loopback is far faster than a phone's network: half a megabyte a second per connection lets the
+  # update's progress bar be watched.
+  limit_rate 512k;
   server {
     listen 127.0.0.1:$content_port;
     root $work/served;
