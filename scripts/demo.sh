@@ -130,9 +130,9 @@ http {
   uwsgi_temp_path $work/nginx/temp/uwsgi;
   scgi_temp_path $work/nginx/temp/scgi;
   default_type application/octet-stream;
-  # Loopback is far faster than a phone's network: half a megabyte a second per connection lets the
+  # Loopback is far faster than a phone's network: a megabyte a second per connection lets the
   # update's progress bar be watched.
-  limit_rate 512k;
+  limit_rate 1m;
   server {
     listen 127.0.0.1:$content_port;
     root $work/served;
