@@ -71,6 +71,7 @@ public sealed class DebuggedDemo : IDisposable
     }
 }
 
+[Collection(InProcessDemo.Name)]
 public sealed class BtViewerTests : IDisposable
 {
     private readonly string _dir = ClientProcess.TempDir("bt-viewer");

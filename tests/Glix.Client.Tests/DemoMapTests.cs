@@ -13,27 +13,45 @@ public sealed partial class DemoMapTests : IDisposable
     private const int Width = 375;
     private const int Height = 812;
 
-    // Starts the client in the background, waits until the map takes input, then holds the left button in the
-    // lower band of the window for a second and a half; the client's own exit code is the script's.
-    private const string ClickScript = """
+    // Starts the client in the background, waits until the map takes input and finds its window ($wid), runs
+    // the xdotool actions, then waits for the client: its exit code is the script's.
+    private const string InputScript = """
         out=$1; shift
         "$@" > "$out" 2>&1 &
         pid=$!
         n=0
         until grep -q "map: open for input" "$out" || [ $n -ge 900 ]; do sleep 0.1; n=$((n+1)); done
         wid=$(xdotool search --name "^Glix" | head -1)
+
+        """;
+
+    // Holds the left button in the lower band of the window for a second and a half.
+    private const string Hold = """
         xdotool mousemove --window "$wid" 330 740 mousedown 1
         sleep 1.5
         xdotool mouseup 1
-        wait $pid
+        """;
+
+    // A held tap in the sky (mousedown, a short wait, mouseup), then a quick drag from left to right across
+    // it: the swipe. The drag is one xdotool command, so its pace does not depend on how fast a loaded
+    // machine starts processes.
+    private const string TapThenSwipe = """
+        xdotool mousemove --window "$wid" 187 300 mousedown 1
+        sleep 0.15
+        xdotool mouseup 1
+        sleep 0.6
+        xdotool mousemove --window "$wid" 60 300 mousedown 1 sleep 0.05 \
+          mousemove --window "$wid" 100 300 sleep 0.02 mousemove --window "$wid" 140 300 sleep 0.02 \
+          mousemove --window "$wid" 180 300 sleep 0.02 mousemove --window "$wid" 220 300 sleep 0.02 \
+          mousemove --window "$wid" 260 300 sleep 0.02 mousemove --window "$wid" 300 300 sleep 0.02 mouseup 1
         """;
 
     private readonly string _dir = ClientProcess.TempDir("demo-map");
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private string[] Args(string shot) =>
-        ["--project", ClientProcess.DemoProject, "--editor", "--frames", "330", "--size", $"{Width}x{Height}",
+    private string[] Args(string shot, int frames = 330) =>
+        ["--project", ClientProcess.DemoProject, "--editor", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{Width}x{Height}",
          "--screenshot", shot, "--data", Path.Combine(_dir, "data"), "--cache", Path.Combine(_dir, "cache")];
 
     private static readonly Dictionary<string, string?> MapAtStart = new() { ["GLIX_DEMO_SCREEN"] = "map" };
@@ -58,16 +76,8 @@ public sealed partial class DemoMapTests : IDisposable
     [Fact]
     public void Holding_the_button_in_the_lower_band_walks_the_player_and_the_camera_follows()
     {
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup.sh installs it");
-        var script = Path.Combine(_dir, "click.sh");
-        File.WriteAllText(script, ClickScript);
-        var output = Path.Combine(_dir, "out.txt");
+        var text = RunWithInput(Hold, frames: 330);
 
-        var r = ClientProcess.Run(Args(Path.Combine(_dir, "shot.png")),
-            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24", "bash", script, output], environment: MapAtStart);
-
-        var text = File.Exists(output) ? File.ReadAllText(output) : string.Empty;
-        Assert.True(r.ExitCode == 0, text + r.StdOut + r.StdErr);
         int open = text.IndexOf("map: open for input", StringComparison.Ordinal);
         Assert.True(open >= 0, text);
         var reports = Report().Matches(text[open..]).Select(m => (Player: Parse(m, 1), Camera: Parse(m, 2))).ToList();
@@ -80,8 +90,52 @@ public sealed partial class DemoMapTests : IDisposable
         static float Parse(Match m, int group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
     }
 
+    [Fact]
+    public void A_tap_and_a_swipe_in_the_window_reach_the_map_through_the_gestures()
+    {
+        var text = RunWithInput(TapThenSwipe, frames: 480);
+
+        Assert.Contains("map: gestures ready", text);
+        Assert.DoesNotContain("no gestures", text);
+        int open = text.IndexOf("map: open for input", StringComparison.Ordinal);
+        Assert.True(open >= 0, text);
+        var tap = Tap().Match(text, open);
+        Assert.True(tap.Success, text);
+        // Window pixels, y up from the bottom edge: (187, 300 from the top).
+        Assert.InRange(Parse(tap, 1), 183, 191);
+        Assert.InRange(Parse(tap, 2), Height - 304, Height - 296);
+        var swipe = Swipe().Match(text, tap.Index);
+        Assert.True(swipe.Success, text);
+        Assert.True(Parse(swipe, 1) > 200, text);      // where the drag ended, on the right
+        Assert.Single(Tap().Matches(text[open..]));    // the swipe is no tap
+
+        static float Parse(Match m, int group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+    }
+
+    // Runs the demo's map at start in a window under Xvfb with the xdotool actions; answers what it logged.
+    private string RunWithInput(string actions, int frames)
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup.sh installs it");
+        var script = Path.Combine(_dir, "input.sh");
+        File.WriteAllText(script, InputScript + actions + "\nwait $pid\n");
+        var output = Path.Combine(_dir, "out.txt");
+
+        var r = ClientProcess.Run(Args(Path.Combine(_dir, "shot.png"), frames),
+            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24", "bash", script, output], environment: MapAtStart);
+
+        var text = File.Exists(output) ? File.ReadAllText(output) : string.Empty;
+        Assert.True(r.ExitCode == 0, text + r.StdOut + r.StdErr);
+        return text;
+    }
+
     [GeneratedRegex(@"map: player (-?[0-9.]+) camera (-?[0-9.]+)")]
     private static partial Regex Report();
+
+    [GeneratedRegex(@"map: tap (-?[0-9]+),(-?[0-9]+)")]
+    private static partial Regex Tap();
+
+    [GeneratedRegex(@"map: swipe to (-?[0-9]+),(-?[0-9]+)")]
+    private static partial Regex Swipe();
 }
 
 /// <summary>

@@ -51,6 +51,18 @@ public abstract class EngineObject
         World.Current.QueueDestroy(obj);
     }
 
+    /// <summary>
+    /// Destroys the object now, with its children, instead of in the frame's destroy phase: its disable and
+    /// destroy moments run inside this call, and from its return it is nothing to every test of existence.
+    /// For the few places that replace an object within one frame; everything else uses <see cref="Destroy(EngineObject?)"/>.
+    /// </summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (!Exists(obj))
+            return;
+        World.Current.DestroyNow(obj!);
+    }
+
     /// <summary>Asks for the object's destruction after <paramref name="delaySeconds"/> of scaled time.</summary>
     public static void Destroy(EngineObject? obj, float delaySeconds)
     {

@@ -7,6 +7,21 @@ namespace Glix.Engine.Gestures;
 /// </summary>
 public sealed class GestureHost : Behaviour
 {
+    /// <summary>The name of the gesture package's template and of the object built from it.</summary>
+    public const string TemplateName = "TouchGestures";
+
+    // The package's template ships inside the engine, so every game has the host without a file of its own.
+    private const string TemplateResource = "Glix.Engine.Gestures.TouchGestures.prefab";
+
+    /// <summary>The gesture package's template: one object <see cref="TemplateName"/> carrying the host. A new asset each call.</summary>
+    public static Template LoadTemplate()
+    {
+        using var stream = typeof(GestureHost).Assembly.GetManifestResourceStream(TemplateResource)
+            ?? throw new InvalidOperationException("the engine carries no " + TemplateResource);
+        using var reader = new StreamReader(stream);
+        return new Template(TemplateName, ObjectTree.Parse(reader.ReadToEnd(), TemplateResource));
+    }
+
     private readonly List<GestureRecognizer> _recognizers = [];
     private readonly List<Touch> _touches = [];
     private readonly List<Touch> _lifted = [];

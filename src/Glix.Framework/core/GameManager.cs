@@ -193,7 +193,7 @@ public partial class GameManager : Behaviour
     {
         var lua = LuaMgr;
         if (lua is not null)
-            Guard(lua.Update);
+            Guard(lua, static l => l.Update());
         UpdateManager.Instance.Update();
         ioo.sdkManager.Update();
         Platform.Update();
@@ -203,7 +203,7 @@ public partial class GameManager : Behaviour
     {
         var lua = LuaMgr;
         if (lua is not null)
-            Guard(lua.LateUpdate);
+            Guard(lua, static l => l.LateUpdate());
     }
 
     protected override void OnPause(bool paused)
@@ -242,11 +242,14 @@ public partial class GameManager : Behaviour
     }
 
     // A Lua error of one moment is logged and the moment's own steps go on.
-    private static void Guard(Action call)
+    private static void Guard(Action call) => Guard(call, static c => c());
+
+    // With the state passed through, a frame's calls take no new delegate.
+    private static void Guard<T>(T state, Action<T> call)
     {
         try
         {
-            call();
+            call(state);
         }
         catch (NLua.Exceptions.LuaException e)
         {

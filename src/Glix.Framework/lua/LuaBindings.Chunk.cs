@@ -70,22 +70,35 @@ public static partial class LuaBindings
         class_mt = getmetatable(probe)
         class_index = class_mt.__index
 
-        -- Static members, per class: a method (a compiled call, or the translator's) is looked up once and
-        -- kept in the class's member table; fields and properties are read afresh each time.
+        -- Static members, per class: a method (a compiled call, or the translator's) and a constant are
+        -- looked up once and kept in the class's member table; fields and properties are read afresh each
+        -- time, through their compiled read where there is one.
         local kept = setmetatable({}, { __mode = "k" })
         local afresh = setmetatable({}, { __mode = "k" })
+        -- The last value of each compiled read stays referenced here, so an object read every frame
+        -- (ioo.gameManager) keeps its userdata between frames instead of a new one after each collection.
+        local last = {}
+        local function read_last(read)
+          local v = read()
+          last[read] = v
+          return v
+        end
         local function lookup(t, members, k)
           local a = afresh[t]
-          if a ~= nil and a[k] then return class_index(t, k) end
+          if a ~= nil then
+            local read = a[k]
+            if read == true then return class_index(t, k) elseif read ~= nil then return read_last(read) end
+          end
           local e = extras[t]
           if e ~= nil then
             local v = e[k]
             if v ~= nil then rawset(members, k, v) return v end
           end
-          local found = static_member(t, k)
+          local found, read = static_member(t, k)
           if found == false then
             if a == nil then a = {} afresh[t] = a end
-            a[k] = true
+            a[k] = read or true
+            if read then return read_last(read) end
             return class_index(t, k)
           end
           if found == true then found = class_index(t, k) end

@@ -33,11 +33,12 @@ internal static unsafe class LuaThunks
     private const int TypeFunction = 6;
     private const int TypeUserData = 7;
 
-    internal enum Kind : byte { Number, Single, Int32, Int64, Int16, Byte, Boolean, String, Object, Delegate }
+    internal enum Kind : byte { Number, Single, Int32, Int64, Int16, Byte, Boolean, String, Object, Delegate, Enum }
 
     private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string, bool), LuaCFunction?>> s_methods = new();
     private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string), Getter?>> s_getters = new();
     private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string), Setter?>> s_setters = new();
+    private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string), LuaCFunction?>> s_staticReads = new();
     private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<Type, LuaCFunction?>> s_constructors = new();
 
     private static readonly Type? s_wrapperType = typeof(ObjectTranslator).Assembly.GetType("NLua.Method.LuaMethodWrapper");
@@ -114,6 +115,39 @@ internal static unsafe class LuaThunks
                 table[(type, name)] = getter = MakeGetter(translator, type, name);
             return getter;
         }
+    }
+
+    /// <summary>
+    /// The compiled read of a static field or property, as a C function that takes no arguments and pushes
+    /// the value, or null when the class has no such readable member.
+    /// </summary>
+    public static LuaCFunction? StaticRead(ObjectTranslator translator, Type type, string name)
+    {
+        if (!Enabled)
+            return null;
+        var table = s_staticReads.GetOrCreateValue(translator);
+        lock (table)
+        {
+            if (!table.TryGetValue((type, name), out var read))
+                table[(type, name)] = read = MakeStaticRead(translator, type, name);
+            return read;
+        }
+    }
+
+    private static LuaCFunction? MakeStaticRead(ObjectTranslator translator, Type type, string name)
+    {
+        if (type.ContainsGenericParameters || type.GetMember(name, BindingFlags.Static | BindingFlags.Public) is not [var member])
+            return null;
+        Expression? access = member switch
+        {
+            FieldInfo f => Expression.Field(null, f),
+            PropertyInfo { CanRead: true } p when p.GetIndexParameters().Length == 0 && p.GetMethod!.IsPublic => Expression.Property(null, p),
+            _ => null,
+        };
+        if (access is null || !Returns(access.Type) || access.Type == typeof(void))
+            return null;
+        var state = Expression.Parameter(typeof(IntPtr), "L");
+        return Expression.Lambda<LuaCFunction>(Push(translator, state, access), state).Compile();
     }
 
     /// <summary>The compiled write of an instance field or property, or null.</summary>
@@ -372,6 +406,8 @@ internal static unsafe class LuaThunks
             Kind.Boolean => luaType == TypeBoolean,
             Kind.String => luaType == TypeString,
             Kind.Delegate => luaType is TypeNil or TypeFunction || (luaType == TypeUserData && type.IsInstanceOfType(RawObjectIn(objects, L, index))),
+            // An enum's value as Lua holds it (Engine.Key.M); a number is left to the translator's conversion.
+            Kind.Enum => luaType == TypeUserData && type.IsInstanceOfType(RawObjectIn(objects, L, index)),
             _ => luaType == TypeNil || (luaType == TypeUserData && type.IsInstanceOfType(RawObjectIn(objects, L, index))),
         };
     }
@@ -433,10 +469,11 @@ internal static unsafe class LuaThunks
         : t == typeof(string) ? Kind.String
         // A Lua function becomes a delegate of the parameter's type; nil stays null.
         : typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) && !t.ContainsGenericParameters ? Kind.Delegate
+        : t.IsEnum ? Kind.Enum
         // Objects the translator hands over as they are; Lua values, byte strings and value types
         // take conversions of the translator's own.
         : !t.IsValueType && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object) && !typeof(LuaBase).IsAssignableFrom(t)
-            && t != typeof(LuaStringBuffer) && !t.IsArray && !t.IsPointer && !t.IsGenericParameter ? Kind.Object
+            && t != typeof(Com.Tarsk.Framework.Utils.LuaStringBuffer) && !t.IsArray && !t.IsPointer && !t.IsGenericParameter ? Kind.Object
         : null;
 
     private static bool Returns(Type t) => t == typeof(void) || !t.IsByRef && !t.IsPointer && !t.IsByRefLike;
@@ -505,6 +542,18 @@ internal static unsafe class LuaThunks
         byte[] bytes = Encoding.UTF8.GetBytes(value);
         fixed (byte* p = bytes)
             s_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    /// <summary>Pushes the bytes as a Lua string straight from the span: no array is made for them.</summary>
+    internal static void PushBytes(KeraLuaState L, ReadOnlySpan<byte> bytes)
+    {
+        if (s_pushlstring == null)
+        {
+            L.PushBuffer(bytes.ToArray());
+            return;
+        }
+        fixed (byte* p = bytes)
+            s_pushlstring(L.Handle, p, (nuint)bytes.Length);
     }
 
     internal static void PushObject(ObjectTranslator translator, IntPtr L, object? value) => s_push(translator, KeraLuaState.FromIntPtr(L), value);

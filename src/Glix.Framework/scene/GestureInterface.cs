@@ -10,9 +10,8 @@ using Glix.Engine.Gestures;
 /// </summary>
 public static class GestureInterface
 {
-    /// <summary>The gesture package's template, and the name of its instance.</summary>
-    public const string TemplatePath = "Prefabs/Gestures/TouchGestures.prefab";
-    public const string InstanceName = "TouchGestures";
+    /// <summary>The name of the gesture host's instance.</summary>
+    public const string InstanceName = GestureHost.TemplateName;
 
     /// <summary>Radians to degrees, as the rotate callback reports.</summary>
     public const float RadToDeg = 57.29578f;
@@ -39,20 +38,29 @@ public static class GestureInterface
 
     private static GestureHost? Host => EngineObject.Exists(gesturesObj) ? gesturesObj!.GetComponentInChildren<GestureHost>(true) : null;
 
-    public static void CreateGestures(Callback? initEndFunc)
+    /// <summary>
+    /// Makes the gesture host from the engine's template, once, kept across scene loads, and then calls
+    /// <paramref name="initEndFunc"/>. Answers whether the host exists afterwards: false (with an error line)
+    /// when it could not be made, and <paramref name="initEndFunc"/> is not called.
+    /// </summary>
+    public static bool CreateGestures(Callback? initEndFunc)
     {
         if (EngineObject.Exists(gesturesObj))
-            return;
-        var asset = ioo.resManager?.LoadAsset(TemplatePath);
-        if (asset is null)
+            return true;
+        SceneObject go;
+        try
         {
-            Debugger.LogError("CreateGestures: {0} did not load", TemplatePath);
-            return;
+            go = Util.InitObject(GestureHost.LoadTemplate(), null, InstanceName);
         }
-        var go = Util.InitObject(asset, null, InstanceName);
+        catch (Exception e) when (e is ObjectTreeException or InvalidOperationException)
+        {
+            Debugger.LogError("CreateGestures: the gesture host could not be made: {0}", e.Message);
+            return false;
+        }
         SceneObject.SurviveSceneLoads(go);
         gesturesObj = go;
         initEndFunc?.Invoke();
+        return true;
     }
 
     public static void DestroyGestures()

@@ -4,7 +4,7 @@ using Glix.Engine;
 
 /// <summary>
 /// A developer probe: while the pointer is held, once a second, it logs the path of every UI collider under
-/// it, or, when the UI has none there, of the nearest world collider.
+/// it, or, when the UI has none there, of the nearest world collider along the UI camera's ray.
 /// </summary>
 public class TestBlocker : Behaviour
 {
@@ -32,10 +32,12 @@ public class TestBlocker : Behaviour
         try
         {
             var screen = new Vector2(InputState.MousePosition.X, InputState.MousePosition.Y);
-            int n = ScreenRays.UIHits(ioo.uiManager?.UICamera, screen, _hits);
+            var uiCamera = ioo.uiManager?.UICamera;
+            int n = ScreenRays.UIHits(uiCamera, screen, _hits);
             for (int i = 0; i < n; i++)
                 Debugger.Log(ScreenRays.PathOf(_hits[i].Collider.SceneObject));
-            if (n == 0 && ScreenRays.WorldHit(Camera.Main, screen, out var hit))
+            // The same ray as the UI probe, only without its length and mask.
+            if (n == 0 && ScreenRays.WorldHit(uiCamera?.Camera, screen, out var hit))
                 Debugger.Log(ScreenRays.PathOf(hit.Collider.SceneObject));
         }
         catch (Exception e)

@@ -17,8 +17,8 @@ public sealed class CommonImageProvider : ImageProvider
     /// <summary>The folder of the pictures; the spelling is part of the interface.</summary>
     public const string k9IamgePath = "Icon_image/";
 
-    /// <summary>A tag: "{#i=", one or more ASCII letters, digits or underscores, "}".</summary>
-    public const string pattern = @"\{#i=[A-Za-z0-9_]+\}";
+    /// <summary>A tag: "{#i=", one or more word characters (letters of any script, digits, underscores), "}".</summary>
+    public const string pattern = @"\{#i=\w+\}";
 
     public const string fileExtension = ".png";
 

@@ -59,9 +59,22 @@ public class MsgBox : Behaviour
         Transform.Find("btnCancel")?.SceneObject.GetComponent<UIPushButton>()?.ClickNotices.Add(OnCancelNotice);
     }
 
-    private void OnOkNotice() => OnOk();
+    private void OnOkNotice()
+    {
+        if (!WiredByLua(UIPushButton.Current))
+            OnOk();
+    }
 
-    private void OnCancelNotice() => OnCancel();
+    private void OnCancelNotice()
+    {
+        if (!WiredByLua(UIPushButton.Current))
+            OnCancel();
+    }
+
+    // A button Lua wired (its click field, or a click handler of its listener) already closes the box: the
+    // box's own notice would close it a second time.
+    private static bool WiredByLua(UIPushButton? button) =>
+        button is not null && (button.click is not null || button.SceneObject.GetComponent<UIListener>()?.onClick is not null);
 
     private TextLabel? Content
     {
@@ -197,9 +210,14 @@ public class MsgBox : Behaviour
     private void CloseFinished(int ret)
     {
         Debugger.Log("HideCallback " + ret.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        // A box that is not the head stays queued: it reports nothing, and its callback waits for its turn.
-        if (!(ioo.uiManager?.DestroyMsgBox(SceneObject) ?? false))
+        var ui = ioo.uiManager;
+        // A box waiting behind the head stays queued: it reports nothing, and its callback waits for its turn.
+        if (ui is not null && ui.IsMsgBoxWaiting(SceneObject))
             return;
+        // The head leaves the queue; a box that was never queued (made by Lua itself) is its maker's to
+        // remove, and still reports.
+        if (ui is not null && ui.IsMsgBoxHead(SceneObject))
+            ui.DestroyMsgBox(SceneObject);
         var cb = callback;
         callback = null;
         cb?.Invoke(ret);

@@ -102,7 +102,16 @@ public class UIFreeSizePanel : Behaviour
 
     protected override void OnCreate() => mPanel = GetComponent<WidgetPanel>();
 
-    protected override void OnEnable() => StartRoutine(EachFrame());
+    private Routine? _eachFrame;
+
+    // The frame step lives as long as the component is enabled: a routine outlives Enabled = false by itself.
+    protected override void OnEnable() => _eachFrame = StartRoutine(EachFrame());
+
+    protected override void OnDisable()
+    {
+        StopRoutine(_eachFrame);
+        _eachFrame = null;
+    }
 
     protected override void OnStart() => StartRoutine(AfterFirstFrame());
 

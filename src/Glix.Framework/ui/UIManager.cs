@@ -36,18 +36,27 @@ public class UIManager : Behaviour
     private Transform? uiParent;
     private readonly Dictionary<string, SceneObject> layerDict = new(StringComparer.Ordinal);
     private readonly List<SceneObject> layerList = [];
-    private readonly List<SceneObject> msgBoxQueue = [];
+    private readonly List<QueuedBox> msgBoxQueue = [];
     private MsgTips? msgTips;
     private SceneObject? msgRoot;
     private SceneObject? loadingLayer;
     private SceneObject? loadingContainer;
     private SceneObject? disableLayer;
     private SceneObject? manualDisableLayer;
+    // The template of each open layer, kept here as well: a layer destroyed by someone else has lost its
+    // panel bridge by the time the stack notices, and its template must still be released.
+    private readonly Dictionary<SceneObject, string> layerResPaths = [];
+
+    // A queued box and its template: a box without a MsgBox component, or one already destroyed, is still
+    // released by the path it was made from.
+    private readonly record struct QueuedBox(SceneObject Box, string ResPath);
 
     protected override void OnCreate() => FitRoots();
 
     protected override void OnUpdate()
     {
+        // A head box destroyed by someone else makes way for the next one in the same frame.
+        DropDeadEntries();
         if (InputState.GetKeyDown(Key.Escape))
             OnEscape();
     }
@@ -154,7 +163,9 @@ public class UIManager : Behaviour
     {
         if (!EngineObject.Exists(msgRoot))
             return;
-        EngineObject.Destroy(msgRoot);
+        // At once, with its children: a deferred destroy would leave the cached overlays alive for the rest
+        // of the frame, and what was shown on them would go with the old root.
+        EngineObject.DestroyImmediate(msgRoot);
         ioo.resManager?.UnLoadAsset(MsgRootPath);
         msgRoot = null;
         msgTips = null;
@@ -239,25 +250,99 @@ public class UIManager : Behaviour
             checker.Enabled = enable;
     }
 
+    // ---- Entries destroyed outside the manager ----
+
+    // The stack with the layers that were destroyed by someone else dropped: every use goes through it.
+    private List<SceneObject> Layers
+    {
+        get
+        {
+            DropDeadEntries();
+            return layerList;
+        }
+    }
+
+    /// <summary>
+    /// Forgets the layers and boxes whose objects were destroyed without the manager (their templates are
+    /// released as on a close); when the head box went, the next one is shown.
+    /// </summary>
+    private void DropDeadEntries()
+    {
+        for (int i = layerList.Count - 1; i >= 0; i--)
+        {
+            var layer = layerList[i];
+            if (Live(layer))
+                continue;
+            layerList.RemoveAt(i);
+            Unregister(layer);
+            ReleaseLater(layerResPaths.GetValueOrDefault(layer) ?? string.Empty);
+            layerResPaths.Remove(layer);
+        }
+        bool headGone = false;
+        for (int i = msgBoxQueue.Count - 1; i >= 0; i--)
+        {
+            if (Live(msgBoxQueue[i].Box))
+                continue;
+            headGone |= i == 0;
+            ReleaseLater(msgBoxQueue[i].ResPath);
+            msgBoxQueue.RemoveAt(i);
+        }
+        if (headGone && msgBoxQueue.Count > 0)
+            ShowHeadBox();
+    }
+
+    // Removes the name under which this object was registered (found by the object, not by its current name).
+    private void Unregister(SceneObject layer)
+    {
+        string? key = null;
+        foreach (var (name, registered) in layerDict)
+        {
+            if (ReferenceEquals(registered, layer))
+            {
+                key = name;
+                break;
+            }
+        }
+        if (key is not null)
+            layerDict.Remove(key);
+    }
+
+    // A layer by the name it was registered under, else by the layer name of a path: a layer name with a
+    // dot ("Shop.v2") is no path, and stripping its "extension" would name another layer.
+    private bool TryGetLayer(string? nameOrPath, out SceneObject layer)
+    {
+        DropDeadEntries();
+        nameOrPath ??= string.Empty;
+        return layerDict.TryGetValue(nameOrPath, out layer!) || layerDict.TryGetValue(GetLayerName(nameOrPath), out layer!);
+    }
+
     // ---- Layer lookups ----
 
     /// <summary>The number of open layers.</summary>
-    public int LayerCount => layerList.Count;
+    public int LayerCount => Layers.Count;
 
     /// <summary>The topmost layer's object, or nothing.</summary>
     public SceneObject? Top => TopN(1);
 
     /// <summary>The n-th layer from the top (1 = <see cref="Top"/>); nothing out of range.</summary>
-    public SceneObject? TopN(int n) => n <= 0 || n > layerList.Count ? null : layerList[^n];
+    public SceneObject? TopN(int n)
+    {
+        var layers = Layers;
+        return n <= 0 || n > layers.Count ? null : layers[^n];
+    }
 
     /// <summary>The bottom layer, or nothing.</summary>
     public SceneObject? Root => RootN(1);
 
     /// <summary>The n-th layer from the bottom (1 = <see cref="Root"/>); nothing out of range.</summary>
-    public SceneObject? RootN(int n) => n <= 0 || n > layerList.Count ? null : layerList[n - 1];
+    public SceneObject? RootN(int n)
+    {
+        var layers = Layers;
+        return n <= 0 || n > layers.Count ? null : layers[n - 1];
+    }
 
     /// <summary>Whether exactly one layer is open.</summary>
-    public bool InRoot => layerList.Count == 1;
+    public bool InRoot => Layers.Count == 1;
 
     /// <summary>The layer name of a template path: its file name without extension.</summary>
     public string GetLayerName(string path) => Path.GetFileNameWithoutExtension(path ?? string.Empty);
@@ -266,13 +351,22 @@ public class UIManager : Behaviour
 
     public bool IsRootLayer(string path) => Root is { } root && root.Name == GetLayerName(path);
 
-    public bool HasLayer(string path) => layerDict.ContainsKey(GetLayerName(path));
+    /// <summary>Whether a layer is open under that layer name, or under the layer name of that path.</summary>
+    public bool HasLayer(string path) => TryGetLayer(path, out _);
 
     /// <summary>The layer at a 0-based index from the bottom; nothing out of range.</summary>
-    public SceneObject? GetLayer(int idx) => idx < 0 || idx >= layerList.Count ? null : layerList[idx];
+    public SceneObject? GetLayer(int idx)
+    {
+        var layers = Layers;
+        return idx < 0 || idx >= layers.Count ? null : layers[idx];
+    }
 
     /// <summary>The layer of exactly that name, or nothing.</summary>
-    public SceneObject? GetLayerByName(string layerName) => layerDict.GetValueOrDefault(layerName);
+    public SceneObject? GetLayerByName(string layerName)
+    {
+        DropDeadEntries();
+        return layerDict.GetValueOrDefault(layerName);
+    }
 
     /// <summary>The layer that holds <paramref name="obj"/>: the first transform up from it whose parent is the UI parent.</summary>
     public SceneObject? GetUIOfObject(SceneObject? obj)
@@ -310,6 +404,7 @@ public class UIManager : Behaviour
         Debugger.Log("CreateLayer " + path);
         string name = GetLayerName(path);
         string resPath = BundleUtils.ResPath(path);
+        DropDeadEntries();
         if (layerDict.TryGetValue(name, out var open))
         {
             layerList.Remove(open);
@@ -340,6 +435,7 @@ public class UIManager : Behaviour
                 Debugger.LogWarning("Prefab {0} not found!", resPath);
                 return;
             }
+            DropDeadEntries();
             if (layerDict.ContainsKey(name))
             {
                 Debugger.LogError("create layer {0} multi times", name);
@@ -378,7 +474,7 @@ public class UIManager : Behaviour
     /// <summary>Arranges the stack after a layer became the top: hides what it covers, rebases a pop-up's depths, binds it to Lua.</summary>
     public void LoadLayer(bool isPop, string resPath)
     {
-        int n = layerList.Count;
+        int n = Layers.Count;
         if (n == 0)
             return;
         bool covering = !isPop;
@@ -395,6 +491,7 @@ public class UIManager : Behaviour
                 covering = true;
         }
         var top = layerList[n - 1];
+        layerResPaths[top] = resPath;
         ShowLayer(top);
         if (n > 1 && isPop)
         {
@@ -414,47 +511,69 @@ public class UIManager : Behaviour
     {
         if (source is null)
             return Top;
-        while (true)
+        var layers = Layers;
+        if (layers.Count == 0)
         {
-            var top = Top;
-            if (top is null)
+            Debugger.LogWarning("Have backward to the root layer");
+            return null;
+        }
+        var top = layers[^1];
+        if (!IsWithin(source, top))
+        {
+            // The open layer that holds the source, by identity: a closed layer's object whose name is open
+            // again is not that layer, and closing down to the name would never make it the top.
+            var layer = OpenLayerOf(source);
+            if (layer is null)
             {
-                Debugger.LogWarning("Have backward to the root layer");
+                Debugger.LogWarning("Backward from a layer that is not open, source:{0}, top:{1}", source.Name, top.Name);
                 return null;
-            }
-            if (IsWithin(source, top))
-            {
-                if (layerList.Count < 2)
-                {
-                    Debugger.LogWarning("Have backward to the root layer");
-                    return null;
-                }
-                DestroyLayer(top, true);
-                var now = Top!;
-                RefreshLayer(now);
-                return now;
             }
             Debugger.LogWarning("Backward from wrong layer, source:{0}, top:{1}", source.Name, top.Name);
-            if (BackTo(source.Name) is null)
-                return null;
+            BackToLayer(layer);
         }
+        if (layers.Count < 2)
+        {
+            Debugger.LogWarning("Have backward to the root layer");
+            return null;
+        }
+        DestroyLayer(layers[^1], true);
+        var now = layers[^1];
+        RefreshLayer(now);
+        return now;
+    }
+
+    // The open layer that is the object or holds it, or nothing.
+    private SceneObject? OpenLayerOf(SceneObject obj)
+    {
+        for (int i = layerList.Count - 1; i >= 0; i--)
+        {
+            if (IsWithin(obj, layerList[i]))
+                return layerList[i];
+        }
+        return null;
     }
 
     /// <summary>Closes the layers above the named one and refreshes it; answers it, or nothing.</summary>
     public SceneObject? BackTo(string name)
     {
-        if (layerList.Count < 2)
+        if (Layers.Count < 2)
         {
             Debugger.LogWarning("Have backward to the root layer");
             return null;
         }
-        if (!layerDict.TryGetValue(GetLayerName(name), out var layer))
+        if (!TryGetLayer(name, out var layer))
         {
             Debugger.LogError("Try to backward to an unexist layer");
             return null;
         }
-        if (IsWithin(layer, Top!))
+        if (IsWithin(layer, layerList[^1]))
             return layer;
+        return BackToLayer(layer);
+    }
+
+    // Closes every layer above the open layer and refreshes it.
+    private SceneObject BackToLayer(SceneObject layer)
+    {
         while (layerList.Count > 0 && !ReferenceEquals(layerList[^1], layer))
             DestroyLayer(layerList[^1], true);
         RefreshLayer(layer);
@@ -464,7 +583,7 @@ public class UIManager : Behaviour
     /// <summary>Closes every layer above the root layer and refreshes it.</summary>
     public void BacktoRoot()
     {
-        if (layerList.Count <= 1)
+        if (Layers.Count <= 1)
             return;
         while (layerList.Count > 1)
             DestroyLayer(layerList[^1], true);
@@ -474,7 +593,7 @@ public class UIManager : Behaviour
     /// <summary>Closes the layer named by <paramref name="path"/>, releasing its template; nothing when it is not open.</summary>
     public void DestroyLayer(string path)
     {
-        if (layerDict.TryGetValue(GetLayerName(path), out var layer))
+        if (TryGetLayer(path, out var layer))
             DestroyLayer(layer, true);
     }
 
@@ -489,7 +608,8 @@ public class UIManager : Behaviour
         layerDict.Remove(layer.Name);
         layerList.Remove(layer);
         var lua = layer.GetComponent<BaseLua>();
-        string resPath = lua?.resPath ?? string.Empty;
+        string resPath = lua?.resPath ?? layerResPaths.GetValueOrDefault(layer) ?? string.Empty;
+        layerResPaths.Remove(layer);
         if (unloadAsset)
             ReleaseLater(resPath);
         lua?.Destroy();
@@ -515,7 +635,7 @@ public class UIManager : Behaviour
             lua?.CallMethod("OnRefresh");
             if (lua is null || !lua.isPop)
                 return;
-            for (int i = layerList.Count - 2; i >= 0; i--)
+            for (int i = Layers.Count - 2; i >= 0; i--)
             {
                 var below = layerList[i];
                 ShowLayer(below);
@@ -582,7 +702,7 @@ public class UIManager : Behaviour
     /// <summary>Tears down the Lua side of the named open layer; its object stays on the stack.</summary>
     public void DestroyBaseLua(string path)
     {
-        if (layerDict.TryGetValue(GetLayerName(path), out var layer))
+        if (TryGetLayer(path, out var layer))
             layer.GetComponent<BaseLua>()?.Destroy();
     }
 
@@ -599,7 +719,40 @@ public class UIManager : Behaviour
     // ---- Message boxes, Escape and tips ----
 
     /// <summary>The number of queued message boxes, the shown head included.</summary>
-    public int MsgBoxCount => msgBoxQueue.Count;
+    public int MsgBoxCount
+    {
+        get
+        {
+            DropDeadEntries();
+            return msgBoxQueue.Count;
+        }
+    }
+
+    /// <summary>Whether the box (or an object inside it) waits in the queue behind the shown head.</summary>
+    internal bool IsMsgBoxWaiting(SceneObject obj)
+    {
+        DropDeadEntries();
+        for (int i = 1; i < msgBoxQueue.Count; i++)
+        {
+            if (IsWithin(obj, msgBoxQueue[i].Box))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the box (or an object inside it) is the shown head of the queue.</summary>
+    internal bool IsMsgBoxHead(SceneObject obj)
+    {
+        DropDeadEntries();
+        return msgBoxQueue.Count > 0 && IsWithin(obj, msgBoxQueue[0].Box);
+    }
+
+    private void ShowHeadBox()
+    {
+        var next = msgBoxQueue[0].Box;
+        next.Transform.LocalPosition = Vector3.Zero;
+        next.GetComponent<MsgBox>()?.Show();
+    }
 
     /// <summary>Shows a floating tip of a type (the variant's index), with an optional icon.</summary>
     public void PopMsg(string strMsg, int type, Texture2D? tex)
@@ -641,11 +794,12 @@ public class UIManager : Behaviour
                 msgBox.ResPath = resPath;
             AdapterDepth(box, depth);
             EnableControl();
+            DropDeadEntries();
             if (msgBoxQueue.Count == 0)
                 msgBox?.Show();
             else
                 box.Transform.LocalPosition = ParkedPosition;
-            msgBoxQueue.Add(box);
+            msgBoxQueue.Add(new QueuedBox(box, resPath));
             cb?.Invoke(box);
         });
     }
@@ -657,21 +811,18 @@ public class UIManager : Behaviour
             return false;
         try
         {
-            if (msgBoxQueue.Count == 0 || !IsWithin(pobjBox, msgBoxQueue[0]))
+            DropDeadEntries();
+            if (msgBoxQueue.Count == 0 || !IsWithin(pobjBox, msgBoxQueue[0].Box))
             {
                 Debugger.LogError("Try to destroy an not top MessageBox");
                 return false;
             }
             var head = msgBoxQueue[0];
             msgBoxQueue.RemoveAt(0);
-            ReleaseLater(head.GetComponent<MsgBox>()?.ResPath ?? string.Empty);
-            EngineObject.Destroy(head);
+            ReleaseLater(head.ResPath);
+            EngineObject.Destroy(head.Box);
             if (msgBoxQueue.Count > 0)
-            {
-                var next = msgBoxQueue[0];
-                next.Transform.LocalPosition = Vector3.Zero;
-                next.GetComponent<MsgBox>()?.Show();
-            }
+                ShowHeadBox();
             return true;
         }
         catch (Exception e)
@@ -687,11 +838,9 @@ public class UIManager : Behaviour
         var gm = ioo.gameManager;
         if (gm is not null)
             gm.PressedQuit = false;
-        foreach (var box in msgBoxQueue)
+        foreach (var (box, resPath) in msgBoxQueue)
         {
-            if (!EngineObject.Exists(box))
-                continue;
-            ReleaseLater(box.GetComponent<MsgBox>()?.ResPath ?? string.Empty);
+            ReleaseLater(resPath);
             EngineObject.Destroy(box);
         }
         msgBoxQueue.Clear();
@@ -699,10 +848,10 @@ public class UIManager : Behaviour
 
     private void OnEscape()
     {
-        msgBoxQueue.RemoveAll(b => !EngineObject.Exists(b));
+        DropDeadEntries();
         if (msgBoxQueue.Count > 0)
         {
-            msgBoxQueue[0].GetComponent<MsgBox>()?.OnCancel();
+            msgBoxQueue[0].Box.GetComponent<MsgBox>()?.OnCancel();
             return;
         }
         OnEscapeKeyDown();
@@ -712,7 +861,7 @@ public class UIManager : Behaviour
     {
         try
         {
-            if (layerList.Count == 0 || !EngineObject.Exists(layerList[0]))
+            if (Layers.Count == 0)
                 return;
             var lua = ioo.luaMgr;
             if (lua is null)

@@ -20,6 +20,8 @@ public class UIMoveScene : Behaviour
     }
 
     private long _countdownTicks;
+    // The countdown as this component last wrote it.
+    private float _countdownKept;
 
     /// <summary>The layer objects, each with a position tween.</summary>
     public SceneObject[] layers = [];
@@ -114,11 +116,14 @@ public class UIMoveScene : Behaviour
 
     protected override void OnUpdate()
     {
+        // Lua may write the countdown: a value other than the one last kept here starts a hold of that length.
+        if (countdown != _countdownKept)
+            SetCountdown(countdown);
         if (_countdownTicks > 0)
         {
             // In clock ticks, so half a second is exactly fifteen frames of 1/30 s.
             _countdownTicks -= EngineHost.Current?.Clock.DeltaTicks ?? 0;
-            countdown = (float)FrameTicks.ToSeconds(Math.Max(0, _countdownTicks));
+            countdown = _countdownKept = (float)FrameTicks.ToSeconds(Math.Max(0, _countdownTicks));
             return;
         }
         if (FrameTime.FrameCount % Math.Max(1, accFrameCount) != 0)
@@ -148,8 +153,13 @@ public class UIMoveScene : Behaviour
         for (int i = 0; i < layerCount; i++)
             PlayTween(layersTP[i], targets[i]);
         loc = where;
-        countdown = tweentime;
-        _countdownTicks = FrameTicks.FromSeconds(Math.Max(0, tweentime));
+        SetCountdown(tweentime);
+    }
+
+    private void SetCountdown(float seconds)
+    {
+        countdown = _countdownKept = seconds;
+        _countdownTicks = FrameTicks.FromSeconds(Math.Max(0, seconds));
     }
 
     private float Rate(int i) => i < layerRates.Length ? layerRates[i] : 0;

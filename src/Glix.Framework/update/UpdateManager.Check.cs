@@ -19,6 +19,8 @@ public partial class UpdateManager
         DownLoadFileListCodeError = -1006,
         DownLoadFileListLoadError = -1007,
         DownLoadFileListContentError = -1008,
+        /// <summary>The file list's signature is missing or does not match the project's key (<see cref="ContentSignature"/>).</summary>
+        DownLoadFileListSignError = ContentSignature.ListRefused,
     }
 
     /// <summary>Seconds each of the check's two requests may take.</summary>
@@ -76,7 +78,13 @@ public partial class UpdateManager
         }
         string listUrl = updateUri + ListName;
         Debugger.Log("UpdateManager svrFilelistUrl: " + listUrl, true);
-        if (!WWWLoadBytes(listUrl, CheckRequestTimeout, list => CompareFileList(list, cb)))
+        if (!WWWLoadBytes(listUrl, CheckRequestTimeout, list =>
+            {
+                if (list is null)
+                    CompareFileList(list, null, cb);
+                else
+                    ContentSignature.FetchSignature(listUrl, CheckRequestTimeout, sig => CompareFileList(list, sig, cb));
+            }))
             cb((int)HotUpdateErrorCode.DownLoadFileListNullError, 0, 0);
     }
 
@@ -113,7 +121,7 @@ public partial class UpdateManager
             cb(updateFilelist.Count, ConvertToMBSize(updateFileSize), 0);
             return;
         }
-        ReadBytes(filePath, bytes => CompareFileList(bytes, cb));
+        ReadBytes(filePath, bytes => ReadBytes(filePath + ContentSignature.Suffix, sig => CompareFileList(bytes, sig, cb)));
     }
 
     private int ReadSign(byte[]? bytes, out string? text)
@@ -138,7 +146,7 @@ public partial class UpdateManager
         };
     }
 
-    private void CompareFileList(byte[]? bytes, CallbackIntFloat cb)
+    private void CompareFileList(byte[]? bytes, byte[]? signature, CallbackIntFloat cb)
     {
         if (bytes is null)
         {
@@ -162,6 +170,13 @@ public partial class UpdateManager
         if (code != 0)
         {
             cb(code, 0, 0);
+            return;
+        }
+        if (!ContentSignature.Trust(ListName, bytes, signature, ContentSignature.ListRefused))
+        {
+            svrFilesignBytes = null;
+            svrFilelistBytes = null;
+            cb(ContentSignature.ListRefused, 0, 0);
             return;
         }
         // The whole list runs to hundreds of lines: its size always, its text in development builds.

@@ -309,16 +309,12 @@ public partial class UpdateManager
         Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Time Consumed: {0}", seconds));
         Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Average Speed: {0}", seconds > 0 ? ConvertToMBSize(op.downloadedSize) / seconds : 0));
         op.RequireTermination(self);
-        if (Install())
-        {
+        bool installed = Install();
+        if (installed)
             Util.SetInt(OverWriteInstallKey, 0, false);
-            EndCallback(100, updateFileSize);
-        }
-        else
-        {
-            EndCallback(-4, updateFileSize);
-        }
+        // Cleared before the report: a run the report starts sets its own operation.
         overallOp = null;
+        EndCallback(installed ? 100 : -4, updateFileSize);
     }
 
     private IEnumerator UpdateDownloadSpeed()
@@ -416,15 +412,13 @@ public partial class UpdateManager
     // ---- Install ----
 
     /// <summary>
-    /// Installs the staging folder into the update folder. The records of the staged paths and of the
-    /// signature are dropped and saved first, so a process killed part-way starts with each file read from
-    /// where its records say (a file moved but not yet recorded is taken from the package) and the next
-    /// check, finding no installed signature, compares the whole list again.
+    /// Installs the staging folder into the update folder. Everything the install writes is staged first
+    /// (the staged list, the server's list and signature) and then marked complete with one file; from that
+    /// mark on a start finishes the install before it reads any list (<see cref="FinishStagedInstall"/>), so
+    /// a process killed at any moment starts again on the content it had or on the whole update.
     /// </summary>
     internal bool Install()
     {
-        string update = BundleUtils.UpdateDataPath;
-        string temp = tempPath;
         if (svrFilesignBytes is null || svrFilelistBytes is null)
         {
             Debugger.LogWarning("UpdateManager install: no server signature or file list held");
@@ -432,23 +426,100 @@ public partial class UpdateManager
         }
         if (!SaveTempFileList())
             return false;
-        Debugger.Log("useRenameMoveDir:" + (useRenameMoveDir ? "True" : "False"));
-
-        bool forgotten = false;
-        foreach (var path in tmpFilelist.Keys.Cast<object>().Select(k => k.ToString()!).Append(SignName).Append(ListName))
+        string journal = InstallJournalPath;
+        FileUtils.DeleteFile(journal + JournalReady);
+        if (!FileUtils.ReplaceFile(journal + ListName, svrFilelistBytes, out string? error)
+            || !FileUtils.ReplaceFile(journal + SignName, svrFilesignBytes, out error)
+            || !FileUtils.ReplaceFile(journal + JournalReady, [1], out error))
         {
-            if (updatedFilelist.ContainsKey(path))
+            Debugger.LogWarning("UpdateManager install: the install could not be staged: " + error);
+            return false;
+        }
+        return ApplyStagedInstall(svrFilelistBytes, svrFilesignBytes);
+    }
+
+    /// <summary>
+    /// Finishes an install that a process began and did not live to end: runs at start, before the lists
+    /// are read. Nothing happens when no staged install is marked complete.
+    /// </summary>
+    internal void FinishStagedInstall()
+    {
+        string journal = InstallJournalPath;
+        if (!File.Exists(journal + JournalReady))
+            return;
+        // The staged list goes only after the records were saved, or with a wiped staging folder: either
+        // way there is nothing left to finish, and writing the signature would claim files that are not there.
+        if (!File.Exists(GetTempFileListPath()))
+        {
+            FileUtils.DeleteDirectory(journal);
+            return;
+        }
+        byte[]? list = FileUtils.ReadBytes(journal + ListName);
+        byte[]? sign = FileUtils.ReadBytes(journal + SignName);
+        if (list is null || sign is null)
+        {
+            Debugger.LogWarning("UpdateManager install: a staged install lacks its lists and is dropped");
+            FileUtils.DeleteDirectory(journal);
+            return;
+        }
+        Debugger.Log("UpdateManager install: finishing the install a stopped process began", true);
+        LoadTempFileList(out tmpFilelist);
+        LoadUpdatedFileList(out updatedFilelist);
+        LoadUpdatedByTimeFileList(GetUpdatedByTimeFileListPath(), out updatedBytimeFileList);
+        if (!ApplyStagedInstall(list, sign))
+            Debugger.LogWarning("UpdateManager install: the staged install could not be finished; the next start tries again");
+        tmpFilelist = [];
+    }
+
+    /// <summary>The folder beside the staging folder that holds a staged install's lists and its mark.</summary>
+    private string InstallJournalPath => TrimSlash(tempPath) + ".install/";
+
+    private const string JournalReady = "ready";
+
+    // Each step can run again after a kill: a file already moved is no longer staged, records and lists are
+    // written whole. The mark goes last, with the staging folder.
+    private bool ApplyStagedInstall(byte[] list, byte[] sign)
+    {
+        string update = BundleUtils.UpdateDataPath;
+        string temp = tempPath;
+        Debugger.Log("useRenameMoveDir:" + (useRenameMoveDir ? "True" : "False"));
+        if (Directory.Exists(temp) && !MoveStaged(temp, update))
+            return false;
+        foreach (DictionaryEntry e in tmpFilelist)
+        {
+            string path = e.Key.ToString()!;
+            updatedFilelist[path] = CopyEntry(e.Value);
+            FileExistCache.Remove(path);
+            if (e.Value is IList values)
             {
-                updatedFilelist.Remove(path);
-                updatedBytimeFileList.Remove(path);
-                FileExistCache.Remove(path);
-                forgotten = true;
+                var timed = new ArrayList(values) { GetDateTime() };
+                updatedBytimeFileList[path] = timed;
             }
         }
-        if (forgotten && !SaveRecordFiles())
+        if (!FileUtils.ReplaceFile(update + ListName, list, out string? error)
+            || !FileUtils.ReplaceFile(update + SignName, sign, out error))
+        {
+            Debugger.LogWarning("UpdateManager install: " + error);
             return false;
-        FileUtils.DeleteFile(update + SignName);
+        }
+        updatedFilelist[ListName] = CopyEntry(defaultUpdatedFileInfo);
+        updatedFilelist[SignName] = CopyEntry(defaultUpdatedFileInfo);
+        FileExistCache.Remove(SignName);
+        FileExistCache.Remove(ListName);
+        // The by-time list only informs; a failed save of it does not fail the install.
+        SaveUpdatedByTimeFileList(GetUpdatedByTimeFileListPath(), false, updatedBytimeFileList);
+        if (!SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist))
+            return false;
+        FileUtils.ClearDirectory(temp);
+        FileUtils.DeleteDirectory(InstallJournalPath);
+        Platform.SkipBackupDir(update);
+        Debugger.Log("UpdateManager HotUpdate finished!", true);
+        return true;
+    }
 
+    // Renames the staged subfolders into a nearly empty update folder, else moves file by file.
+    private bool MoveStaged(string temp, string update)
+    {
         bool rename = useRenameMoveDir && (!Directory.Exists(update)
             || (Directory.EnumerateFileSystemEntries(update).Count() <= 2 && Util.GetInt("UseResLoadFailedCount", false) <= 2));
         bool moved = false;
@@ -469,6 +540,7 @@ public partial class UpdateManager
                         break;
                     }
                     Directory.Move(dir, dest);
+                    FileUtils.NoteChange(dest);
                 }
                 catch (Exception e)
                 {
@@ -484,38 +556,6 @@ public partial class UpdateManager
             if (!FileUtils.MoveDirectory(TrimSlash(temp), TrimSlash(update), NotStagedList, null))
                 return false;
         }
-        if (!FileUtils.Write(update + ListName, svrFilelistBytes, FileMode.Create))
-            return false;
-
-        // The signature goes last: while it is missing, the next check compares the whole list.
-        foreach (DictionaryEntry e in tmpFilelist)
-        {
-            string path = e.Key.ToString()!;
-            updatedFilelist[path] = CopyEntry(e.Value);
-            FileExistCache.Remove(path);
-            if (e.Value is IList values)
-            {
-                var timed = new ArrayList(values) { GetDateTime() };
-                updatedBytimeFileList[path] = timed;
-            }
-        }
-        updatedFilelist[ListName] = CopyEntry(defaultUpdatedFileInfo);
-        SaveUpdatedByTimeFileList(GetUpdatedByTimeFileListPath(), false, updatedBytimeFileList);
-        if (!SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist))
-            return false;
-        if (!FileUtils.ReplaceFile(update + SignName, svrFilesignBytes, out string? error))
-        {
-            Debugger.LogWarning("UpdateManager install: " + error);
-            return false;
-        }
-        updatedFilelist[SignName] = CopyEntry(defaultUpdatedFileInfo);
-        FileExistCache.Remove(SignName);
-        FileExistCache.Remove(ListName);
-        if (!SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist))
-            return false;
-        FileUtils.ClearDirectory(temp);
-        Platform.SkipBackupDir(update);
-        Debugger.Log("UpdateManager HotUpdate finished!", true);
         return true;
     }
 

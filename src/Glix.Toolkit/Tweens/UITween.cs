@@ -153,7 +153,8 @@ public abstract class UITween : Behaviour
     /// The static starts: the tween of type <typeparamref name="T"/> on <paramref name="go"/> (added when it has
     /// none, else reused with its settings and notices), reset to play forward once over
     /// <paramref name="seconds"/>. <paramref name="setup"/> sets its start and end before the first value is
-    /// applied. A duration of 0 or less applies the end at once and raises the finished notices.
+    /// applied. A duration of 0 or less reaches the end at the first frame step, as any tween ends at a step:
+    /// the caller has the tween back first, so a finished notice set after this call still hears the end.
     /// </summary>
     protected static T Begin<T>(SceneObject go, float seconds, Action<T> setup) where T : UITween, new()
     {
@@ -165,14 +166,6 @@ public abstract class UITween : Behaviour
         tween._factor = 0;
         tween._started = false;
         setup(tween);
-        if (seconds <= 0)
-        {
-            tween._factor = 1;
-            tween.Sample(1, true);
-            tween.Enabled = false;
-            tween.RaiseFinished();
-            return tween;
-        }
         tween.Enabled = true;
         return tween;
     }

@@ -72,6 +72,27 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void DestroyImmediate_takes_the_tree_down_inside_the_call_and_a_pending_destroy_adds_nothing()
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        child.AddComponent<Probe>().Label = "now";
+        _host.Step();
+        EngineObject.Destroy(root);
+        Probe.Journal.Clear();
+
+        EngineObject.DestroyImmediate(root);
+
+        Assert.False(EngineObject.Exists(root));
+        Assert.False(EngineObject.Exists(child));
+        Assert.Null(SceneObject.Find("child"));
+        Assert.Equal(["now.disable", "now.destroy"], Probe.Journal);
+        _host.Step();
+        Assert.Equal(["now.disable", "now.destroy"], Probe.Journal);
+    }
+
+    [Fact]
     public void Objects_created_inactive_are_created_at_their_first_activation()
     {
         var parent = new SceneObject("parent");

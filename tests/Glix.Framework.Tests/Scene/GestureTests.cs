@@ -1,11 +1,13 @@
-using System.Text;
 using Glix.Engine;
 using Glix.Engine.Gestures;
 using Glix.Framework.Tests.UI;
 
 namespace Glix.Framework.Tests.Scene;
 
-/// <summary>The gesture facade driven from Lua over scripted touches at 30 frames a second.</summary>
+/// <summary>
+/// The gesture facade driven from Lua over scripted touches at 30 frames a second. The game ships no gesture
+/// template: the host comes from the engine's own.
+/// </summary>
 public sealed class GestureTests : IDisposable
 {
     private readonly UIGame _game;
@@ -14,11 +16,6 @@ public sealed class GestureTests : IDisposable
     {
         GestureInterface.Reset();
         _game = new UIGame("inits = 0");
-        string path = Path.Combine(_game.ProjectRoot, "k9", "Prefabs", "Gestures", "TouchGestures.prefab");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, """
-            { "glixTree": 1, "objects": [ { "name": "TouchGestures", "components": [ { "type": "Glix.Engine.Gestures.GestureHost" } ] } ] }
-            """, new UTF8Encoding(false));
     }
 
     public void Dispose()
@@ -39,6 +36,22 @@ public sealed class GestureTests : IDisposable
         _game.Host.Step(2);
         Input.PointerUp();
         _game.Host.Step(gapFrames);
+    }
+
+    [Fact]
+    public void A_game_without_a_gesture_template_gets_the_engine_s_host_and_Lua_hears_that_it_is_ready()
+    {
+        Lua("made = GestureInterface.CreateGestures(function() inits = inits + 1 end)");
+        Lua("GestureInterface.OpenTap(function(x, y) rec('tap ' .. x .. ',' .. y) end)");
+
+        Tap(40, 60);
+
+        Assert.True(_game.Lua.GetInPath<bool>("made"));
+        Assert.Equal(1, _game.Lua.GetInPath<long>("inits"));
+        Assert.Equal(GestureInterface.InstanceName, GestureInterface.gesturesObj!.Name);
+        Assert.Equal("tap 40.0,60.0", _game.Calls());
+        Assert.Empty(_game.LinesWith("no gestures"));
+        Assert.Empty(_game.LinesWith("[E]"));
     }
 
     [Fact]

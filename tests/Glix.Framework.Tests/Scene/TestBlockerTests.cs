@@ -24,8 +24,9 @@ public sealed class TestBlockerTests : IDisposable
         _game.Camera.Camera!.CullingMask = 1 << 5;
         var panel = Box("Panel", _game.Gui, new Vector3(100000, 100000, 0), 5);
         Box("Button", panel.Transform, new Vector3(100000, 100000, 0), 5);
+        // The main camera looks elsewhere: the world is probed along the UI camera's ray.
         var world = new SceneObject("World") { Tag = Camera.MainCameraTag };
-        world.Transform.Position = new Vector3(0, 0, -10);
+        world.Transform.Position = new Vector3(5000, 0, -10);
         world.AddComponent<Camera>();
         Box("far", null, new Vector3(100, 100, 1)).Transform.Position = new Vector3(0, 0, 50);
         Box("near", null, new Vector3(100, 100, 1)).Transform.Position = new Vector3(0, 0, 5);

@@ -177,4 +177,49 @@ public sealed class FreeSizeTests
         Assert.Equal(fitted, list.initPos);
         Assert.Equal("e2,e3,e4,e5,e6,e7,e8,e9,e10,e11,e12,e13,e14,e15,e16", LoopListScene.Names(list));
     }
+
+    // Each frame's fitting stops with the component and comes back with it, however often it is toggled.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_disabled_grid_or_panel_stops_fitting_each_frame_and_a_re_enabled_one_fits_again(bool grid)
+    {
+        using var game = new UIGame(screenWidth: 1080, screenHeight: 1920);
+        Behaviour component;
+        Func<float> measure, fitted;
+        Action disturb;
+        if (grid)
+        {
+            var (g, children) = Grid(game, 2, UIFreeSizeGrid.EDirect.Horizontal, WidgetPivot.Center, 300);
+            g.update = UpdateCondition.OnUpdate;
+            component = g;
+            measure = () => children[0].LocalPosition.X;
+            fitted = () => -50;
+            disturb = () => children[0].LocalPosition = new Vector3(999, 0, 3);
+        }
+        else
+        {
+            var header = Bar(game, 0, 617, 750, 100);
+            var (fit, panel) = Panel(game, f => f.upper = header);
+            component = fit;
+            measure = () => Region(panel).Top;
+            fitted = () => header.Transform.LocalPosition.Y - 50;
+            disturb = () => header.Transform.LocalPosition -= new Vector3(0, 100, 0);
+        }
+        game.Host.Step();
+
+        for (int round = 0; round < 3; round++)
+        {
+            component.Enabled = false;
+            disturb();
+            float before = measure();
+            Assert.NotEqual(fitted(), before, 3);
+            game.Host.Step(2);
+            Assert.Equal(before, measure(), 3);
+
+            component.Enabled = true;
+            game.Host.Step();
+            Assert.Equal(fitted(), measure(), 3);
+        }
+    }
 }

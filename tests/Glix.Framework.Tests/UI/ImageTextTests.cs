@@ -27,10 +27,10 @@ public sealed class ImageTextTests : IDisposable
         Picture("red", 20, 20, Red);
         Picture("blue", 10, 30, Blue);
         Picture("Star_2", 12, 12, Red);
+        Picture("ré", 4, 4, Red);
         // Files whose names no tag may hold: only the tag's pattern keeps them out.
         Picture("re-d", 4, 4, Red);
         Picture("re d", 4, 4, Red);
-        Picture("ré", 4, 4, Red);
         _font = new SceneObject("font").AddComponent<LabelFont>();
         var go = new SceneObject("panel");
         go.Transform.SetParent(_game.Gui, false);
@@ -78,11 +78,11 @@ public sealed class ImageTextTests : IDisposable
     [InlineData("a{#i=}b", true, false)]          // an empty name
     [InlineData("a{#i=re-d}b", true, false)]      // a hyphen
     [InlineData("a{#i=re d}b", true, false)]      // a blank
-    [InlineData("a{#i=ré}b", true, false)]        // a letter outside ASCII
+    [InlineData("a{#i=ré}b", true, true)]         // a letter outside ASCII is a word character too
     [InlineData("a{#i=missing}b", true, false)]   // no such picture
     [InlineData("a{#i=red}b", false, false)]      // pictures off for the label
     [InlineData("a{#i=red}b", true, false, false)] // pictures off for the whole game
-    public void Only_tags_of_ASCII_word_characters_with_a_picture_become_pictures(string text, bool useImageText, bool picture, bool openImageFunction = true)
+    public void Only_tags_of_word_characters_with_a_picture_become_pictures(string text, bool useImageText, bool picture, bool openImageFunction = true)
     {
         GameConfig.OpenImageFunction = openImageFunction;
         var label = Label(text, useImageText: useImageText);

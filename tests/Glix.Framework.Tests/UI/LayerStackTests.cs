@@ -1,6 +1,7 @@
 using Com.Tarsk.Framework;
 using Com.Tarsk.Framework.Manager;
 using Glix.Engine;
+using Glix.Framework.Tests.Support;
 using Glix.Toolkit;
 
 namespace Glix.Framework.Tests.UI;
@@ -204,6 +205,85 @@ public sealed class LayerStackTests : IDisposable
         Assert.Equal("C.Destroy,B.OnShow,B.OnRefresh,B.Destroy,A.OnShow,A.OnRefresh", _game.Calls());
         Assert.Same(a, UI.Top);
         Assert.Equal(1, UI.LayerCount);
+    }
+
+    // A stale object whose name is open again must not make Backward go round for ever: the log throws
+    // after a few dozen "wrong layer" lines, so a loop ends as an error inside the pcall.
+    [Fact]
+    public void Backward_from_Lua_with_a_closed_layer_whose_name_is_open_again_warns_and_answers_nothing()
+    {
+        _game.Open(_game.Layer("A"));
+        _game.Open(_game.Layer("B"));
+        string c = _game.Layer("C");
+        var stale = _game.Open(c);
+        UI.DestroyLayer(c);
+        _game.Host.Step();
+        var fresh = _game.Open(c);
+        _game.Calls();
+        _game.Lua.Set("stale", stale);
+        _game.Lua.Set("ui", UI);
+
+        object?[] r;
+        using (new LogTripwire("Backward from wrong layer", 50))
+            r = _game.Lua.DoString("return pcall(function() return ui:Backward(stale) end)", "back")!;
+
+        Assert.True((bool)r[0]!, r.Length > 1 ? r[1]?.ToString() : null);
+        Assert.Null(r.Length > 1 ? r[1] : null);
+        Assert.Same(fresh, UI.Top);
+        Assert.Equal(3, UI.LayerCount);
+        Assert.Single(_game.LinesWith("Backward from a layer that is not open, source:C, top:C"));
+        Assert.Equal(string.Empty, _game.Calls());
+    }
+
+    // "Shop.v2" is the layer of "Shop.v2.prefab": taken for a path, it would be the layer "Shop".
+    [Fact]
+    public void A_layer_name_with_a_dot_is_looked_up_under_the_name_it_was_stored_under()
+    {
+        var a = _game.Open(_game.Layer("A"));
+        var dotted = _game.Open(_game.Template("Shop.v2", """{ "glixTree": 1, "objects": [ { "name": "Shop.v2", "components": [ ] } ] }"""));
+        var shop = _game.Open(_game.Layer("Shop"));
+        _game.Lua.Set("dotted", dotted);
+        _game.Lua.Set("ui", UI);
+
+        Assert.Equal("Shop.v2", dotted.Name);
+        Assert.True(UI.HasLayer("Shop.v2"));
+        object?[] r;
+        using (new LogTripwire("Backward from wrong layer", 50))
+            r = _game.Lua.DoString("return pcall(function() return ui:Backward(dotted) end)", "back")!;
+
+        Assert.True((bool)r[0]!, r.Length > 1 ? r[1]?.ToString() : null);
+        Assert.Same(a, r[1]);
+        Assert.True(shop.IsDestroyPending);
+        Assert.Equal(1, UI.LayerCount);
+
+        var again = _game.Open(_game.Template("Shop.v2", """{ "glixTree": 1, "objects": [ { "name": "Shop.v2", "components": [ ] } ] }"""));
+        _game.Open(_game.Layer("Shop"));
+        UI.DestroyLayer("Shop.v2");
+        Assert.Null(UI.GetLayerByName("Shop.v2"));
+        Assert.NotNull(UI.GetLayerByName("Shop"));
+        Assert.True(again.IsDestroyPending);
+    }
+
+    // Destroyed by someone else, now or in an earlier frame: the stack forgets it before it is used again.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_layer_destroyed_outside_the_manager_opens_again_as_a_new_layer(bool stepBetween)
+    {
+        var a = _game.Open(_game.Layer("A"));
+        string bPath = _game.Layer("B");
+        var b = _game.Open(bPath);
+        _game.Host.Step();
+
+        EngineObject.Destroy(b);
+        if (stepBetween)
+            _game.Host.Step();
+        var again = _game.Open(bPath);
+
+        Assert.NotSame(b, again);
+        Assert.Same(again, UI.Top);
+        Assert.Equal(2, UI.LayerCount);
+        Assert.Same(a, UI.Root);
     }
 
     [Theory]

@@ -19,7 +19,8 @@ public sealed class MsgBoxTests : IDisposable
             { "name": "bg" },
             { "name": "lblContent", "components": [ { "type": "Glix.Toolkit.TextLabel" } ] },
             { "name": "lblTitle", "components": [ { "type": "Glix.Toolkit.TextLabel" } ] },
-            { "name": "btnOk", "components": [ { "type": "Glix.Toolkit.UIPushButton" } ] } ] } ] }
+            { "name": "btnOk", "components": [ { "type": "Glix.Toolkit.UIPushButton" },
+              { "type": "Glix.Engine.BoxCollider", "fields": { "Size": [200, 100, 0] } } ] } ] } ] }
         """;
 
     private readonly UIGame _game = new("OnEscapeKeyDownInterface = function() rec('escape') end");
@@ -135,6 +136,107 @@ public sealed class MsgBoxTests : IDisposable
         Assert.Empty(results);
         Assert.Equal(2, UI.MsgBoxCount);
         Assert.NotNull(waiting.callback);
+    }
+
+    // Boxes that never entered the queue: one Lua built itself, and one set up to reload the game.
+    [Fact]
+    public void A_box_outside_the_queue_reports_its_result()
+    {
+        var template = (Template)_game.Manager.GetComponent<ResManager>()!.LoadAsset(_plain)!;
+        var own = template.Instantiate(_game.Gui).GetComponent<MsgBox>()!;
+        var results = new List<int>();
+        own.Init("text", r => results.Add(r));
+        var reloading = template.Instantiate(_game.Gui).GetComponent<MsgBox>()!;
+        int reloads = 0;
+        var previous = Com.Tarsk.Framework.CoreHooks.ReloadGameManager;
+        Com.Tarsk.Framework.CoreHooks.ReloadGameManager = () => reloads++;
+        try
+        {
+            Com.Tarsk.Framework.Utils.Util.ConfirmReload(reloading, "reload?");
+
+            own.OnOk();
+            reloading.OnOk();
+        }
+        finally
+        {
+            Com.Tarsk.Framework.CoreHooks.ReloadGameManager = previous;
+        }
+
+        Assert.Equal([1], results);
+        Assert.Equal(1, reloads);
+        Assert.Empty(_game.LinesWith("Try to destroy an not top MessageBox"));
+    }
+
+    private void ClickCentre()
+    {
+        _game.Host.Input.PointerDown(375, 667);
+        _game.Host.Step();
+        _game.Host.Input.PointerUp();
+        _game.Host.Step();
+    }
+
+    // Lua wires the buttons to OnOk; the box's own wiring of "btnOk" is only for boxes Lua left unwired.
+    [Theory]
+    [InlineData(true, true, "1")]     // OK stays: one report per click, not two
+    [InlineData(true, false, "1")]    // the box closes once, and no second close is refused
+    [InlineData(false, false, "1")]   // nothing wired: the box answers by itself
+    public void A_click_on_OK_reports_once(bool luaWired, bool okStay, string reported)
+    {
+        var box = Create(_plain);
+        box.SetOkStay(okStay);
+        _game.Lua.Set("box", box);
+        _game.Lua.Set("btn", box.Transform.Find("btnOk")!.SceneObject.GetComponent<UIPushButton>());
+        _game.Lua.DoString("results = {} box:Init('text', function(r) results[#results + 1] = r end)", "box");
+        if (luaWired)
+            _game.Lua.DoString("btn.click = function(go) box:OnOk() end", "wire");
+        _game.Host.Step();
+
+        ClickCentre();
+
+        Assert.Equal(reported, (string)_game.Lua.DoString("return table.concat(results, ',')", "r")![0]!);
+        Assert.Empty(_game.LinesWith("Try to destroy an not top MessageBox"));
+        Assert.Equal(okStay ? 1 : 0, UI.MsgBoxCount);
+    }
+
+    // The head destroyed by someone else: the next box comes up, and Escape cancels the box that shows.
+    [Fact]
+    public void A_head_box_destroyed_outside_the_manager_lets_the_next_one_show()
+    {
+        var head = Create(_plain);
+        var next = Create(_plain);
+        var results = new List<int>();
+        next.Init("text", r => results.Add(r));
+        var bundles = _game.Manager.GetComponent<BundleManager>()!;
+        int refs = bundles.assetRef.GetValueOrDefault("k9/prefabs/commonprefabs/box.prefab");
+
+        EngineObject.Destroy(head.SceneObject);
+        _game.Host.Step(2);
+
+        Assert.Equal(0, next.Transform.LocalPosition.Z);
+        Assert.True(next.blackBg!.ActiveSelf);
+        Assert.Equal(1, UI.MsgBoxCount);
+        _game.Host.Step(91);
+        Assert.Equal(refs - 1, bundles.assetRef.GetValueOrDefault("k9/prefabs/commonprefabs/box.prefab"));
+
+        Escape();
+        Assert.Equal([0], results);
+        Assert.Equal(0, UI.MsgBoxCount);
+    }
+
+    [Fact]
+    public void A_box_template_without_a_box_component_is_released_three_seconds_after_it_closed()
+    {
+        string path = _game.Template("Bare", """{ "glixTree": 1, "objects": [ { "name": "Bare", "components": [ { "type": "Glix.Toolkit.WidgetPanel" } ] } ] }""");
+        SceneObject? got = null;
+        UI.CreateMsgBox(path, 10, o => got = o);
+        _game.Host.Step(3);
+        var bundles = _game.Manager.GetComponent<BundleManager>()!;
+        Assert.True(bundles.assetRef.GetValueOrDefault("k9/prefabs/commonprefabs/bare.prefab") > 0);
+
+        Assert.True(UI.DestroyMsgBox(got));
+        _game.Host.Step(91);
+
+        Assert.False(bundles.assetRef.GetValueOrDefault("k9/prefabs/commonprefabs/bare.prefab") > 0);
     }
 
     [Fact]

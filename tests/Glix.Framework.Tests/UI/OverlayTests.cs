@@ -61,6 +61,22 @@ public sealed class OverlayTests : IDisposable
         Assert.False(UI.LoadingLayer!.ActiveSelf);
     }
 
+    // The overlays' cached children go with the root at once, so a call later in the frame finds the new root.
+    [Fact]
+    public void An_overlay_shown_in_the_frame_the_message_root_was_destroyed_stays_shown()
+    {
+        UI.ShowLoading(0);
+        UI.HideLoading();
+
+        UI.DestroyMsgRoot();
+        UI.ShowLoading(0);
+        _game.Host.Step();
+
+        Assert.True(UI.LoadingLayer!.ActiveSelf);
+        var root = _game.Root.Transform;
+        Assert.Single(Enumerable.Range(0, root.ChildCount), i => root.GetChild(i).SceneObject.Name == "Msg");
+    }
+
     [Fact]
     public void After_the_message_root_was_destroyed_the_overlays_come_from_a_new_one()
     {

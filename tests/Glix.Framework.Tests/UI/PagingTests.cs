@@ -169,6 +169,23 @@ public sealed class PagingTests : IDisposable
         Assert.True(page.initialized);
     }
 
+    // A slide of no duration ends at the next step like any other, so the pages take the next move too.
+    [Fact]
+    public void From_Lua_a_slide_of_no_duration_ends_and_the_next_move_is_taken()
+    {
+        var page = Pages();
+        _game.Lua.Set("page", page);
+
+        _game.Lua.DoString("page.duration = 0 page:ShowPage(4) page:Move(1)", "slide");
+        _game.Host.Step();
+        Assert.False(page.isMoving);
+        _game.Lua.DoString("page:Move(1)", "slide2");
+        _game.Host.Step();
+
+        Assert.Equal(6, page.index);
+        Assert.Equal("6@0 7@720(off) 5@-720(off)", Layout(page));
+    }
+
     [Theory]
     [InlineData(0f, -325f)]
     [InlineData(1f, 325f)]

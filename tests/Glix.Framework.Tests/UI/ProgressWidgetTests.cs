@@ -264,6 +264,30 @@ public sealed class ProgressWidgetTests : IDisposable
         Assert.Equal([-100 + 30f, -150 + 60f], Xs(p));
     }
 
+    // The countdown is the hold: written from outside, it holds the tilt off for that long, or lifts a hold.
+    [Fact]
+    public void A_countdown_written_from_outside_sets_how_long_the_tilt_is_held_off()
+    {
+        var p = MakeParallax();
+        p.Scene.accFrameCount = 1;
+        _host.Step();
+        var tween = p.Layers[0].GetComponent<PositionTween>()!;
+
+        p.Scene.countdown = 1;
+        _host.Input.Acceleration = new Vector3(0.2f, 0, 0);
+        _host.Step(30);
+        Assert.False(tween.Enabled);
+        _host.Step();
+        Assert.True(tween.Enabled, "the tilt should be followed once the second has passed");
+
+        _host.Step(10);
+        p.Scene.SendMessage("OnDrag", new Vector2(-40, 0));
+        p.Scene.countdown = 0;
+        _host.Input.Acceleration = new Vector3(-0.3f, 0, 0);
+        _host.Step(8);
+        Assert.Equal([-100 + 30f, -150 + 60f], Xs(p));
+    }
+
     [Fact]
     public void A_desktop_with_no_tilt_leaves_the_layers_at_rest()
     {

@@ -306,4 +306,20 @@ public sealed class WrapTests : IDisposable
         Assert.Equal(new Vector3(300, 0, 0), target.LocalPosition);
         Assert.True(card.isPlayed);
     }
+
+    [Fact]
+    public void From_Lua_a_card_move_of_no_duration_lands_and_is_marked_played()
+    {
+        var (view, _) = View(ScrollMovement.Horizontal, 750, 300);
+        var card = Card(view.Transform, "card", 0);
+        var target = Child(view.Transform, "target", 0).Transform;
+        _game.Lua.Set("card", card);
+        _game.Lua.Set("target", target);
+
+        _game.Lua.DoString("card:TweenTo(target, System.Numerics.Vector3(100, 0, 0), 0)", "move");
+        _game.Host.Step();
+
+        Assert.Equal(new Vector3(100, 0, 0), target.LocalPosition);
+        Assert.Equal((false, true), (card.isPlaying, card.isPlayed));
+    }
 }

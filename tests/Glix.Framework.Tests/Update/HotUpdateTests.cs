@@ -451,11 +451,116 @@ public sealed class HotUpdateTests : IDisposable
         Assert.DoesNotContain(_server.Hits.Keys, k => k.StartsWith("/k9/", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_the_crc_check_finds_damaged_is_listed_again_by_the_next_check_after_both_repair_steps(bool srcFirst)
+    {
+        ServeSign("v2");
+        ServeList("k9/a.txt", "k9/b.txt");
+        Assert.Equal(2, Check().Item1);
+        Assert.Equal(100, Run().Code);
+        // The next start reads the installed list as its source list.
+        _um.Init(null);
+        _um.UpdateUri = _server.Http1Url;
+        Assert.Equal((0, 0f, 0f), Check());
+
+        var crcs = new Hashtable
+        {
+            ["k9/a.txt"] = Util.GetFileCrc32(_f.UpdateFolder + "k9/a.txt"),
+            ["k9/b.txt"] = Util.GetFileCrc32(_f.UpdateFolder + "k9/b.txt"),
+        };
+        _server.Files["/crc_json_sign"] = ResourceFixture.TextBundle("crc_json_sign", "c1");
+        _server.Files["/crc_json"] = ResourceFixture.TextBundle("crc_json", MiniJSON.jsonEncode(crcs)!);
+        File.WriteAllText(_f.UpdateFolder + "k9/a.txt", "damaged on the device");
+        int? bad = null;
+        _um.CheckUpdateResource(null, (n, _, _) => bad = n);
+        _f.StepUntilIo(() => bad is not null, "crc check");
+        Assert.Equal(1, bad);
+
+        if (srcFirst)
+        {
+            _um.StartClearSrcFileMd5();
+            _um.StartClearUpdatedFileMd5();
+        }
+        else
+        {
+            _um.StartClearUpdatedFileMd5();
+            _um.StartClearSrcFileMd5();
+        }
+
+        // The repaired file resolves to nothing installed until the next run fetches it again.
+        Assert.Equal(1, Check().Item1);
+        Assert.Equal(["k9/a.txt"], _um.updateFilelist.Keys.Cast<string>());
+        Assert.False(File.Exists(_f.UpdateFolder + "packagesign"));
+        Assert.False(RecordsOnDisk().ContainsKey("packagesign"));
+        Assert.Equal(100, Run().Code);
+        Assert.Equal(Content("k9/a.txt"), File.ReadAllBytes(_f.UpdateFolder + "k9/a.txt"));
+        Assert.Equal((0, 0f, 0f), Check());
+    }
+
+    [Fact]
+    public void A_run_started_from_inside_the_end_report_of_a_concurrent_run_ends_too()
+    {
+        _gm.useConcurrentHotUpdate = true;
+        ServeSign("v2");
+        ServeList("k9/a.txt", "k9/b.txt");
+        byte[] nextList = _server.Files["/packagelist"];
+        ServeList("k9/a.txt");
+        Assert.Equal(1, Check().Item1);
+        string sign = LocalFile("sign.bundle", ResourceFixture.TextBundle("packagesign", "v3"));
+        string list = LocalFile("list.bundle", nextList);
+        var ends = new List<int>();
+        void Report(int a, float b, float c)
+        {
+            if (a is >= 0 and < 100)
+                return;
+            ends.Add(a);
+            if (ends.Count > 1)
+                return;
+            // The next check answers before it returns, so the next run starts inside this report.
+            _um.CheckPackageSign(sign, null);
+            _um.CheckUpdateWithVersionFile(list, (_, _, _) => _um.BeginHotUpdate(Report));
+        }
+        _um.BeginHotUpdate(Report);
+        _f.StepUntilIo(() => ends.Count == 2, "the second run's end");
+
+        Assert.Equal([100, 100], ends);
+        Assert.False(_um.IsUpdating);
+        Assert.Null(_um.overallOp);
+    }
+
     [Fact]
     public void A_run_without_a_check_before_has_no_signature_to_install_and_ends_with_minus_four()
     {
         Assert.Equal(-4, Run().Code);
         Assert.False(File.Exists(_f.UpdateFolder + "packagesign"));
+    }
+
+    [Theory]
+    [InlineData(true)]  // the staging is whole: the start finishes the install
+    [InlineData(false)] // the staging folder was emptied since: there is nothing to finish, and no signature may claim it
+    public void A_start_finishes_an_install_marked_complete_only_while_its_staging_is_there(bool staged)
+    {
+        ServeSign("v2");
+        ServeList("k9/a.txt");
+        ResourceFixture.PutFile(_um.tempPath + "k9/a.txt", Content("k9/a.txt"));
+        _um.tmpFilelist["k9/a.txt"] = Entry(Content("k9/a.txt"));
+        _um.SaveTempFileList();
+        string journal = _um.tempPath.TrimEnd('/') + ".install/";
+        ResourceFixture.PutFile(journal + "packagelist", _server.Files["/packagelist"]);
+        ResourceFixture.PutFile(journal + "packagesign", _server.Files["/packagesign"]);
+        ResourceFixture.PutFile(journal + "ready", [1]);
+        if (!staged)
+            Directory.Delete(_um.tempPath, true);
+
+        _um.Init(null);
+
+        Assert.Equal(staged, File.Exists(_f.UpdateFolder + "packagesign"));
+        Assert.Equal(staged, RecordsOnDisk().ContainsKey("k9/a.txt"));
+        if (staged)
+            Assert.Equal(Content("k9/a.txt"), File.ReadAllBytes(_f.UpdateFolder + "k9/a.txt"));
+        Assert.False(Directory.Exists(journal));
     }
 
     [Theory]

@@ -195,20 +195,26 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0.5f, fade.alpha, 3);
     }
 
-    [Fact]
-    public void A_static_start_of_no_duration_lands_at_once_and_raises_finished()
+    // The end comes at the first step, after the caller had the tween back to set its finished notice.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_static_start_of_no_duration_ends_at_the_first_step_for_a_notice_set_after_it(float seconds)
     {
         var go = new SceneObject("p");
         go.Transform.LocalPosition = new Vector3(1, 2, 3);
-        var existing = go.AddComponent<PositionTween>();
         int done = 0;
-        existing.AddOnFinished(() => done++);
 
-        var tween = PositionTween.Begin(go, 0, new Vector3(7, 8, 9));
+        var tween = PositionTween.Begin(go, seconds, new Vector3(7, 8, 9));
+        tween.SetOnFinished(() => done++);
+        Assert.Equal(0, done);
+        _host.Step();
 
         Assert.Equal(new Vector3(7, 8, 9), go.Transform.LocalPosition);
         Assert.Equal(1, done);
         Assert.False(tween.Enabled);
+        _host.Step();
+        Assert.Equal(1, done);
     }
 
     [Theory]

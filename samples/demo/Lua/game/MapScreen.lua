@@ -1,6 +1,7 @@
 -- The demo's map screen: a strip of background letterboxed at the bottom of a tall screen, a player who
 -- walks to where the lower band is clicked or dragged, a following camera (Ctrl-drag pinches it), a
--- pulsing stage marker and a breathing character, and one capture of the screen saved under the data folder.
+-- pulsing stage marker and a breathing character, taps and swipes through the gesture facade, and one
+-- capture of the screen saved under the data folder.
 MapScreen = { rootPath = "Prefabs/MapScenes/MapRoot.prefab", active = false }
 
 local frames = 0
@@ -8,6 +9,21 @@ local ready = false
 local captured = false
 local inputOpen = nil
 local marker, model
+
+-- A tap and a swipe anywhere on the screen, in screen pixels (y up); a swipe reports where it ended.
+local function openGestures()
+  local made = GestureInterface.CreateGestures(function() log("map: gestures ready") end)
+  if not made then
+    log("map: no gestures")
+    return
+  end
+  GestureInterface.OpenTap(function(x, y)
+    log(string.format("map: tap %.0f,%.0f", x, y))
+  end)
+  GestureInterface.OpenSwipe(function(x, y)
+    log(string.format("map: swipe to %.0f,%.0f", x, y))
+  end)
+end
 
 function MapScreen.Show()
   if MapScreen.active then
@@ -23,6 +39,7 @@ function MapScreen.Show()
   -- Far along the view from the first screen's objects, so neither camera sees the other's.
   MapScreen.root.Transform.LocalPosition = System.Numerics.Vector3(0, 0, 3000)
   ioo.sceneManager:LoadScene()
+  openGestures()
   if DemoLayer.transform ~= nil then
     DemoLayer.transform.SceneObject:SetActive(false)
   end
@@ -40,6 +57,7 @@ function MapScreen.Hide()
   ready = false
   Engine.EngineObject.Destroy(MapScreen.root)
   MapScreen.root = nil
+  GestureInterface.DestroyGestures()
   charModel = nil
   if DemoLayer.transform ~= nil then
     DemoLayer.transform.SceneObject:SetActive(true)

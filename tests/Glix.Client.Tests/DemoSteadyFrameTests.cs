@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace Glix.Client.Tests;
+
+/// <summary>
+/// The demo's steady frames allocate nothing on the main thread: its first screen and the widget gallery,
+/// stepped headless for a few hundred frames after warm-up (Lua forwarding, the framework's per-frame
+/// reads from Lua, labels, the managers' steps and the render pass all run every frame). The only frames
+/// that may allocate are those that write a log line (the demo logs every 30 frames), since a line is text.
+/// </summary>
+[Collection(InProcessDemo.Name)]
+public sealed class DemoSteadyFrameTests : IDisposable
+{
+    private const int MeasuredFrames = 300;
+
+    // Lua reads its environment from the C library, which .NET's own environment calls leave as it was.
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    private readonly string _dir = ClientProcess.TempDir("demo-steady");
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Theory]
+    [InlineData("first screen")]
+    [InlineData("gallery")]
+    public void A_demo_frame_that_logs_nothing_allocates_nothing(string screen)
+    {
+        // The behaviour-tree debugger's port is taken, so the demo's trees run without serving a viewer
+        // (whose frames are text by design).
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        SetEnv("GLIX_BTDEBUG_PORT", ((IPEndPoint)taken.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture), 1);
+        using var demo = new DemoInProcess(_dir, "http://127.0.0.1:9/");
+        demo.StepUntil(() => DemoInProcess.UI?.Top?.Name == "DemoLayer", "the first screen");
+        if (screen == "gallery")
+        {
+            LuaScriptMgr.Instance!.DoString("ioo.uiManager:CreateLayer(GalleryLayer.path, true, nil)", "open");
+            demo.StepUntil(() => DemoInProcess.UI.Top?.Name == "GalleryLayer", "the gallery");
+        }
+        // Past the layer's opening tweens, the first label layouts and the music's start.
+        demo.Host.Step(120);
+
+        var allocated = new long[MeasuredFrames];
+        var logged = new bool[MeasuredFrames];
+        for (int f = 0; f < MeasuredFrames; f++)
+        {
+            int log = demo.LogLength;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            demo.Host.Step();
+            allocated[f] = GC.GetAllocatedBytesForCurrentThread() - before;
+            logged[f] = demo.LogLength != log;
+        }
+
+        var quiet = Enumerable.Range(0, MeasuredFrames).Where(f => !logged[f]).ToArray();
+        Assert.True(quiet.Length > MeasuredFrames * 9 / 10, $"only {quiet.Length} of {MeasuredFrames} frames logged nothing");
+        var allocating = quiet.Where(f => allocated[f] != 0).ToArray();
+        Assert.True(allocating.Length == 0,
+            $"{allocating.Length} quiet frames allocated, e.g. frame {allocating.FirstOrDefault()}: {(allocating.Length > 0 ? allocated[allocating[0]] : 0)} bytes");
+        Assert.DoesNotContain("[E]", demo.Log, StringComparison.Ordinal);
+    }
+}
