@@ -67,7 +67,9 @@ internal static unsafe class WindowPointerEvents
             s_nextScroll = setScroll(window, &OnScroll);
             Hooked = true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        // A file that is not what it claims (a table cut short) is as good as none: the button is read per frame.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
+            or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
             Problem = e.Message;
         }
