@@ -24,6 +24,7 @@ SLICES=(
   "Glix.Framework.Tests Sdk"
   "Glix.Framework.Tests Lua"
   "Glix.Framework.Tests UI Scene"
+  "Glix.Framework.Tests Update.InstallKillTests FirstStart.FirstStartKillTests"
   "Glix.Framework.Tests Update Repair FirstStart"
   "Glix.Framework.Tests"
 )
