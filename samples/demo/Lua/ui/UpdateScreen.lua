@@ -60,8 +60,11 @@ end
 
 -- Per frame: starts the check once the logo sequence is over.
 function UpdateScreen.Step()
+  if pending == nil then
+    return
+  end
   local gm = ioo.gameManager
-  if pending == nil or gm == nil or not gm.LogoShowEnd then
+  if gm == nil or not gm.LogoShowEnd then
     return
   end
   local base = pending
