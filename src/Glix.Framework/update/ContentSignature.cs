@@ -169,7 +169,7 @@ public static class ContentSignature
     {
         var request = WebRequest.Get(url);
         if (timeout > 0)
-            request.Timeout = timeout;
+            request.StallTimeout = timeout;
         yield return request.SendWebRequest();
         while (!request.IsDone && request.Error is null)
             yield return null;

@@ -23,8 +23,11 @@ public partial class UpdateManager
         DownLoadFileListSignError = ContentSignature.ListRefused,
     }
 
-    /// <summary>Seconds each of the check's two requests may take.</summary>
+    /// <summary>Seconds each of the check's two requests may go without receiving a byte.</summary>
     public const int CheckRequestTimeout = 30;
+
+    /// <summary>Seconds the check's two requests may go without receiving a byte; <see cref="CheckRequestTimeout"/> unless changed.</summary>
+    public int checkRequestTimeout = CheckRequestTimeout;
 
     private const string SignName = "packagesign";
     private const string ListName = "packagelist";
@@ -58,7 +61,7 @@ public partial class UpdateManager
         }
         string signUrl = updateUri + SignName;
         Debugger.Log("UpdateManager svrFilesignUrl: " + signUrl, true);
-        if (!WWWLoadBytes(signUrl, CheckRequestTimeout, bytes => OnSignFetched(bytes, cb)))
+        if (!WWWLoadBytes(signUrl, checkRequestTimeout, bytes => OnSignFetched(bytes, cb)))
             cb((int)HotUpdateErrorCode.DownLoadFileSignNullError, 0, 0);
     }
 
@@ -78,12 +81,12 @@ public partial class UpdateManager
         }
         string listUrl = updateUri + ListName;
         Debugger.Log("UpdateManager svrFilelistUrl: " + listUrl, true);
-        if (!WWWLoadBytes(listUrl, CheckRequestTimeout, list =>
+        if (!WWWLoadBytes(listUrl, checkRequestTimeout, list =>
             {
                 if (list is null)
                     CompareFileList(list, null, cb);
                 else
-                    ContentSignature.FetchSignature(listUrl, CheckRequestTimeout, sig => CompareFileList(list, sig, cb));
+                    ContentSignature.FetchSignature(listUrl, checkRequestTimeout, sig => CompareFileList(list, sig, cb));
             }))
             cb((int)HotUpdateErrorCode.DownLoadFileListNullError, 0, 0);
     }
@@ -292,7 +295,7 @@ public partial class UpdateManager
 
     /// <summary>
     /// Fetches the URL on the game manager's object, with the UI manager's loading overlay up meanwhile, and
-    /// hands the body to <paramref name="cb"/>, or nothing
+    /// hands the body to <paramref name="cb"/>, or nothing when <paramref name="timeout"/> seconds pass without a byte,
     /// when the request failed, gave no body or a status of 300 or above. False when there is no game manager
     /// to run the request on; <paramref name="cb"/> is then not called.
     /// </summary>
@@ -312,7 +315,7 @@ public partial class UpdateManager
     {
         ioo.uiManager?.ShowLoading(0);
         var request = WebRequest.Get(url);
-        request.Timeout = timeout;
+        request.StallTimeout = timeout;
         yield return request.SendWebRequest();
         while (!request.IsDone && request.Error is null)
             yield return null;
