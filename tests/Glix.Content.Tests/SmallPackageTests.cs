@@ -186,8 +186,9 @@ public sealed class SmallPackageTests : IDisposable
         Assert.True(panels.Any(c => Near(c.R, px.R) && Near(c.G, px.G) && Near(c.B, px.B)), "the middle of the box is " + px);
 
         string after = Path.Combine(_dir, "after.png");
-        // The second launch resumes and installs, then plays the demo past its logo panel.
-        var rest = Window(small, 600, after);
+        // The second launch resumes and installs (about eight seconds at 8 KB/s), then plays the demo past its
+        // logo and health notice (four more): 900 frames are thirty seconds of a window's frames.
+        var rest = Window(small, 900, after);
         Assert.True(rest.Code == 0, rest.Out);
         Assert.Contains("rename directory", rest.Out);
         Assert.Contains("GameManager.OnInitOK", rest.Out);
