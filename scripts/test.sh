@@ -8,8 +8,10 @@ dotnet build Glix.sln -c Release -nologo -v quiet
 # The test runs go side by side, each in a process of its own. Inside an assembly the tests that share
 # process-wide state (engine hosts, the framework's static facades) run one at a time, so the long
 # assemblies are cut into slices by namespace or class: a slice's process shares nothing with the others.
+# The steady-frame checks measure a frame's allocations, so they run where no earlier test left work behind.
 # The last slice of a project takes every test that no earlier slice of it names.
 SLICES=(
+  "Glix.Engine.Tests Core.SteadyFrameTests"
   "Glix.Engine.Tests"
   "Glix.Toolkit.Tests"
   "Glix.Host.Tests"

@@ -199,7 +199,8 @@ public sealed class OnDemandDownloadTests : IDisposable
         Until(() => Ended(waiting), "the waiting download");
 
         Assert.All(failing, f => Assert.Contains("error " + f + " 404", _events));
-        Assert.Equal("done " + waiting, _events.Last());
+        // The failures end in any order, some of them after the waiting one has started and finished.
+        Assert.Contains("done " + waiting, _events);
     }
 
     [Fact]
