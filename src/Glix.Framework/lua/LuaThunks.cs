@@ -102,6 +102,19 @@ internal static unsafe class LuaThunks
         Enabled = s_objectsField?.FieldType == typeof(Dictionary<int, object>);
     }
 
+    // One compiled member per translator and key, made on first ask; a refused shape is kept as null too.
+    private static TValue? Kept<TKey, TValue>(ConditionalWeakTable<ObjectTranslator, Dictionary<TKey, TValue?>> tables, ObjectTranslator translator,
+        TKey key, Func<TValue?> make) where TKey : notnull where TValue : class
+    {
+        var table = tables.GetOrCreateValue(translator);
+        lock (table)
+        {
+            if (!table.TryGetValue(key, out var value))
+                table[key] = value = make();
+            return value;
+        }
+    }
+
     /// <summary>The compiled call of a static method, or null when its shape is not one of the common ones.</summary>
     public static LuaCFunction? Static(ObjectTranslator translator, Type type, string name) => Method(translator, type, name, true);
 
@@ -113,13 +126,7 @@ internal static unsafe class LuaThunks
     {
         if (!Enabled || type.IsValueType)
             return null;
-        var table = s_getters.GetOrCreateValue(translator);
-        lock (table)
-        {
-            if (!table.TryGetValue((type, name), out var getter))
-                table[(type, name)] = getter = MakeGetter(translator, type, name);
-            return getter;
-        }
+        return Kept(s_getters, translator, (type, name), () => MakeGetter(translator, type, name));
     }
 
     /// <summary>
@@ -130,13 +137,7 @@ internal static unsafe class LuaThunks
     {
         if (!Enabled)
             return null;
-        var table = s_staticReads.GetOrCreateValue(translator);
-        lock (table)
-        {
-            if (!table.TryGetValue((type, name), out var read))
-                table[(type, name)] = read = MakeStaticRead(translator, type, name);
-            return read;
-        }
+        return Kept(s_staticReads, translator, (type, name), () => MakeStaticRead(translator, type, name));
     }
 
     private static LuaCFunction? MakeStaticRead(ObjectTranslator translator, Type type, string name)
@@ -160,13 +161,7 @@ internal static unsafe class LuaThunks
     {
         if (!Enabled || type.IsValueType)
             return null;
-        var table = s_setters.GetOrCreateValue(translator);
-        lock (table)
-        {
-            if (!table.TryGetValue((type, name), out var setter))
-                table[(type, name)] = setter = MakeSetter(translator, type, name);
-            return setter;
-        }
+        return Kept(s_setters, translator, (type, name), () => MakeSetter(translator, type, name));
     }
 
     /// <summary>
@@ -177,13 +172,7 @@ internal static unsafe class LuaThunks
     {
         if (!Enabled || type.IsValueType || type.IsAbstract)
             return null;
-        var table = s_constructors.GetOrCreateValue(translator);
-        lock (table)
-        {
-            if (!table.TryGetValue(type, out var call))
-                table[type] = call = MakeConstructor(translator, type, fallback);
-            return call;
-        }
+        return Kept(s_constructors, translator, type, () => MakeConstructor(translator, type, fallback));
     }
 
     private static LuaCFunction? MakeConstructor(ObjectTranslator translator, Type type, LuaCFunction fallback)
@@ -257,13 +246,7 @@ internal static unsafe class LuaThunks
     {
         if (!Enabled)
             return null;
-        var table = s_methods.GetOrCreateValue(translator);
-        lock (table)
-        {
-            if (!table.TryGetValue((type, name, isStatic), out var thunk))
-                table[(type, name, isStatic)] = thunk = MakeMethod(translator, type, name, isStatic);
-            return thunk;
-        }
+        return Kept(s_methods, translator, (type, name, isStatic), () => MakeMethod(translator, type, name, isStatic));
     }
 
     private static LuaCFunction? MakeMethod(ObjectTranslator translator, Type type, string name, bool isStatic)
