@@ -6,8 +6,9 @@
 # /tmp/glix-demo-accounts.json, PBKDF2 hashes only).
 #
 # --update (the first argument): the hot update. The demo is built as a package (version 1) and a copy
-# with a new title is published as version 2, which nginx serves on loopback (GLIX_CONTENT_PORT, default
-# 7080; cleartext HTTP/2 on the port after it). The client runs on the package with its data under
+# with a new title is published as version 2, signed with a demo key made for the run, which nginx
+# serves on loopback (GLIX_CONTENT_PORT, default 7080; cleartext HTTP/2 on the port after it). The
+# client runs on the package with its data under
 # GLIX_DEMO_UPDATE_DIR (default /tmp/glix-demo-update): the first run checks, downloads and installs
 # version 2, the next one shows it. Remove that folder to start over.
 set -euo pipefail
@@ -50,11 +51,16 @@ if [ "$update" = 1 ]; then
   work="${GLIX_DEMO_UPDATE_DIR:-/tmp/glix-demo-update}"
   content_port="${GLIX_CONTENT_PORT:-7080}"
   mkdir -p "$work"
-  rm -rf "$work/package" "$work/v2" "$work/served" "$work/nginx"
-  "${content[@]}" build samples/demo "$work/package" --folder
-  cp -r samples/demo "$work/v2"
+  rm -rf "$work/package" "$work/v1" "$work/v2" "$work/served" "$work/nginx" "$work/demo-content.key"
+  # A demo signing key made for this run: version 1 carries its public key, version 2 is published signed
+  # with its private key, which is deleted once it has signed.
+  cp -r samples/demo "$work/v1"
+  "${content[@]}" keygen "$work/v1" "$work/demo-content.key" >/dev/null
+  "${content[@]}" build "$work/v1" "$work/package" --folder
+  cp -r "$work/v1" "$work/v2"
   sed -i 's/"Glix demo"/"Glix demo 2"/' "$work/v2/Lua/ui/FirstScreen.lua"
-  "${content[@]}" publish "$work/v2" "$work/served"
+  "${content[@]}" publish "$work/v2" "$work/served" --sign "$work/demo-content.key"
+  rm -f "$work/demo-content.key"
   mkdir -p "$work/nginx/logs" "$work/nginx/temp"
   cat >"$work/nginx/nginx.conf" <<EOF
 daemon off;

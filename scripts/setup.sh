@@ -4,7 +4,8 @@ set -euo pipefail
 
 # Debian packages: the Lua C modules the Lua host opens, the window test's X server and the pointer driver
 # that clicks in it, the font the engine draws text with, the libraries the window back-end loads, nginx for
-# the content-server tests and ffmpeg for the movie player, and the C compiler that builds the Lua error guard.
+# the content-server tests and ffmpeg for the movie player, the C compiler that builds the Lua error guard, and
+# the session bus and secret service that the credential store's tests start for themselves.
 PACKAGES=(
   lua-lpeg lua-filesystem lua-socket
   xvfb xauth xdotool
@@ -12,6 +13,7 @@ PACKAGES=(
   libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2
   nginx ffmpeg
   gcc libc6-dev
+  dbus gnome-keyring
 )
 
 as_root() {

@@ -137,13 +137,13 @@ public class BtDebuggerBenchmark
         return bytes;
     }
 
-    /// <summary>Writing the frame's record (status and parameter lines appended to the agent's file) alone.</summary>
+    /// <summary>Writing the frame's record (status and parameter lines appended to the agent's file) alone, with the kept recorder the server's passes use.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]
     public int RecordOnly()
     {
         for (int f = 0; f < Frames; f++)
         {
-            var recorder = new BehaviorDebuggerRecorder(true, "main");
+            var recorder = BehaviorDebuggerRecorder.Kept(true, "bench");
             recorder.SetFrame((ulong)f);
             recorder.Write("a", BehaviorDebuggerDefine.PrefixStatus);
             recorder.Write("a", _status);
@@ -161,9 +161,10 @@ public class BtDebuggerBenchmark
         var body = _packed[4..];
         for (int f = 0; f < Frames; f++)
             BehaviorDebuggerClientData.OnMessage(BehaviorDebuggerMessage.Unpack(body)!);
-        while (BehaviorDebuggerClientData.GetFrameDebugData(out _) && BehaviorDebuggerClientData.GetFrameDebugData(out _))
-        {
-        }
+        // The queue keeps its last frame to be shown again: drain until the same frame comes back.
+        BehaviorDebuggerFrameData? previous = null;
+        while (BehaviorDebuggerClientData.GetFrameDebugData(out var frame) && !ReferenceEquals(frame, previous))
+            previous = frame;
         return Frames;
     }
 

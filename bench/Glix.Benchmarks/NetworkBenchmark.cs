@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Com.Tarsk.Framework.Net;
+using Com.Tarsk.Framework.LuaBridge;
 using Glix.Engine;
 
 namespace Glix.Benchmarks;
@@ -59,8 +60,9 @@ internal sealed class BurstServer : IDisposable
 /// <summary>
 /// Messages per second delivered to Lua: a burst of 10,000 plain frames (32-byte bodies) read by the socket
 /// client, queued, and handed to a Lua "OnSocketCallBack" that counts them, frame by frame of the host;
-/// beside raw loopback TCP reads of the same burst in C# that only walk the frames. Goal: at least 50% of
-/// the raw rate, i.e. a Ratio of at most 2.
+/// beside raw loopback TCP reads of the same burst in C# that cut the frames and make the one call a
+/// delivery must make, a protected call of a Lua function of the same body with the id and the body pushed
+/// from the read buffer. Goal: at most 1.5x (Ratio).
 /// </summary>
 [MemoryDiagnoser]
 public class SocketDeliveryBenchmark
@@ -72,7 +74,7 @@ public class SocketDeliveryBenchmark
     private NetworkManager _manager = null!;
     private TcpClient _raw = null!;
     private byte[] _burst = null!;
-    private readonly byte[] _readBuffer = new byte[8192];
+    private readonly byte[] _readBuffer = new byte[65536];
     private long _target;
     private readonly byte[] _body = new byte[32];
 
@@ -85,7 +87,10 @@ public class SocketDeliveryBenchmark
             frames.AddRange(FrameBuilder.Plain(2000 + (k % 100), body, null));
         _burst = [.. frames];
         _server = new BurstServer(_burst);
-        _bench = new LuaBench("count = 0 function OnSocketCallBack(id, body) count = count + 1 end function Count() return count end");
+        _bench = new LuaBench("""
+            count = 0 function OnSocketCallBack(id, body) count = count + 1 end function Count() return count end
+            raw = 0 function OnRawMessage(id, body) raw = raw + 1 end
+            """);
         _manager = SceneObject.Find("GameManager")!.AddComponent<NetworkManager>();
         _manager.SendConnect("127.0.0.1", _server.Port, null);
         while (!_manager.IsSocketConnected())
@@ -113,39 +118,36 @@ public class SocketDeliveryBenchmark
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
     public int RawLoopbackReads()
     {
+        var L = _bench.Lua.lua!.State;
+        int top = L.GetTop();
+        L.GetGlobal("OnRawMessage");
+        int fn = L.GetTop();
         var stream = _raw.GetStream();
         stream.WriteByte(1);
-        int frames = 0, pending = 0, need = -1;
+        int frames = 0, have = 0;
         long left = _burst.Length;
         while (left > 0)
         {
-            int n = stream.Read(_readBuffer);
+            int n = stream.Read(_readBuffer, have, _readBuffer.Length - have);
             left -= n;
-            // Walk the frames the way a reader has to: length, then skip the payload.
-            for (int i = 0; i < n; i++)
+            have += n;
+            int pos = 0;
+            while (have - pos >= 2)
             {
-                if (need < 0)
-                {
-                    if (pending == 0)
-                    {
-                        need = -2 - _readBuffer[i];
-                        pending = 1;
-                    }
-                    else
-                    {
-                        need = (-2 - need) | (_readBuffer[i] << 8);
-                        pending = 0;
-                        frames++;
-                        if (need == 0)
-                            need = -1;
-                    }
-                }
-                else if (--need == 0)
-                {
-                    need = -1;
-                }
+                int len = _readBuffer[pos] | (_readBuffer[pos + 1] << 8);
+                if (have - pos - 2 < len)
+                    break;
+                L.PushCopy(fn);
+                L.PushInteger(_readBuffer[pos + 2] | (_readBuffer[pos + 3] << 8));
+                LuaThunks.PushBytes(L, _readBuffer.AsSpan(pos + 4, len - 2));
+                L.PCall(2, 0, 0);
+                pos += 2 + len;
+                frames++;
             }
+            have -= pos;
+            Buffer.BlockCopy(_readBuffer, pos, _readBuffer, 0, have);
         }
+        L.SetTop(top);
         return frames;
     }
 
@@ -178,7 +180,8 @@ public class SocketDeliveryBenchmark
 
 /// <summary>
 /// The frame splitter over 100 MiB of mixed plain and serial-number-sized frames, fed in 8192-byte reads as
-/// the socket does, beside a plain copy of the same bytes in the same reads. Goal: at most 3x (Ratio).
+/// the socket does, each body copied out by the sink as the inbound queue copies it, beside a plain copy of
+/// the same bytes in the same reads. Goal: at most 1.3x (Ratio) and nothing allocated per message.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameSplitterBenchmark
@@ -187,12 +190,19 @@ public class FrameSplitterBenchmark
     private byte[] _stream = null!;
     private byte[] _copy = null!;
     private readonly CountingSink _sink = new();
+    private readonly FrameSplitter _splitter = new();
 
+    // Copies every body out, as the client's inbound queue does: the one copy a message must cost.
     private sealed class CountingSink : IFrameSink
     {
+        private readonly byte[] _kept = new byte[1 << 16];
         public long Frames;
 
-        public void OnFrame(int msgId, int sn, byte[] body) => Frames++;
+        public void OnFrame(int msgId, int sn, ReadOnlySpan<byte> body)
+        {
+            body.CopyTo(_kept);
+            Frames++;
+        }
     }
 
     [GlobalSetup]
@@ -230,9 +240,9 @@ public class FrameSplitterBenchmark
     [Benchmark]
     public long Split()
     {
-        var splitter = new FrameSplitter();
+        _splitter.Clear();
         for (int pos = 0; pos < _stream.Length; pos += 8192)
-            splitter.Feed(_stream.AsSpan(pos, Math.Min(8192, _stream.Length - pos)), _sink);
+            _splitter.Feed(_stream.AsSpan(pos, Math.Min(8192, _stream.Length - pos)), _sink);
         return _sink.Frames;
     }
 }

@@ -1,3 +1,5 @@
+using Glix.Engine;
+
 namespace Glix.Content;
 
 /// <summary>A failure caused by the input: the message names the file and says what is wrong with it.</summary>
@@ -16,10 +18,16 @@ internal static class ContentTool
                         build the game project folder PROJECT into the package file OUT
                         (with --folder: into the package folder OUT; with --small: only the
                         first scene and what it needs, the rest comes with the content archives)
-          publish PROJECT OUT
+          publish PROJECT OUT [--sign KEYFILE]
                         write the folder OUT that a content server serves for the hot update:
                         the content files, packagelist, packagesign, crc_json and crc_json_sign,
-                        and the first start's content archives zipfile/VERSION/android*.zip
+                        and the first start's content archives zipfile/VERSION/android*.zip with
+                        their digest list digests.json (with --sign: packagelist.sig, crc_json.sig
+                        and digests.json.sig, signed with the private key in KEYFILE)
+          keygen PROJECT KEYFILE
+                        make a content signing key pair: the public key goes into PROJECT's
+                        glix-project.json, the private key into KEYFILE (outside the project,
+                        readable by its owner only)
           list BUNDLE   show a bundle's signature check, assets and dependencies; given a package
                         (file or folder), every bundle of it
 
@@ -42,10 +50,12 @@ internal static class ContentTool
                 case "build":
                     return Build(args.Skip(1).ToList(), output);
                 case "publish":
+                    return Publish(args.Skip(1).ToList(), output);
+                case "keygen":
                     if (args.Count != 3)
-                        throw new ContentException("publish takes PROJECT OUT");
-                    var published = Publisher.Publish(args[1], args[2]);
-                    output.WriteLine($"published {args[2]}: {published.Files} files, signature {published.Signature}");
+                        throw new ContentException("keygen takes PROJECT KEYFILE");
+                    string publicKey = ContentSigning.KeyGen(args[1], args[2]);
+                    output.WriteLine($"wrote the private key to {args[2]} (keep it secret and out of the project); public key {publicKey} set in {Path.Combine(args[1], GameProject.FileName)}");
                     return 0;
                 case "list":
                     if (args.Count != 2)
@@ -70,6 +80,24 @@ internal static class ContentTool
             errors.WriteLine("error: " + e.Message);
             return BadInput;
         }
+    }
+
+    private static int Publish(List<string> args, TextWriter output)
+    {
+        string? keyFile = null;
+        int sign = args.IndexOf("--sign");
+        if (sign >= 0)
+        {
+            if (sign + 1 >= args.Count)
+                throw new ContentException("--sign takes the private key file");
+            keyFile = args[sign + 1];
+            args.RemoveRange(sign, 2);
+        }
+        if (args.Count != 2 || args.Any(a => a.StartsWith("--", StringComparison.Ordinal)))
+            throw new ContentException("publish takes PROJECT OUT [--sign KEYFILE]");
+        var published = Publisher.Publish(args[0], args[1], keyFile);
+        output.WriteLine($"published {args[1]}: {published.Files} files, signature {published.Signature}" + (keyFile is null ? string.Empty : ", signed"));
+        return 0;
     }
 
     private static int Build(List<string> args, TextWriter output)

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Com.Tarsk.Framework.Manager;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
 
@@ -13,7 +14,8 @@ namespace Glix.Content;
 /// path the package list names it by (lower-cased by the build, except the manifest bundle, whose name the
 /// engine fixes); "packagelist" (those files with their MD5 and size); "packagesign", whose text
 /// identifies this content (a digest of the list, so the same content always gets the same signature);
-/// "crc_json" (each file's CRC-32 text) and "crc_json_sign". The folder is made beside OUT and then takes
+/// "crc_json" (each file's CRC-32 text) and "crc_json_sign"; the first start's archives with their digest
+/// list; and, when signed, a detached signature beside "packagelist", "crc_json" and the digest list. The folder is made beside OUT and then takes
 /// OUT's place, so a failed publish leaves OUT as it was.
 /// </summary>
 internal static class Publisher
@@ -24,10 +26,11 @@ internal static class Publisher
 
     public sealed record Result(int Files, string Signature);
 
-    public static Result Publish(string projectFolder, string output)
+    public static Result Publish(string projectFolder, string output, string? keyFile = null)
     {
         var outFull = Path.GetFullPath(output);
         var plan = ProjectScanner.Scan(projectFolder, skip: outFull);
+        var sign = keyFile is null ? null : ContentSigning.Signer(keyFile, plan.ProjectJson, Path.Combine(plan.Root, GameProject.FileName));
         var files = PackageBuilder.Make(plan, out _);
         var stored = files.ToDictionary(f => f.Path, f => f.Bytes, StringComparer.Ordinal);
         var listed = ListedPaths(stored[PackageContent.AssetsFolder + ContentLists.PackageListBundle]);
@@ -58,7 +61,17 @@ internal static class Publisher
         Write(temp, SignBundle, AssetBundleWriter.TextBundle(SignBundle, Encoding.UTF8.GetBytes(signature)));
         Write(temp, CrcListBundle, crcList);
         Write(temp, CrcSignBundle, AssetBundleWriter.TextBundle(CrcSignBundle, Encoding.UTF8.GetBytes(crcSign)));
-        WriteArchives(temp, plan.Project.Version, files, content);
+        var archives = WriteArchives(temp, plan.Project.Version, files, content);
+        string digests = Path.Combine("zipfile", plan.Project.Version, ContentSignature.DigestListName);
+        byte[] digestList = ContentSignature.DigestList(plan.Project.Version, archives);
+        Write(temp, digests, digestList);
+        if (sign is not null)
+        {
+            // Detached signatures beside the files peers already serve, which stay as they are.
+            Write(temp, ContentLists.PackageListBundle + ContentSignature.Suffix, sign(list));
+            Write(temp, CrcListBundle + ContentSignature.Suffix, sign(crcList));
+            Write(temp, digests + ContentSignature.Suffix, sign(digestList));
+        }
         if (Directory.Exists(outFull))
             Directory.Delete(outFull, true);
         else if (File.Exists(outFull))
@@ -76,7 +89,7 @@ internal static class Publisher
     /// first one the installed-file list that records every listed file, so the unpacked tree is the
     /// update folder of a full install.
     /// </summary>
-    private static void WriteArchives(string root, string version, List<(string Path, byte[] Bytes)> files, SortedDictionary<string, byte[]> listed)
+    private static List<(string Name, byte[] Bytes)> WriteArchives(string root, string version, List<(string Path, byte[] Bytes)> files, SortedDictionary<string, byte[]> listed)
     {
         string folder = Path.Combine(root, "zipfile", version);
         Directory.CreateDirectory(folder);
@@ -87,8 +100,7 @@ internal static class Publisher
         {
             for (int i = 0; i < ArchiveCount; i++)
             {
-                string name = i == 0 ? "android.zip" : $"android{i}.zip";
-                zips[i] = ZipFile.Open(Path.Combine(folder, name), ZipArchiveMode.Create);
+                zips[i] = ZipFile.Open(Path.Combine(folder, ArchiveName(i)), ZipArchiveMode.Create);
             }
             string installed = Com.Tarsk.Framework.Manager.UpdateManager.InstalledListText(
                 listed.Select(kv => (kv.Key, Convert.ToHexStringLower(MD5.HashData(kv.Value)), (long)kv.Value.Length)));
@@ -101,6 +113,7 @@ internal static class Publisher
             foreach (var z in zips)
                 z?.Dispose();
         }
+        return [.. Enumerable.Range(0, ArchiveCount).Select(ArchiveName).Select(name => (name, File.ReadAllBytes(Path.Combine(folder, name))))];
 
         static void Add(ZipArchive zip, string name, byte[] bytes)
         {
@@ -110,6 +123,8 @@ internal static class Publisher
             s.Write(bytes);
         }
     }
+
+    private static string ArchiveName(int i) => i == 0 ? "android.zip" : $"android{i}.zip";
 
     // The files the build's "packagelist" names: what the bundle loader reads and the hot update replaces.
     private static List<string> ListedPaths(byte[] listBundle)

@@ -40,6 +40,8 @@ public enum AccountFault
     Status500,
     /// <summary>Answers the real success with the member <see cref="AccountService.FaultMember"/> left out.</summary>
     MissingMember,
+    /// <summary>Answers the real success with the member <see cref="AccountService.FaultMember"/> set to null.</summary>
+    NullMember,
     /// <summary>Holds the request without answering until the service stops.</summary>
     Stall,
     /// <summary>Closes the connection without an answer.</summary>
@@ -208,6 +210,8 @@ public sealed class AccountService : IAsyncDisposable
         }
         if (fault == AccountFault.MissingMember && reply["ret"]?.GetValue<int>() == 0)
             reply.Remove(FaultMember);
+        if (fault == AccountFault.NullMember && reply["ret"]?.GetValue<int>() == 0)
+            reply[FaultMember] = null;
         await Json(context, reply).ConfigureAwait(false);
     }
 

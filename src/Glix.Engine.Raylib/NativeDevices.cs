@@ -13,39 +13,70 @@ public static class NativeDevices
     public const string NoWindowAdvice = "use --headless, or run under xvfb-run";
 
     /// <summary>
-    /// Why no window can open, as "no display (...)", or null when a display answers (or when this is not a
-    /// system whose windows go through an X display). The library draws through X only, so DISPLAY must be set
-    /// and the display must accept a connection.
+    /// Connects to the display the window would use, and keeps the connection until
+    /// disposed: hold it while the window library opens its own. An X server started for one program (as
+    /// xvfb-run starts one) resets when its last client leaves and refuses connections while it resets, so a
+    /// look that connected and left at once could make the library's connection a moment later fail, and the
+    /// library then crashes the process.
     /// </summary>
-    public static string? DisplayProblem()
+    /// <remarks>
+    /// <paramref name="problem"/> is why no window can open, as "no display (...)", or null when a display
+    /// answers (or when this is not a system whose windows go through an X display). The library draws through
+    /// X only, so DISPLAY must be set and the display must accept a connection.
+    /// </remarks>
+    public static IDisposable? ConnectDisplay(out string? problem)
     {
+        problem = null;
         if (!OperatingSystem.IsLinux())
             return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
-            return "no display (DISPLAY is not set)";
-        return CanConnect() is false ? $"no display (cannot connect to DISPLAY {display})" : null;
+        {
+            problem = "no display (DISPLAY is not set)";
+            return null;
+        }
+        var connection = XConnection.Open(out bool refused);
+        if (refused)
+            problem = $"no display (cannot connect to DISPLAY {display})";
+        return connection;
     }
 
-    // Opens and closes a connection to the display the window would use; null when the X library is not
-    // there to ask (the window library then finds out itself).
-    private static unsafe bool? CanConnect()
+    // A connection to the display the window would use; Open answers null (and refused false) when the X
+    // library is not there to ask, and the window library then finds out itself.
+    private sealed unsafe class XConnection : IDisposable
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return null;
-        try
+        private IntPtr _library;
+        private IntPtr _display;
+        private delegate* unmanaged<IntPtr, int> _close;
+
+        public static XConnection? Open(out bool refused)
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            refused = false;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
                 return null;
-            var connection = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
-            if (connection == IntPtr.Zero)
-                return false;
-            ((delegate* unmanaged<IntPtr, int>)close)(connection);
-            return true;
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            {
+                NativeLibrary.Free(x11);
+                return null;
+            }
+            var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+            if (display == IntPtr.Zero)
+            {
+                refused = true;
+                NativeLibrary.Free(x11);
+                return null;
+            }
+            return new XConnection { _library = x11, _display = display, _close = (delegate* unmanaged<IntPtr, int>)close };
         }
-        finally
+
+        public void Dispose()
         {
-            NativeLibrary.Free(x11);
+            if (_display != IntPtr.Zero)
+                _close(_display);
+            _display = IntPtr.Zero;
+            if (_library != IntPtr.Zero)
+                NativeLibrary.Free(_library);
+            _library = IntPtr.Zero;
         }
     }
 

@@ -51,8 +51,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        // The library's window call crashes the process when there is no display, so look first.
-        if (NativeDevices.DisplayProblem() is { } problem)
+        // The library's window call crashes the process when there is no display, so look first, and hold
+        // the look's connection until the window is open (a display whose last client leaves resets).
+        using var display = NativeDevices.ConnectDisplay(out var problem);
+        if (problem is not null)
             throw new InvalidOperationException($"cannot open a window: {problem}; {NativeDevices.NoWindowAdvice}");
         // The engine log is what a run prints; the library's start-up chatter would drown it.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);

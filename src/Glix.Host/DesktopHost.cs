@@ -28,6 +28,15 @@ public sealed class DesktopHostOptions
     /// <summary>The folder of the credential store; the persistent data folder of the moment when null.</summary>
     public string? CredentialFolder { get; init; }
 
+    /// <summary>
+    /// Where the credential store keeps its key when no secret service runs, outside the data folder;
+    /// "glix" in the user's configuration folder when null.
+    /// </summary>
+    public string? CredentialKeyFolder { get; set; }
+
+    /// <summary>The bus of the desktop's secret service; the session bus of the environment when null, none when empty.</summary>
+    public string? SecretServiceBus { get; set; }
+
     /// <summary>What the stand-ins of outside SDKs answer; their default answers when null.</summary>
     public Sdk.SdkScript? SdkScript { get; init; }
 }
@@ -59,7 +68,7 @@ public sealed class DesktopHost : IDisposable
         Disk = new DiskSpace();
         Cipher = new Mylib();
         Transfers = new Libhttp2();
-        Credentials = new FileCredentialStore(options.CredentialFolder);
+        Credentials = new DesktopCredentialStore(options.CredentialFolder, options.CredentialKeyFolder, options.SecretServiceBus);
         Adjust = new Sdk.DesktopAdjust(SdkScript);
         AIHelp = new Sdk.DesktopAIHelp();
         Bridge = new DesktopJavaBridge();
@@ -115,7 +124,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The transfer library "libhttp2".</summary>
     public Libhttp2 Transfers { get; }
 
-    public FileCredentialStore Credentials { get; }
+    public DesktopCredentialStore Credentials { get; }
 
     /// <summary>What the stand-ins of outside SDKs answer.</summary>
     public Sdk.SdkScript SdkScript { get; }
@@ -156,5 +165,6 @@ public sealed class DesktopHost : IDisposable
         Transfers.Dispose();
         Http.Dispose();
         Downloads.Dispose();
+        Credentials.Dispose();
     }
 }

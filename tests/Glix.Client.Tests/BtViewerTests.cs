@@ -152,6 +152,16 @@ public sealed class BtViewerTests : IDisposable
         Assert.True(Count(16, 400, 650, 690, (r, g, b) => r > 150 && g > 150 && b > 150) > 50, "no status line");
     }
 
+}
+
+/// <summary>The viewer's side run in this process (its engine host is process-wide) against a demo process.</summary>
+[Collection(InProcessDemo.Name)]
+public sealed class BtViewerInProcessTests : IDisposable
+{
+    private readonly string _dir = ClientProcess.TempDir("bt-viewer");
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
     [Fact]
     public void A_breakpoint_set_from_the_viewer_side_pauses_the_agent_in_the_demo()
     {

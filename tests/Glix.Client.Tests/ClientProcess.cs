@@ -36,20 +36,23 @@ internal static class ClientProcess
     {
         var list = args.ToList();
         var result = RunOnce(list, wrapper, timeoutSeconds, environment, signal);
-        // Two "xvfb-run -a" started at once (test projects run side by side) can pick the same display
-        // number; the one that loses finds no display. That is the machine's race, not the client's: run again.
-        for (int attempt = 0; attempt < 2 && wrapper?[0] == "xvfb-run" && LostDisplayRace(result); attempt++)
+        // Two X servers started at once for the same display number (test projects run side by side): the
+        // one that loses does not start. That is the machine's race, not the client's: run again. A window
+        // that fails on a display that did start is the client's, and is not run again.
+        for (int attempt = 0; attempt < 3 && wrapper?[0] == "xvfb-run" && LostDisplayRace(result); attempt++)
             result = RunOnce(list, wrapper, timeoutSeconds, environment, signal);
         return result;
     }
 
     private static bool LostDisplayRace(Result r) =>
         r.ExitCode != 0 && (r.StdOut + r.StdErr) is var text
-        && (text.Contains("Failed to open display", StringComparison.Ordinal) || text.Contains("xvfb-run: error", StringComparison.Ordinal));
+        && text.Contains("xvfb-run: error", StringComparison.Ordinal);
 
     private static Result RunOnce(List<string> args, string[]? wrapper, int timeoutSeconds,
         IReadOnlyDictionary<string, string?>? environment, Signal? signal)
     {
+        if (wrapper is not null)
+            wrapper = XDisplays.Wrapper(wrapper);
         var psi = new ProcessStartInfo(wrapper?[0] ?? "dotnet")
         {
             RedirectStandardOutput = true,

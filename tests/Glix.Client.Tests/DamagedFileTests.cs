@@ -5,9 +5,10 @@ namespace Glix.Client.Tests;
 /// <summary>
 /// A player's data folder holds files torn by a crash, emptied by a full disk or left by older versions; the
 /// game's own files can be damaged too. Whatever one file holds, the game starts: Lua's Update runs, one
-/// warning names the file, and what the other files hold still arrives.
+/// warning names the file, and what the other files hold still arrives. The cases of the game's own files
+/// and those of the player's data run as two classes, side by side.
 /// </summary>
-public sealed class DamagedFileTests : IDisposable
+public abstract class DamagedFileTests : IDisposable
 {
     private readonly SmallGame _game = new();
 
@@ -48,10 +49,10 @@ public sealed class DamagedFileTests : IDisposable
         ["preferences"] = new("data", "preferences.txt", ["pref"]),
     };
 
-    public static TheoryData<string, Damage> Cases()
+    protected static TheoryData<string, Damage> Cases(string root)
     {
         var rows = new TheoryData<string, Damage>();
-        foreach (var (name, target) in s_targets)
+        foreach (var (name, target) in s_targets.Where(t => t.Value.Root == root))
         {
             foreach (var damage in Enum.GetValues<Damage>())
             {
@@ -72,8 +73,7 @@ public sealed class DamagedFileTests : IDisposable
         return rows;
     }
 
-    [Fact]
-    public void The_intact_game_reports_every_entry()
+    protected void AssertIntactGameReportsEveryEntry()
     {
         var r = _game.Run();
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
@@ -83,9 +83,7 @@ public sealed class DamagedFileTests : IDisposable
         Assert.DoesNotContain("[E]", r.StdOut, StringComparison.Ordinal);
     }
 
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void A_damaged_file_is_named_once_and_the_game_starts_with_the_rest(string file, Damage damage)
+    protected void AssertDamagedFileIsNamedOnce(string file, Damage damage)
     {
         var target = s_targets[file];
         string root = target.Root == "project" ? _game.Project : _game.Data;
@@ -150,4 +148,25 @@ public sealed class DamagedFileTests : IDisposable
                 break;
         }
     }
+}
+
+public sealed class DamagedProjectFileTests : DamagedFileTests
+{
+    public static TheoryData<string, Damage> ProjectCases() => Cases("project");
+
+    [Fact]
+    public void The_intact_game_reports_every_entry() => AssertIntactGameReportsEveryEntry();
+
+    [Theory]
+    [MemberData(nameof(ProjectCases))]
+    public void A_damaged_file_is_named_once_and_the_game_starts_with_the_rest(string file, Damage damage) => AssertDamagedFileIsNamedOnce(file, damage);
+}
+
+public sealed class DamagedDataFileTests : DamagedFileTests
+{
+    public static TheoryData<string, Damage> DataCases() => Cases("data");
+
+    [Theory]
+    [MemberData(nameof(DataCases))]
+    public void A_damaged_file_is_named_once_and_the_game_starts_with_the_rest(string file, Damage damage) => AssertDamagedFileIsNamedOnce(file, damage);
 }

@@ -30,7 +30,13 @@ internal sealed class DemoInProcess : IDisposable
         TarskConfig.TestServer = accountService;
         // Scenes name the framework's components: its assembly is loaded before the first scene.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-        _desktop = DesktopHost.Install(new DesktopHostOptions { SdkScript = sdkScript is null ? null : Glix.Host.Sdk.SdkScript.Parse(sdkScript) });
+        _desktop = DesktopHost.Install(new DesktopHostOptions
+        {
+            SdkScript = sdkScript is null ? null : Glix.Host.Sdk.SdkScript.Parse(sdkScript),
+            // Remembered accounts go to the sealed file, its key beside the run: never the user's keyring or configuration.
+            CredentialKeyFolder = KeyFolder = Path.Combine(folder, "config"),
+            SecretServiceBus = string.Empty,
+        });
         Host = new HeadlessHost(new EngineOptions
         {
             ContentPath = RepoPaths.DemoProject,
@@ -49,6 +55,9 @@ internal sealed class DemoInProcess : IDisposable
     public HeadlessHost Host { get; }
 
     public string DataFolder { get; }
+
+    /// <summary>Where the credential store keeps its key.</summary>
+    public string KeyFolder { get; }
 
     /// <summary>Everything the engine log got so far.</summary>
     public string Log

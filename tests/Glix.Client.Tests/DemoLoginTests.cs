@@ -12,6 +12,7 @@ namespace Glix.Client.Tests;
 /// ports: clicked headless through the engine's input, and shown in a window under Xvfb after it signed a
 /// remembered account in at start.
 /// </summary>
+[Collection(InProcessDemo.Name)]
 public sealed class DemoLoginTests : IDisposable
 {
     // Design positions of the login screen (750x1334, centre 0, 0, y up).
@@ -43,10 +44,9 @@ public sealed class DemoLoginTests : IDisposable
     }
 
     // A provider's key chain as the desktop's credential store holds it: account -> its secret member.
-    private static Dictionary<string, string> Remembered(string dataFolder, string key, string secret)
+    private static Dictionary<string, string> Remembered(DemoInProcess demo, string key, string secret)
     {
-        var store = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(dataFolder, "keychain", "credentials.json")))!;
-        var chain = JsonNode.Parse(store[key])!.AsObject();
+        var chain = JsonNode.Parse(new Glix.Host.FileCredentialStore(demo.DataFolder, demo.KeyFolder).Get(key)!)!.AsObject();
         return chain.ToDictionary(p => p.Key, p => (string)p.Value![secret]!);
     }
 
@@ -143,14 +143,14 @@ public sealed class DemoLoginTests : IDisposable
         demo.StepUntil(() => DemoInProcess.Text("lblStatus") == "Signed in: Desktop Player (Facebook)", "the Facebook login");
         Assert.Contains("login: Facebook says 5", demo.Log);
         Assert.Contains(service.Lines, l => l.StartsWith("account: provider login 3rd:5:", StringComparison.Ordinal));
-        var facebookTokens = Remembered(demo.DataFolder, "keychain.fbAuthDict", "token").Values.ToList();
+        var facebookTokens = Remembered(demo, "keychain.fbAuthDict", "token").Values.ToList();
         Assert.Single(facebookTokens);
         demo.Host.Step(16);
         demo.Click(LogOut.X, LogOut.Y);
         demo.StepUntil(() => DemoInProcess.Text("lblStatus") == "Signed out", "the Facebook logout");
         Assert.Contains("login: signed out Desktop Player", demo.Log);
         // Signing out of Facebook forgets the identity on the device.
-        Assert.Empty(Remembered(demo.DataFolder, "keychain.fbAuthDict", "token"));
+        Assert.Empty(Remembered(demo, "keychain.fbAuthDict", "token"));
         demo.Click(LogIn.X, LogIn.Y);
         Assert.Equal("Log in", DemoInProcess.Text("Page/lblTitle"));
         Assert.Equal(address, DemoInProcess.Text("Page/btn1/lbl"));
@@ -162,14 +162,14 @@ public sealed class DemoLoginTests : IDisposable
         Assert.DoesNotContain(" log settings: ", demo.Log);
 
         // The in-house accounts stay remembered on the device. No password or token of any reached the log, a
-        // file of the data folder outside the credential store (the file log among them), or the service's
-        // output and state file.
-        var remembered = Remembered(demo.DataFolder, "keychain.tarskAuthDict", "password");
+        // file of the data folder (the credential store's sealed file and the file log among them), or the
+        // service's output and state file.
+        var remembered = Remembered(demo, "keychain.tarskAuthDict", "password");
         Assert.Equal(new SortedSet<string>(StringComparer.Ordinal) { guest, address }, new SortedSet<string>(remembered.Keys, StringComparer.Ordinal));
         var files = Directory.EnumerateFiles(demo.DataFolder, "*", SearchOption.AllDirectories)
-            .Where(f => !f.StartsWith(Path.Combine(demo.DataFolder, "keychain"), StringComparison.Ordinal))
             .Append(Path.Combine(_dir, "accounts.json")).ToList();
         Assert.Contains(files, f => f.EndsWith(".obq", StringComparison.Ordinal));
+        Assert.Contains(files, f => f.EndsWith(Glix.Host.FileCredentialStore.FileName, StringComparison.Ordinal));
         foreach (var secret in remembered.Values.Concat(facebookTokens))
         {
             AssertNowhere(secret, "the log", demo.Log);
@@ -217,7 +217,8 @@ public sealed class DemoLoginTests : IDisposable
         Assert.Equal("0", JsonNode.Parse(reply)!["ret"]!.ToJsonString());
     }
 
-    // A remembered account in the desktop's credential store of a data folder, as the in-house key chain writes it.
+    // A remembered account in the clear-text credential file of an earlier version, as the in-house key chain
+    // wrote it there: the client moves it into its store.
     private static void Remember(string dataFolder, string account, string password)
     {
         string folder = Path.Combine(dataFolder, "keychain");
@@ -248,10 +249,15 @@ public sealed class DemoLoginTests : IDisposable
         var r = ClientProcess.Run(["--project", RepoPaths.DemoProject, "--editor", "--frames", "300", "--size", "375x667",
             "--screenshot", shot, "--data", data, "--cache", Path.Combine(_dir, "cache"), "--account-service", service.AccountUrl],
             wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24"],
-            environment: new Dictionary<string, string?> { ["GLIX_DEMO_SCREEN"] = "login" });
+            // The store's key goes beside the run, and no secret service of the machine is asked.
+            environment: new Dictionary<string, string?>
+            {
+                ["GLIX_DEMO_SCREEN"] = "login", ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"), ["DBUS_SESSION_BUS_ADDRESS"] = null,
+            });
 
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
         Assert.Contains($"login: signed in as {Account} (Tarsk)", r.StdOut);
+        Assert.False(File.Exists(Path.Combine(data, "keychain", "credentials.json")), "the clear-text file was not moved in");
         Assert.Contains("account: login " + Account, service.Lines);
         Assert.Contains("login: greeting Hello from the development service", r.StdOut);
         Assert.Contains("login: announcements 2", r.StdOut);

@@ -33,16 +33,17 @@ public sealed partial class DemoMapTests : IDisposable
         """;
 
     // A held tap in the sky (mousedown, a short wait, mouseup), then a quick drag from left to right across
-    // it: the swipe.
+    // it: the swipe. The drag is one xdotool command, so its pace does not depend on how fast a loaded
+    // machine starts processes.
     private const string TapThenSwipe = """
         xdotool mousemove --window "$wid" 187 300 mousedown 1
         sleep 0.15
         xdotool mouseup 1
         sleep 0.6
-        xdotool mousemove --window "$wid" 60 300 mousedown 1
-        sleep 0.05
-        for x in 100 140 180 220 260 300; do xdotool mousemove --window "$wid" $x 300; sleep 0.02; done
-        xdotool mouseup 1
+        xdotool mousemove --window "$wid" 60 300 mousedown 1 sleep 0.05 \
+          mousemove --window "$wid" 100 300 sleep 0.02 mousemove --window "$wid" 140 300 sleep 0.02 \
+          mousemove --window "$wid" 180 300 sleep 0.02 mousemove --window "$wid" 220 300 sleep 0.02 \
+          mousemove --window "$wid" 260 300 sleep 0.02 mousemove --window "$wid" 300 300 sleep 0.02 mouseup 1
         """;
 
     private readonly string _dir = ClientProcess.TempDir("demo-map");

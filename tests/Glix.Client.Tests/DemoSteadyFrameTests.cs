@@ -46,16 +46,19 @@ public sealed class DemoSteadyFrameTests : IDisposable
 
         var allocated = new long[MeasuredFrames];
         var logged = new bool[MeasuredFrames];
+        int seen = demo.LogLength;
         for (int f = 0; f < MeasuredFrames; f++)
         {
-            int log = demo.LogLength;
             long before = GC.GetAllocatedBytesForCurrentThread();
             demo.Host.Step();
             allocated[f] = GC.GetAllocatedBytesForCurrentThread() - before;
-            logged[f] = demo.LogLength != log;
+            int now = demo.LogLength;
+            logged[f] = now != seen;
+            seen = now;
         }
 
-        var quiet = Enumerable.Range(0, MeasuredFrames).Where(f => !logged[f]).ToArray();
+        // A line another thread wrote reaches the log's subscribers on the main thread in the next frame.
+        var quiet = Enumerable.Range(0, MeasuredFrames).Where(f => !logged[f] && (f == 0 || !logged[f - 1])).ToArray();
         Assert.True(quiet.Length > MeasuredFrames * 9 / 10, $"only {quiet.Length} of {MeasuredFrames} frames logged nothing");
         var allocating = quiet.Where(f => allocated[f] != 0).ToArray();
         Assert.True(allocating.Length == 0,

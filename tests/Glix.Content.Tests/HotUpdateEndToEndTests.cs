@@ -32,15 +32,26 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     }
 
     /// <summary>Version 1: the demo's package folder; version 2: the demo with a new title and a new logo, published and packaged.</summary>
-    private (string Package1, string Package2, string Served2) Versions()
+    private (string Package1, string Package2, string Served2) Versions(bool signed = false)
     {
+        // Signed: both versions carry the public key of a pair made for the test, and version 2 is published signed.
+        string v1 = RepoPaths.DemoProject;
+        string key = Path.Combine(_dir, "content.key");
+        if (signed)
+        {
+            v1 = Path.Combine(_dir, "demo-v1");
+            CopyTree(RepoPaths.DemoProject, v1);
+            var (code, _, err) = SampleProject.Run("keygen", v1, key);
+            Assert.True(code == 0, err);
+        }
         string v2 = Path.Combine(_dir, "demo-v2");
-        CopyTree(RepoPaths.DemoProject, v2);
+        CopyTree(v1, v2);
         string lua = Path.Combine(v2, "Lua/ui/FirstScreen.lua");
         File.WriteAllText(lua, File.ReadAllText(lua).Replace("\"Glix demo\"", "\"Glix demo 2\"", StringComparison.Ordinal));
         File.WriteAllBytes(Path.Combine(v2, "common/textures/logo.png"), MediaSamples.Png(256, 256, new Color32(40, 200, 90, 255)));
         string p1 = Path.Combine(_dir, "pkg-v1"), p2 = Path.Combine(_dir, "pkg-v2"), s2 = Path.Combine(_dir, "served-v2");
-        foreach (var args in new[] { new[] { "build", RepoPaths.DemoProject, p1, "--folder" }, ["build", v2, p2, "--folder"], ["publish", v2, s2] })
+        string[] publish = signed ? ["publish", v2, s2, "--sign", key] : ["publish", v2, s2];
+        foreach (var args in new[] { new[] { "build", v1, p1, "--folder" }, ["build", v2, p2, "--folder"], publish })
         {
             var (code, _, err) = SampleProject.Run(args);
             Assert.True(code == 0, err);
@@ -49,7 +60,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     }
 
     /// <summary>Runs the check and the download in a headless host on the version 1 package; answers the check's count and the end code.</summary>
-    private static (int Count, int End) UpdateInProcess(string package, string data, string cache, string baseUrl, string? http2Url = null)
+    private static (int Count, int End) UpdateInProcess(string package, string data, string cache, string baseUrl, string? http2Url = null, bool mayFail = false)
     {
         var options = new EngineOptions { ContentPath = package, PersistentDataPath = data, TemporaryCachePath = cache, LoadFirstScene = false };
         using var desktop = Glix.Host.DesktopHost.Install();
@@ -83,7 +94,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         }
         BundleUtils.tempPath = null;
         EngineLog.Output = previous;
-        Assert.True(count >= 0 && (end ?? 0) >= 0, log.ToString());
+        Assert.True(mayFail || (count >= 0 && (end ?? 0) >= 0), log.ToString());
         return (count!.Value, end ?? 0);
     }
 
@@ -158,11 +169,64 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         Assert.NotEqual(version1.GetPixels32(), updated.GetPixels32());
     }
 
+    /// <summary>Replaces a served file by other bytes and writes their MD5 and size into the served list: consistent, but never signed.</summary>
+    private static void ReplaceWithListEntry(string served, string rel, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(served, rel), bytes);
+        string listPath = Path.Combine(served, "packagelist");
+        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(listPath))!;
+        var list = System.Text.Json.Nodes.JsonNode.Parse(((TextAsset)bundle.LoadAsset("packagelist")!).Text)!.AsObject();
+        bundle.Unload(true);
+        foreach (var (_, files) in list)
+        {
+            if (files![rel] is System.Text.Json.Nodes.JsonArray entry)
+            {
+                entry[0] = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+                entry[1] = bytes.Length;
+            }
+        }
+        File.WriteAllBytes(listPath, AssetBundleWriter.TextBundle("packagelist", System.Text.Encoding.UTF8.GetBytes(list.ToJsonString())));
+    }
+
+    [Fact]
+    public void A_list_and_file_replaced_on_the_server_without_a_valid_signature_are_refused_and_nothing_is_installed()
+    {
+        Assert.True(NginxServer.Available, "nginx is missing: run scripts/setup.sh");
+        var (p1, _, served) = Versions(signed: true);
+        using var nginx = new NginxServer(served);
+        string logo = "common/textures/logo.png", list = Path.Combine(served, "packagelist"), sig = list + ContentSignature.Suffix;
+        byte[] genuineLogo = File.ReadAllBytes(Path.Combine(served, logo)), genuineList = File.ReadAllBytes(list), genuineSig = File.ReadAllBytes(sig);
+
+        ReplaceWithListEntry(served, logo, MediaSamples.Png(64, 64, new Color32(200, 0, 0, 255)));
+        string data1 = Path.Combine(_dir, "data-replaced");
+        Assert.Equal((ContentSignature.ListRefused, 0), UpdateInProcess(p1, data1, Path.Combine(_dir, "cache-replaced"), nginx.Http1Url, mayFail: true));
+
+        // The genuine list without its signature.
+        File.WriteAllBytes(Path.Combine(served, logo), genuineLogo);
+        File.WriteAllBytes(list, genuineList);
+        File.Delete(sig);
+        string data2 = Path.Combine(_dir, "data-unsigned");
+        Assert.Equal((ContentSignature.ListRefused, 0), UpdateInProcess(p1, data2, Path.Combine(_dir, "cache-unsigned"), nginx.Http1Url, mayFail: true));
+
+        foreach (var data in new[] { data1, data2 })
+        {
+            foreach (var rel in Directory.EnumerateFiles(served, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(served, f)))
+                Assert.False(File.Exists(Path.Combine(data, "update", rel)), rel + " was installed in " + data);
+        }
+
+        // Signed as published: the same client installs it.
+        File.WriteAllBytes(sig, genuineSig);
+        string data3 = Path.Combine(_dir, "data-signed");
+        Assert.Equal((2, 100), UpdateInProcess(p1, data3, Path.Combine(_dir, "cache-signed"), nginx.Http1Url));
+        Assert.Equal(genuineLogo, File.ReadAllBytes(Path.Combine(data3, "update", logo)));
+    }
+
     [Fact]
     public void The_demo_update_line_checks_downloads_and_installs_and_the_next_start_is_up_to_date()
     {
         Assert.True(NginxServer.Available, "nginx is missing: run scripts/setup.sh");
-        var (p1, _, served) = Versions();
+        // Signed, as scripts/demo.sh --update publishes it.
+        var (p1, _, served) = Versions(signed: true);
         using var nginx = new NginxServer(served);
         string data = Path.Combine(_dir, "data-demo");
 

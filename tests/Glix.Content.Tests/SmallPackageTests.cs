@@ -19,7 +19,7 @@ public sealed class SmallPackageTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     /// <summary>The demo with its content server set to <paramref name="baseUrl"/>, built full and small, and published.</summary>
-    private (string Full, string Small, string Served) Build(string baseUrl)
+    private (string Full, string Small, string Served) Build(string baseUrl, bool signed = false)
     {
         string project = Path.Combine(_dir, "demo");
         foreach (var f in Directory.EnumerateFiles(RepoPaths.DemoProject, "*", SearchOption.AllDirectories))
@@ -35,7 +35,15 @@ public sealed class SmallPackageTests : IDisposable
         json["firstStart"]!["release"] = baseUrl + "/";
         File.WriteAllText(projectFile, json.ToJsonString());
         string full = Path.Combine(_dir, "full"), small = Path.Combine(_dir, "small"), served = Path.Combine(_dir, "served");
-        foreach (var args in new[] { new[] { "build", project, full, "--folder" }, ["build", project, small, "--folder", "--small"], ["publish", project, served] })
+        string[] publish = ["publish", project, served];
+        if (signed)
+        {
+            string key = Path.Combine(_dir, "content.key");
+            var (code, _, err) = SampleProject.Run("keygen", project, key);
+            Assert.True(code == 0, err);
+            publish = [.. publish, "--sign", key];
+        }
+        foreach (var args in new[] { new[] { "build", project, full, "--folder" }, ["build", project, small, "--folder", "--small"], publish })
         {
             var (code, _, err) = SampleProject.Run(args);
             Assert.True(code == 0, err);
@@ -51,7 +59,7 @@ public sealed class SmallPackageTests : IDisposable
         if (shot is not null)
             args = [.. args, "--screenshot", shot];
         var psi = new ProcessStartInfo(window ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in window ? ["-a", "-s", "-screen 0 1024x768x24", "dotnet", .. args] : args)
+        foreach (var a in window ? ["-n", XDisplays.Next().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1024x768x24", "dotnet", .. args] : args)
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -69,7 +77,7 @@ public sealed class SmallPackageTests : IDisposable
     private (int Code, string Out) Window(string package, int frames, string shot)
     {
         var r = Client(package, "window", frames, shot, window: true);
-        for (int attempt = 0; attempt < 2 && LostDisplayRace(r); attempt++)
+        for (int attempt = 0; attempt < 3 && LostDisplayRace(r); attempt++)
             r = Client(package, "window", frames, shot, window: true);
         return r;
     }
@@ -113,6 +121,45 @@ public sealed class SmallPackageTests : IDisposable
         var again = Client(small, "small", 10, null);
         Assert.True(again.Code == 0, again.Out);
         Assert.DoesNotContain("Start download", again.Out);
+    }
+
+    [Fact]
+    public void A_content_archive_replaced_on_the_server_without_a_valid_signature_is_refused_and_nothing_is_installed()
+    {
+        Assert.True(NginxServer.Available, "nginx is missing: run scripts/setup.sh");
+        string served = Path.Combine(_dir, "served");
+        Directory.CreateDirectory(served);
+        using var nginx = new NginxServer(served);
+        var (_, small, _) = Build(nginx.Http1Url, signed: true);
+        string folder = Path.Combine(served, "zipfile", "1.0.0"), zip = Path.Combine(folder, "android2.zip");
+        string list = Path.Combine(folder, Com.Tarsk.Framework.Manager.ContentSignature.DigestListName);
+        byte[] genuineZip = File.ReadAllBytes(zip), genuineList = File.ReadAllBytes(list);
+
+        // Another valid archive, and the digest list rewritten to name it: consistent, but not what the key signed.
+        using (var evil = System.IO.Compression.ZipFile.Open(zip + ".new", System.IO.Compression.ZipArchiveMode.Create))
+        using (var w = new StreamWriter(evil.CreateEntry("lua/evil.lua").Open()))
+            w.Write("os.execute('rm -rf ~')");
+        File.Move(zip + ".new", zip, overwrite: true);
+        File.WriteAllBytes(list, Com.Tarsk.Framework.Manager.ContentSignature.DigestList("1.0.0",
+            Directory.GetFiles(folder, "*.zip").Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllBytes(f)))));
+        string update = Path.Combine(_dir, "player", "data", "update");
+
+        var refused = Client(small, "player", 200, null);
+
+        // The refusal is an error line, so the run ends with 1; nothing reached the update folder.
+        Assert.True(refused.Code == 1, refused.Out);
+        Assert.Single(refused.Out.Split('\n'), l => l.Contains("content refused (-1011)", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(update, AssetBundleManifest.BundleName)), refused.Out);
+        Assert.False(File.Exists(Path.Combine(update, "lua", "evil.lua")));
+        Assert.DoesNotContain("GameManager.OnInitOK", refused.Out);
+
+        // Served as published again: the next start downloads afresh, installs and plays.
+        File.WriteAllBytes(zip, genuineZip);
+        File.WriteAllBytes(list, genuineList);
+        var genuine = Client(small, "player", 300, null);
+        Assert.True(genuine.Code == 0, genuine.Out);
+        Assert.True(File.Exists(Path.Combine(update, AssetBundleManifest.BundleName)), genuine.Out);
+        Assert.Contains("GameManager.OnInitOK", genuine.Out);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public static class Program
     {
         [LuaErrorChild.Command, .. var rest] => LuaErrorChild.Run(rest),
         [Update.InstallKillChild.Command, .. var rest] => Update.InstallKillChild.Run(rest),
+        [FirstStart.FirstStartKillChild.Command, .. var rest] => FirstStart.FirstStartKillChild.Run(rest),
         _ => 2,
     };
 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
 using Glix.Host.Java;
+using Glix.Tests.Shared;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Glix.Host.Tests;
@@ -178,6 +179,25 @@ public sealed class ActivityTests
         f.StepUntil(() => events.Count > 0, what: "the failure");
 
         Assert.Equal((9003, "-1"), Assert.Single(events));
+    }
+
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    [InlineData(302)]
+    public void A_redirect_is_answered_as_its_status_and_the_form_goes_nowhere_else(int status)
+    {
+        using var server = new RedirectServer(status);
+        using var f = new HostFixture();
+        var events = new List<(int, string)>();
+        PlatformHooks.AddNetworkEvent = (id, bytes) => events.Add((id, Encoding.UTF8.GetString(bytes)));
+
+        Platform.HttpRequest(server.Url + RedirectServer.From, "account=a&password=secret", "9010");
+        f.WaitForHttp();
+        f.StepUntil(() => events.Count > 0, what: "the reply");
+
+        Assert.Equal((9010, status.ToString(System.Globalization.CultureInfo.InvariantCulture)), Assert.Single(events));
+        Assert.Empty(server.Arrived);
     }
 
     [Fact]

@@ -28,6 +28,11 @@ public sealed class HostFixture : IDisposable
         if (configText is not null)
             File.WriteAllText(Path.Combine(ProjectFolder, "config.cfg"), configText);
         Engine = new HeadlessHost(HeadlessHost.TempOptions(ProjectFolder) with { IsEditor = true });
+        // The credential store's key stays out of the user's own configuration, and a secret service only
+        // where a test asks for one.
+        options ??= new DesktopHostOptions();
+        options.CredentialKeyFolder ??= KeyFolder;
+        options.SecretServiceBus ??= string.Empty;
         Desktop = DesktopHost.Install(options);
         PlatformHooks.Reset();
         CoreHooks.Reset();
@@ -38,6 +43,9 @@ public sealed class HostFixture : IDisposable
     }
 
     public string ProjectFolder { get; }
+
+    /// <summary>Where the credential store keeps its key: beside the project, outside the data folder.</summary>
+    public string KeyFolder => Path.Combine(ProjectFolder, "config");
 
     public HeadlessHost Engine { get; }
 

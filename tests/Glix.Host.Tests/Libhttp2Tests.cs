@@ -257,6 +257,51 @@ public sealed class Libhttp2Tests : IDisposable
     }
 
     [Fact]
+    public void A_resumed_request_that_the_server_answers_whole_replaces_the_file_instead_of_doubling_it()
+    {
+        string file = Out("a.bin");
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(file, Body[..1000]);
+        _server.IgnoreRange = true;
+        var resumed = Run(_server.Http2Url + "/k9/a.bin", r => http2_request_setoptL(r, CURLOpt.CURLOPT_RESUME_FROM_LARGE, 1000), file, append: true);
+        Assert.Equal(0, http2_request_result(resumed));
+        Assert.Equal(200, http2_request_get_infoL(resumed, CURLOpt.CURLINFO_RESPONSE_CODE));
+        Assert.Equal(Body, File.ReadAllBytes(file));
+        http2_request_release(resumed);
+    }
+
+    [Theory]
+    [InlineData(Fault.StallMidBody, 28)] // half the body, then silence
+    [InlineData(Fault.Hang, 28)]         // not even a head
+    [InlineData(Fault.Trickle, 0)]       // slow all the way, never a second without bytes
+    public void The_low_speed_limit_ends_a_silent_transfer_but_not_a_slow_one(Fault fault, int result)
+    {
+        _server.SetFault("/k9/a.bin", fault);
+        _server.TrickleBytes = 20_000;
+        _server.TrickleDelay = TimeSpan.FromMilliseconds(150);
+        var request = Run(_server.Http2Url + "/k9/a.bin", r =>
+        {
+            http2_request_setoptL(r, CURLOpt.CURLOPT_LOW_SPEED_LIMIT, 1);
+            http2_request_setoptL(r, CURLOpt.CURLOPT_LOW_SPEED_TIME, 1);
+        }, Out("a.bin"));
+        Assert.Equal(result, http2_request_result(request));
+        if (result == 0)
+            Assert.Equal(Body, File.ReadAllBytes(Out("a.bin")));
+        else
+            Assert.StartsWith("operation too slow", Text(http2_request_strerror(request)));
+        http2_request_release(request);
+    }
+
+    [Fact]
+    public void Http2_to_a_server_of_http1_only_fails_with_the_http2_result_and_no_status()
+    {
+        var request = Run(_server.Http1Url + "/k9/a.bin", r => http2_request_setoptL(r, CURLOpt.CURLOPT_HTTP_VERSION, 5));
+        Assert.Equal(16, http2_request_result(request));
+        Assert.Equal(0, http2_request_get_infoL(request, CURLOpt.CURLINFO_RESPONSE_CODE));
+        http2_request_release(request);
+    }
+
+    [Fact]
     public void A_hanging_request_times_out_and_an_aborted_one_ends_aborted()
     {
         _server.SetFault("/k9/a.bin", Fault.Hang);

@@ -95,35 +95,102 @@ public sealed class ServicesTests
         using var f = new HostFixture();
 
         Platform.KeyChainSet("keychain.tarskAuthDict", "{\"acc\":\"pw\"}");
-        string path = f.Desktop.Credentials.FilePath;
-        var reopened = new FileCredentialStore();
+        var store = f.Desktop.Credentials.Sealed;
+        var reopened = new FileCredentialStore(keyFolder: f.KeyFolder);
 
+        Assert.False(f.Desktop.Credentials.UsesSecretService);
         Assert.Equal("{\"acc\":\"pw\"}", reopened.Get("keychain.tarskAuthDict"));
-        Assert.StartsWith(AppRuntime.PersistentDataPath, path);
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.StartsWith(AppRuntime.PersistentDataPath, store.FilePath);
+        // The key is kept apart from what it seals: a copy of the data folder cannot open the file.
+        Assert.False(store.KeyPath.StartsWith(AppRuntime.PersistentDataPath, StringComparison.Ordinal));
+        Assert.True(File.Exists(store.KeyPath));
+        Assert.False(File.Exists(store.FilePath + ".tmp"));
         if (!OperatingSystem.IsWindows())
         {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+            foreach (string path in new[] { store.FilePath, store.KeyPath })
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+            }
         }
         Platform.KeyChainDelete("keychain.tarskAuthDict");
-        Assert.Null(new FileCredentialStore().Get("keychain.tarskAuthDict"));
+        Assert.Null(new FileCredentialStore(keyFolder: f.KeyFolder).Get("keychain.tarskAuthDict"));
         // Nothing of it goes to the preferences.
         Assert.False(Preferences.HasKey("keychain.tarskAuthDict"));
     }
 
-    [Fact]
-    public void An_unreadable_key_chain_file_is_set_aside_and_the_store_starts_empty()
+    [Theory]
+    // Damaged, or sealed under a key that is gone (a data folder copied to another machine).
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_key_chain_file_that_does_not_open_is_set_aside_and_the_store_starts_empty(bool keyLost)
     {
         using var f = new HostFixture();
-        string path = f.Desktop.Credentials.FilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, "{ broken");
+        var store = f.Desktop.Credentials.Sealed;
+        if (keyLost)
+        {
+            new FileCredentialStore(keyFolder: f.KeyFolder).Set("k", "old");
+            File.Delete(store.KeyPath);
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(store.FilePath)!);
+            File.WriteAllText(store.FilePath, "{ broken");
+        }
 
         Assert.Equal("", Platform.KeyChainGet("k"));
-        Assert.True(File.Exists(path + ".corrupt"));
+        Assert.True(File.Exists(store.FilePath + ".corrupt"));
         Platform.KeyChainSet("k", "v");
-        Assert.Equal("v", new FileCredentialStore().Get("k"));
+        Assert.Equal("v", new FileCredentialStore(keyFolder: f.KeyFolder).Get("k"));
+    }
+
+    public enum Held { SealedFile, Key, OldClearTextFile }
+
+    [Theory]
+    [InlineData(Held.SealedFile)]
+    [InlineData(Held.Key)]
+    // An earlier version's file, still to be moved in.
+    [InlineData(Held.OldClearTextFile)]
+    public void A_read_that_fails_once_loses_no_provider_s_records_on_the_next_write(Held held)
+    {
+        using var f = new HostFixture();
+        var store = f.Desktop.Credentials;
+        if (held == Held.OldClearTextFile)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(store.OldFilePath)!);
+            File.WriteAllText(store.OldFilePath, JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                ["keychain.tarskAuthDict"] = "{\"G_1001\":{\"account\":\"G_1001\",\"password\":\"guest-password\",\"timestamp\":1}}",
+                ["keychain.fbAuthDict"] = "{\"fb-7\":{\"account\":\"fb-7\",\"token\":\"fb-token\",\"timestamp\":1}}",
+            }));
+        }
+        else
+        {
+            new Kestrune.SDKLibrary.SDK.TarskKeyChain()["G_1001"] = "guest-password";
+            new Kestrune.SDKLibrary.SDK.FBKeyChain()["fb-7"] = "fb-token";
+        }
+        // A new run: nothing of the files is in memory yet.
+        CredentialStore.Current = new DesktopCredentialStore(keyFolder: f.KeyFolder, busAddress: "");
+        string path = held switch
+        {
+            Held.SealedFile => store.Sealed.FilePath,
+            Held.Key => store.Sealed.KeyPath,
+            _ => store.OldFilePath,
+        };
+
+        Kestrune.SDKLibrary.SDK.TarskKeyChain chain;
+        // Another process holds the file while the key chain reads it.
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            chain = new Kestrune.SDKLibrary.SDK.TarskKeyChain();
+        chain["ann@example.com"] = "ann-password";
+
+        CredentialStore.Current = new DesktopCredentialStore(keyFolder: f.KeyFolder, busAddress: "");
+        var tarsk = new Kestrune.SDKLibrary.SDK.TarskKeyChain();
+        Assert.Equal("guest-password", tarsk["G_1001"]);
+        Assert.Equal("ann-password", tarsk["ann@example.com"]);
+        Assert.Equal("fb-token", new Kestrune.SDKLibrary.SDK.FBKeyChain()["fb-7"]);
+        Assert.False(File.Exists(store.OldFilePath));
+        Assert.False(File.Exists(store.Sealed.FilePath + ".corrupt"));
     }
 
     [Fact]

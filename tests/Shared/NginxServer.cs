@@ -15,7 +15,8 @@ public sealed class NginxServer : IDisposable
 
     /// <param name="root">The folder served.</param>
     /// <param name="limitRate">nginx's per-connection rate limit ("8k"), so a download trickles; none when null.</param>
-    public NginxServer(string root, string? limitRate = null)
+    /// <param name="accessLog">Log every request, for <see cref="RequestLines"/>.</param>
+    public NginxServer(string root, string? limitRate = null, bool accessLog = false)
     {
         _prefix = Path.Combine(Path.GetTempPath(), "glix-test", "nginx-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_prefix, "logs"));
@@ -32,7 +33,7 @@ public sealed class NginxServer : IDisposable
             pid {{_prefix}}/nginx.pid;
             events { worker_connections 1024; }
             http {
-              access_log off;
+              {{(accessLog ? "access_log " + AccessLogPath(_prefix) + ";" : "access_log off;")}}
               client_body_temp_path {{temp}}/body;
               proxy_temp_path {{temp}}/proxy;
               fastcgi_temp_path {{temp}}/fastcgi;
@@ -61,6 +62,19 @@ public sealed class NginxServer : IDisposable
             }
             Thread.Sleep(20);
         }
+    }
+
+    private static string AccessLogPath(string prefix) => Path.Combine(prefix, "logs", "access.log");
+
+    /// <summary>The request lines logged so far ("GET /k9/a.bin HTTP/1.1"), with an access log asked for.</summary>
+    public string[] RequestLines()
+    {
+        string path = AccessLogPath(_prefix);
+        if (!File.Exists(path))
+            return [];
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('"') is { Length: > 1 } parts ? parts[1] : l).ToArray();
     }
 
     /// <summary>Debian's nginx, which scripts/setup.sh installs.</summary>

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Glix.Engine;
@@ -113,23 +114,36 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 /// an error page must never become part of a download. With <c>append</c> the body goes after the file's
 /// current content, which is how a ranged request resumes; when the request asked for a "Range" but the
 /// server sent the whole body (status 200), the file is replaced instead, so a resumed file is never doubled.
+/// With a digest asked, the handler hashes the file as it writes it (what it appends to included), on the
+/// transfer's thread, so the caller can check the file without reading it again.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
     private readonly object _lock = new();
+    private readonly HashAlgorithmName? _digestName;
     private FileStream? _stream;
+    private IncrementalHash? _hash;
     private bool _ended;
 
     public DownloadHandlerFile(string path, bool append = false)
+        : this(path, append, null)
+    {
+    }
+
+    public DownloadHandlerFile(string path, bool append, HashAlgorithmName? digest)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
         Append = append;
+        _digestName = digest;
     }
 
     public string FilePath { get; }
 
     public bool Append { get; }
+
+    /// <summary>The digest of the whole file as written, once the transfer ended; null when none was asked or nothing was written.</summary>
+    public byte[]? Digest { get; private set; }
 
     internal override void Begin(long status, bool hasBody, bool rangeRequested)
     {
@@ -141,6 +155,18 @@ public sealed class DownloadHandlerFile : DownloadHandler
             if (_ended)
                 return;
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            if (_digestName is { } name)
+            {
+                _hash = IncrementalHash.CreateHash(name);
+                if (append && File.Exists(FilePath))
+                {
+                    using var held = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                    var block = new byte[64 * 1024];
+                    int n;
+                    while ((n = held.Read(block, 0, block.Length)) > 0)
+                        _hash.AppendData(block, 0, n);
+                }
+            }
             _stream = new FileStream(FilePath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
         }
     }
@@ -148,7 +174,10 @@ public sealed class DownloadHandlerFile : DownloadHandler
     internal override void Write(ReadOnlySpan<byte> data)
     {
         lock (_lock)
+        {
             _stream?.Write(data);
+            _hash?.AppendData(data);
+        }
     }
 
     internal override void End()
@@ -159,6 +188,12 @@ public sealed class DownloadHandlerFile : DownloadHandler
             var s = _stream;
             _stream = null;
             s?.Dispose();
+            if (_hash is { } hash)
+            {
+                _hash = null;
+                Digest = hash.GetHashAndReset();
+                hash.Dispose();
+            }
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class WebRequestOperation : IAsyncOperation
 
 /// <summary>
 /// An HTTP request: GET, POST, HEAD or any method, with headers (a "Range" among them), an upload body, a
-/// download handler, a time-out for the whole request, and abort.
+/// download handler, a time-out for the whole request, a stall time-out (no byte for a while), and abort.
 /// <para>The transfer runs on the runtime's HTTP client (one shared handler, the platform's standard
 /// validation of server certificates, no redirect across schemes) and streams the body to the download
 /// handler. The state is published on the main thread: <see cref="IsDone"/>, <see cref="Result"/> and
@@ -45,6 +45,8 @@ public sealed class WebRequestOperation : IAsyncOperation
 /// <para>A request therefore completes only where the main-thread queue runs: in the host's frame loop
 /// (a routine can yield the <see cref="WebRequestOperation"/>). Time-outs are measured on
 /// <see cref="TimeProvider"/>, from the send.</para>
+/// <para>Downloads of any size take <see cref="StallTimeout"/>: a slow link that keeps sending is never cut,
+/// a silent one is. <see cref="Timeout"/> bounds the whole request, which suits small answers only.</para>
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -69,6 +71,7 @@ public sealed class WebRequest : IDisposable
     private string _url;
     private string _method;
     private int _timeout;
+    private int _stallTimeout;
     private DownloadHandler? _download;
     private UploadHandler? _upload;
     private WebRequestOperation? _operation;
@@ -172,6 +175,22 @@ public sealed class WebRequest : IDisposable
             ThrowIfSent();
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             _timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// Seconds the request may go without receiving a byte: from the send to the response head, then between
+    /// two blocks of the body. Expiry ends it as a connection error "Request stalled". 0 (the default) means
+    /// no limit. Time spent waiting for the main thread to take a script handler's blocks does not count.
+    /// </summary>
+    public int StallTimeout
+    {
+        get => _stallTimeout;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _stallTimeout = value;
         }
     }
 
@@ -356,8 +375,11 @@ public sealed class WebRequest : IDisposable
 
         var timeProvider = TimeProvider;
         var timeoutSource = _timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeout), timeProvider) : null;
-        var transfer = new Transfer(uri, _method, headers, _upload, _download, UseHttp10, timeoutSource);
-        _ = Task.Run(() => RunAsync(transfer));
+        var stall = _stallTimeout > 0 ? new StallWatch(TimeSpan.FromSeconds(_stallTimeout), timeProvider) : null;
+        var transfer = new Transfer(uri, _method, headers, _upload, _download, UseHttp10, timeoutSource, stall);
+        // Started here rather than queued to the pool: the request goes out at once, and the transfer moves
+        // to the pool at its first wait for the network. It never throws; every failure becomes its state.
+        _ = RunAsync(transfer);
         return _operation;
     }
 
@@ -470,16 +492,36 @@ public sealed class WebRequest : IDisposable
         UploadHandler? Upload,
         DownloadHandler? Download,
         bool Http10,
-        CancellationTokenSource? Timeout);
+        CancellationTokenSource? Timeout,
+        StallWatch? Stall);
+
+    /// <summary>Cancels when it is not fed for its span; each byte that arrives feeds it.</summary>
+    private sealed class StallWatch(TimeSpan span, TimeProvider clock) : IDisposable
+    {
+        public CancellationTokenSource Source { get; } = new(span, clock);
+
+        public bool Expired => Source.IsCancellationRequested;
+
+        public void Feed()
+        {
+            try
+            {
+                Source.CancelAfter(span);
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+
+        public void Dispose() => Source.Dispose();
+    }
 
     /// <summary>A failure of the download handler, told apart from failures of the connection.</summary>
     private sealed class HandlerFailure(Exception inner) : Exception(inner.Message, inner);
 
     private async Task RunAsync(Transfer t)
     {
-        using var linked = t.Timeout is null
-            ? CancellationTokenSource.CreateLinkedTokenSource(_abort.Token)
-            : CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, t.Timeout.Token);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, t.Timeout?.Token ?? default, t.Stall?.Source.Token ?? default);
         var token = linked.Token;
         var script = t.Download as DownloadHandlerScript;
         // Not disposed: deliveries still queued after the transfer ended release it.
@@ -488,6 +530,7 @@ public sealed class WebRequest : IDisposable
         {
             using var message = BuildMessage(t);
             using var response = await s_client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            t.Stall?.Feed();
             bool hasBody = !t.Method.Equals(MethodHead, StringComparison.OrdinalIgnoreCase);
             long status = (long)response.StatusCode;
             long? length = hasBody ? response.Content.Headers.ContentLength : null;
@@ -501,7 +544,7 @@ public sealed class WebRequest : IDisposable
                 if (script is null)
                     Guard(() => d.Begin(status, hasBody, rangeRequested));
                 else if (length is { } declared)
-                    await PostToScript(window, token, () => script.ReceiveContentLength(declared)).ConfigureAwait(false);
+                    await PostToScript(window, token, () => script.ReceiveContentLength(declared), t.Stall).ConfigureAwait(false);
             }
 
             int chunk = script?.Buffer is { } shared ? shared.Length : ChunkSize;
@@ -514,11 +557,12 @@ public sealed class WebRequest : IDisposable
                     int n;
                     while ((n = await body.ReadAsync(buffer.AsMemory(0, chunk), token).ConfigureAwait(false)) > 0)
                     {
+                        t.Stall?.Feed();
                         if (script is not null)
                         {
                             Interlocked.Add(ref _downloaded, n);
                             byte[] block = buffer.AsSpan(0, n).ToArray();
-                            await PostToScript(window, token, () => DeliverBlock(script, block)).ConfigureAwait(false);
+                            await PostToScript(window, token, () => DeliverBlock(script, block), t.Stall).ConfigureAwait(false);
                         }
                         else if (t.Download is { } d2)
                         {
@@ -571,6 +615,12 @@ public sealed class WebRequest : IDisposable
             t.Download?.End();
             MainThread.Post(() => Finish(WebRequestResult.ConnectionError, "Request timeout", false));
         }
+        catch (OperationCanceledException) when (t.Stall?.Expired == true)
+        {
+            t.Download?.End();
+            string text = "Request stalled: no data for " + _stallTimeout + " s";
+            MainThread.Post(() => Finish(WebRequestResult.ConnectionError, text, false));
+        }
         catch (Exception e)
         {
             t.Download?.End();
@@ -580,8 +630,10 @@ public sealed class WebRequest : IDisposable
         finally
         {
             t.Timeout?.Dispose();
+            t.Stall?.Dispose();
         }
     }
+
 
     private static void Guard(Action handlerCall)
     {
@@ -642,9 +694,14 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task PostToScript(SemaphoreSlim window, CancellationToken token, Action call)
+    private async Task PostToScript(SemaphoreSlim window, CancellationToken token, Action call, StallWatch? stall)
     {
-        await window.WaitAsync(token).ConfigureAwait(false);
+        if (!window.Wait(0))
+        {
+            // Waiting for the main thread to take blocks is no stall of the server.
+            await window.WaitAsync(token).ConfigureAwait(false);
+            stall?.Feed();
+        }
         MainThread.Post(() =>
         {
             window.Release();

@@ -28,10 +28,15 @@ public class BehaviorDebuggerBehaviorFrameData
         public long resultStatusChangeFrame;
 
         public NodeStatus(string updateStatus, string resultStatus, string changeFrame)
+            : this(updateStatus, resultStatus, long.Parse(changeFrame, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture))
+        {
+        }
+
+        internal NodeStatus(string updateStatus, string resultStatus, long changeFrame)
         {
             this.updateStatus = updateStatus;
             this.resultStatus = resultStatus;
-            resultStatusChangeFrame = long.Parse(changeFrame, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            resultStatusChangeFrame = changeFrame;
         }
     }
 
@@ -39,7 +44,15 @@ public class BehaviorDebuggerBehaviorFrameData
     public string? agentName;
     public string behaviorName = string.Empty;
     public long frame;
-    public readonly OrderedDictionary<string, NodeStatus> nodesStatus = [];
+    public readonly OrderedDictionary<string, NodeStatus> nodesStatus;
+
+    public BehaviorDebuggerBehaviorFrameData()
+        : this(0)
+    {
+    }
+
+    /// <summary>A record with room for <paramref name="nodes"/> node states.</summary>
+    internal BehaviorDebuggerBehaviorFrameData(int nodes) => nodesStatus = new(nodes);
 
     public bool Match(string? moduleName, string? agentName, string? behaviorName) =>
         this.behaviorName == behaviorName && this.agentName == agentName
@@ -177,15 +190,17 @@ public static class BehaviorDebuggerClientData
     {
         var frame = new BehaviorDebuggerFrameData();
         BehaviorDebuggerBehaviorFrameData? record = null;
-        foreach (var line in lines ?? [])
+        lines ??= [];
+        for (int i = 0; i < lines.Count; i++)
         {
+            string line = lines[i];
             if (line.Length == 0)
                 continue;
             if (line.StartsWith("behavior:", StringComparison.Ordinal))
             {
                 if (record is not null)
                     frame.Add(record);
-                record = new BehaviorDebuggerBehaviorFrameData { behaviorName = line["behavior:".Length..] };
+                record = new BehaviorDebuggerBehaviorFrameData(LinesOfBehaviour(lines, i)) { behaviorName = line["behavior:".Length..] };
             }
             else if (line.StartsWith("status:", StringComparison.Ordinal))
             {
@@ -204,14 +219,11 @@ public static class BehaviorDebuggerClientData
             }
             else if (line.StartsWith("frame:", StringComparison.Ordinal))
             {
-                record.frame = long.Parse(line["frame:".Length..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                record.frame = long.Parse(line.AsSpan("frame:".Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             }
             else
             {
-                var parts = line.Split(':');
-                if (parts.Length != 4)
-                    throw new FormatException("behavior tree debugger client analysis msg failed, node data is invalid->" + line);
-                record.nodesStatus.Add(parts[0], new BehaviorDebuggerBehaviorFrameData.NodeStatus(parts[1], parts[2], parts[3]));
+                AddNode(record, line);
             }
         }
         if (record is not null)
@@ -219,7 +231,40 @@ public static class BehaviorDebuggerClientData
         AddFrameDebugData(frame);
     }
 
+    // The lines up to the next behaviour line: room enough for its node states, so the map never grows.
+    private static int LinesOfBehaviour(List<string> lines, int start)
+    {
+        int end = start + 1;
+        while (end < lines.Count && !lines[end].StartsWith("behavior:", StringComparison.Ordinal))
+            end++;
+        return end - start - 1;
+    }
+
     private static string? NilIsAbsent(string text) => text == "nil" ? null : text;
+
+    // The states a node line names: shared strings, so a frame's lines cost only their keys.
+    private static readonly string[] s_states = ["running", "success", "failure", "invalid", "none", "suspended", "ready"];
+
+    /// <summary>A node line "id-name:update:result:changeFrame", cut in place.</summary>
+    private static void AddNode(BehaviorDebuggerBehaviorFrameData record, string line)
+    {
+        var rest = line.AsSpan();
+        int a = rest.IndexOf(':');
+        int b = a < 0 ? -1 : rest[(a + 1)..].IndexOf(':') + a + 1;
+        int c = b <= a ? -1 : rest[(b + 1)..].IndexOf(':') + b + 1;
+        if (a < 0 || b <= a || c <= b || rest[(c + 1)..].Contains(':'))
+            throw new FormatException("behavior tree debugger client analysis msg failed, node data is invalid->" + line);
+        long changeFrame = long.Parse(rest[(c + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        record.nodesStatus.Add(line[..a], new BehaviorDebuggerBehaviorFrameData.NodeStatus(State(rest[(a + 1)..b]), State(rest[(b + 1)..c]), changeFrame));
+    }
+
+    private static string State(ReadOnlySpan<char> text)
+    {
+        foreach (var known in s_states)
+            if (text.SequenceEqual(known))
+                return known;
+        return text.ToString();
+    }
 
     private static void AddFrameDebugData(BehaviorDebuggerFrameData frame)
     {

@@ -66,9 +66,12 @@ public class BehaviorDebuggerMessage
     /// The message a body holds; null for no bytes or the JSON text null. Missing members stay absent and
     /// unknown ones are ignored. A body that is not JSON of this shape throws <see cref="JsonException"/>.
     /// </summary>
-    public static BehaviorDebuggerMessage? Unpack(byte[]? bytes)
+    public static BehaviorDebuggerMessage? Unpack(byte[]? bytes) => bytes is null ? null : Unpack(bytes.AsSpan());
+
+    /// <summary><see cref="Unpack(byte[])"/> of bytes in a buffer (the pooled bodies of the connections).</summary>
+    internal static BehaviorDebuggerMessage? Unpack(ReadOnlySpan<byte> bytes)
     {
-        if (bytes is null || bytes.Length == 0)
+        if (bytes.IsEmpty)
             return null;
         var fields = DebuggerMessageReader.Read(bytes);
         return fields is null ? null : new BehaviorDebuggerMessage(fields.Value.Key, fields.Value.Single, fields.Value.Array);
@@ -89,7 +92,21 @@ internal static class DebuggerMessageReader
 {
     public readonly record struct Fields(string? Key, string? Single, List<string>? Array);
 
-    public static Fields? Read(byte[] bytes)
+    public static Fields? Read(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            return ReadObject(bytes);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader's text getters throw this for bytes that are not UTF-8: to a caller it is one more
+            // body that is not a message.
+            throw new JsonException("message body is not UTF-8 text: " + e.Message, e);
+        }
+    }
+
+    private static Fields? ReadObject(ReadOnlySpan<byte> bytes)
     {
         var reader = new Utf8JsonReader(bytes);
         if (!reader.Read())

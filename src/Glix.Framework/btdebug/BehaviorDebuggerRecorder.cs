@@ -21,20 +21,32 @@ public static class BehaviorDebuggerDefine
 /// recorder serves one pass: it collects each key's lines and appends them to the key's file at
 /// <see cref="Flush"/>.
 /// </summary>
+/// <remarks>
+/// The server's passes use <see cref="Kept"/>: one recorder per pass and updater for the life of the
+/// records, so its builders, its encoding buffers and its open files serve every frame and a frame costs
+/// no allocation once each key has been seen.
+/// </remarks>
 public class BehaviorDebuggerRecorder
 {
     public class Recorder
     {
         public ulong currentFrame;
         public readonly StringBuilder builder = new();
+
+        // Whether the frame line has been written since the last flush.
+        internal bool framed;
+        internal FileStream? file;
     }
 
     private static string? rootDir;
     private static bool inited;
+    private static readonly Dictionary<(bool Debug, string Updater), BehaviorDebuggerRecorder> s_kept = [];
 
     private ulong currentFrame;
     private readonly string recordDir;
     private readonly OrderedDictionary<string, Recorder> records = [];
+    private char[] chars = [];
+    private byte[] bytes = [];
 
     public BehaviorDebuggerRecorder(bool debug, string? updaterName)
     {
@@ -62,8 +74,26 @@ public class BehaviorDebuggerRecorder
     public static string GetRecordDir(bool debug, string? updaterName) =>
         debug ? GetRecordRootDir(true) : GetRecordRootDir(false) + "/" + FileName(updaterName ?? string.Empty);
 
+    /// <summary>The recorder of one pass of one updater, made on first use and kept until the records are cleaned.</summary>
+    internal static BehaviorDebuggerRecorder Kept(bool debug, string? updaterName)
+    {
+        var key = (debug, updaterName ?? string.Empty);
+        if (!s_kept.TryGetValue(key, out var recorder))
+            s_kept[key] = recorder = new BehaviorDebuggerRecorder(debug, updaterName);
+        return recorder;
+    }
+
+    /// <summary>Closes the files of every kept recorder and forgets them; the next frame opens its files anew.</summary>
+    internal static void CloseKept()
+    {
+        foreach (var recorder in s_kept.Values)
+            recorder.CloseFiles();
+        s_kept.Clear();
+    }
+
     public static void CleanRecords(bool debug)
     {
+        CloseKept();
         string dir = GetRecordRootDir(debug);
         if (Directory.Exists(dir))
             Directory.Delete(dir, recursive: true);
@@ -104,36 +134,58 @@ public class BehaviorDebuggerRecorder
         if (string.IsNullOrEmpty(key))
             throw new ArgumentException("behavior debugger recorder get builder exception, key is invalid");
         if (!records.TryGetValue(key, out var record))
-        {
             records[key] = record = new Recorder { currentFrame = currentFrame };
-            AppendFrameLine(record.builder);
-        }
-        else if (record.currentFrame != currentFrame)
+        // A key's text after each flush, and at every change of frame, starts with the frame line.
+        if (!record.framed || record.currentFrame != currentFrame)
         {
             AppendFrameLine(record.builder);
+            record.framed = true;
         }
         record.currentFrame = currentFrame;
         return record.builder;
     }
 
     private void AppendFrameLine(StringBuilder builder) =>
-        builder.Append(BehaviorDebuggerDefine.PrefixFrame).Append(currentFrame.ToString(CultureInfo.InvariantCulture)).Append(Environment.NewLine);
+        builder.Append(BehaviorDebuggerDefine.PrefixFrame).Append(currentFrame).Append(Environment.NewLine);
 
-    /// <summary>Appends every key's text to its file, in order of first use.</summary>
+    /// <summary>Appends every key's text to its file (UTF-8, no byte-order mark), in order of first use.</summary>
     public void Flush()
     {
         foreach (var (key, record) in records)
         {
-            if (record.builder.Length == 0)
+            var builder = record.builder;
+            int n = builder.Length;
+            if (n == 0)
                 continue;
-            File.AppendAllText(Path.Combine(recordDir, FileName(key) + ".txt"), record.builder.ToString(), new UTF8Encoding(false));
-            record.builder.Clear();
+            if (chars.Length < n)
+                chars = new char[Math.Max(n, chars.Length * 2)];
+            builder.CopyTo(0, chars, 0, n);
+            int max = Encoding.UTF8.GetMaxByteCount(n);
+            if (bytes.Length < max)
+                bytes = new byte[Math.Max(max, bytes.Length * 2)];
+            int length = Encoding.UTF8.GetBytes(chars, 0, n, bytes, 0);
+            // Unbuffered: what a flush wrote is in the file for a viewer that replays it at once.
+            record.file ??= new FileStream(Path.Combine(recordDir, FileName(key) + ".txt"), FileMode.Append, FileAccess.Write,
+                FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            record.file.Write(bytes, 0, length);
+            builder.Clear();
+            record.framed = false;
+        }
+    }
+
+    private void CloseFiles()
+    {
+        foreach (var record in records.Values)
+        {
+            record.file?.Dispose();
+            record.file = null;
         }
     }
 
     /// <summary>Points the record root at <paramref name="root"/>, or back to its default on next use (tests).</summary>
     internal static void ResetRoot(string? root)
     {
+        CloseKept();
         rootDir = root;
         inited = root is not null;
         if (root is not null)

@@ -304,7 +304,7 @@ public static class BehaviorDebuggerServerData
         var server = Server;
         if (server is null || queue.Count == 0)
             return;
-        var recorder = new BehaviorDebuggerRecorder(true, updaterName);
+        var recorder = BehaviorDebuggerRecorder.Kept(true, updaterName);
         while (queue.Dequeue() is { } frame)
         {
             recorder.SetFrame(frame.Frame);
@@ -360,7 +360,7 @@ public static class BehaviorDebuggerServerData
     {
         if (queue.Count == 0)
             return;
-        var recorder = new BehaviorDebuggerRecorder(false, updaterName);
+        var recorder = BehaviorDebuggerRecorder.Kept(false, updaterName);
         while (queue.Dequeue() is { } frame)
         {
             recorder.SetFrame(frame.Frame);

@@ -77,6 +77,7 @@ public static class BehaviorTreeDebugger
             return;
         server.Stop();
         server = null;
+        BehaviorDebuggerRecorder.CloseKept();
     }
 
     /// <summary>Connects the viewer to a literal address, replacing an earlier viewer connection; a host name does nothing.</summary>
@@ -175,11 +176,15 @@ public abstract class BehaviorTreeDebuggerConnection : SimpleSocketClient
         {
             try
             {
-                ProcessMsg(body);
+                ProcessMsg(body.Span);
             }
             catch (Exception e)
             {
                 EngineLog.Error($"{name}: dropped a message it could not read: {e.Message}");
+            }
+            finally
+            {
+                body.Return();
             }
             if (IsClosed())
                 return;
@@ -191,7 +196,7 @@ public abstract class BehaviorTreeDebuggerConnection : SimpleSocketClient
         }
     }
 
-    private void ProcessMsg(byte[] body)
+    private void ProcessMsg(ReadOnlySpan<byte> body)
     {
         var msg = BehaviorDebuggerMessage.Unpack(body);
         if (msg is null)

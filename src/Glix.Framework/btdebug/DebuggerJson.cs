@@ -63,26 +63,106 @@ internal static class DebuggerJson
         sb.Append(']');
     }
 
+    // The UTF-8 text of the message being framed, kept per thread and reused: only the frame itself is allocated.
+    [ThreadStatic]
+    private static byte[]? t_text;
+
     /// <summary>The message object {"key","single","array"} framed: a 4-byte big-endian length, then the UTF-8 body.</summary>
     public static byte[] Frame(string key, string? single, IReadOnlyList<string?>? array)
     {
-        int size = 40 + (single?.Length ?? 0);
-        if (array is not null)
+        var w = new Utf8Text(t_text ??= new byte[4096]);
+        w.Raw("{\"key\":"u8);
+        w.String(key);
+        w.Raw(",\"single\":"u8);
+        w.String(single);
+        w.Raw(",\"array\":"u8);
+        if (array is null)
+        {
+            w.Raw("null"u8);
+        }
+        else
+        {
+            w.Raw("["u8);
             for (int i = 0; i < array.Count; i++)
-                size += (array[i]?.Length ?? 4) + 3;
-        var sb = new StringBuilder(size);
-        sb.Append("{\"key\":");
-        WriteString(sb, key);
-        sb.Append(",\"single\":");
-        WriteString(sb, single);
-        sb.Append(",\"array\":");
-        WriteStringArray(sb, array);
-        sb.Append('}');
-        string text = sb.ToString();
-        int length = Encoding.UTF8.GetByteCount(text);
-        var frame = new byte[4 + length];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, length);
-        Encoding.UTF8.GetBytes(text, 0, text.Length, frame, 4);
+            {
+                if (i > 0)
+                    w.Raw(","u8);
+                w.String(array[i]);
+            }
+            w.Raw("]"u8);
+        }
+        w.Raw("}"u8);
+        t_text = w.Buffer;
+        var frame = new byte[4 + w.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, w.Length);
+        w.Buffer.AsSpan(0, w.Length).CopyTo(frame.AsSpan(4));
         return frame;
+    }
+
+    /// <summary>UTF-8 JSON text written into a growing buffer, with the escapes of <see cref="WriteString"/>.</summary>
+    private ref struct Utf8Text(byte[] buffer)
+    {
+        public byte[] Buffer = buffer;
+        public int Length;
+
+        public void Raw(ReadOnlySpan<byte> bytes)
+        {
+            Ensure(bytes.Length);
+            bytes.CopyTo(Buffer.AsSpan(Length));
+            Length += bytes.Length;
+        }
+
+        public void String(string? value)
+        {
+            if (value is null)
+            {
+                Raw("null"u8);
+                return;
+            }
+            Raw("\""u8);
+            var rest = value.AsSpan();
+            while (true)
+            {
+                int at = rest.IndexOfAny(s_escaped);
+                if (at < 0)
+                {
+                    Text(rest);
+                    break;
+                }
+                Text(rest[..at]);
+                switch (rest[at])
+                {
+                    case '"': Raw("\\\""u8); break;
+                    case '\\': Raw("\\\\"u8); break;
+                    case '\b': Raw("\\b"u8); break;
+                    case '\f': Raw("\\f"u8); break;
+                    case '\n': Raw("\\n"u8); break;
+                    case '\r': Raw("\\r"u8); break;
+                    case '\t': Raw("\\t"u8); break;
+                    default:
+                        Raw("\\u00"u8);
+                        Ensure(2);
+                        Buffer[Length++] = (byte)"0123456789abcdef"[rest[at] >> 4];
+                        Buffer[Length++] = (byte)"0123456789abcdef"[rest[at] & 0xF];
+                        break;
+                }
+                rest = rest[(at + 1)..];
+            }
+            Raw("\""u8);
+        }
+
+        // Pairs never straddle two runs (the escaped characters are all below U+0020 or ASCII), so a run is
+        // encoded as the whole string would be, a lone surrogate included.
+        private void Text(ReadOnlySpan<char> text)
+        {
+            Ensure(Encoding.UTF8.GetMaxByteCount(text.Length));
+            Length += Encoding.UTF8.GetBytes(text, Buffer.AsSpan(Length));
+        }
+
+        private void Ensure(int count)
+        {
+            if (Buffer.Length - Length < count)
+                Array.Resize(ref Buffer, Math.Max(Length + count, Buffer.Length * 2));
+        }
     }
 }

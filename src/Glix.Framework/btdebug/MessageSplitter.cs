@@ -1,11 +1,20 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+
+/// <summary>A complete body: the first <see cref="Length"/> bytes of a pooled array, handed back with <see cref="Return"/> once read.</summary>
+internal readonly record struct MessageBody(byte[] Buffer, int Length)
+{
+    public ReadOnlySpan<byte> Span => Buffer.AsSpan(0, Length);
+
+    public void Return() => ArrayPool<byte>.Shared.Return(Buffer);
+}
 
 /// <summary>
 /// Cuts length-prefixed frames out of the bytes a connection receives: the ring buffer holds what is not yet
 /// a whole frame, complete bodies go to <see cref="Bodies"/> for the main thread. A length field of 0 or less
 /// is skipped. A declared length above the ring's capacity could never complete, so it is reported as
-/// <see cref="Oversize"/> and the caller closes the link.
+/// <see cref="Oversize"/> and the caller closes the link. Bodies are pooled arrays: the reader returns each.
 /// </summary>
 internal sealed class MessageSplitter
 {
@@ -22,7 +31,7 @@ internal sealed class MessageSplitter
         this.bodyFailure = bodyFailure;
     }
 
-    public ConcurrentQueue<byte[]> Bodies { get; } = new();
+    public ConcurrentQueue<MessageBody> Bodies { get; } = new();
 
     public RingBuffer<byte> Cache => cache;
 
@@ -73,11 +82,14 @@ internal sealed class MessageSplitter
             }
             if (cache.DataLength < msgLength)
                 return;
-            var body = new byte[msgLength];
+            var body = ArrayPool<byte>.Shared.Rent(msgLength);
             if (!cache.Read(body, 0, msgLength))
+            {
+                ArrayPool<byte>.Shared.Return(body);
                 throw new InvalidOperationException(bodyFailure + msgLength);
+            }
+            Bodies.Enqueue(new MessageBody(body, msgLength));
             msgLength = -1;
-            Bodies.Enqueue(body);
         }
     }
 }

@@ -61,10 +61,13 @@ public class StringNetMsg
     /// <summary>The frame of the three values; an empty single or array is sent as such. Null only for an empty key.</summary>
     public static byte[]? Pack(string? key, string? single, List<string>? array) => Pack(new StringNetMsg(key, single, array));
 
-    /// <summary>As <see cref="BehaviorDebuggerMessage.Unpack"/>: null for no bytes or the JSON text null.</summary>
-    public static StringNetMsg? Unpack(byte[]? bytes)
+    /// <summary>As <see cref="BehaviorDebuggerMessage.Unpack(byte[])"/>: null for no bytes or the JSON text null.</summary>
+    public static StringNetMsg? Unpack(byte[]? bytes) => bytes is null ? null : Unpack(bytes.AsSpan());
+
+    /// <summary><see cref="Unpack(byte[])"/> of bytes in a buffer (the client's pooled bodies).</summary>
+    internal static StringNetMsg? Unpack(ReadOnlySpan<byte> bytes)
     {
-        if (bytes is null || bytes.Length == 0)
+        if (bytes.IsEmpty)
             return null;
         var fields = DebuggerMessageReader.Read(bytes);
         return fields is null ? null : new StringNetMsg(fields.Value.Key, fields.Value.Single, fields.Value.Array);
@@ -155,13 +158,17 @@ public class StringSocketClient : SimpleSocketClient
             StringNetMsg? msg;
             try
             {
-                msg = StringNetMsg.Unpack(body);
+                msg = StringNetMsg.Unpack(body.Span);
             }
             catch (JsonException e)
             {
                 // A peer's malformed body is its fault, not the script's: log it, drop it, keep the link.
                 Debugger.LogError($"string socket client '{name}' dropped a message that is not JSON of the message shape: {e.Message}");
                 continue;
+            }
+            finally
+            {
+                body.Return();
             }
             if (msg is null)
             {

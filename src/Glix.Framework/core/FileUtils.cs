@@ -20,6 +20,16 @@ public static class FileUtils
 
     private static readonly UTF8Encoding s_utf8 = new(false);
 
+    /// <summary>
+    /// Called with the path after each change these helpers make on disk, and by the installers after each
+    /// rename of their own; unset in a game. Tests stop the process here, between two changes, to prove
+    /// that every moment of an install leaves content a later start can use.
+    /// </summary>
+    internal static Action<string>? Changed { get; set; }
+
+    /// <summary>Tells <see cref="Changed"/> of a change made without these helpers.</summary>
+    internal static void NoteChange(string path) => Changed?.Invoke(path);
+
     // ---- Reading ----
 
     public static string? Read(string fileName)
@@ -78,6 +88,7 @@ public static class FileUtils
                 stream.Flush(true);
             }
             File.Move(temp, path, overwrite: true);
+            NoteChange(path);
             error = null;
             return true;
         }
@@ -198,8 +209,9 @@ public static class FileUtils
             return false;
         try
         {
-            using var stream = new FileStream(fileName, mode, FileAccess.Write);
-            stream.Write(bytes, 0, bytes.Length);
+            using (var stream = new FileStream(fileName, mode, FileAccess.Write))
+                stream.Write(bytes, 0, bytes.Length);
+            NoteChange(fileName);
             return true;
         }
         catch (Exception e)
@@ -257,14 +269,20 @@ public static class FileUtils
     public static bool DeleteFile(string path)
     {
         if (File.Exists(path))
+        {
             File.Delete(path);
+            NoteChange(path);
+        }
         return true;
     }
 
     public static bool DeleteDirectory(string path)
     {
         if (Directory.Exists(path))
+        {
             Directory.Delete(path, true);
+            NoteChange(path);
+        }
         return true;
     }
 
@@ -274,9 +292,15 @@ public static class FileUtils
         if (!Directory.Exists(dir))
             return false;
         foreach (string file in Directory.GetFiles(dir))
+        {
             File.Delete(file);
+            NoteChange(file);
+        }
         foreach (string sub in Directory.GetDirectories(dir))
+        {
             Directory.Delete(sub, true);
+            NoteChange(sub);
+        }
         return true;
     }
 
@@ -307,6 +331,7 @@ public static class FileUtils
         try
         {
             File.Move(src, dest);
+            NoteChange(dest);
             return true;
         }
         catch (Exception e)
@@ -353,6 +378,7 @@ public static class FileUtils
                 {
                     File.Copy(file, dest, true);
                 }
+                NoteChange(dest);
                 processor?.Invoke(dest);
             }
             return true;

@@ -113,7 +113,8 @@ public static partial class Platform
     /// extra = after the last "HttpExtData:", body = what lies between, so a body holding a marker is kept
     /// whole. A code that is not a number is a failure (payload "-1"). Replies of the account client go to
     /// it; the others are queued for the scripts under the event id the extra data holds. Lines about a bad
-    /// reply never show its extra data: the account and repair clients' tags carry signed forms.
+    /// reply show its code and the body's length only: the account and repair clients' tags carry signed
+    /// forms, and bodies can carry tokens.
     /// </summary>
     public static void OnHttpBack(string? ret)
     {
@@ -126,7 +127,7 @@ public static partial class Platform
         bool codeOk = int.TryParse(codeText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code);
         if (!codeOk)
         {
-            Debugger.LogError("retCode error! " + WithoutTag(ret!));
+            Debugger.LogError("retCode error! " + Shown(codeText, body));
             code = -1;
         }
         if (extra.StartsWith(AccountClientTag, StringComparison.Ordinal))
@@ -136,7 +137,7 @@ public static partial class Platform
         }
         if (!int.TryParse(extra, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int key))
         {
-            Debugger.LogError("msgId error! " + WithoutTag(ret!));
+            Debugger.LogError("msgId error! " + Shown(codeText, body));
             return;
         }
         string payload = !codeOk ? "-1" : code == 0 ? body : codeText;
@@ -162,11 +163,10 @@ public static partial class Platform
         return true;
     }
 
-    private static string WithoutTag(string ret)
-    {
-        int ext = ret.LastIndexOf(HttpExtDataMark, StringComparison.Ordinal);
-        return ext < 0 ? ret : ret[..ext];
-    }
+    // What an error line shows of a reply: its code and the body's length. Error lines go on to the crash
+    // reporter, and an account reply's body can hold a token or a generated password.
+    private static string Shown(string codeText, string body) =>
+        "HttpRetCode:" + codeText + " HttpRetData:(" + body.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
 
     /// <summary>
     /// A log line of the Java side, {"msg", "level", "anyway"}: level "0" information (written when forced

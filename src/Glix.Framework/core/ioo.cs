@@ -89,8 +89,11 @@ public static class ioo
         {
             cache = null;
             var go = manager;
-            if (go is not null)
-                cache = go.GetComponents<T>().FirstOrDefault(c => !c.IsDestroyPending);
+            // The first live component usually answers; the list is made only when that one is on its way out,
+            // so asking for a manager the object lacks (every socket event asks for the UI manager) costs no allocation.
+            var first = go?.GetComponent<T>();
+            if (first is not null)
+                cache = !first.IsDestroyPending ? first : go!.GetComponents<T>().FirstOrDefault(c => !c.IsDestroyPending);
         }
         return cache;
     }

@@ -473,7 +473,7 @@ internal static unsafe class LuaThunks
         // Objects the translator hands over as they are; Lua values, byte strings and value types
         // take conversions of the translator's own.
         : !t.IsValueType && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object) && !typeof(LuaBase).IsAssignableFrom(t)
-            && t != typeof(LuaStringBuffer) && !t.IsArray && !t.IsPointer && !t.IsGenericParameter ? Kind.Object
+            && t != typeof(Com.Tarsk.Framework.Utils.LuaStringBuffer) && !t.IsArray && !t.IsPointer && !t.IsGenericParameter ? Kind.Object
         : null;
 
     private static bool Returns(Type t) => t == typeof(void) || !t.IsByRef && !t.IsPointer && !t.IsByRefLike;
@@ -542,6 +542,18 @@ internal static unsafe class LuaThunks
         byte[] bytes = Encoding.UTF8.GetBytes(value);
         fixed (byte* p = bytes)
             s_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    /// <summary>Pushes the bytes as a Lua string straight from the span: no array is made for them.</summary>
+    internal static void PushBytes(KeraLuaState L, ReadOnlySpan<byte> bytes)
+    {
+        if (s_pushlstring == null)
+        {
+            L.PushBuffer(bytes.ToArray());
+            return;
+        }
+        fixed (byte* p = bytes)
+            s_pushlstring(L.Handle, p, (nuint)bytes.Length);
     }
 
     internal static void PushObject(ObjectTranslator translator, IntPtr L, object? value) => s_push(translator, KeraLuaState.FromIntPtr(L), value);

@@ -189,13 +189,11 @@ public class HttpClientEx
         {
             info.Verb = HttpVerb.GET;
         }
-        // A POST carries the content type; one without data sends an empty body.
-        if (request.Method == SysHttp.HttpMethod.Post)
-        {
-            request.Content = new SysHttp.ByteArrayContent(info.PostData ?? []);
-            if (MediaTypeHeaderValue.TryParse(info.ContentType, out var contentType))
-                request.Content.Headers.ContentType = contentType;
-        }
+        // The content type goes with every request; the runtime keeps it among the content's headers, so a
+        // request without data carries an empty body.
+        request.Content = new SysHttp.ByteArrayContent(request.Method == SysHttp.HttpMethod.Post ? info.PostData ?? [] : []);
+        if (MediaTypeHeaderValue.TryParse(info.ContentType, out var contentType))
+            request.Content.Headers.ContentType = contentType;
         return new StateObject(new ResponseInfo(info), request, callback);
     }
 

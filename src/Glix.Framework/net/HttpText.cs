@@ -48,7 +48,7 @@ public static class HttpText
         return text[start..quote].TrimEnd('>', '"');
     }
 
-    /// <summary>The encoding of that name, or <paramref name="fallback"/> for an empty or unknown name.</summary>
+    /// <summary>The encoding of that name, or <paramref name="fallback"/> for an empty, unknown or unsupported name.</summary>
     public static Encoding Lookup(string? name, Encoding fallback)
     {
         if (string.IsNullOrWhiteSpace(name))
@@ -57,8 +57,9 @@ public static class HttpText
         {
             return Encoding.GetEncoding(name.Trim());
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
+            // Unknown names, and names the runtime knows but will not decode with (utf-7).
             return fallback;
         }
     }

@@ -2,6 +2,8 @@ using System.Text;
 using Com.Tarsk.Framework.LuaBridge;
 using NLua;
 
+namespace Com.Tarsk.Framework.Utils;
+
 /// <summary>
 /// A byte string for Lua. Wherever it crosses into Lua (an argument of a call into Lua, a value written
 /// to a Lua path, a result or field read by a script) it arrives as a Lua string holding exactly these
@@ -10,26 +12,23 @@ using NLua;
 public sealed class LuaStringBuffer : ILuaGeneratedType
 {
     /// <summary>The bytes; kept without copying when the buffer was made from an array.</summary>
-    public byte[] buffer;
+    public byte[] bytes;
 
     /// <summary>Wraps the array itself, without copying it.</summary>
     public LuaStringBuffer(byte[] buf)
     {
         ArgumentNullException.ThrowIfNull(buf);
-        buffer = buf;
+        bytes = buf;
     }
 
     /// <summary>The UTF-8 bytes of the text.</summary>
     public LuaStringBuffer(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        buffer = Encoding.UTF8.GetBytes(str);
+        bytes = Encoding.UTF8.GetBytes(str);
     }
-
-    /// <summary>The UTF-8 bytes, under the name the native bridge uses.</summary>
-    public byte[] bytes => buffer;
 
     // The bridge pushes what this answers in place of the object itself: a registry slot that holds the
     // bytes as a Lua string.
-    LuaTable ILuaGeneratedType.LuaInterfaceGetLuaTable() => LuaEnv.RequireActive().RefBytes(buffer);
+    LuaTable ILuaGeneratedType.LuaInterfaceGetLuaTable() => LuaEnv.RequireActive().RefBytes(bytes);
 }

@@ -88,7 +88,7 @@ public class NetworkManager : Behaviour
     public void SendSocketMsg(int msgId, LuaStringBuffer? bytes)
     {
         Debugger.Log("SendSocketMsg " + msgId.ToString(CultureInfo.InvariantCulture));
-        socketClient.SendMessage(FrameBuilder.Plain(msgId, bytes?.buffer ?? [], EncrypterBox));
+        socketClient.SendMessage(FrameBuilder.Plain(msgId, bytes?.bytes ?? [], EncrypterBox));
     }
 
     /// <summary>Queues a plain frame; the form Lua calls with a Lua string.</summary>
@@ -104,7 +104,7 @@ public class NetworkManager : Behaviour
     public void SendSocketMsgWithSN(int msgId, int sn, LuaStringBuffer? bytes)
     {
         Debugger.Log(string.Format(CultureInfo.InvariantCulture, "SendSocketMsgWithSN MsgID:{0} SN:{1}", msgId, sn));
-        socketClient.SendMessage(FrameBuilder.WithSN(msgId, sn, bytes?.buffer ?? [], EncrypterBox));
+        socketClient.SendMessage(FrameBuilder.WithSN(msgId, sn, bytes?.bytes ?? [], EncrypterBox));
     }
 
     /// <summary>Closes the game socket at once; no event follows.</summary>
@@ -126,21 +126,34 @@ public class NetworkManager : Behaviour
     public static void AddEvent(int id, LuaStringBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        sEvents.Add(new InboundEvent(id, buffer.buffer, -1));
+        sEvents.Add(InboundEvent.Of(id, buffer.bytes, -1));
     }
 
     /// <summary>Queues an event for Lua; the form Lua calls with a Lua string.</summary>
-    public static void AddEvent(int id, byte[] bytes) => AddEvent(id, new LuaStringBuffer(bytes));
+    public static void AddEvent(int id, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        sEvents.Add(InboundEvent.Of(id, bytes, -1));
+    }
 
     /// <summary>Queues a serial-number message for Lua (any thread).</summary>
     public static void AddEvent(int id, int sn, LuaStringBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        snEvents.Add(new InboundEvent(id, buffer.buffer, sn));
+        snEvents.Add(InboundEvent.Of(id, buffer.bytes, sn));
     }
 
-    /// <summary>Queues the messages one read produced, under one lock: plain ones (sn -1) and serial-number ones to their queues.</summary>
-    internal static void AddEvents(List<InboundEvent> events, bool withSN) => (withSN ? snEvents : sEvents).AddRange(events);
+    /// <summary>
+    /// Cuts one read's frames straight into the inbound queue of the splitter's framing, under that queue's
+    /// lock: each body is copied once, into the queue's own buffer, and no array is made per message.
+    /// </summary>
+    /// <exception cref="FrameException">A malformed frame; the frames before it stay queued.</exception>
+    internal static void Receive(FrameSplitter splitter, ReadOnlySpan<byte> data)
+    {
+        var queue = splitter.WithMsgSN ? snEvents : sEvents;
+        lock (queue.Gate)
+            splitter.Feed(data, queue);
+    }
 
     /// <summary>Does nothing; kept for scripts that call it.</summary>
     public static void SetDelay(int min, int max)
@@ -256,16 +269,24 @@ public class NetworkManager : Behaviour
             {
                 try
                 {
-                    foreach (var e in batch)
+                    foreach (var e in batch.Items)
                     {
-                        if (e.Id < Protocal.HttpBegin)
+                        try
                         {
-                            NetworkOverlay.Hide();
-                            calls.Call(SocketCallback, e.Id, e.Bytes, e.Sn);
+                            if (e.Id < Protocal.HttpBegin)
+                            {
+                                NetworkOverlay.Hide();
+                                calls.Call(SocketCallback, e.Id, batch.Body(e), e.Sn);
+                            }
+                            else
+                            {
+                                calls.Call(HttpCallback, e.Id, batch.Body(e), e.Sn);
+                            }
                         }
-                        else
+                        catch (Exception ex)
                         {
-                            calls.Call(HttpCallback, e.Id, e.Bytes, e.Sn);
+                            // Whatever fails around one event costs that event only, never the rest of the batch.
+                            Debugger.LogError("network event " + e.Id.ToString(CultureInfo.InvariantCulture) + " failed -> " + ex.Message);
                         }
                     }
                 }
@@ -299,7 +320,7 @@ public class NetworkManager : Behaviour
         private int _top = -1;
         private LuaEnv.ActiveScope? _scope;
 
-        public void Call(int which, int id, byte[] bytes, int sn)
+        public void Call(int which, int id, ReadOnlySpan<byte> bytes, int sn)
         {
             var e = _env;
             if (e is null || e.IsDisposed)
@@ -329,7 +350,7 @@ public class NetworkManager : Behaviour
                     _top = L.GetTop();
                 L.PushCopy(slot);
                 L.PushInteger(id);
-                L.PushBuffer(bytes);
+                LuaThunks.PushBytes(L, bytes);
                 int n = 2;
                 if (sn >= 0)
                 {
@@ -361,63 +382,104 @@ public class NetworkManager : Behaviour
         }
     }
 
-    /// <summary>A queue that threads add to and the main thread drains in batches, under one lock.</summary>
-    private sealed class EventQueue
+    /// <summary>
+    /// A queue that threads add to and the main thread drains in batches, under one lock. Two batches take
+    /// turns: threads fill one while the main thread delivers the other. Socket frames are copied into the
+    /// batch's byte buffer; events posted with an array of their own keep that array.
+    /// </summary>
+    private sealed class EventQueue : IFrameSink
     {
+        private const int KeptSize = 1 << 20;
+
         private readonly object _gate = new();
-        private List<InboundEvent> _items = [];
-        private List<InboundEvent>? _spare;
+        private Batch _current = new();
+        private Batch? _spare;
+
+        /// <summary>The lock of every add and take; held by <see cref="Receive"/> while frames are cut into the queue.</summary>
+        public object Gate => _gate;
 
         public bool IsEmpty
         {
             get
             {
                 lock (_gate)
-                    return _items.Count == 0;
+                    return _current.Items.Count == 0;
             }
         }
 
         public void Add(InboundEvent e)
         {
             lock (_gate)
-                _items.Add(e);
+                _current.Items.Add(e);
         }
 
-        public void AddRange(List<InboundEvent> events)
-        {
-            lock (_gate)
-                _items.AddRange(events);
-        }
+        // Called by the splitter while the caller holds the gate.
+        void IFrameSink.OnFrame(int msgId, int sn, ReadOnlySpan<byte> body) => _current.Append(msgId, sn, body);
 
-        /// <summary>Everything queued, in order, or null when nothing is; hand the list back with <see cref="Release"/>.</summary>
-        public List<InboundEvent>? Take()
+        /// <summary>Everything queued, in order, or null when nothing is; hand the batch back with <see cref="Release"/>.</summary>
+        public Batch? Take()
         {
             lock (_gate)
             {
-                if (_items.Count == 0)
+                if (_current.Items.Count == 0)
                     return null;
-                var taken = _items;
-                _items = _spare ?? [];
+                var taken = _current;
+                _current = _spare ?? new Batch();
                 _spare = null;
                 return taken;
             }
         }
 
-        /// <summary>Gives a list from <see cref="Take"/> back for reuse (the one reader's thread).</summary>
-        public void Release(List<InboundEvent> list)
+        /// <summary>Gives a batch from <see cref="Take"/> back for reuse (the one reader's thread).</summary>
+        public void Release(Batch batch)
         {
-            list.Clear();
+            batch.Reset(KeptSize);
             lock (_gate)
-                _spare ??= list;
+                _spare ??= batch;
         }
 
         public void Clear()
         {
             lock (_gate)
-                _items.Clear();
+                _current.Reset(KeptSize);
+        }
+    }
+
+    /// <summary>Queued events and the bytes of those that were copied in.</summary>
+    private sealed class Batch
+    {
+        private byte[] _data = new byte[8192];
+        private int _used;
+
+        public List<InboundEvent> Items { get; } = [];
+
+        public ReadOnlySpan<byte> Body(in InboundEvent e) => e.Bytes ?? _data.AsSpan(e.Offset, e.Length);
+
+        public void Append(int id, int sn, ReadOnlySpan<byte> body)
+        {
+            if (_data.Length - _used < body.Length)
+                Array.Resize(ref _data, Math.Max(_used + body.Length, _data.Length * 2));
+            body.CopyTo(_data.AsSpan(_used));
+            Items.Add(new InboundEvent(id, null, _used, body.Length, sn));
+            _used += body.Length;
+        }
+
+        // A batch that once held a huge frame does not keep its buffer.
+        public void Reset(int keptSize)
+        {
+            Items.Clear();
+            _used = 0;
+            if (_data.Length > keptSize)
+                _data = new byte[8192];
         }
     }
 }
 
-/// <summary>One inbound event: its id, its bytes and, for serial-number messages, the serial number (else -1).</summary>
-internal readonly record struct InboundEvent(int Id, byte[] Bytes, int Sn);
+/// <summary>
+/// One inbound event: its id, its bytes (an array of its own, or, when null, <paramref name="Length"/> bytes
+/// at <paramref name="Offset"/> of its batch's buffer) and, for serial-number messages, the serial number (else -1).
+/// </summary>
+internal readonly record struct InboundEvent(int Id, byte[]? Bytes, int Offset, int Length, int Sn)
+{
+    public static InboundEvent Of(int id, byte[] bytes, int sn) => new(id, bytes, 0, bytes.Length, sn);
+}

@@ -63,6 +63,9 @@ public class NetworkObserver : Behaviour
             statusChangeObservers.Remove(cb);
     }
 
+    /// <summary>How many observers are registered (tests).</summary>
+    internal int ObserverCount => statusChangeObservers.Count;
+
     protected override void OnStart() => StartRoutine(CheckNetwork());
 
     /// <summary>The polling routine: once a second, report a change to wifi or mobile data.</summary>

@@ -12,10 +12,11 @@ namespace Com.Tarsk.Framework.Net;
 /// The one TCP connection to the game server. Lua's connect, send and close requests are queued and carried
 /// out by <see cref="Update"/> on the main thread; connect, read and write complete on pool threads; what
 /// happens on the connection reaches Lua only as inbound events of <see cref="NetworkManager"/>: 101 on
-/// connect, 102 when the connection failed (a refused connect, a read error, a malformed frame) and 103
-/// when the peer closed it. <see cref="Close"/> itself posts nothing.
+/// connect, 102 when an open connection failed (a read error, a malformed frame) and 103 when the peer
+/// closed it. A connect that fails posts nothing (a warning line only): Lua notices the missing 101.
+/// <see cref="Close"/> itself posts nothing.
 /// </summary>
-public class SocketClient : IFrameSink
+public class SocketClient
 {
     /// <summary>What a queued request does.</summary>
     public enum NetActionType
@@ -38,7 +39,6 @@ public class SocketClient : IFrameSink
     private readonly object lockObj = new();
     private readonly Queue<(NetActionType Type, byte[]? Frame)> _events = new();
     private readonly FrameSplitter _splitter = new();
-    private readonly List<InboundEvent> _received = [];
     private Connection? _current;
     private int _isConnected;
     private string host = string.Empty;
@@ -142,58 +142,41 @@ public class SocketClient : IFrameSink
         }
     }
 
-    /// <summary>Closes the connection from any state and any thread; no event follows.</summary>
+    /// <summary>
+    /// Closes the connection from any state and any thread; no event follows. Even with no connection it
+    /// drops the pending requests, lifts the input block (unless the game is quitting) and logs.
+    /// </summary>
     public void Close()
     {
-        ClearEvents();
-        Connection? closed;
         lock (lockObj)
-        {
-            closed = _current;
             CloseLocked();
-        }
-        if (closed is not null)
-            Debugger.Log("Close Socket");
+        AfterClose();
     }
 
-    /// <summary>The plain-frame splitter, for callers that feed bytes themselves.</summary>
-    public void OnReceive(byte[] bytes, int length)
+    /// <summary>The plain-frame splitter, for callers that feed bytes themselves; the parse mode stays as it was.</summary>
+    public void OnReceive(byte[] bytes, int length) => FeedAs(false, bytes, length);
+
+    /// <summary>The serial-number-frame splitter, for callers that feed bytes themselves; the parse mode stays as it was.</summary>
+    public void OnReceiveWithSN(byte[] bytes, int length) => FeedAs(true, bytes, length);
+
+    private void FeedAs(bool withSN, byte[] bytes, int length)
     {
         lock (lockObj)
         {
-            _splitter.WithMsgSN = false;
-            FeedLocked(bytes.AsSpan(0, length));
-        }
-    }
-
-    /// <summary>The serial-number-frame splitter, for callers that feed bytes themselves.</summary>
-    public void OnReceiveWithSN(byte[] bytes, int length)
-    {
-        lock (lockObj)
-        {
-            _splitter.WithMsgSN = true;
-            FeedLocked(bytes.AsSpan(0, length));
-        }
-    }
-
-    // Frames of one read are gathered and queued together, one lock for the lot.
-    void IFrameSink.OnFrame(int msgId, int sn, byte[] body) => _received.Add(new InboundEvent(msgId, body, sn));
-
-    private void FeedLocked(ReadOnlySpan<byte> data)
-    {
-        try
-        {
-            _splitter.Feed(data, this);
-        }
-        finally
-        {
-            if (_received.Count > 0)
+            bool mode = _splitter.WithMsgSN;
+            _splitter.WithMsgSN = withSN;
+            try
             {
-                NetworkManager.AddEvents(_received, _splitter.WithMsgSN);
-                _received.Clear();
+                FeedLocked(bytes.AsSpan(0, length));
+            }
+            finally
+            {
+                _splitter.WithMsgSN = mode;
             }
         }
     }
+
+    private void FeedLocked(ReadOnlySpan<byte> data) => NetworkManager.Receive(_splitter, data);
 
     /// <summary>Posts a plain-frame message.</summary>
     public void OnReceivedMessage(int msgId, byte[] body) => NetworkManager.AddEvent(msgId, new LuaStringBuffer(body));
@@ -256,7 +239,7 @@ public class SocketClient : IFrameSink
             Debugger.LogWarning(e.Message);
             return;
         }
-        // The completion is always observed: a failed connect is reported as event 102.
+        // The completion is always observed, so a failed connect is released and logged (it posts no event).
         _ = connecting.ContinueWith(t => OnConnect(c, t), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
@@ -265,8 +248,13 @@ public class SocketClient : IFrameSink
         if (connecting.Exception is { } failure)
         {
             var reason = failure.InnerException ?? failure;
-            if (ReferenceEquals(Volatile.Read(ref _current), c))
-                OnDisconnected(c, DisType.Exception, reason.Message);
+            lock (lockObj)
+            {
+                if (!ReferenceEquals(_current, c))
+                    return;
+                CloseLocked();
+            }
+            Debugger.LogWarning("ConnectServer failed -> " + reason.Message);
             return;
         }
         try
@@ -378,8 +366,7 @@ public class SocketClient : IFrameSink
             CloseLocked();
         }
         Debugger.LogWarning("OnDisconnected > " + reason + " type:>" + type.ToString());
-        ClearEvents();
-        Debugger.Log("Close Socket");
+        AfterClose();
         NetworkManager.AddEvent(Protocal.Exception + (int)type, new LuaStringBuffer(reason));
     }
 
@@ -403,7 +390,14 @@ public class SocketClient : IFrameSink
         {
             Debugger.LogWarning("socket close failed -> " + e.Message);
         }
+    }
+
+    // What every close does once the connection is released: pending requests go, the input block lifts.
+    private void AfterClose()
+    {
+        ClearEvents();
         MainThread.Post(LiftInputBlock);
+        Debugger.Log("Close Socket");
     }
 
     private static void LiftInputBlock()

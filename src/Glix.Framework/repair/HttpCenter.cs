@@ -5,6 +5,7 @@ using System.Text;
 using Com.Tarsk.Framework;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
+using Kestrune.Overseas;
 using Manager.ResourceCheck.Util;
 using SysHttp = System.Net.Http;
 
@@ -34,10 +35,6 @@ public class HttpCenter
 
     // Parts the tag is made of: prefix + Base64(url + form) + separator + a sequence number. '#' is no Base64 character.
     private const char TagSequenceMark = '#';
-
-    public static string NetworkNotReachableText = "The network is not reachable. Please check your connection and try again.";
-    public static string WebExceptionText = "Network error, please try again later. ({0})";
-    public static string NetExceptionText = "Network exception, please try again later. ({0})";
 
     private static HttpCenter? s_instance;
     private static long s_sequence;
@@ -77,7 +74,7 @@ public class HttpCenter
     {
         if (!Com.Tarsk.Framework.Utils.Util.NetAvailable)
         {
-            onError?.Invoke(1, NetworkNotReachableText);
+            onError?.Invoke(1, OverseasConfig.network_not_reachable);
             return;
         }
         var table = PreEditParams(param ?? []);
@@ -156,7 +153,7 @@ public class HttpCenter
             answer = () =>
             {
                 Debugger.LogWarning("WebException " + e);
-                onError?.Invoke(1, string.Format(CultureInfo.CurrentCulture, WebExceptionText, e.Message));
+                onError?.Invoke(1, string.Format(CultureInfo.CurrentCulture, OverseasConfig.web_exception, e.Message));
             };
         }
         catch (Exception e)
@@ -164,7 +161,7 @@ public class HttpCenter
             answer = () =>
             {
                 Debugger.LogWarning(e.ToString());
-                onError?.Invoke(1, string.Format(CultureInfo.CurrentCulture, NetExceptionText, e.Message));
+                onError?.Invoke(1, string.Format(CultureInfo.CurrentCulture, OverseasConfig.net_exception, e.Message));
             };
         }
         // Handed to the main thread one frame later, as every worker result is.
@@ -185,7 +182,7 @@ public class HttpCenter
         }
         catch (Exception e) when (e is FormatException or OverflowException or System.Text.Json.JsonException or InvalidOperationException or ArgumentException)
         {
-            onError?.Invoke(1, string.Format(CultureInfo.CurrentCulture, NetExceptionText, e.Message));
+            onError?.Invoke(1, string.Format(CultureInfo.CurrentCulture, OverseasConfig.net_exception, e.Message));
             return;
         }
         if (ret == 0)
@@ -213,7 +210,7 @@ public class HttpCenter
             return;
         }
         Debugger.LogWarning("HttpCenter OnNativeCallback error!!! retCode:{0}, url:{1}, retData:{2}", retCode, Shown(tag), retData);
-        state.onError?.Invoke(1, string.Format(CultureInfo.CurrentCulture, NetExceptionText, retData));
+        state.onError?.Invoke(1, string.Format(CultureInfo.CurrentCulture, OverseasConfig.net_exception, retData));
     }
 
     // The request's URL and form without the client key; the sequence number is dropped.

@@ -22,9 +22,6 @@ public class ResourceCheck : Behaviour
     public const float WatchdogSeconds = 30f;
     public const string StartScene = "start";
 
-    /// <summary>The text of the watchdog's box.</summary>
-    public static string CheckGameExceptionText = "The repair could not start. Clear the downloaded game data and start again?";
-
     private static ResourceCheck? s_instance;
 
     public ResourceLuaManager? luaManager;
@@ -283,7 +280,7 @@ public class ResourceCheck : Behaviour
         int count = Com.Tarsk.Framework.Utils.Util.GetInt(LaunchFailedCountKey, false);
         Com.Tarsk.Framework.Utils.Util.SetInt(LaunchFailedCountKey, count + 1, false);
         EngineLog.Info("UserResourceCheckScenesLoadFailed count:" + count.ToString(CultureInfo.InvariantCulture));
-        CreateMessageBox(string.Empty, CheckGameExceptionText, () =>
+        CreateMessageBox(string.Empty, Kestrune.Overseas.OverseasConfig.check_game_exception, () =>
         {
             FileUtils.ClearDirectory(AppRuntime.PersistentDataPath + "/update/");
             FileUtils.ClearDirectory(AppRuntime.TemporaryCachePath + "/update/");

@@ -13,4 +13,6 @@ public enum ResourceErrorCode
     CodeFileNoExistError = 1007,
     CodeParsePackageFileListError = 1008,
     CodeExceptionError = 1009,
+    /// <summary>A content list ("packagelist", "crc_json") whose signature is missing or does not match the project's key.</summary>
+    CodeSignatureError = 1010,
 }

@@ -21,13 +21,24 @@ public static class ResourceNetworkCenter
     public static void DownloadSingleFile(string url, string assertLoadName, string fileSavePath, CallbackString? cb, int timeOut)
     {
         var host = global::ResourceCheck.Instance ?? throw new InvalidOperationException("no ResourceCheck object runs the download");
-        host.StartRoutine(FileDownloadCenter.StartDownloadSingle(url, bytes => cb?.Invoke(SaveSingleFile(bytes, assertLoadName, fileSavePath)), timeOut));
+        host.StartRoutine(FileDownloadCenter.StartDownloadSingle(url, bytes =>
+        {
+            // The content lists are signed beside them; the signature is fetched before the list is kept.
+            if (bytes is null || !IsSignedList(assertLoadName) || !ContentSignature.HasKey)
+                cb?.Invoke(SaveSingleFile(bytes, assertLoadName, fileSavePath));
+            else
+                host.StartRoutine(ContentSignature.Fetch(url + ContentSignature.Suffix, timeOut, sig => cb?.Invoke(SaveSingleFile(bytes, assertLoadName, fileSavePath, sig))));
+        }, timeOut));
     }
+
+    private static bool IsSignedList(string name) => name is FileDownloadCenter.PackageListName or CrcListName;
+
+    private const string CrcListName = "crc_json";
 
     /// <summary>The bare single GET, for a caller that runs the routine itself.</summary>
     public static IEnumerator DownloadSingleFile(string url, CallbackBytes? cb, int timeOut) => FileDownloadCenter.StartDownloadSingle(url, cb, timeOut);
 
-    internal static string SaveSingleFile(byte[]? bytes, string name, string fileSavePath)
+    internal static string SaveSingleFile(byte[]? bytes, string name, string fileSavePath, byte[]? signature = null)
     {
         if (bytes is null || bytes.Length == 0)
             return Error(ResourceErrorCode.CodeDownloadFileBytesNull, name);
@@ -47,6 +58,8 @@ public static class ResourceNetworkCenter
         }
         if (string.IsNullOrEmpty(text))
             return Error(ResourceErrorCode.CodeLoadABTextError, name);
+        if (IsSignedList(name) && !ContentSignature.Trust(name, bytes, signature, (int)ResourceErrorCode.CodeSignatureError))
+            return Error(ResourceErrorCode.CodeSignatureError, name);
         // The name comes from the script; a name that would leave the save folder is not written.
         if (!ContentPaths.IsSafeRelative(name) || !FileUtils.ReplaceFile(fileSavePath + name, bytes, out _))
             return Error(ResourceErrorCode.CodeWriteFileError, name);

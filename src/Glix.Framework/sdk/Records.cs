@@ -257,6 +257,9 @@ public class BaseTrackEventListener : ITrackEventListener
     /// <summary>A name that is no <see cref="TrackEventName"/> throws; a failure of the typed call is logged as an error.</summary>
     public virtual void TrackEvent(string name, string eventKey, params object?[] args)
     {
+        // A member's own name only: Enum.Parse would also take "1", blanks around a name and lists of names.
+        if (!Enum.GetNames<TrackEventName>().Contains(name, StringComparer.Ordinal))
+            throw new ArgumentException("no track event is named \"" + name + "\"", nameof(name));
         var kind = Enum.Parse<TrackEventName>(name);
         try
         {

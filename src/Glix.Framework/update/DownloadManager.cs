@@ -16,7 +16,8 @@ namespace Com.Tarsk.Framework.Manager;
 /// <remarks>
 /// Every start ends in exactly one of the caller's error or completion callbacks, also when the request
 /// fails before any data arrives, is stopped by a second start of the same path, or (for an on-demand
-/// resource) is paused on mobile data; a path that waits again after a pause ends later.
+/// resource) is paused on mobile data; a path that waits again after a pause ends later. A slot freed by
+/// a completion or a failure goes to the next waiting path.
 /// <para>The host object's pause, quit and end also save the update manager's pending installed-file
 /// records, so that a recorded download is not lost when the process dies before the next batched save.</para>
 /// </remarks>
@@ -68,7 +69,8 @@ public class DownloadManager : Behaviour
     public float updatedFileSaveTime = 5;
     public FloatRecorder? recorder;
 
-    private NetworkReachability _lastReachability = Reachability.Current;
+    // One delegate for the life of the manager, so the observer's set holds it once however often it is registered.
+    private NetworkObserver.CallbackNetStatus? _netStatusObserver;
 
     public int DownloadingMaxCount
     {
@@ -221,6 +223,15 @@ public class DownloadManager : Behaviour
         int result = AddDownloadFileSafe(path, status, out string? message);
         if (result != 0)
             OnError(path, status, result, message ?? string.Empty);
+        else
+            NetworkObserver.Instance.RegisterStatusObserver(_netStatusObserver ??= OnObservedStatus);
+    }
+
+    // The observer keeps its observers for its own life, which can outlast this manager's.
+    private void OnObservedStatus(int status)
+    {
+        if (EngineObject.Exists(this))
+            OnNetStatusChanged((NetworkReachability)status);
     }
 
     private bool IsDynDownPath(string path) => BundleUtils.isEditorModel
@@ -281,15 +292,9 @@ public class DownloadManager : Behaviour
         request.SendWebRequest();
     }
 
-    /// <summary>Each frame: a request that ended without the handler hearing of it (refused, reset before any data) ends its download with an error; a change of reachability pauses or restarts downloads.</summary>
+    /// <summary>Each frame: a request that ended without the handler hearing of it (refused, reset before any data) ends its download with an error.</summary>
     protected override void OnUpdate()
     {
-        var now = Reachability.Current;
-        if (now != _lastReachability)
-        {
-            _lastReachability = now;
-            OnNetStatusChanged(now);
-        }
         List<string>? ended = null;
         foreach (var (path, s) in downloadingList)
         {
@@ -305,6 +310,7 @@ public class DownloadManager : Behaviour
             s.handler!.Close();
             OnError(path, s, (int)s.request!.ResponseCode, s.request.Error ?? "request failed");
         }
+        AutoAddDownloadFile();
     }
 
     private void RecordDownloadProgress(string path, float progress, bool dyn)
@@ -315,8 +321,16 @@ public class DownloadManager : Behaviour
             FileExistCache.Remove(path);
         if (dyn || recorder is null)
             return;
-        if (progress >= 1 || FrameTime.RealTimeSinceStartup - recorder.LastModifyTime(path) >= updatedFileSaveTime || !recorder.Contains(path))
-            recorder.SetStatus(path, Math.Min(progress, 1));
+        try
+        {
+            if (progress >= 1 || FrameTime.RealTimeSinceStartup - recorder.LastModifyTime(path) >= updatedFileSaveTime || !recorder.Contains(path))
+                recorder.SetStatus(path, Math.Min(progress, 1));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The record only spares a later check of the file; the download itself goes on.
+            Debugger.LogWarning("download record not written: " + path + ": " + e.Message);
+        }
     }
 
     public void StopDownload(string path)
@@ -457,6 +471,9 @@ public class DownloadManager : Behaviour
         if (!Running(path, "OnErrorCallback", out var s))
             return;
         OnError(path, s, code, msg);
+        // The freed slot goes to a waiting path, as after a completion: otherwise downloads that all fail
+        // would leave the waiting ones without an outcome.
+        AutoAddDownloadFile();
     }
 
     private void OnPauseCallback(string path)
@@ -493,7 +510,10 @@ public class DownloadManager : Behaviour
             Platform.SkipBackupDir(dataPath ?? BundleUtils.DownloadDataPath);
     }
 
-    /// <summary>Mobile data pauses every running download; back on a local network the failed ones restart and waiting ones are promoted.</summary>
+    /// <summary>
+    /// Told by the reachability observer, with which every started download registers: mobile data pauses
+    /// every running download; back on a local network the failed ones restart and waiting ones are promoted.
+    /// </summary>
     internal void OnNetStatusChanged(NetworkReachability state)
     {
         Debugger.Log("OnNetStatusChanged " + state);

@@ -144,6 +144,7 @@ public partial class GameContentDownloader : Behaviour
     /// <summary>Decides <see cref="isReady"/> and <see cref="isMiniPackage"/>, and empties the update folders for a first launch or a very old version.</summary>
     public IEnumerator Check()
     {
+        RecoverInterruptedInstall(BundleUtils.UpdateDataPath);
         isMiniPackage = true;
         string probe = BundleUtils.StreamingDataPath + ProbeFile;
         Debugger.Log("check loginpanel:" + probe);
@@ -236,6 +237,21 @@ public partial class GameContentDownloader : Behaviour
         }
 
         HideMessageBox();
+        var archives = Enumerable.Range(0, extMainPackageCount + 1).Select(ArchiveFile).ToArray();
+        var verdict = ContentSignature.ArchiveVerdict.ListRefused;
+        yield return ContentSignature.CheckFirstStartArchives(ArchiveFolderUrl(), version, archives, v => verdict = v);
+        if (verdict != ContentSignature.ArchiveVerdict.Genuine)
+        {
+            // A replaced archive was deleted and is fetched again, as a failed download is; a refused list is the player's to retry.
+            int replaced = Array.FindIndex(archives, a => !File.Exists(a.Path));
+            if (verdict == ContentSignature.ArchiveVerdict.ListRefused || replaced < 0 || ++_failures[replaced] >= MaxFailuresPerArchive)
+            {
+                AskToRetry(ContentSignature.ArchivesRefusedText);
+                yield break;
+            }
+            yield return Wait.Seconds(3);
+            goto downloadPhase;
+        }
         FileUtils.DeleteDirectory(UnzipFolder);
         for (int i = 0; i <= extMainPackageCount; i++)
         {
@@ -297,8 +313,9 @@ public partial class GameContentDownloader : Behaviour
     }
 
     /// <summary>
-    /// Replaces the update folder with the unzip folder: the old folder is moved aside, the new one moved in,
-    /// and only then is the old one deleted; a failure puts the old folder back. Stores "appver" on success.
+    /// Replaces the update folder with the unzip folder (<see cref="SwapIn"/>): the old folder is moved aside,
+    /// the new one moved in, and only then is the old one deleted; a failure puts the old folder back.
+    /// Stores "appver" on success.
     /// </summary>
     public bool Install()
     {
@@ -314,16 +331,58 @@ public partial class GameContentDownloader : Behaviour
         return true;
     }
 
-    /// <summary>Moves the tree into place; the test seam of a move that fails midway.</summary>
+    /// <summary>Moves the tree into place when a rename cannot; the test seam of a move that fails midway.</summary>
     internal static Func<string, string, bool> TreeMover { get; set; } = MoveTree;
+
+    /// <summary>Renames a folder; the test seam of a rename that the file system refuses (another volume).</summary>
+    internal static Action<string, string> FolderRenamer { get; set; } = Directory.Move;
 
     private static bool MoveTree(string src, string dest) =>
         MoveDir(src, dest) || FileUtils.MoveDirectory(src, dest, null, null);
 
+    private static string Aside(string updateFolder) => updateFolder.TrimEnd('/') + ".old";
+
+    private static string HeldMarker(string unzipFolder) => unzipFolder.TrimEnd('/') + "." + AssetBundleManifest.BundleName;
+
+    /// <summary>
+    /// Puts the update folder as it was before an install that the process did not live to finish: a
+    /// folder moved aside comes back unless the new one is whole (it holds the content marker, which goes
+    /// in last), in which case the old one is deleted.
+    /// </summary>
+    internal static void RecoverInterruptedInstall(string updateFolder)
+    {
+        string target = updateFolder.TrimEnd('/');
+        string aside = Aside(updateFolder);
+        if (!Directory.Exists(aside))
+            return;
+        try
+        {
+            if (File.Exists(Path.Combine(target, AssetBundleManifest.BundleName)))
+            {
+                FileUtils.DeleteDirectory(aside);
+                return;
+            }
+            Debugger.LogWarning("an install was cut off: the previous update folder is put back");
+            FileUtils.DeleteDirectory(target);
+            FolderRenamer(aside, target);
+            FileUtils.NoteChange(target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogError("the previous update folder could not be put back: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Swaps the unzip folder in as the update folder. The old folder is renamed aside, the new one renamed
+    /// into place in one step; where the file system cannot rename it (another volume), the tree is moved
+    /// with the content marker held back and put in last. Until the marker is in, a start finds the old
+    /// folder aside and puts it back (<see cref="RecoverInterruptedInstall"/>); a failure puts it back at once.
+    /// </summary>
     internal static bool SwapIn(string unzipFolder, string updateFolder, out string? error)
     {
         string target = updateFolder.TrimEnd('/');
-        string aside = target + ".old";
+        string aside = Aside(updateFolder);
         string source = unzipFolder.TrimEnd('/');
         error = null;
         if (!Directory.Exists(source))
@@ -337,7 +396,10 @@ public partial class GameContentDownloader : Behaviour
             FileUtils.DeleteDirectory(aside);
             hadOld = Directory.Exists(target);
             if (hadOld)
-                Directory.Move(target, aside);
+            {
+                FolderRenamer(target, aside);
+                FileUtils.NoteChange(aside);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -347,7 +409,7 @@ public partial class GameContentDownloader : Behaviour
         bool moved;
         try
         {
-            moved = TreeMover(source, target);
+            moved = RenameOrMove(source, target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -361,7 +423,10 @@ public partial class GameContentDownloader : Behaviour
             {
                 FileUtils.DeleteDirectory(target);
                 if (hadOld)
-                    Directory.Move(aside, target);
+                {
+                    FolderRenamer(aside, target);
+                    FileUtils.NoteChange(target);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -378,6 +443,44 @@ public partial class GameContentDownloader : Behaviour
         {
             Debugger.LogWarning("a folder of the install stays behind: " + e.Message);
         }
+        return true;
+    }
+
+    private static bool RenameOrMove(string source, string target)
+    {
+        try
+        {
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "rename directory {0} -> {1}", source, target));
+            FolderRenamer(source, target);
+            FileUtils.NoteChange(target);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Debugger.Log("the unpacked folder cannot be renamed into place, its files are moved: " + e.Message);
+        }
+        string marker = Path.Combine(source, AssetBundleManifest.BundleName);
+        string held = HeldMarker(source);
+        FileUtils.DeleteFile(held);
+        if (File.Exists(marker))
+        {
+            File.Move(marker, held);
+            FileUtils.NoteChange(held);
+        }
+        if (!TreeMover(source, target))
+        {
+            FileUtils.DeleteFile(held);
+            return false;
+        }
+        if (!File.Exists(held))
+            return true;
+        // Copied beside its place and renamed there, so the marker appears whole or not at all.
+        string part = Path.Combine(target, AssetBundleManifest.BundleName + ".part");
+        File.Copy(held, part, true);
+        FileUtils.NoteChange(part);
+        File.Move(part, Path.Combine(target, AssetBundleManifest.BundleName), true);
+        FileUtils.NoteChange(target);
+        FileUtils.DeleteFile(held);
         return true;
     }
 
@@ -414,7 +517,10 @@ public partial class GameContentDownloader : Behaviour
             if (!FileUtils.MoveFiles(src, dest, null, null))
                 return false;
             foreach (string sub in Directory.GetDirectories(src))
+            {
                 Directory.Move(sub, dest + sub[src.Length..]);
+                FileUtils.NoteChange(dest + sub[src.Length..]);
+            }
             return true;
         }
         catch (Exception e)
@@ -430,6 +536,18 @@ public partial class GameContentDownloader : Behaviour
         string baseUrl = remoteUrl;
         url = baseUrl + (baseUrl.EndsWith('/') ? "zipfile/" : "/zipfile/") + version + "/" + name;
         savePath = RemoteLoader.MakeTempFilePath(name);
+    }
+
+    private string ArchiveFolderUrl()
+    {
+        makeRequestInfo(0, out string url, out _);
+        return url[..(url.LastIndexOf('/') + 1)];
+    }
+
+    private (string Name, string Path) ArchiveFile(int idx)
+    {
+        makeRequestInfo(idx, out string url, out string savePath);
+        return (url[(url.LastIndexOf('/') + 1)..], savePath);
     }
 
     public static void GetObbFileName(int idx, out string savePath) =>

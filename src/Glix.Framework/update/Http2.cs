@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Com.Tarsk.Framework;
 using Glix.Engine;
 
 namespace Com.Quillorbs.Download;
@@ -80,6 +81,9 @@ public interface IRequest : IDisposable
 
     bool isDone { get; }
 
+    /// <summary>The response status, 0 while none arrived (or none ever did).</summary>
+    long responseCode { get; }
+
     IRequest SetOpt(int key, long value);
 
     IRequest SetOpt(int key, string value);
@@ -91,25 +95,64 @@ public interface IRequest : IDisposable
     object Send();
 }
 
-/// <summary>A context of the transfer library: its requests run on the library's threads and are polled.</summary>
+/// <summary>
+/// A context of the transfer library: its requests run on the library's threads and are polled. A server
+/// found to speak only HTTP/1.1 (<see cref="TryFallBack"/>) gets HTTP/1.1 requests from every context of
+/// the process from then on.
+/// </summary>
 public sealed class Http2 : IContext
 {
     public const string dllName = LibHttp2.dllName;
+
+    // libcurl's result for a failure of the HTTP/2 layer, and its value of CURLOPT_HTTP_VERSION for HTTP/1.1.
+    private const int ResultHttp2 = 16;
+    private const long HttpVersion11 = 2;
+
+    private static readonly HashSet<string> s_http1Only = new(StringComparer.OrdinalIgnoreCase);
 
     public IntPtr context;
 
     public Http2() => context = LibHttp2.http2_init();
 
-    public IRequest? Get(string url)
+    public IRequest? Get(string url) => Make(url);
+
+    public IRequest? Post(string url, string postData) => Make(url)?.Post(Encoding.UTF8.GetBytes(postData ?? ""));
+
+    private Request? Make(string url)
     {
         var handle = LibHttp2.http2_create_request(url);
-        return handle == IntPtr.Zero ? null : new Request(handle, context);
+        if (handle == IntPtr.Zero)
+            return null;
+        var request = new Request(handle, context) { server = ServerOf(url) };
+        if (IsHttp1Only(request.server))
+            request.SetOpt(CURLOpt.CURLOPT_HTTP_VERSION, HttpVersion11);
+        return request;
     }
 
-    public IRequest? Post(string url, string postData)
+    private static string ServerOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Scheme + "://" + uri.Authority : url;
+
+    private static bool IsHttp1Only(string server)
     {
-        var handle = LibHttp2.http2_create_request(url);
-        return handle == IntPtr.Zero ? null : new Request(handle, context).Post(Encoding.UTF8.GetBytes(postData ?? ""));
+        lock (s_http1Only)
+            return s_http1Only.Contains(server);
+    }
+
+    /// <summary>
+    /// When <paramref name="failed"/> is an HTTP/2 request that found no HTTP/2 on its server (the library's
+    /// HTTP/2 failure before any response), marks the server as one of HTTP/1.1, saying so once, and answers
+    /// true: the request is worth making again, and the next one goes over HTTP/1.1.
+    /// </summary>
+    public static bool TryFallBack(IRequest failed)
+    {
+        if (failed is not Request r || r.handle == IntPtr.Zero || r.server is null || r.responseCode != 0 || r.result != ResultHttp2)
+            return false;
+        bool first;
+        lock (s_http1Only)
+            first = s_http1Only.Add(r.server);
+        if (first)
+            Debugger.LogWarning("HTTP/2 refused by " + r.server + " (" + r.error + "): falling back to HTTP/1.1 for this server");
+        return !r.http1;
     }
 
     public bool isDone => context == IntPtr.Zero || LibHttp2.http2_request_count(context) == 0;
@@ -130,6 +173,10 @@ public sealed class Http2 : IContext
         public IntPtr context;
         public readonly List<IntPtr> strings = [];
         public readonly Dictionary<string, string> headers = new(StringComparer.Ordinal);
+
+        // The scheme and authority asked, and whether the request was made for HTTP/1.1.
+        internal string? server;
+        internal bool http1;
 
         public Request(IntPtr handle, IntPtr context)
         {
@@ -166,6 +213,8 @@ public sealed class Http2 : IContext
 
         public IRequest SetOpt(int key, long value)
         {
+            if (key == CURLOpt.CURLOPT_HTTP_VERSION)
+                http1 = value == HttpVersion11;
             LibHttp2.http2_request_setoptL(handle, key, value);
             return this;
         }
@@ -253,9 +302,10 @@ public sealed class Http2 : IContext
 
         public bool isNetworkError => responseCode == 0 && result != 0;
 
-        public bool isHttpError => responseCode != 200;
+        // 206 is the answer to a resumed transfer (CURLOPT_RESUME_FROM).
+        public bool isHttpError => responseCode is not (200 or 206);
 
-        public bool isError => result != 0 || responseCode != 200;
+        public bool isError => result != 0 || isHttpError;
 
         public void Dispose()
         {

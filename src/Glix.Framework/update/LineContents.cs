@@ -111,6 +111,7 @@ public class LineContents
                 }
                 File.Move(temp, filePath, overwrite: true);
             }
+            Com.Tarsk.Framework.Utils.FileUtils.NoteChange(filePath);
             s_lastFailure.Remove(filePath);
             return true;
         }

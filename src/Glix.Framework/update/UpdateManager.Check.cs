@@ -19,10 +19,15 @@ public partial class UpdateManager
         DownLoadFileListCodeError = -1006,
         DownLoadFileListLoadError = -1007,
         DownLoadFileListContentError = -1008,
+        /// <summary>The file list's signature is missing or does not match the project's key (<see cref="ContentSignature"/>).</summary>
+        DownLoadFileListSignError = ContentSignature.ListRefused,
     }
 
-    /// <summary>Seconds each of the check's two requests may take.</summary>
+    /// <summary>Seconds each of the check's two requests may go without receiving a byte.</summary>
     public const int CheckRequestTimeout = 30;
+
+    /// <summary>Seconds the check's two requests may go without receiving a byte; <see cref="CheckRequestTimeout"/> unless changed.</summary>
+    public int checkRequestTimeout = CheckRequestTimeout;
 
     private const string SignName = "packagesign";
     private const string ListName = "packagelist";
@@ -56,7 +61,7 @@ public partial class UpdateManager
         }
         string signUrl = updateUri + SignName;
         Debugger.Log("UpdateManager svrFilesignUrl: " + signUrl, true);
-        if (!WWWLoadBytes(signUrl, CheckRequestTimeout, bytes => OnSignFetched(bytes, cb)))
+        if (!WWWLoadBytes(signUrl, checkRequestTimeout, bytes => OnSignFetched(bytes, cb)))
             cb((int)HotUpdateErrorCode.DownLoadFileSignNullError, 0, 0);
     }
 
@@ -76,7 +81,13 @@ public partial class UpdateManager
         }
         string listUrl = updateUri + ListName;
         Debugger.Log("UpdateManager svrFilelistUrl: " + listUrl, true);
-        if (!WWWLoadBytes(listUrl, CheckRequestTimeout, list => CompareFileList(list, cb)))
+        if (!WWWLoadBytes(listUrl, checkRequestTimeout, list =>
+            {
+                if (list is null)
+                    CompareFileList(list, null, cb);
+                else
+                    ContentSignature.FetchSignature(listUrl, checkRequestTimeout, sig => CompareFileList(list, sig, cb));
+            }))
             cb((int)HotUpdateErrorCode.DownLoadFileListNullError, 0, 0);
     }
 
@@ -113,7 +124,7 @@ public partial class UpdateManager
             cb(updateFilelist.Count, ConvertToMBSize(updateFileSize), 0);
             return;
         }
-        ReadBytes(filePath, bytes => CompareFileList(bytes, cb));
+        ReadBytes(filePath, bytes => ReadBytes(filePath + ContentSignature.Suffix, sig => CompareFileList(bytes, sig, cb)));
     }
 
     private int ReadSign(byte[]? bytes, out string? text)
@@ -138,7 +149,7 @@ public partial class UpdateManager
         };
     }
 
-    private void CompareFileList(byte[]? bytes, CallbackIntFloat cb)
+    private void CompareFileList(byte[]? bytes, byte[]? signature, CallbackIntFloat cb)
     {
         if (bytes is null)
         {
@@ -162,6 +173,13 @@ public partial class UpdateManager
         if (code != 0)
         {
             cb(code, 0, 0);
+            return;
+        }
+        if (!ContentSignature.Trust(ListName, bytes, signature, ContentSignature.ListRefused))
+        {
+            svrFilesignBytes = null;
+            svrFilelistBytes = null;
+            cb(ContentSignature.ListRefused, 0, 0);
             return;
         }
         Debugger.Log("svrFilelistStr downloaded:" + text, true);
@@ -275,7 +293,7 @@ public partial class UpdateManager
 
     /// <summary>
     /// Fetches the URL on the game manager's object, with the UI manager's loading overlay up meanwhile, and
-    /// hands the body to <paramref name="cb"/>, or nothing
+    /// hands the body to <paramref name="cb"/>, or nothing when <paramref name="timeout"/> seconds pass without a byte,
     /// when the request failed, gave no body or a status of 300 or above. False when there is no game manager
     /// to run the request on; <paramref name="cb"/> is then not called.
     /// </summary>
@@ -295,7 +313,7 @@ public partial class UpdateManager
     {
         ioo.uiManager?.ShowLoading(0);
         var request = WebRequest.Get(url);
-        request.Timeout = timeout;
+        request.StallTimeout = timeout;
         yield return request.SendWebRequest();
         while (!request.IsDone && request.Error is null)
             yield return null;

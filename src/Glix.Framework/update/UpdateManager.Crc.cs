@@ -54,8 +54,6 @@ public partial class UpdateManager
                 var found = new List<(string, object?)>();
                 foreach (var (path, entry) in source)
                 {
-                    if (Volatile.Read(ref stop[0]) != 0)
-                        return;
                     string crc = crcs[path] is { } c ? Text(c) : "_";
                     if (installed.Contains(path) && EntryCount(entry) > 2 && crc != Util.GetFileCrc32(folder + path))
                     {
@@ -65,9 +63,11 @@ public partial class UpdateManager
                     }
                     Interlocked.Increment(ref examined);
                     MainThread.Post(() => checkResourceFunc?.Invoke(Volatile.Read(ref examined), total, 0));
+                    // Seen after each entry: a stop ends the check without a result, but an empty list
+                    // has no entry after which to see it and always reports.
+                    if (Volatile.Read(ref stop[0]) != 0)
+                        return;
                 }
-                if (Volatile.Read(ref stop[0]) != 0)
-                    return;
                 MainThread.Post(() =>
                 {
                     foreach (var (path, entry) in found)
@@ -87,17 +87,27 @@ public partial class UpdateManager
             Volatile.Write(ref stop[0], 1);
     }
 
-    /// <summary>Empties the source md5 of every damaged file, so the next update check downloads it again.</summary>
+    /// <summary>
+    /// Empties the source md5 of every damaged file and forgets the installed signature, so the next update
+    /// check compares the server's whole list and downloads those files again.
+    /// </summary>
     public void StartClearSrcFileMd5()
     {
+        if (getNeedUpdateFile.Count == 0)
+            return;
         foreach (DictionaryEntry e in getNeedUpdateFile)
         {
             if (srcFileList[e.Key] is IList entry && entry.Count > 2)
                 entry[0] = string.Empty;
         }
+        if (ForgetInstalledSign())
+            SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist);
     }
 
-    /// <summary>Forgets the installed records of every damaged file and saves the installed list at once.</summary>
+    /// <summary>
+    /// Forgets the installed records of every damaged file and the installed signature, and saves the
+    /// installed list at once.
+    /// </summary>
     public void StartClearUpdatedFileMd5()
     {
         if (getNeedUpdateFile.Count == 0)
@@ -111,7 +121,27 @@ public partial class UpdateManager
                 FileExistCache.Remove(path);
             }
         }
+        ForgetInstalledSign();
         SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist);
+    }
+
+    // An installed signature equal to the server's makes the update check answer "nothing new" without
+    // reading the list, so a repaired file would never be fetched again. True when a record was dropped.
+    private bool ForgetInstalledSign()
+    {
+        try
+        {
+            FileUtils.DeleteFile(BundleUtils.UpdateDataPath + SignName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogWarning("the installed signature could not be deleted: " + e.Message);
+        }
+        FileExistCache.Remove(SignName);
+        if (!updatedFilelist.ContainsKey(SignName))
+            return false;
+        updatedFilelist.Remove(SignName);
+        return true;
     }
 
     /// <summary>
@@ -179,25 +209,34 @@ public partial class UpdateManager
                     cb();
                     return;
                 }
-                if (FileUtils.ReplaceFile(folder + CrcListName, list, out string? error)
-                    && FileUtils.ReplaceFile(folder + CrcTextName, System.Text.Encoding.UTF8.GetBytes(text!), out error)
-                    && FileUtils.ReplaceFile(folder + CrcSignName, sign, out error))
+                ContentSignature.FetchSignature(updateUri + CrcListName, CheckRequestTimeout, signature =>
                 {
-                    updatedFilelist[CrcSignName] = CopyEntry(defaultUpdatedFileInfo);
-                    updatedFilelist[CrcListName] = CopyEntry(defaultUpdatedFileInfo);
-                    FileExistCache.Remove(CrcSignName);
-                    FileExistCache.Remove(CrcListName);
-                }
-                else
-                {
-                    Debugger.LogWarning("CRC list not stored: " + error);
-                }
-                cb();
+                    if (ContentSignature.Trust(CrcListName, list, signature, ContentSignature.CrcListRefused))
+                        StoreCrcList(folder, sign, list, text!);
+                    cb();
+                });
             });
             if (!listStarted)
                 cb();
         });
         if (!started)
             cb();
+    }
+
+    private void StoreCrcList(string folder, byte[] sign, byte[] list, string text)
+    {
+        if (FileUtils.ReplaceFile(folder + CrcListName, list, out string? error)
+            && FileUtils.ReplaceFile(folder + CrcTextName, System.Text.Encoding.UTF8.GetBytes(text), out error)
+            && FileUtils.ReplaceFile(folder + CrcSignName, sign, out error))
+        {
+            updatedFilelist[CrcSignName] = CopyEntry(defaultUpdatedFileInfo);
+            updatedFilelist[CrcListName] = CopyEntry(defaultUpdatedFileInfo);
+            FileExistCache.Remove(CrcSignName);
+            FileExistCache.Remove(CrcListName);
+        }
+        else
+        {
+            Debugger.LogWarning("CRC list not stored: " + error);
+        }
     }
 }

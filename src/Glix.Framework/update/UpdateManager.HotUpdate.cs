@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
+using Com.Quillorbs.Download;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
 
@@ -40,6 +42,23 @@ public partial class UpdateManager
         internal bool installing;
         internal bool ended;
 
+        // What each worker has in flight: the bytes kept from an earlier attempt of its file and its request.
+        internal readonly (long Kept, WebRequest? Request)[] inFlight = new (long, WebRequest?)[CONCURRENT_WORKER_NUMBER];
+        internal float lastProgressTime;
+
+        /// <summary>Bytes of completed files and of the files in flight; a failed attempt's bytes leave the sum with it.</summary>
+        internal long DownloadingSize()
+        {
+            long sum = downloadedSize;
+            foreach (var (kept, request) in inFlight)
+            {
+                if (request is null)
+                    continue;
+                sum += request.DownloadedBytes + (request.ResponseCode == 206 ? kept : 0);
+            }
+            return sum;
+        }
+
         /// <summary>The first file still waiting, in pick order; null when none waits.</summary>
         internal string? NextWaiting()
         {
@@ -71,8 +90,15 @@ public partial class UpdateManager
     /// <summary>Attempts a file gets in one concurrent worker: the first and three immediate retries.</summary>
     public const int MaxFileAttempts = 4;
 
-    /// <summary>Seconds a file request of the concurrent mode may take; expiry counts as a network error.</summary>
+    /// <summary>
+    /// Seconds a file request of either mode may go without receiving a byte; expiry counts as a network error
+    /// and the next attempt resumes from the bytes received where the server answers ranges. A slow link
+    /// that keeps sending is never cut.
+    /// </summary>
     public int fileRequestTimeout = 60;
+
+    /// <summary>Real seconds between two progress reports made while files are in flight.</summary>
+    public const float ProgressInterval = 0.3f;
 
     public CallbackIntFloat? progressFunc;
     public int localRecordThreshold = 500;
@@ -83,7 +109,10 @@ public partial class UpdateManager
     public float speedUpdateIntervalSec = 1.0f;
     public long lastRecordedFileSize;
 
-    /// <summary>Whether the single mode's batch task asks for HTTP/2 (cleartext HTTP/2 to an "http://" base).</summary>
+    /// <summary>
+    /// Whether the single mode's batch task asks for HTTP/2 (cleartext HTTP/2 to an "http://" base). A server
+    /// that refuses HTTP/2 is asked over HTTP/1.1 from its first refusal on.
+    /// </summary>
     public bool useHttp2ForBatch = true;
 
     private int _runId;
@@ -160,6 +189,9 @@ public partial class UpdateManager
         private string? _retryPath;
         private int _retryCount;
 
+        // The retry path's ".part" file holds what an interrupted attempt received: the next one asks for the rest.
+        private bool _resume;
+
         /// <summary>The worker's loop; stopped from outside (its host object destroyed), it ends the run as failed.</summary>
         public IEnumerator Run()
         {
@@ -205,32 +237,70 @@ public partial class UpdateManager
                 }
                 object? entry = um.updateFilelist[path];
                 string url = um.updateUri + path.Replace(" ", "%20", StringComparison.Ordinal);
-                var request = WebRequest.Get(url);
-                request.Timeout = um.fileRequestTimeout;
-                yield return request.SendWebRequest();
+                string? target = ContentPaths.Under(um.tempPath, path);
+                if (target is null)
+                {
+                    Debugger.LogWarning("update file refused, its path leaves the staging folder: " + path);
+                    um.Fatal(op, routine, -3, null);
+                    yield break;
+                }
+                // The body goes to a ".part" file beside its place, hashed as it is written on the transfer's
+                // thread, and is renamed into place once it matches its list entry.
+                string part = target + DownloadTask.PartSuffix;
+                long kept = _resume && _retryPath == path && File.Exists(part) ? new FileInfo(part).Length : 0;
+                _resume = false;
+                var handler = new DownloadHandlerFile(part, append: kept > 0, HashAlgorithmName.MD5);
+                var request = new WebRequest(url, WebRequest.MethodGet, handler, null) { StallTimeout = um.fileRequestTimeout };
+                if (kept > 0)
+                    request.SetRequestHeader("Range", "bytes=" + kept.ToString(CultureInfo.InvariantCulture) + "-");
+                op.inFlight[index] = (kept, request);
+                // Waited on frame by frame rather than as an operation, so progress can count its bytes.
+                request.SendWebRequest();
                 while (!request.IsDone && request.Error is null)
+                {
+                    um.ReportProgressInFlight(op);
                     yield return null;
+                }
+                op.inFlight[index] = default;
                 if (!um.Running(run))
                 {
                     request.Dispose();
                     yield break;
                 }
-                byte[]? body = request.DownloadHandler?.Data;
-                string? failure = request.IsNetworkError ? request.Error ?? "network error"
-                    : body is null ? "bytes null"
-                    : null;
-                if (failure is null && request.ResponseCode >= 300)
+                long status = request.ResponseCode;
+                bool written = handler.Digest is not null;
+                if (request.Result == WebRequestResult.DataProcessingError)
                 {
-                    long status = request.ResponseCode;
+                    Debugger.LogWarning("update file " + path + " cannot be written: " + request.Error);
                     request.Dispose();
+                    um.Fatal(op, routine, -3, null);
+                    yield break;
+                }
+                string? failure = request.IsNetworkError ? request.Error ?? "network error"
+                    : kept > 0 && status == 416 ? "range not satisfiable"
+                    : status >= 300 ? null
+                    : !written ? "bytes null"
+                    : kept > 0 && status == 206 && ContentRange.Start(request.GetResponseHeader("Content-Range")) != kept ? "the ranged answer does not continue the file"
+                    : null;
+                if (failure is null && status >= 300)
+                {
+                    request.Dispose();
+                    TryDelete(part);
                     um.Fatal(op, routine, -2, string.Format(CultureInfo.InvariantCulture, "coroutine:{0}  update file:{1} responseCode:{2}", index, path, status));
                     yield break;
                 }
                 // A body that is not the listed file (cut short, damaged or substituted) is a failed attempt.
-                failure ??= MismatchWithEntry(body!, entry);
+                // What the file holds: the kept bytes when the server continued them, and this answer's body.
+                long length = written ? (status == 206 ? kept : 0) + request.DownloadedBytes : 0;
+                failure ??= MismatchWithEntry(length, Convert.ToHexStringLower(handler.Digest!), entry);
+                request.Dispose();
                 if (failure is not null)
                 {
-                    request.Dispose();
+                    // Bytes cut short by the network are continued by the next attempt; anything else starts over.
+                    _resume = request.IsNetworkError && written && status is 200 or 206
+                        && !(TryLong(EntryAt(entry, 1), out long listed) && length >= listed);
+                    if (!_resume)
+                        TryDelete(part);
                     _retryPath = path;
                     if (_retryCount >= MaxFileAttempts - 1)
                     {
@@ -239,12 +309,8 @@ public partial class UpdateManager
                     }
                     continue;
                 }
-                request.Dispose();
-                string? target = ContentPaths.Under(um.tempPath, path);
-                if (target is null || !FileUtils.Write(target, body, FileMode.Create))
+                if (!RenameInto(part, target))
                 {
-                    if (target is null)
-                        Debugger.LogWarning("update file refused, its path leaves the staging folder: " + path);
                     um.Fatal(op, routine, -3, null);
                     yield break;
                 }
@@ -263,24 +329,66 @@ public partial class UpdateManager
                 }
             }
         }
+
     }
 
-    /// <summary>Why <paramref name="body"/> is not the file its list entry names, or null when its size and MD5 match.</summary>
-    internal static string? MismatchWithEntry(byte[] body, object? entry)
+    /// <summary>Reports progress from the bytes in flight, at most every <see cref="ProgressInterval"/> seconds.</summary>
+    private void ReportProgressInFlight(ConcurrentDownloadOperation op)
     {
-        if (TryLong(EntryAt(entry, 1), out long size) && size != body.Length)
-            return string.Format(CultureInfo.InvariantCulture, "size {0} where the list says {1}", body.Length, size);
+        if (RealTime - op.lastProgressTime <= ProgressInterval)
+            return;
+        op.lastProgressTime = RealTime;
+        ReportProgress(op.DownloadingSize());
+    }
+
+    private void ReportProgress(long downloaded)
+    {
+        long m = Math.Min(downloaded, updateFileSize);
+        int progress = updateFileSize > 0 ? (int)Math.Min(99, m * 100 / updateFileSize) : 0;
+        progressFunc?.Invoke(progress, ConvertToMBSize(m), speedMBps);
+    }
+
+    /// <summary>Why a body of <paramref name="length"/> bytes with that MD5 is not the file its list entry names, or null when both match.</summary>
+    internal static string? MismatchWithEntry(long length, string bodyMd5, object? entry)
+    {
+        if (TryLong(EntryAt(entry, 1), out long size) && size != length)
+            return string.Format(CultureInfo.InvariantCulture, "size {0} where the list says {1}", length, size);
         string md5 = Text(EntryAt(entry, 0));
-        if (md5.Length == 32 && !string.Equals(MD5Helper.GetMd5Hash(body), md5, StringComparison.OrdinalIgnoreCase))
+        if (md5.Length == 32 && !string.Equals(bodyMd5, md5, StringComparison.OrdinalIgnoreCase))
             return "md5 differs from the list";
         return null;
     }
 
+    private static bool RenameInto(string part, string target)
+    {
+        try
+        {
+            File.Move(part, target, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogWarning("update file " + target + " cannot be written: " + e.Message);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next attempt writes the file anew.
+        }
+    }
+
     private void ReportConcurrentProgress(ConcurrentDownloadOperation op)
     {
-        long m = Math.Min(op.downloadedSize, updateFileSize);
-        int progress = updateFileSize > 0 ? (int)Math.Min(99, m * 100 / updateFileSize) : 0;
-        progressFunc?.Invoke(progress, ConvertToMBSize(m), speedMBps);
+        op.lastProgressTime = RealTime;
+        ReportProgress(op.DownloadingSize());
         if (op.currentDownloadedCount > lastRecordedFileCount + localRecordThreshold)
         {
             Debugger.LogWarning("Writing to local temp list, current file count: " + op.currentDownloadedCount.ToString(CultureInfo.InvariantCulture));
@@ -309,16 +417,12 @@ public partial class UpdateManager
         Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Time Consumed: {0}", seconds));
         Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Average Speed: {0}", seconds > 0 ? ConvertToMBSize(op.downloadedSize) / seconds : 0));
         op.RequireTermination(self);
-        if (Install())
-        {
+        bool installed = Install();
+        if (installed)
             Util.SetInt(OverWriteInstallKey, 0, false);
-            EndCallback(100, updateFileSize);
-        }
-        else
-        {
-            EndCallback(-4, updateFileSize);
-        }
+        // Cleared before the report: a run the report starts sets its own operation.
         overallOp = null;
+        EndCallback(installed ? 100 : -4, updateFileSize);
     }
 
     private IEnumerator UpdateDownloadSpeed()
@@ -344,12 +448,14 @@ public partial class UpdateManager
     {
         Debugger.Log("UpdateManager HotUpdate count: " + updateFilelist.Count.ToString(CultureInfo.InvariantCulture), true);
         var task = DownloadTask.Create(updateUri ?? string.Empty, tempPath, useHttp2ForBatch);
+        task.stallTimeout = fileRequestTimeout;
         int succeeded = 0, failed = 0, lastSaved = 0;
         foreach (DictionaryEntry e in updateFilelist.Cast<DictionaryEntry>().ToList())
         {
             string path = e.Key.ToString()!;
             object? entry = e.Value;
-            task.Add(path, null, ok =>
+            // A file fails the run only when it is given up; an attempt that a later one repairs does not.
+            bool queued = task.Add(path, null, (info, ok) =>
             {
                 if (ok)
                 {
@@ -357,21 +463,22 @@ public partial class UpdateManager
                     tmpFilelist[path] = CopyEntry(entry);
                     succeeded++;
                 }
-                else
+                else if (info.gaveUp)
                 {
                     failed++;
                 }
             }, Text(EntryAt(entry, 0)), TryLong(EntryAt(entry, 1), out long size) ? size : -1);
+            if (!queued)
+                failed++;
         }
         float lastReport = RealTime;
         try
         {
             while (true)
             {
-                task.Poll();
                 if (!Running(run))
                     yield break;
-                if (task.IsDone)
+                if (task.isDone)
                 {
                     task.Dispose();
                     if (failed == 0)
@@ -386,12 +493,12 @@ public partial class UpdateManager
                     }
                     yield break;
                 }
-                if (RealTime - lastReport > 0.3f)
+                if (RealTime - lastReport > ProgressInterval)
                 {
                     lastReport = RealTime;
-                    long downloaded = task.DownloadedBytes;
-                    speedMBps = ConvertToMBSize(task.CurrentSpeed);
-                    EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2} {3}", CS(downloaded), CS(updateFileSize), CS(task.CurrentSpeed), CS(task.TotalSpeed)));
+                    long downloaded = (long)task.downloadedBytes;
+                    speedMBps = ConvertToMBSize((long)task.currentSpeed);
+                    EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2} {3}", CS(downloaded), CS(updateFileSize), CS(task.currentSpeed), CS(task.totalSpeed)));
                     int progress = updateFileSize > 0 ? (int)Math.Min(99, downloaded * 100 / updateFileSize) : 0;
                     progressFunc?.Invoke(progress, ConvertToMBSize(downloaded), speedMBps);
                 }
@@ -416,15 +523,13 @@ public partial class UpdateManager
     // ---- Install ----
 
     /// <summary>
-    /// Installs the staging folder into the update folder. The records of the staged paths and of the
-    /// signature are dropped and saved first, so a process killed part-way starts with each file read from
-    /// where its records say (a file moved but not yet recorded is taken from the package) and the next
-    /// check, finding no installed signature, compares the whole list again.
+    /// Installs the staging folder into the update folder. Everything the install writes is staged first
+    /// (the staged list, the server's list and signature) and then marked complete with one file; from that
+    /// mark on a start finishes the install before it reads any list (<see cref="FinishStagedInstall"/>), so
+    /// a process killed at any moment starts again on the content it had or on the whole update.
     /// </summary>
     internal bool Install()
     {
-        string update = BundleUtils.UpdateDataPath;
-        string temp = tempPath;
         if (svrFilesignBytes is null || svrFilelistBytes is null)
         {
             Debugger.LogWarning("UpdateManager install: no server signature or file list held");
@@ -432,23 +537,101 @@ public partial class UpdateManager
         }
         if (!SaveTempFileList())
             return false;
-        Debugger.Log("useRenameMoveDir:" + (useRenameMoveDir ? "True" : "False"));
-
-        bool forgotten = false;
-        foreach (var path in tmpFilelist.Keys.Cast<object>().Select(k => k.ToString()!).Append(SignName).Append(ListName))
+        string journal = InstallJournalPath;
+        FileUtils.DeleteFile(journal + JournalReady);
+        if (!FileUtils.ReplaceFile(journal + ListName, svrFilelistBytes, out string? error)
+            || !FileUtils.ReplaceFile(journal + SignName, svrFilesignBytes, out error)
+            || !FileUtils.ReplaceFile(journal + JournalReady, [1], out error))
         {
-            if (updatedFilelist.ContainsKey(path))
+            Debugger.LogWarning("UpdateManager install: the install could not be staged: " + error);
+            return false;
+        }
+        return ApplyStagedInstall(svrFilelistBytes, svrFilesignBytes);
+    }
+
+    /// <summary>
+    /// Finishes an install that a process began and did not live to end: runs at start, before the lists
+    /// are read. Nothing happens when no staged install is marked complete.
+    /// </summary>
+    internal void FinishStagedInstall()
+    {
+        string journal = InstallJournalPath;
+        if (!File.Exists(journal + JournalReady))
+            return;
+        // The staged list goes only after the records were saved, or with a wiped staging folder: either
+        // way there is nothing left to finish, and writing the signature would claim files that are not there.
+        if (!File.Exists(GetTempFileListPath()))
+        {
+            FileUtils.DeleteDirectory(journal);
+            return;
+        }
+        byte[]? list = FileUtils.ReadBytes(journal + ListName);
+        byte[]? sign = FileUtils.ReadBytes(journal + SignName);
+        if (list is null || sign is null)
+        {
+            Debugger.LogWarning("UpdateManager install: a staged install lacks its lists and is dropped");
+            FileUtils.DeleteDirectory(journal);
+            return;
+        }
+        Debugger.Log("UpdateManager install: finishing the install a stopped process began", true);
+        LoadTempFileList(out tmpFilelist);
+        LoadUpdatedFileList(out updatedFilelist);
+        LoadUpdatedByTimeFileList(GetUpdatedByTimeFileListPath(), out updatedBytimeFileList);
+        if (!ApplyStagedInstall(list, sign))
+            Debugger.LogWarning("UpdateManager install: the staged install could not be finished; the next start tries again");
+        tmpFilelist = [];
+    }
+
+    /// <summary>The folder beside the staging folder that holds a staged install's lists and its mark.</summary>
+    private string InstallJournalPath => TrimSlash(tempPath) + ".install/";
+
+    private const string JournalReady = "ready";
+
+    // Each step can run again after a kill: a file already moved is no longer staged, records and lists are
+    // written whole. The mark goes last, with the staging folder.
+    private bool ApplyStagedInstall(byte[] list, byte[] sign)
+    {
+        string update = BundleUtils.UpdateDataPath;
+        string temp = tempPath;
+        DeleteParts(temp);
+        Debugger.Log("useRenameMoveDir:" + (useRenameMoveDir ? "True" : "False"));
+        if (Directory.Exists(temp) && !MoveStaged(temp, update))
+            return false;
+        foreach (DictionaryEntry e in tmpFilelist)
+        {
+            string path = e.Key.ToString()!;
+            updatedFilelist[path] = CopyEntry(e.Value);
+            FileExistCache.Remove(path);
+            if (e.Value is IList values)
             {
-                updatedFilelist.Remove(path);
-                updatedBytimeFileList.Remove(path);
-                FileExistCache.Remove(path);
-                forgotten = true;
+                var timed = new ArrayList(values) { GetDateTime() };
+                updatedBytimeFileList[path] = timed;
             }
         }
-        if (forgotten && !SaveRecordFiles())
+        if (!FileUtils.ReplaceFile(update + ListName, list, out string? error)
+            || !FileUtils.ReplaceFile(update + SignName, sign, out error))
+        {
+            Debugger.LogWarning("UpdateManager install: " + error);
             return false;
-        FileUtils.DeleteFile(update + SignName);
+        }
+        updatedFilelist[ListName] = CopyEntry(defaultUpdatedFileInfo);
+        updatedFilelist[SignName] = CopyEntry(defaultUpdatedFileInfo);
+        FileExistCache.Remove(SignName);
+        FileExistCache.Remove(ListName);
+        // The by-time list only informs; a failed save of it does not fail the install.
+        SaveUpdatedByTimeFileList(GetUpdatedByTimeFileListPath(), false, updatedBytimeFileList);
+        if (!SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist))
+            return false;
+        FileUtils.ClearDirectory(temp);
+        FileUtils.DeleteDirectory(InstallJournalPath);
+        Platform.SkipBackupDir(update);
+        Debugger.Log("UpdateManager HotUpdate finished!", true);
+        return true;
+    }
 
+    // Renames the staged subfolders into a nearly empty update folder, else moves file by file.
+    private bool MoveStaged(string temp, string update)
+    {
         bool rename = useRenameMoveDir && (!Directory.Exists(update)
             || (Directory.EnumerateFileSystemEntries(update).Count() <= 2 && Util.GetInt("UseResLoadFailedCount", false) <= 2));
         bool moved = false;
@@ -469,6 +652,7 @@ public partial class UpdateManager
                         break;
                     }
                     Directory.Move(dir, dest);
+                    FileUtils.NoteChange(dest);
                 }
                 catch (Exception e)
                 {
@@ -484,39 +668,16 @@ public partial class UpdateManager
             if (!FileUtils.MoveDirectory(TrimSlash(temp), TrimSlash(update), NotStagedList, null))
                 return false;
         }
-        if (!FileUtils.Write(update + ListName, svrFilelistBytes, FileMode.Create))
-            return false;
-
-        // The signature goes last: while it is missing, the next check compares the whole list.
-        foreach (DictionaryEntry e in tmpFilelist)
-        {
-            string path = e.Key.ToString()!;
-            updatedFilelist[path] = CopyEntry(e.Value);
-            FileExistCache.Remove(path);
-            if (e.Value is IList values)
-            {
-                var timed = new ArrayList(values) { GetDateTime() };
-                updatedBytimeFileList[path] = timed;
-            }
-        }
-        updatedFilelist[ListName] = CopyEntry(defaultUpdatedFileInfo);
-        SaveUpdatedByTimeFileList(GetUpdatedByTimeFileListPath(), false, updatedBytimeFileList);
-        if (!SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist))
-            return false;
-        if (!FileUtils.ReplaceFile(update + SignName, svrFilesignBytes, out string? error))
-        {
-            Debugger.LogWarning("UpdateManager install: " + error);
-            return false;
-        }
-        updatedFilelist[SignName] = CopyEntry(defaultUpdatedFileInfo);
-        FileExistCache.Remove(SignName);
-        FileExistCache.Remove(ListName);
-        if (!SaveUpdatedFileList(GetUpdatedFileListPath(), false, updatedFilelist))
-            return false;
-        FileUtils.ClearDirectory(temp);
-        Platform.SkipBackupDir(update);
-        Debugger.Log("UpdateManager HotUpdate finished!", true);
         return true;
+    }
+
+    // What interrupted downloads left behind is never installed.
+    private static void DeleteParts(string temp)
+    {
+        if (!Directory.Exists(temp))
+            return;
+        foreach (var part in Directory.EnumerateFiles(temp, "*" + DownloadTask.PartSuffix, SearchOption.AllDirectories))
+            TryDelete(part);
     }
 
     private static bool NotStagedList(string path) => !path.EndsWith("filelist_tmp_v1.txt", StringComparison.Ordinal);

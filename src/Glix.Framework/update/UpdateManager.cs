@@ -170,6 +170,7 @@ public partial class UpdateManager
         ResourceHooks.Install();
         Debugger.Log("UpdateManager Init, tempPath:" + tempPath, true);
         FileUtils.MakeSureDirExist(tempPath);
+        FinishStagedInstall();
         packageManager = new PackageManager();
         PackageFiles.Init();
         srcFileList = [];

@@ -171,24 +171,36 @@ public sealed class WebDownloadHandler : DownloadHandlerScript
             return;
         }
         Close();
-        Reported = true;
         if (_lengthKnown && downedLength != contentLength)
         {
+            Reported = true;
             errorCallback?.Invoke(filePath, (int)Status, string.Format(CultureInfo.InvariantCulture, "body ended at {0} of {1} bytes", downedLength, contentLength));
             return;
         }
         progressCallback?.Invoke(filePath, 1);
-        if (File.Exists(TempFile))
+        if (!File.Exists(TempFile))
+        {
+            Reported = true;
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "WTF!!! Downloaded temp file not exist!!! {0}", filePath));
+            pauseCallback?.Invoke(filePath);
+            return;
+        }
+        try
         {
             FileUtils.DeleteFile(FinalFile);
             File.Move(TempFile, FinalFile);
-            completeCallback?.Invoke(filePath);
         }
-        else
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "WTF!!! Downloaded temp file not exist!!! {0}", filePath));
-            pauseCallback?.Invoke(filePath);
+            // The whole body stays in the ".temp" file, so a later start completes it without a transfer.
+            Debugger.LogWarning(string.Format(CultureInfo.InvariantCulture, "the download could not be renamed to its final name: {0}, filePath:{1}", e.Message, filePath));
+            Reported = true;
+            errorCallback?.Invoke(filePath, DownloadManager.ErrIo, e.Message);
+            return;
         }
+        // Marked only now: the manager ends a request that is done but unreported, so no outcome is lost.
+        Reported = true;
+        completeCallback?.Invoke(filePath);
     }
 
     /// <summary>Closes the ".temp" file; further data ends the request.</summary>

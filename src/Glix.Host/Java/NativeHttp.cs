@@ -11,7 +11,8 @@ namespace Glix.Host.Java;
 /// (the platform adapter's "OnHttpBack" until then).
 /// </summary>
 /// <remarks>
-/// Codes: 0 for a 2xx answer with its body; the HTTP status for any other answer, with its body; -1 when no
+/// Codes: 0 for a 2xx answer with its body; the HTTP status for any other answer (a redirect included, which
+/// is not followed), with its body; -1 when no
 /// answer came (connection failure, time-out), with an empty body. Bodies are read as UTF-8.
 /// </remarks>
 public sealed class NativeHttp : IDisposable
@@ -26,7 +27,11 @@ public sealed class NativeHttp : IDisposable
 
     public NativeHttp(HttpMessageHandler? handler, TimeProvider time)
     {
-        _client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // A redirect is answered as its status, never followed: a 307 or 308 would post the form (passwords,
+        // tokens) again to wherever the redirect points. A handler given by the caller (tests) is used as it is.
+        _client = handler is null
+            ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false })
+            : new HttpClient(handler, disposeHandler: false);
         // The per-request time-out below rules; the client's own would cut long ones short.
         _client.Timeout = Timeout.InfiniteTimeSpan;
         _time = time;

@@ -21,7 +21,8 @@ namespace Glix.Host.Native;
 /// or 30120 set before gives the length, else the bytes up to a NUL).</item>
 /// <item>Redirects: <c>FOLLOWLOCATION</c> 52, <c>MAXREDIRS</c> 68 (-1, the default, for no limit).</item>
 /// <item>Time limits: <c>CONNECTTIMEOUT</c> 78 / 156 (ms) per connection, <c>TIMEOUT</c> 13 / 155 (ms) for
-/// the whole transfer (result 28).</item>
+/// the whole transfer (result 28); <c>LOW_SPEED_LIMIT</c> 19 and <c>LOW_SPEED_TIME</c> 20: fewer than the
+/// limit's bytes within that many seconds, the response head included, ends the transfer (result 28).</item>
 /// <item>Headers: <c>USERAGENT</c> 10018, <c>REFERER</c> 10016, <c>RANGE</c> 10007, <c>RESUME_FROM</c> 21 /
 /// 30116, and <see cref="IHttp2Library.http2_request_set_header"/>.</item>
 /// <item>Checks: <c>FAILONERROR</c> 45 (a status of 400 or above ends with result 22 and writes no body),
@@ -30,7 +31,10 @@ namespace Glix.Host.Native;
 /// Every other option of a fitting type is accepted and has no effect (connection tuning that the runtime's
 /// pool decides itself). A text option passes as a NUL-terminated UTF-16 text. Like libcurl, the body of
 /// any final response is written, error pages included; a body shorter than its announced length ends
-/// with result 18. A length the server did not announce reads as 0.
+/// with result 18. A length the server did not announce reads as 0. A resumed transfer (a range asked and
+/// output appended) that the server answers with the whole file (200) replaces the output file. A server
+/// that refuses HTTP/2 (HTTP_1_1_REQUIRED, or no HTTP/2 on its end of a cleartext connection) ends the
+/// transfer with result 16 and no response code.
 /// </summary>
 public sealed class Libhttp2 : IHttp2Library, IDisposable
 {
@@ -42,6 +46,8 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
     private const int TypeOffT = 30000;
     private const int TypeBlob = 40000;
     private const int OptTimeout = 13;
+    private const int OptLowSpeedLimit = 19;
+    private const int OptLowSpeedTime = 20;
     private const int OptResumeFrom = 21;
     private const int OptNoBody = 44;
     private const int OptFailOnError = 45;
@@ -594,14 +600,26 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
             long timeoutMs = Number(OptTimeoutMs, Number(OptTimeout, 0) * 1000);
             if (timeoutMs > 0)
                 linked.CancelAfter(TimeSpan.FromMilliseconds(timeoutMs));
+            long slowBytes = Number(OptLowSpeedLimit, 0), slowSeconds = Number(OptLowSpeedTime, 0);
+            using var slow = new CancellationTokenSource();
+            if (slowBytes > 0 && slowSeconds > 0)
+            {
+                _slow = (slow, TimeSpan.FromSeconds(slowSeconds), slowBytes);
+                slow.CancelAfter(_slow.Value.Span);
+            }
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(linked.Token, slow.Token);
             try
             {
-                var (result, error) = await Transfer(context, linked.Token).ConfigureAwait(false);
+                var (result, error) = await Transfer(context, either.Token).ConfigureAwait(false);
                 Finish(result, error);
             }
             catch (OperationCanceledException) when (_abort.IsCancellationRequested || stop.IsCancellationRequested)
             {
                 Finish(Aborted, "transfer stopped");
+            }
+            catch (OperationCanceledException) when (slow.IsCancellationRequested)
+            {
+                Finish(TimedOut, "operation too slow: less than " + slowBytes + " bytes/sec transferred the last " + slowSeconds + " seconds");
             }
             catch (OperationCanceledException)
             {
@@ -613,12 +631,35 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
             }
         }
 
+        // Fewer than the low-speed limit's bytes since the watch was last fed, for its span: the transfer is too slow.
+        private (CancellationTokenSource Source, TimeSpan Span, long Bytes)? _slow;
+        private long _slowMark;
+
+        private void FeedSlowWatch(long received, bool head = false)
+        {
+            if (_slow is not { } w || !head && received - _slowMark < w.Bytes)
+                return;
+            _slowMark = received;
+            try
+            {
+                w.Source.CancelAfter(w.Span);
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+
         private static int Classify(Exception e)
         {
             for (var x = e; x is not null; x = x.InnerException)
             {
                 if (x is ConnectTimeoutException)
                     return TimedOut;
+                // HTTP_1_1_REQUIRED (0xd), or frames that are no HTTP/2 at all from a server of HTTP/1.1.
+                if (x is HttpProtocolException { ErrorCode: 0xd })
+                    return Http2Error;
+                if (x is HttpRequestException { HttpRequestError: HttpRequestError.HttpProtocolError } && x.InnerException is not HttpProtocolException)
+                    return Http2Error;
                 if (x is HttpRequestException h)
                 {
                     switch (h.HttpRequestError)
@@ -723,6 +764,7 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
                     Interlocked.Exchange(ref _uploadLength, body.Length);
                 }
                 using var response = await client.SendAsync(message, token).ConfigureAwait(false);
+                FeedSlowWatch(Interlocked.Read(ref _downloaded), head: true);
                 if (body is not null)
                     Interlocked.Exchange(ref _uploaded, body.Length);
                 int status = (int)response.StatusCode;
@@ -764,7 +806,8 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
                 long limit = Number(OptMaxFileSizeLarge, Number(OptMaxFileSize, 0));
                 if (limit > 0 && announced > limit)
                     return (FileSizeExceeded, "the file is larger than " + limit + " bytes");
-                return await ReadBody(response, method == HttpMethod.Head, announced, limit, token).ConfigureAwait(false);
+                bool ranged = message.Headers.Contains("Range");
+                return await ReadBody(response, method == HttpMethod.Head, announced, limit, ranged && status == 200, token).ConfigureAwait(false);
             }
         }
 
@@ -781,7 +824,53 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
             _responseHeaders = text.Append("\r\n").ToString();
         }
 
-        private async Task<(int, string?)> ReadBody(HttpResponseMessage response, bool head, long announced, long limit, CancellationToken token)
+        /// <summary>Copies the body to the sink; a failure's result and text, or null when the body ended.</summary>
+        private async Task<(int, string?)?> Pump(Stream source, Stream? sink, long announced, long limit, CancellationToken token)
+        {
+            byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+            try
+            {
+                while (true)
+                {
+                    int n;
+                    try
+                    {
+                        n = await source.ReadAsync(buffer, token).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is IOException or HttpRequestException && !token.IsCancellationRequested)
+                    {
+                        long got = Interlocked.Read(ref _downloaded);
+                        return announced > got ? (PartialFile, "transfer closed with " + (announced - got) + " bytes remaining to read")
+                            : (RecvError, "failure when receiving data: " + e.Message);
+                    }
+                    if (n == 0)
+                        return null;
+                    FeedSlowWatch(Interlocked.Read(ref _downloaded) + n);
+                    if (limit > 0 && Interlocked.Read(ref _downloaded) + n > limit)
+                        return (FileSizeExceeded, "the file is larger than " + limit + " bytes");
+                    if (sink is not null)
+                    {
+                        try
+                        {
+                            // Written synchronously on the transfer's thread: a pool hop per block costs more
+                            // than a write into the page cache.
+                            sink.Write(buffer, 0, n);
+                        }
+                        catch (IOException e)
+                        {
+                            return (WriteError, "failure writing output: " + e.Message);
+                        }
+                    }
+                    Interlocked.Add(ref _downloaded, n);
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
+        private async Task<(int, string?)> ReadBody(HttpResponseMessage response, bool head, long announced, long limit, bool wholeForRange, CancellationToken token)
         {
             string? path;
             bool append;
@@ -789,7 +878,8 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
             lock (_gate)
             {
                 path = OutputPath;
-                append = Append;
+                // The whole file for a range asked: appended, it would double what the file held.
+                append = Append && !wholeForRange;
                 toMemory = BodyBuffer != IntPtr.Zero;
             }
             Stream? sink = null;
@@ -803,7 +893,7 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
                         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
                         if (!string.IsNullOrEmpty(folder))
                             Directory.CreateDirectory(folder);
-                        sink = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024, useAsync: true);
+                        sink = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 0, useAsync: false);
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                     {
@@ -814,42 +904,13 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
                 if (!head)
                 {
                     await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                    var buffer = new byte[64 * 1024];
-                    while (true)
-                    {
-                        int n;
-                        try
-                        {
-                            n = await source.ReadAsync(buffer, token).ConfigureAwait(false);
-                        }
-                        catch (Exception e) when (e is IOException or HttpRequestException && !token.IsCancellationRequested)
-                        {
-                            long got = Interlocked.Read(ref _downloaded);
-                            return announced > got ? (PartialFile, "transfer closed with " + (announced - got) + " bytes remaining to read")
-                                : (RecvError, "failure when receiving data: " + e.Message);
-                        }
-                        if (n == 0)
-                            break;
-                        if (limit > 0 && Interlocked.Read(ref _downloaded) + n > limit)
-                            return (FileSizeExceeded, "the file is larger than " + limit + " bytes");
-                        if (sink is not null)
-                        {
-                            try
-                            {
-                                await sink.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
-                            }
-                            catch (IOException e)
-                            {
-                                return (WriteError, "failure writing output: " + e.Message);
-                            }
-                        }
-                        Interlocked.Add(ref _downloaded, n);
-                    }
+                    if (await Pump(source, sink, announced, limit, token).ConfigureAwait(false) is { } failure)
+                        return failure;
                 }
                 if (announced > 0 && !head && Interlocked.Read(ref _downloaded) < announced)
                     return (PartialFile, "transfer closed with " + (announced - Interlocked.Read(ref _downloaded)) + " bytes remaining to read");
                 if (sink is not null && sink != memory)
-                    await sink.FlushAsync(token).ConfigureAwait(false);
+                    sink.Flush();
                 _memoryBody = memory?.ToArray();
                 lock (_gate)
                 {
@@ -866,7 +927,7 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
             finally
             {
                 if (sink is not null && sink != memory)
-                    await sink.DisposeAsync().ConfigureAwait(false);
+                    sink.Dispose();
             }
         }
     }

@@ -140,7 +140,9 @@ public sealed class WebRequestTests : ServiceFixture
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, before);
         }
-        using var request = new WebRequest(server.Url(), WebRequest.MethodGet, new DownloadHandlerFile(path, append), null);
+        // The digest covers the whole file as written, what it was appended to included.
+        var handler = new DownloadHandlerFile(path, append, System.Security.Cryptography.HashAlgorithmName.MD5);
+        using var request = new WebRequest(server.Url(), WebRequest.MethodGet, handler, null);
         if (range is not null)
             request.SetRequestHeader("Range", range);
 
@@ -148,6 +150,7 @@ public sealed class WebRequestTests : ServiceFixture
 
         Assert.Equal(range, server.Requests.Single().Header("Range"));
         Assert.Equal(after, File.Exists(path) ? File.ReadAllText(path) : null);
+        Assert.Equal(status is >= 200 and < 300 ? System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(after!)) : null, handler.Digest);
         AssertClosed(path);
     }
 
@@ -286,6 +289,47 @@ public sealed class WebRequestTests : ServiceFixture
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
+        Assert.DoesNotContain("complete", handler.Calls);
+    }
+
+    [Fact]
+    public void The_stall_time_out_lets_a_body_that_keeps_coming_run_past_it_and_ends_one_that_stops()
+    {
+        var clock = new FakeTimeProvider();
+        WebRequest.TimeProvider = clock;
+        var next = new SemaphoreSlim(0);
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            await x.WriteHead(200, 1000);
+            for (int i = 0; i < 4; i++)
+            {
+                await next.WaitAsync();
+                await x.WriteBody(new byte[10]);
+            }
+            await x.Stopping;
+        });
+        var handler = new RecordingHandler();
+        using var request = new WebRequest(server.Url(), WebRequest.MethodGet, handler, null) { StallTimeout = 5 };
+        request.SendWebRequest();
+        DrainUntil(() => request.ResponseCode == 200, "the head");
+
+        // Four blocks 4 s apart: 16 s in all, past the 5 s, never 5 s without a byte.
+        for (int i = 1; i <= 4; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(4));
+            next.Release();
+            DrainUntil(() => request.DownloadedBytes == 10 * i, "block " + i);
+            Assert.False(request.IsDone);
+        }
+
+        clock.Advance(TimeSpan.FromSeconds(4.9));
+        MainThread.Drain();
+        Assert.False(request.IsDone);
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        DrainUntil(() => request.IsDone, "the stall time-out");
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request stalled: no data for 5 s", request.Error);
         Assert.DoesNotContain("complete", handler.Calls);
     }
 

@@ -158,6 +158,39 @@ public sealed class DebuggerSessionTests : IDisposable
     }
 
     [Fact]
+    public void Frames_streamed_over_several_passes_append_to_their_file_and_a_restarted_server_starts_it_anew()
+    {
+        string nl = Environment.NewLine;
+        string file = Path.Combine(_root, "debug", "A.txt");
+        StartGame();
+        _loop.OnMainThread(() =>
+        {
+            // The same frame number in two passes: each pass's text starts with its frame line.
+            Frame(7, () => BehaviorDebuggerServerData.AddStatusData("main", "A", ["s7"]));
+            Frame(7, () => { });
+            BehaviorTreeDebugger.UpdateServer();
+            BehaviorDebuggerServerData.AddStatusData("main", "A", ["s7 again"]);
+            Frame(8, () => { });
+            BehaviorTreeDebugger.UpdateServer();
+        });
+        Assert.Equal($"##frame:7{nl}===status==={nl}s7{nl}##frame:7{nl}===status==={nl}s7 again{nl}", File.ReadAllText(file));
+
+        _loop.OnMainThread(() =>
+        {
+            BehaviorTreeDebugger.StopServer();
+            BehaviorTreeDebugger.StartServer(0);
+        });
+        Assert.False(File.Exists(file), "a started server cleans the old records");
+        _loop.OnMainThread(() =>
+        {
+            Frame(9, () => BehaviorDebuggerServerData.AddStatusData("main", "A", ["s9"]));
+            Frame(10, () => { });
+            BehaviorTreeDebugger.UpdateServer();
+        });
+        Assert.Equal($"##frame:9{nl}===status==={nl}s9{nl}", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void Record_passes_write_parameter_lines_and_names_that_cannot_leave_their_folder()
     {
         _loop.OnMainThread(() =>
@@ -436,6 +469,8 @@ public sealed class ViewerDataTests : IDisposable
     {
         var e = Assert.Throws<FormatException>(() => BehaviorDebuggerClientData.OnMessage(Msg("framedata", null, "behavior:B", "3-MoveTo:running:success")));
         Assert.Equal("behavior tree debugger client analysis msg failed, node data is invalid->3-MoveTo:running:success", e.Message);
+        e = Assert.Throws<FormatException>(() => BehaviorDebuggerClientData.OnMessage(Msg("framedata", null, "behavior:B", "3-MoveTo:running:success:40:9")));
+        Assert.Equal("behavior tree debugger client analysis msg failed, node data is invalid->3-MoveTo:running:success:40:9", e.Message);
 
         BehaviorDebuggerClientData.OnMessage(Msg("framedata", null, "stray line", "behavior:B", "frame:1", "behavior:B", "frame:2"));
         Assert.True(BehaviorDebuggerClientData.GetFrameDebugData(out var frame));

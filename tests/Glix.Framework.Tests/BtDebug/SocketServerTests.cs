@@ -273,7 +273,7 @@ public class SplitterFuzzTests
                 Assert.True(splitter.Take(chunk, n));
                 at += n;
             }
-            Assert.Equal(nonEmpty, splitter.Bodies.ToList());
+            Assert.Equal(nonEmpty, splitter.Bodies.Select(b => b.Span.ToArray()).ToList());
         }, iter: 300);
     }
 
@@ -288,7 +288,7 @@ public class SplitterFuzzTests
             {
                 try
                 {
-                    StringNetMsg.Unpack(body);
+                    StringNetMsg.Unpack(body.Span);
                 }
                 catch (System.Text.Json.JsonException)
                 {

@@ -118,6 +118,46 @@ public sealed class StringSocketClientTests : IDisposable
         Assert.False(_client.IsClosed());
     }
 
+    private static readonly byte[] Later = RawPeer.Message("b", "2");
+
+    public static TheoryData<string, byte[], bool, string[], bool> HostilePeers => new()
+    {
+        // what the peer does, the bytes it sends, whether it then closes, what the script hears, whether the client ends closed
+        { "declares 2 GiB", [0x7F, 0xFF, 0xFF, 0xFF, 1, 2, 3], false, ["disconnected"], true },
+        { "puts bytes that are not UTF-8 inside a string", [.. RawPeer.Frame([.. "{\"key\":\"a"u8, 0xFF, 0xFE, .. "\",\"single\":\"\",\"array\":[]}"u8]), .. Later], false, ["b|2|"], false },
+        { "sends JSON of another shape", [.. RawPeer.Frame("{\"key\":5}"), .. RawPeer.Frame("[1,2]"), .. RawPeer.Frame("{\"key\":\"a\",\"array\":[[\"x\"]]}"), .. Later], false, ["b|2|"], false },
+        { "sends an HTTP request", "GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8.ToArray(), false, ["disconnected"], true },
+        { "sends half a message and closes", RawPeer.Message("a", "1")[..10], true, ["disconnected"], true },
+        { "says nothing at all", [], false, [], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostilePeers))]
+    public void A_hostile_peer_never_throws_into_the_frame_nor_makes_the_client_buffer_what_it_declares(string what, byte[] bytes, bool closes, string[] heard, bool closed)
+    {
+        Connect();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        if (bytes.Length > 0)
+            _peer.Send(bytes);
+        if (closes)
+        {
+            _loop.Settle();
+            _peer.Close();
+        }
+        if (heard.Length > 0)
+            Pump(() => _events.Count >= heard.Length, what);
+        for (int k = 0; k < 10; k++)
+        {
+            _loop.Settle(1);
+            _loop.OnMainThread(_client.Update);
+        }
+
+        Assert.Equal(heard, _events);
+        Assert.Equal(closed, _client.IsClosed());
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        Assert.True(allocated < 4 << 20, $"{what}: {allocated} bytes allocated");
+    }
+
     [Fact]
     public void Send_answers_its_codes_and_queued_messages_leave_as_frames()
     {

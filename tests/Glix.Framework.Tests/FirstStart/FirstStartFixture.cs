@@ -54,6 +54,7 @@ public sealed class FirstStartFixture : IDisposable
         GameContentDownloader.oldPackageVersion = GameContentDownloader.DefaultOldPackageVersion;
         GameContentDownloader.LoadScene = Scenes.Load;
         GameContentDownloader.TreeMover = (s, d) => GameContentDownloader.MoveDir(s, d);
+        GameContentDownloader.FolderRenamer = Directory.Move;
         GameContentDownloader.DownloadWorker.KeepPartialAbove = GameContentDownloader.DownloadWorker.DefaultKeepPartialAbove;
         GameContentDownloader.ComicsUpdateMsgBox.Random = Random.Shared.Next;
         OverseasConfig.Reset();
@@ -88,6 +89,14 @@ public sealed class FirstStartFixture : IDisposable
     }
 
     public static byte[] Body(int n) => [.. Enumerable.Range(0, n).Select(i => (byte)(i * 13 + 5))];
+
+    /// <summary>Refuses to rename the unzip folder, as a file system does across volumes, so the tree is moved instead.</summary>
+    public static void RefuseUnzipRename() => GameContentDownloader.FolderRenamer = (src, dest) =>
+    {
+        if (src.TrimEnd('/') == GameContentDownloader.UnzipFolder.TrimEnd('/'))
+            throw new IOException("Invalid cross-device link");
+        Directory.Move(src, dest);
+    };
 
     public string ArchiveUrl(string name) => Server.Http1Url + "/zipfile/" + Version + "/" + name;
 

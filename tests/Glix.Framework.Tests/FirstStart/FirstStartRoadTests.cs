@@ -134,6 +134,31 @@ public sealed class FirstStartRoadTests : IDisposable
     }
 
     [Fact]
+    public void An_archive_that_is_not_the_one_the_signed_digest_list_names_is_deleted_fetched_again_and_installed()
+    {
+        var key = new Update.TestSigningKey();
+        ContentSignature.PublicKey = key.Public;
+        ServeArchives();
+        byte[] digests = ContentSignature.DigestList(FirstStartFixture.Version, Enumerable.Range(0, 4).Select(i => (ArchiveName(i), _f.Server.Files[ServedPath(i)])));
+        string folder = "/zipfile/" + FirstStartFixture.Version + "/" + ContentSignature.DigestListName;
+        _f.Server.Files[folder] = digests;
+        _f.Server.Files[folder + ContentSignature.Suffix] = key.Sign(digests);
+        // Another whole archive waits in the download folder as the finished download of android2.zip, as a forged one would.
+        string forged = Path.Combine(_f.CacheFolder, "android2.zip");
+        Directory.CreateDirectory(_f.CacheFolder);
+        File.WriteAllBytes(forged, FirstStartFixture.Zip("k9/part2/", "k9/part2/evil.txt"));
+        Put(forged + ".url", _f.ArchiveUrl("android2.zip"));
+        StartScene();
+
+        UntilLoaded();
+
+        Assert.Equal("content of k9/part2/file2.txt", File.ReadAllText(UpdateFolder + "k9/part2/file2.txt"));
+        Assert.False(File.Exists(UpdateFolder + "k9/part2/evil.txt"));
+        Assert.Equal(_f.Server.Files[ServedPath(2)], File.ReadAllBytes(forged));
+        Assert.Single(_f.Res.Log.Lines, l => l.Contains("content refused (-1011)", StringComparison.Ordinal) && l.Contains("android2.zip", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_cut_archive_waits_and_restarts_the_set_where_complete_archives_cost_no_request()
     {
         ServeArchives();
@@ -223,6 +248,7 @@ public sealed class FirstStartRoadTests : IDisposable
         Put(UpdateFolder + "old/a.txt", "old a");
         Put(GameContentDownloader.UnzipFolder + "new/b.txt", "new b");
         Put(GameContentDownloader.UnzipFolder + "c.txt", "new c");
+        FirstStartFixture.RefuseUnzipRename();
         if (!moveSucceeds)
         {
             GameContentDownloader.TreeMover = (src, dest) =>

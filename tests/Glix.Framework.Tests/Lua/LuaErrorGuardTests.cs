@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Com.Tarsk.Framework.LuaBridge;
+using Glix.Framework.Tests.Support;
 using NLua.Exceptions;
 
 namespace Glix.Framework.Tests.Lua;
@@ -115,21 +115,5 @@ public sealed class LuaErrorGuardTests : IDisposable
         Assert.Equal([false, true, 4L], values);
     }
 
-    private static (int, string) RunChild(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Glix.Framework.Tests.dll"));
-        psi.ArgumentList.Add(LuaErrorChild.Command);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(300_000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int, string) RunChild(params string[] args) => ChildProcess.Run(LuaErrorChild.Command, TimeSpan.FromMinutes(5), args);
 }

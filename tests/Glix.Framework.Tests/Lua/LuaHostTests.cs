@@ -304,4 +304,13 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal(["string", 5L, 0L, 255L, 195L, 40L, 97L], values);
         Assert.Equal([5L, 255L], Run("return #kept, kept:byte(2)"));
     }
+
+    [Fact]
+    public void Scripts_make_byte_strings_by_their_dotted_name_and_get_Lua_strings()
+    {
+        Assert.Equal(["string", "abc"], Run("""
+            local b = Com.Tarsk.Framework.Utils.LuaStringBuffer('abc')
+            return type(b), b
+            """));
+    }
 }

@@ -61,9 +61,20 @@ public sealed class HttpClientExTests : IAsyncLifetime
         var (code, text, onMain) = Assert.Single(_results);
         Assert.Equal(0, code);
         Assert.True(onMain);
-        Assert.StartsWith("GET|||||yes|", text, StringComparison.Ordinal);
+        // the content type goes with every request, a GET included
+        Assert.StartsWith("GET|application/x-www-form-urlencoded||||yes|", text, StringComparison.Ordinal);
         Assert.Null(info.ResponseHeaders["X-Test"]);
         Assert.Equal("Kestrel", info.ResponseHeaders["Server"]);
+    }
+
+    [Fact]
+    public void A_HEAD_request_stays_a_HEAD_and_completes()
+    {
+        var info = new HttpClientEx.RequestInfo(_routes.Url("/echo")) { Verb = HttpClientEx.HttpVerb.HEAD, PostData = Encoding.ASCII.GetBytes("ignored") };
+        Run(info);
+
+        Assert.Equal(HttpClientEx.HttpVerb.HEAD, info.Verb);
+        Assert.Equal((0, ""), (_results[0].Code, _results[0].Text));
     }
 
     [Fact]
@@ -71,9 +82,11 @@ public sealed class HttpClientExTests : IAsyncLifetime
     {
         Run(new HttpClientEx.RequestInfo(_routes.Url("/echo")) { PostData = Encoding.ASCII.GetBytes("k=v") });
         Run(new HttpClientEx.RequestInfo(_routes.Url("/gbk-header")), 2);
+        Run(new HttpClientEx.RequestInfo(_routes.Url("/utf7-charset")), 3);
 
         Assert.Equal("POST|application/x-www-form-urlencoded|||||3|k=v", _results[0].Text);
         Assert.Equal((0, "中文"), (_results[1].Code, _results[1].Text));
+        Assert.Equal((0, "é ok"), (_results[2].Code, _results[2].Text));
     }
 
     [Fact]

@@ -108,7 +108,7 @@ public sealed class FrameSplitterTests
     {
         public List<(int Id, int Sn, byte[] Body)> Frames { get; } = [];
 
-        public void OnFrame(int msgId, int sn, byte[] body) => Frames.Add((msgId, sn, body));
+        public void OnFrame(int msgId, int sn, ReadOnlySpan<byte> body) => Frames.Add((msgId, sn, body.ToArray()));
     }
 
     private static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", "", StringComparison.Ordinal));

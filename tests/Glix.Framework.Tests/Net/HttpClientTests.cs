@@ -45,6 +45,7 @@ public sealed class HttpClientTests : IAsyncLifetime
     [InlineData("/gbk-header", "中文")]         // charset from the Content-Type header
     [InlineData("/gbk-body", "中文")]           // from the page's meta tag
     [InlineData("/unknown-charset", "é")]     // a name no encoding bears: the default, UTF-8
+    [InlineData("/utf7-charset", "é ok")]     // a name the runtime will not decode: the default too
     [InlineData("/urlencoded", "a b c中")]    // '+' and %XX decoded, the %XX as UTF-8
     public void Text_is_decoded_with_the_detected_charset_then_url_decoded(string path, string expected)
     {
@@ -149,13 +150,15 @@ public sealed class ManagerHttpRequestTests : IAsyncLifetime
         _game.Manager.HttpRequest(9001, _routes.Url("/500"), "");
         _game.Manager.HttpRequest(9002, _routes.Url("/urlencoded"), "x=1");
         _game.Manager.HttpRequest(42, _routes.Url("/echo"), null);
+        _game.Manager.HttpRequest(9003, _routes.Url("/utf7-charset"), null);
 
-        var events = _game.StepUntilEvents(3);
-        Assert.Equal(3, shows);
+        var events = _game.StepUntilEvents(4);
+        Assert.Equal(4, shows);
         // each result hides the overlay once it is queued; the one under a socket id once more before its call
-        Assert.Equal(4, _game.Hides);
+        Assert.Equal(5, _game.Hides);
         Assert.Contains(NetGame.Rec(9001, "-1"), events);
         Assert.Contains(NetGame.Rec(9002, "a b c中"), events);
+        Assert.Contains(NetGame.Rec(9003, "é ok"), events);
         Assert.Contains(events, e => e.StartsWith("42/nil:", StringComparison.Ordinal));
         Assert.DoesNotContain(_game.LogLines("Net Exception!"), l => l.Contains("x=1", StringComparison.Ordinal));
         Assert.NotEmpty(_game.LogLines("Net Exception! url:" + _routes.Url("/500")));

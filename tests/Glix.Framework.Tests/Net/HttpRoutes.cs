@@ -49,6 +49,12 @@ public sealed class HttpRoutes : IAsyncDisposable
             c.Response.ContentType = "text/plain; charset=no-such-encoding";
             await c.Response.Body.WriteAsync(Encoding.UTF8.GetBytes("é"));
         });
+        // a name the runtime knows but cannot decode with
+        _app.Map("/utf7-charset", async (HttpContext c) =>
+        {
+            c.Response.ContentType = "text/plain; charset=utf-7";
+            await c.Response.Body.WriteAsync(Encoding.UTF8.GetBytes("é+ok"));
+        });
         _app.Map("/urlencoded", () => Results.Text("a+b%20c%E4%B8%AD"));
         _app.Map("/404", () => Results.NotFound());
         _app.Map("/500", () => Results.StatusCode(500));

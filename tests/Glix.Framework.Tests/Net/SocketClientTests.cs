@@ -93,6 +93,55 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal(0, _game.Manager.Socket.RemainingBytes);
     }
 
+    private static readonly byte[] HttpRequestLine = Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
+
+    public static TheoryData<string, bool, byte[], bool, string[]> HostilePeers => new()
+    {
+        // what the peer does, serial-number mode, the bytes it sends, whether it then closes, the ids Lua hears after 101
+        { "declares 4 GiB", true, [0xFF, 0xFF, 0xFF, 0xFF, 1, 2, 3], false, ["102"] },
+        { "declares 16 MiB, sends 4 bytes of it and goes quiet", true, [0, 0, 0, 1, 1, 2, 3, 4], false, [] },
+        { "sends half a frame and closes", false, PeerFrames.Plain(5, new byte[100])[..50], true, ["103"] },
+        { "sends an HTTP request to a serial-number client", true, HttpRequestLine, false, ["102"] },
+        { "sends an HTTP request to a plain client", false, HttpRequestLine, false, [] },
+        { "says nothing at all", false, [], false, [] },
+        { "sends a frame, then closes inside the next one", false, [.. PeerFrames.Plain(5, Ascii("ok")), .. PeerFrames.Plain(6, Ascii("cut"))[..4]], true, ["5", "103"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostilePeers))]
+    public void A_hostile_peer_costs_no_crash_no_hang_and_no_buffer_sized_by_its_declared_length(string what, bool withSN, byte[] bytes, bool closes, string[] heard)
+    {
+        _game.Manager.TcpWithMsgSN = withSN;
+        Connect();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+
+        if (bytes.Length > 0)
+            _peer.Send(bytes);
+        if (closes)
+        {
+            Thread.Sleep(30);
+            _peer.CloseClient();
+        }
+        if (heard.Length > 0)
+            _game.StepUntilEvents(1 + heard.Length);
+        _game.Settle(20);
+
+        Assert.Equal(heard, _game.Events.Skip(1).Select(e => e[..e.IndexOf('/', StringComparison.Ordinal)]));
+        bool ended = heard.Length > 0 && heard[^1] is "102" or "103";
+        Assert.Equal(!ended, _game.Manager.IsSocketConnected());
+        Assert.True(_game.Manager.Socket.RemainingBytes <= bytes.Length, what);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        Assert.True(allocated < 4 << 20, $"{what}: {allocated} bytes allocated");
+
+        // The client is usable afterwards: Lua closes, connects again and is answered.
+        _game.Manager.CloseSocket();
+        _game.Manager.SendConnect("127.0.0.1", _peer.Port, null);
+        _game.Host.Step();
+        _peer.Accept();
+        _peer.Send(withSN ? PeerFrames.WithSN(9, 1, Ascii("again")) : PeerFrames.Plain(9, Ascii("again")));
+        Assert.Equal(NetGame.Rec(9, "again", withSN ? 1 : null), _game.StepUntilEvents(heard.Length + 3)[^1]);
+    }
+
     [Fact]
     public void A_peer_closing_mid_frame_gives_exactly_one_103_and_drops_the_partial_frame()
     {
@@ -110,13 +159,83 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_connect_is_reported_as_102_and_the_client_stays_closed()
+    public void A_refused_connect_posts_no_event_and_a_later_connect_reports_only_its_101()
     {
         _game.Manager.SendConnect("127.0.0.1", LoopbackHttpServer.ClosedPort(), null);
-
-        var events = _game.StepUntilEvents(1);
-        Assert.StartsWith("102/nil:", events[0], StringComparison.Ordinal);
+        _game.Host.Step();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (_game.LogLines("ConnectServer failed").Length == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no warning for the refused connect");
+            _game.Settle(1);
+        }
+        _game.Settle();
+        Assert.Empty(_game.Events);
         Assert.False(_game.Manager.IsSocketConnected());
+
+        Connect();
+        _game.Settle();
+        Assert.Equal([NetGame.Rec(101, "connect")], _game.Events);
+    }
+
+    [Fact]
+    public void Closing_with_no_connection_still_lifts_the_input_block_and_logs()
+    {
+        int lifted = 0;
+        NetworkOverlay.EnableControl = () => lifted++;
+        _game.Manager.CloseSocket();
+        _game.Host.Step();
+
+        Assert.Equal(1, lifted);
+        Assert.Single(_game.LogLines("Close Socket"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Feeding_either_splitter_by_hand_leaves_the_parse_mode_as_it_was(bool withSN)
+    {
+        _game.Manager.TcpWithMsgSN = withSN;
+        _game.Manager.Socket.OnReceive([.. PeerFrames.Plain(7, Ascii("p")), 0], 5);
+        _game.Manager.Socket.OnReceiveWithSN([.. PeerFrames.WithSN(8, 3, Ascii("s")), 0], 9);
+
+        Assert.Equal(withSN, _game.Manager.Socket.WithMsgSN);
+        _game.Host.Step();
+        Assert.Equal(withSN ? [NetGame.Rec(7, "p"), NetGame.Rec(8, "s", 3)] : [NetGame.Rec(7, "p")], _game.Events);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cutting_a_read_into_queued_messages_allocates_nothing_once_warm(bool ciphered)
+    {
+        byte[]? key = ciphered ? Ascii("k") : null;
+        _game.Manager.EncrypterKey = key;
+        var burst = Enumerable.Range(0, 200).SelectMany(i => PeerFrames.Plain(2000 + i, new byte[i % 40], key)).ToArray();
+        for (int round = 0; round < 3; round++)
+        {
+            _game.Manager.Socket.OnReceive(burst, burst.Length);
+            _game.Host.Step();
+        }
+        Assert.Equal(600, _game.Events.Length);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _game.Manager.Socket.OnReceive(burst, burst.Length);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+
+        // Handing the 200 messages to Lua costs the frame what handing one costs: nothing per message.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _game.Host.Step();
+        long delivering = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(NetGame.Rec(2199, new byte[199 % 40]), _game.Events[^1]);
+        var one = PeerFrames.Plain(7, [1, 2, 3], key);
+        _game.Manager.Socket.OnReceive(one, one.Length);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _game.Host.Step();
+        long deliveringOne = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(deliveringOne, delivering);
     }
 
     [Fact]
@@ -210,6 +329,25 @@ public sealed class NetworkManagerDispatchTests : IDisposable
 
         Assert.Equal([NetGame.Rec(2, "y"), NetGame.Rec(9500, "posted")], _game.Events);
         Assert.NotEmpty(_game.LogLines("handler broke"));
+    }
+
+    [Fact]
+    public void A_failure_outside_Lua_during_delivery_costs_only_its_own_event()
+    {
+        int hides = 0;
+        NetworkOverlay.HideLoading = () =>
+        {
+            if (++hides == 1)
+                throw new InvalidOperationException("overlay broke");
+        };
+        NetworkManager.AddEvent(1, new LuaStringBuffer("x"));
+        NetworkManager.AddEvent(2, new LuaStringBuffer("y"));
+        NetworkManager.AddEvent(9001, new LuaStringBuffer("z"));
+
+        _game.Host.Step();
+
+        Assert.Equal([NetGame.Rec(2, "y"), NetGame.Rec(9001, "z")], _game.Events);
+        Assert.NotEmpty(_game.LogLines("overlay broke"));
     }
 
     [Fact]

@@ -76,14 +76,16 @@ public sealed class NativeHttpReplyTests : IDisposable
     }
 
     [Theory]
-    [InlineData("HttpRetCode:oopsHttpRetData:bodyHttpExtData:zerodeduU0VDUkVU", "retCode error! HttpRetCode:oopsHttpRetData:body")]
-    [InlineData("HttpRetCode:0HttpRetData:bodyHttpExtData:glixHttpU0VDUkVU", "msgId error! HttpRetCode:0HttpRetData:body")]
-    public void Error_lines_never_carry_the_request_tag(string reply, string line)
+    [InlineData("HttpRetCode:oopsHttpRetData:{\"token\":\"tok3n-s3cret\"}HttpExtData:zerodeduU0VDUkVU", "retCode error! HttpRetCode:oops HttpRetData:(24 characters)")]
+    [InlineData("HttpRetCode:0HttpRetData:{\"token\":\"tok3n-s3cret\"}HttpExtData:glixHttpU0VDUkVU", "msgId error! HttpRetCode:0 HttpRetData:(24 characters)")]
+    public void Error_lines_carry_neither_the_request_tag_nor_the_reply_body(string reply, string line)
     {
         Platform.OnHttpBack(reply);
 
         string error = Assert.Single(_log.Lines, l => l.StartsWith("[E]", StringComparison.Ordinal));
         Assert.EndsWith(" error " + line, error);
+        // Error lines go on to the crash reporter; an account reply's body can hold a token.
+        Assert.DoesNotContain("tok3n-s3cret", _log.Text);
         Assert.DoesNotContain("U0VDUkVU", _log.Text);
     }
 

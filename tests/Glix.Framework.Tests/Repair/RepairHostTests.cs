@@ -175,7 +175,7 @@ public sealed class RepairHostTests : IDisposable
         Assert.True(box.ActiveSelf);
         Assert.Equal(3, Com.Tarsk.Framework.Utils.Util.GetInt(ResourceCheck.LaunchFailedCountKey, false));
         Assert.Contains("UserResourceCheckScenesLoadFailed count:2", _s.F.Log.Text);
-        Assert.Equal(ResourceCheck.CheckGameExceptionText, Label(box, "ContentText/lblContent"));
+        Assert.Equal("检测到游戏更新数据异常，建议进行修复，修复后会重新下载更新文件。\n是否进行客户端修复？", Label(box, "ContentText/lblContent"));
         Assert.False(Child(box, "ConfirmCancelSingle").ActiveSelf);
 
         string[] folders = [AppRuntime.PersistentDataPath + "/update/", AppRuntime.TemporaryCachePath + "/update/", AppRuntime.PersistentDataPath + "/temp/"];

@@ -17,6 +17,9 @@ public sealed class RepairHttpTests : IDisposable
 {
     private const string Key = "Ab3dE5gH9jK1";
     private const long Now = 1_700_000_000;
+    // The texts the player reads; none has a placeholder, so the failure's message never shows in them.
+    private const string WebException = "无法连接到服务器, 请检查网络连接";
+    private const string NetException = "网络错误, 请检查网络连接";
 
     private readonly RepairScene _s = new();
     private readonly RepairService _service = new(Key);
@@ -105,7 +108,7 @@ public sealed class RepairHttpTests : IDisposable
         var (c, m) = Assert.Single(_errors);
         Assert.Equal(code, c);
         if (msg == "*")
-            Assert.StartsWith(HttpCenter.NetExceptionText[..10], m);
+            Assert.Equal(NetException, m);
         else
             Assert.Equal(msg, m);
         Assert.Empty(_successes);
@@ -131,7 +134,7 @@ public sealed class RepairHttpTests : IDisposable
 
         var (code, msg) = Assert.Single(_errors);
         Assert.Equal(1, code);
-        Assert.StartsWith(HttpCenter.WebExceptionText[..10], msg);
+        Assert.Equal(WebException, msg);
         Assert.Empty(_successes);
     }
 
@@ -142,7 +145,7 @@ public sealed class RepairHttpTests : IDisposable
 
         Send("/api/query", "{}");
 
-        Assert.Equal((1, HttpCenter.NetworkNotReachableText), Assert.Single(_errors));
+        Assert.Equal((1, "网络未连接, 请检查网络后再试"), Assert.Single(_errors));
         _s.Host.Step(3);
         Assert.Empty(_service.Requests);
     }
@@ -215,7 +218,7 @@ public sealed class RepairHttpTests : IDisposable
             Assert.Single(_successes);
             return;
         }
-        Assert.Equal(expectedErrorCode, Assert.Single(_errors).Code);
+        Assert.Equal((expectedErrorCode, NetException), Assert.Single(_errors));
     }
 
     [Fact]

@@ -203,6 +203,7 @@ public sealed class ResourceFixture : IDisposable
         global::Manager.ResourceCheck.HttpCenter.Reset();
         global::Manager.ResourceCheck.FileDownloadCenter.Reset();
         global::Manager.ResourceCheck.RepairBuildSettings.Reset();
+        ContentSignature.Reset();
     }
 
     public void Dispose()

@@ -53,6 +53,7 @@ public sealed class AccountSecretsTests
             Assert.NotEmpty(upload.Requests);
             Assert.Contains("TarskHttp", texts["file log"], StringComparison.Ordinal);
             AssertShowsNoSecret(texts, secrets.Where(s => s.Length >= 6));
+            AssertDataFolderHoldsNoSecret(secrets.Where(s => s.Length >= 6));
         }
         finally
         {
@@ -114,6 +115,7 @@ public sealed class AccountSecretsTests
             texts["crash reports"] = string.Join("\n", reports);
             Assert.Contains("[Adjust] Config Secrets parse error at index 1", texts["crash reports"], StringComparison.Ordinal);
             AssertShowsNoSecret(texts, secrets);
+            AssertDataFolderHoldsNoSecret(secrets);
         }
         finally
         {
@@ -195,6 +197,29 @@ public sealed class AccountSecretsTests
             {
                 foreach (var form in Forms(secret))
                     Assert.False(text.Contains(form, StringComparison.Ordinal), where + " shows a secret (" + secret.Length + " characters) as " + (form == secret ? "plain text" : "an encoded form"));
+            }
+        }
+    }
+
+    // Every file the run left in the data folder (logs, preferences, caches), read as bytes: no secret in
+    // any of its text forms, in hex or as UTF-16.
+    private static void AssertDataFolderHoldsNoSecret(IEnumerable<string> secrets, string? input = null)
+    {
+        string[] files = [.. Directory.GetFiles(AppRuntime.PersistentDataPath, "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != input)];
+        Assert.NotEmpty(files);
+        foreach (string file in files)
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            foreach (string secret in secrets)
+            {
+                byte[] utf8 = Encoding.UTF8.GetBytes(secret);
+                var forms = Forms(secret).Select(Encoding.UTF8.GetBytes)
+                    .Append(Encoding.ASCII.GetBytes(Convert.ToHexStringLower(utf8)))
+                    .Append(Encoding.ASCII.GetBytes(Convert.ToHexString(utf8)))
+                    .Append(Encoding.Unicode.GetBytes(secret))
+                    .Append(Encoding.BigEndianUnicode.GetBytes(secret));
+                foreach (byte[] form in forms)
+                    Assert.True(bytes.AsSpan().IndexOf(form) < 0, Path.GetFileName(file) + " in the data folder holds a secret (" + secret.Length + " characters)");
             }
         }
     }
@@ -343,6 +368,8 @@ public sealed class AccountSecretsTests
             Assert.Contains("[SDK => Facebook] : AuthThirdLogin", texts["file log"], StringComparison.Ordinal);
             Assert.Contains("[SDK => Apple] : AuthThirdLogin", texts["file log"], StringComparison.Ordinal);
             AssertShowsNoSecret(texts, secrets.Where(s => s.Length >= 6));
+            // The test identity file is this test's own input, planted with its token.
+            AssertDataFolderHoldsNoSecret(secrets.Where(s => s.Length >= 6), AppleImpl.TestIdentityFileName);
         }
         finally
         {

@@ -123,6 +123,39 @@ public sealed class SdkManagerOperationTests : IDisposable
     }
 
     [Fact]
+    public void Both_names_of_the_overseas_configuration_read_one_set_of_values()
+    {
+        Kestrune.SDKLibrary.TarskPlatform.TarskConfig.clientkey = "k3y4SIGNING9";
+        Com.Tarsk.Framework.Manager.OverseasConfig.remoteDownloadUrl_Release = "https://cdn.example/";
+        try
+        {
+            const string members = "downloading, decompress_failed, isSupportObb, remoteDownloadUrl_Release, clientkey, network_not_reachable, web_exception, net_exception, check_game_exception";
+            string Read(string type) => "local c = " + type + " return " + string.Join(", ", members.Split(", ").Select(m => "c." + m));
+            var first = _game.Run(Read("Com.Tarsk.Framework.Manager.OverseasConfig"))!;
+            var second = _game.Run(Read("Kestrune.Overseas.OverseasConfig"))!;
+
+            Assert.Equal(new object?[]
+            {
+                "Downloading",
+                "Update failed due to probably not enough phone storage. Please try again after clearing up your phone memory. ",
+                true,
+                "https://cdn.example/",
+                "k3y4SIGNING9",
+                "网络未连接, 请检查网络后再试",
+                "无法连接到服务器, 请检查网络连接",
+                "网络错误, 请检查网络连接",
+                "检测到游戏更新数据异常，建议进行修复，修复后会重新下载更新文件。\n是否进行客户端修复？",
+            }, second);
+            Assert.Equal(second, first);
+        }
+        finally
+        {
+            Kestrune.SDKLibrary.TarskPlatform.TarskConfig.Reset();
+            Com.Tarsk.Framework.Manager.OverseasConfig.Reset();
+        }
+    }
+
+    [Fact]
     public void TryGetSDKInstance_answers_false_and_nothing_as_a_second_result()
     {
         var results = _game.Run("return mgr:TryGetSDKInstance(2)")!;

@@ -163,7 +163,18 @@ public sealed class SdkRecordTests
             Assert.Contains(log.Lines, l => l.StartsWith(error, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_track_event_of_an_unknown_name_fails_to_the_caller() =>
-        Assert.Throws<ArgumentException>(() => new Listener().TrackEvent("Purchase", "k"));
+    [Theory]
+    [InlineData("Purchase")]
+    // Only a member's own name counts: not its number, another case, blanks around it or a list of names.
+    [InlineData("1")]
+    [InlineData("0")]
+    [InlineData("register")]
+    [InlineData(" Register")]
+    [InlineData("Achievement, Register")]
+    public void A_track_event_of_an_unknown_name_fails_to_the_caller(string name)
+    {
+        var listener = new Listener();
+        Assert.Throws<ArgumentException>(() => listener.TrackEvent(name, "k", "mail"));
+        Assert.Empty(listener.Calls);
+    }
 }

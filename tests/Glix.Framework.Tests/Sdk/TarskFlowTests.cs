@@ -387,10 +387,9 @@ public sealed class TarskFlowTests : IDisposable
         Assert.Equal(made.Value.code, _sdk.GetInheritCode("ann@example.com"));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void An_inheritance_stores_the_account_before_logging_in_so_a_failed_login_keeps_it(bool loginFails)
+    // In inheritance mode, an inheritance code of a logged-in account protected by "code-pw"; then, as on
+    // another device, the key chain holds only the guest "G_77".
+    private string InheritCodeOnAnotherDevice()
     {
         _game.Service.AddAccount("ann@example.com", "pw-ann-1");
         _sdk.InheritMode = true;
@@ -401,10 +400,17 @@ public sealed class TarskFlowTests : IDisposable
         var made = new Result<GenInheritCodeRet>();
         _sdk.GenInheritCode("ann@example.com", tokenLogin.Value!.nid!, tokenLogin.Value.token!, "code-pw", made.Set);
         _game.Settle();
-
-        // Another device: only a guest is remembered.
         _sdk.Chain.Clear();
         _sdk.Chain["G_77"] = "g";
+        return made.Value!.code!;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_inheritance_stores_the_account_before_logging_in_so_a_failed_login_keeps_it(bool loginFails)
+    {
+        string code = InheritCodeOnAnotherDevice();
         if (loginFails)
         {
             _game.Service.FaultPath = "login";
@@ -412,7 +418,7 @@ public sealed class TarskFlowTests : IDisposable
         }
         var inherit = new Result<AccountInheritRet>();
         var login = new Result<LoginRet>();
-        _sdk.AccountInherit(made.Value!.code!, "code-pw", inherit.Set, login.Set);
+        _sdk.AccountInherit(code, "code-pw", inherit.Set, login.Set);
         _game.Settle();
 
         Assert.Equal("ann@example.com", inherit.Value!.account);
@@ -423,10 +429,42 @@ public sealed class TarskFlowTests : IDisposable
         // The code was single-use: the fresh password is the only way back in.
         _game.Service.Fault = AccountFault.None;
         var reuse = new Result<AccountInheritRet>();
-        _sdk.AccountInherit(made.Value.code!, "code-pw", reuse.Set, _ => Assert.Fail("no login after a failed inheritance"));
+        _sdk.AccountInherit(code, "code-pw", reuse.Set, _ => Assert.Fail("no login after a failed inheritance"));
         _game.Settle();
         Assert.True(reuse.Called);
         Assert.Null(reuse.Value);
+    }
+
+    [Theory]
+    [InlineData("genguest")]
+    [InlineData("takeovercode/takeover")]
+    public void A_success_without_an_account_answers_null_and_keeps_the_remembered_guests(string path)
+    {
+        string? code = path == "genguest" ? null : InheritCodeOnAnotherDevice();
+        int logins = Sent("login");
+        _game.Service.FaultPath = path;
+        _game.Service.FaultMember = "account";
+        _game.Service.Fault = AccountFault.NullMember;
+
+        if (code is null)
+        {
+            var login = new Result<LoginRet>();
+            _sdk.GuestLogin(login.Set);
+            Act("page.confirm()");
+            Assert.True(login.Called, "the guest login never answered");
+            Assert.Null(login.Value);
+            Assert.Equal(string.Empty, _sdk.Chain.RecentGuestAccount);
+        }
+        else
+        {
+            var inherit = new Result<AccountInheritRet>();
+            _sdk.AccountInherit(code, "code-pw", inherit.Set, _ => Assert.Fail("no login without an account"));
+            _game.Settle();
+            Assert.True(inherit.Called, "the inheritance never answered");
+            Assert.Null(inherit.Value);
+            Assert.Equal("g", _sdk.Chain["G_77"]);
+        }
+        Assert.Equal(logins, Sent("login"));
     }
 
     [Fact]

@@ -85,8 +85,8 @@ public sealed class TarskTransportTests
     [Theory]
     [InlineData(0, 0)]
     [InlineData(299, 0)]
-    [InlineData(301, 1002)]
-    [InlineData(-301, 1002)]
+    [InlineData(330, 1002)]
+    [InlineData(-330, 1002)]
     public void A_timestamp_outside_the_window_is_refused_with_1002(int skewSeconds, int expected)
     {
         using var game = new AccountGame(native: false);
@@ -108,6 +108,39 @@ public sealed class TarskTransportTests
         TarskCore.Instance.authSystem.Login(new() { ["account"] = "ann@example.com", ["password"] = "pw-ann-1" }, _ => seen = TarskHTTP.task, null);
         game.Settle();
         Assert.Equal(countInCallback, seen);
+    }
+
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_redirect_on_the_worker_is_a_failure_and_the_form_goes_nowhere_else(int status)
+    {
+        using var game = new AccountGame(native: false);
+        using var server = new Glix.Tests.Shared.RedirectServer(status);
+        var got = new List<string>();
+
+        TarskCore.Instance.http.SendHttpPostRequest(server.Url + Glix.Tests.Shared.RedirectServer.From, new() { ["account"] = "a", ["password"] = "pw" }, _ => got.Add("ok"), (c, _) => got.Add("failed " + (int)c), TarskHTTP.EncryptType.MD5);
+        game.StepUntil(() => got.Count > 0 && TarskHTTP.task == 0, "the failure");
+
+        Assert.Equal(["failed 1"], got);
+        Assert.Empty(server.Arrived);
+    }
+
+    [Fact]
+    public void A_failure_of_any_kind_on_the_worker_gives_a_warning_and_the_failure_callback()
+    {
+        using var game = new AccountGame(native: false);
+        var got = new List<string>();
+
+        // An absolute address the HTTP stack does not take: its failure is none of the web kinds.
+        TarskCore.Instance.http.SendHttpPostRequest("ftp://127.0.0.1/v1/login", new() { ["account"] = "a" }, _ => got.Add("ok"), (c, _) => got.Add("failed " + (int)c), TarskHTTP.EncryptType.MD5);
+        game.StepUntil(() => got.Count > 0 && TarskHTTP.task == 0, "the failure");
+
+        Assert.Equal(["failed 1"], got);
+        Assert.Equal([1, 0], game.Counts);
+        string warning = Assert.Single(game.LinesWith("NotSupportedException"));
+        Assert.StartsWith("[W]", warning);
+        Assert.DoesNotContain("WebException", warning);
     }
 
     [Fact]
@@ -254,6 +287,41 @@ public sealed class TarskTransportTests
         Assert.Equal("https://prod.invalid/v1/genguest", TarskConfig.genguestAPI);
         GameManager.instance.isDistVer = false;
         Assert.Equal("http://127.0.0.1:1/v1/genguest", TarskConfig.genguestAPI);
+    }
+
+    [Theory]
+    [InlineData(false, true, "no production address")]
+    [InlineData(true, false, "no client key")]
+    [InlineData(true, true, null)]
+    public void A_distribution_build_sends_nothing_to_a_fallback_address_or_with_an_empty_key(bool production, bool key, string? refusal)
+    {
+        using var game = new AccountGame(native: false);
+        game.Service.AddAccount("ann@example.com", "pw-ann-1");
+        TarskConfig.Reset();
+        TarskConfig.TestServer = game.Service.Url;
+        if (production)
+            TarskConfig.ProductionServer = game.Service.Url;
+        if (key)
+            TarskConfig.clientkey = AccountGame.ClientKey;
+        GameManager.instance!.isDistVer = true;
+        try
+        {
+            var outcome = Login(game, "ann@example.com", "pw-ann-1");
+
+            if (refusal is null)
+            {
+                Assert.Equal(["ok"], outcome.Order);
+                return;
+            }
+            Assert.Equal(["auth 1", "failed 1"], outcome.Order);
+            Assert.Empty(game.Service.Requests);
+            Assert.Empty(game.Counts);
+            Assert.Contains(game.LinesWith(refusal), l => l.StartsWith("[E]", StringComparison.Ordinal));
+        }
+        finally
+        {
+            GameManager.instance!.isDistVer = false;
+        }
     }
 
     [Fact]

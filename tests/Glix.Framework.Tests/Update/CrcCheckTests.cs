@@ -131,6 +131,29 @@ public sealed class CrcCheckTests : IDisposable
         Assert.Equal(1, Check()!.Value.Count);
     }
 
+    [Theory]
+    [InlineData(0)]   // nothing to examine: the worker ends at once and reports
+    [InlineData(3)]   // the stop is seen after the first entry
+    public void A_check_stopped_at_once_reports_only_when_it_had_nothing_to_examine(int files)
+    {
+        _um.srcFileList.Clear();
+        _um.updatedFilelist.Clear();
+        for (int i = 0; i < files; i++)
+            Install($"k9/s{i}.txt", "s" + i);
+        ServeCrc("c4", []);
+        int progress = 0;
+        (int, float)? finish = null;
+        var handle = _um.CheckUpdateResource((_, _, _) => progress++, (a, b, _) => finish = (a, b));
+        _um.StopCheckFunc(handle);
+        _f.StepUntilIo(() => finish is not null || progress > 0, "the check's first report");
+        for (int i = 0; i < 5; i++)
+            _f.Host.Step();
+
+        Assert.Equal(files == 0 ? (0, 0.01f) : null, finish);
+        Assert.Equal(Math.Min(files, 1), progress);
+        Assert.Equal(files == 0, File.Exists(_f.UpdateFolder + UpdateManager.CheckFailedFileName));
+    }
+
     [Fact]
     public void A_stopped_check_writes_no_result_and_never_finishes()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
+using Com.Quillorbs.Download;
 using Com.Tarsk.Framework;
 using Com.Tarsk.Framework.Manager;
 using Com.Tarsk.Framework.Utils;
@@ -17,12 +18,14 @@ public sealed class HotUpdateTests : IDisposable
     private readonly ResourceFixture _f = new();
     private readonly FakeJavaSide _java = new();
     private readonly FaultServer _server = new();
+    private readonly Glix.Host.Native.Libhttp2 _transfers = new();
     private readonly GameManager _gm;
     private readonly UpdateManager _um;
 
     public HotUpdateTests()
     {
         JavaBridge.Current = _java;
+        NativeLibraries.Register(LibHttp2.dllName, _transfers);
         _java.AnswerActivity("getAppVersion", _ => "1.0.0");
         _java.AnswerActivity("getAppBuild", _ => 1);
         _ = _f.Host;
@@ -37,6 +40,8 @@ public sealed class HotUpdateTests : IDisposable
     {
         _server.Dispose();
         _f.Dispose();
+        _transfers.Dispose();
+        NativeLibraries.Unregister(LibHttp2.dllName, _transfers);
         _java.Dispose();
     }
 
@@ -49,27 +54,36 @@ public sealed class HotUpdateTests : IDisposable
     private void ServeSign(string text) => _server.Files["/packagesign"] = ResourceFixture.TextBundle("packagesign", text);
 
     /// <summary>Serves a list of the given files (their content from <see cref="Content"/>) under package "main".</summary>
-    private void ServeList(params string[] paths)
+    private void ServeList(params string[] paths) => ServeBodies(paths.Select(p => (p, Content(p))));
+
+    private void ServeBodies(IEnumerable<(string Path, byte[] Body)> bodies)
     {
         var files = new Hashtable();
-        foreach (var p in paths)
+        foreach (var (p, body) in bodies)
         {
-            var body = Content(p);
             _server.Files["/" + p] = body;
             files[p] = Entry(body);
         }
         _server.Files["/packagelist"] = ResourceFixture.TextBundle("packagelist", MiniJSON.jsonEncode(new Hashtable { ["main"] = files })!);
     }
 
-    private (int, float, float) Check()
+    private (int, float, float) Check() => CheckFor(TimeSpan.FromSeconds(10));
+
+    private (int Code, List<int> Progress) Run() => RunFor(TimeSpan.FromSeconds(10));
+
+    /// <summary>Steps frames, a millisecond apart, until <paramref name="done"/> holds; fails after <paramref name="limit"/>.</summary>
+    private void StepUntil(Func<bool> done, TimeSpan limit, string what)
     {
-        (int, float, float)? result = null;
-        _um.CheckUpdate((a, b, c) => result = (a, b, c));
-        _f.StepUntilIo(() => result is not null, "update check");
-        return result!.Value;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < limit, what + ": not within " + limit);
+            _f.Host.Step();
+            Thread.Sleep(1);
+        }
     }
 
-    private (int Code, List<int> Progress) Run()
+    private (int Code, List<int> Progress) RunFor(TimeSpan limit)
     {
         int? end = null;
         var progress = new List<int>();
@@ -80,7 +94,7 @@ public sealed class HotUpdateTests : IDisposable
             else
                 end = a;
         });
-        _f.StepUntilIo(() => end is not null, "download run");
+        StepUntil(() => end is not null, limit, "download run");
         Assert.False(_um.IsUpdating);
         return (end!.Value, progress);
     }
@@ -183,6 +197,32 @@ public sealed class HotUpdateTests : IDisposable
         FileExistCache.Clear();
         Assert.Equal((0, 0f, 0f), Check());
         Assert.Equal(1, _server.HitsOf("/packagelist"));
+    }
+
+    [Fact]
+    public void A_file_list_that_trickles_for_longer_than_the_check_time_out_is_read_and_a_silent_one_is_not()
+    {
+        // About 60 blocks 40 ms apart: 2.4 s against a time-out of 1 s.
+        ServeSign("v2");
+        ServeBodies(Enumerable.Range(0, 400).Select(i => ($"k9/f{i:000}.txt", Content($"k9/f{i:000}.txt"))));
+        _server.TrickleBytes = Math.Max(1, _server.Files["/packagelist"].Length / 60);
+        _server.TrickleDelay = TimeSpan.FromMilliseconds(40);
+        _server.SetFault("/packagelist", Fault.Trickle);
+        _um.checkRequestTimeout = 1;
+
+        Assert.Equal(400, CheckFor(TimeSpan.FromSeconds(20)).Item1);
+
+        _um.ClearUpdateTemp();
+        _server.SetFault("/packagelist", Fault.StallMidBody);
+        Assert.Equal(-1005, CheckFor(TimeSpan.FromSeconds(20)).Item1);
+    }
+
+    private (int, float, float) CheckFor(TimeSpan limit)
+    {
+        (int, float, float)? result = null;
+        _um.CheckUpdate((a, b, c) => result = (a, b, c));
+        StepUntil(() => result is not null, limit, "update check");
+        return result!.Value;
     }
 
     [Fact]
@@ -384,7 +424,7 @@ public sealed class HotUpdateTests : IDisposable
 
         Assert.Equal(100, Run().Code);
 
-        Assert.InRange(_server.MaxInFlight, 2, DownloadTask.MaxInFlight);
+        Assert.InRange(_server.MaxInFlight, 2, DownloadTask.maxRequest);
         Assert.All(_server.Protocols, p => Assert.Equal("HTTP/2", p));
         Assert.Equal(2, _server.HitsOf("/k9/f07.txt"));
         Assert.Equal(3, _server.HitsOf("/k9/f08.txt"));
@@ -405,6 +445,127 @@ public sealed class HotUpdateTests : IDisposable
         Assert.All(_server.Protocols, p => Assert.Equal("HTTP/1.1", p));
         Assert.Equal(s_files.Length - 1, _um.tmpFilelist.Count);
         Assert.False(File.Exists(_f.UpdateFolder + "k9/a.txt"));
+    }
+
+    /// <summary>Serves <paramref name="path"/> as <paramref name="size"/> bytes of its own and lists it with the other files.</summary>
+    private void PrepareWithLarge(string path, int size, params string[] others)
+    {
+        var big = Enumerable.Range(0, size).Select(i => (byte)(i * 31 + 7)).ToArray();
+        ServeSign("v2");
+        ServeBodies(others.Select(p => (p, Content(p))).Append((path, big)));
+        Assert.Equal(others.Length + 1, Check().Item1);
+        _server.Protocols.Clear();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_that_trickles_for_longer_than_the_request_time_out_arrives_because_only_a_stall_ends_a_request(bool concurrent)
+    {
+        // 40 KB in 1 KB steps 60 ms apart: about 2.4 s, well over the 1 s time-out, never a second without a byte.
+        PrepareWithLarge("k9/slow.bin", 40 * 1024, "k9/a.txt");
+        _gm.useConcurrentHotUpdate = concurrent;
+        _um.useHttp2ForBatch = false;
+        _um.fileRequestTimeout = 1;
+        _server.TrickleDelay = TimeSpan.FromMilliseconds(60);
+        _server.SetFault("/k9/slow.bin", Fault.Trickle);
+
+        Assert.Equal(100, RunFor(TimeSpan.FromSeconds(20)).Code);
+
+        Assert.Equal(1, _server.HitsOf("/k9/slow.bin"));
+        Assert.Equal(_server.Files["/k9/slow.bin"], File.ReadAllBytes(_f.UpdateFolder + "k9/slow.bin"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_stalled_request_ends_after_the_stall_time_out_and_the_next_attempt_resumes_with_a_range(bool concurrent, bool http2)
+    {
+        PrepareWithLarge("k9/stall.bin", 64 * 1024, "k9/a.txt");
+        _gm.useConcurrentHotUpdate = concurrent;
+        _um.useHttp2ForBatch = http2;
+        if (http2)
+            _um.UpdateUri = _server.Http2Url;
+        _um.fileRequestTimeout = 1;
+        _server.SetFault("/k9/stall.bin", Fault.StallMidBody, times: 1);
+
+        Assert.Equal(100, RunFor(TimeSpan.FromSeconds(20)).Code);
+
+        Assert.Equal(["", "bytes=32768-"], _server.Ranges.Where(r => r.Path == "/k9/stall.bin").Select(r => r.Range));
+        Assert.Equal(_server.Files["/k9/stall.bin"], File.ReadAllBytes(_f.UpdateFolder + "k9/stall.bin"));
+    }
+
+    [Fact]
+    public void A_server_without_ranges_gets_the_whole_file_again_after_a_stall()
+    {
+        PrepareWithLarge("k9/stall.bin", 64 * 1024);
+        _um.fileRequestTimeout = 1;
+        _server.IgnoreRange = true;
+        _server.SetFault("/k9/stall.bin", Fault.StallMidBody, times: 1);
+
+        Assert.Equal(100, RunFor(TimeSpan.FromSeconds(20)).Code);
+
+        Assert.Equal(2, _server.HitsOf("/k9/stall.bin"));
+        Assert.Equal(_server.Files["/k9/stall.bin"], File.ReadAllBytes(_f.UpdateFolder + "k9/stall.bin"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Progress_counts_the_bytes_of_files_in_flight_and_never_those_of_failed_attempts(bool concurrent)
+    {
+        // One large file trickling: before, the bar stood at 0 until the file was whole.
+        PrepareWithLarge("k9/slow.bin", 100_000);
+        _gm.useConcurrentHotUpdate = concurrent;
+        _um.useHttp2ForBatch = false;
+        _server.TrickleBytes = 4096;
+        _server.TrickleDelay = TimeSpan.FromMilliseconds(40);
+        _server.SetFault("/k9/slow.bin", Fault.Trickle);
+        var (code, progress) = RunFor(TimeSpan.FromSeconds(20));
+        Assert.Equal(100, code);
+        Assert.Contains(progress, p => p is > 0 and < 90);
+        Assert.Equal(progress.Order(), progress);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_served_damaged_twice_is_counted_once(bool concurrent)
+    {
+        PrepareWithLarge("k9/big.bin", 100_000);
+        _gm.useConcurrentHotUpdate = concurrent;
+        _um.useHttp2ForBatch = false;
+        _server.Delay = TimeSpan.FromMilliseconds(100);
+        _server.SetFault("/k9/big.bin", Fault.Damaged, times: 2);
+        var megabytes = new List<float>();
+        int? end = null;
+        _um.BeginHotUpdate((a, mb, _) =>
+        {
+            if (a is >= 0 and < 100 && end is null)
+                megabytes.Add(mb);
+            else
+                end = a;
+        });
+        _f.StepUntilIo(() => end is not null, "download run");
+
+        Assert.Equal(100, end);
+        Assert.Equal(3, _server.HitsOf("/k9/big.bin"));
+        Assert.All(megabytes, mb => Assert.True(mb <= UpdateManager.ConvertToMBSize(100_000), mb + " MB reported for a file of 100000 bytes"));
+    }
+
+    [Fact]
+    public void A_single_mode_run_over_http2_to_a_server_of_http1_only_falls_back_once_and_says_so()
+    {
+        Prepare(s_files);
+        _gm.useConcurrentHotUpdate = false;
+        _um.useHttp2ForBatch = true;
+
+        Assert.Equal(100, Run().Code);
+
+        Assert.All(_server.Protocols, p => Assert.Equal("HTTP/1.1", p));
+        Assert.Single(_f.Log.Lines, l => l.Contains("falling back to HTTP/1.1", StringComparison.Ordinal));
+        AssertInstalled(s_files);
     }
 
     [Theory]
@@ -451,11 +612,116 @@ public sealed class HotUpdateTests : IDisposable
         Assert.DoesNotContain(_server.Hits.Keys, k => k.StartsWith("/k9/", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_the_crc_check_finds_damaged_is_listed_again_by_the_next_check_after_both_repair_steps(bool srcFirst)
+    {
+        ServeSign("v2");
+        ServeList("k9/a.txt", "k9/b.txt");
+        Assert.Equal(2, Check().Item1);
+        Assert.Equal(100, Run().Code);
+        // The next start reads the installed list as its source list.
+        _um.Init(null);
+        _um.UpdateUri = _server.Http1Url;
+        Assert.Equal((0, 0f, 0f), Check());
+
+        var crcs = new Hashtable
+        {
+            ["k9/a.txt"] = Util.GetFileCrc32(_f.UpdateFolder + "k9/a.txt"),
+            ["k9/b.txt"] = Util.GetFileCrc32(_f.UpdateFolder + "k9/b.txt"),
+        };
+        _server.Files["/crc_json_sign"] = ResourceFixture.TextBundle("crc_json_sign", "c1");
+        _server.Files["/crc_json"] = ResourceFixture.TextBundle("crc_json", MiniJSON.jsonEncode(crcs)!);
+        File.WriteAllText(_f.UpdateFolder + "k9/a.txt", "damaged on the device");
+        int? bad = null;
+        _um.CheckUpdateResource(null, (n, _, _) => bad = n);
+        _f.StepUntilIo(() => bad is not null, "crc check");
+        Assert.Equal(1, bad);
+
+        if (srcFirst)
+        {
+            _um.StartClearSrcFileMd5();
+            _um.StartClearUpdatedFileMd5();
+        }
+        else
+        {
+            _um.StartClearUpdatedFileMd5();
+            _um.StartClearSrcFileMd5();
+        }
+
+        // The repaired file resolves to nothing installed until the next run fetches it again.
+        Assert.Equal(1, Check().Item1);
+        Assert.Equal(["k9/a.txt"], _um.updateFilelist.Keys.Cast<string>());
+        Assert.False(File.Exists(_f.UpdateFolder + "packagesign"));
+        Assert.False(RecordsOnDisk().ContainsKey("packagesign"));
+        Assert.Equal(100, Run().Code);
+        Assert.Equal(Content("k9/a.txt"), File.ReadAllBytes(_f.UpdateFolder + "k9/a.txt"));
+        Assert.Equal((0, 0f, 0f), Check());
+    }
+
+    [Fact]
+    public void A_run_started_from_inside_the_end_report_of_a_concurrent_run_ends_too()
+    {
+        _gm.useConcurrentHotUpdate = true;
+        ServeSign("v2");
+        ServeList("k9/a.txt", "k9/b.txt");
+        byte[] nextList = _server.Files["/packagelist"];
+        ServeList("k9/a.txt");
+        Assert.Equal(1, Check().Item1);
+        string sign = LocalFile("sign.bundle", ResourceFixture.TextBundle("packagesign", "v3"));
+        string list = LocalFile("list.bundle", nextList);
+        var ends = new List<int>();
+        void Report(int a, float b, float c)
+        {
+            if (a is >= 0 and < 100)
+                return;
+            ends.Add(a);
+            if (ends.Count > 1)
+                return;
+            // The next check answers before it returns, so the next run starts inside this report.
+            _um.CheckPackageSign(sign, null);
+            _um.CheckUpdateWithVersionFile(list, (_, _, _) => _um.BeginHotUpdate(Report));
+        }
+        _um.BeginHotUpdate(Report);
+        _f.StepUntilIo(() => ends.Count == 2, "the second run's end");
+
+        Assert.Equal([100, 100], ends);
+        Assert.False(_um.IsUpdating);
+        Assert.Null(_um.overallOp);
+    }
+
     [Fact]
     public void A_run_without_a_check_before_has_no_signature_to_install_and_ends_with_minus_four()
     {
         Assert.Equal(-4, Run().Code);
         Assert.False(File.Exists(_f.UpdateFolder + "packagesign"));
+    }
+
+    [Theory]
+    [InlineData(true)]  // the staging is whole: the start finishes the install
+    [InlineData(false)] // the staging folder was emptied since: there is nothing to finish, and no signature may claim it
+    public void A_start_finishes_an_install_marked_complete_only_while_its_staging_is_there(bool staged)
+    {
+        ServeSign("v2");
+        ServeList("k9/a.txt");
+        ResourceFixture.PutFile(_um.tempPath + "k9/a.txt", Content("k9/a.txt"));
+        _um.tmpFilelist["k9/a.txt"] = Entry(Content("k9/a.txt"));
+        _um.SaveTempFileList();
+        string journal = _um.tempPath.TrimEnd('/') + ".install/";
+        ResourceFixture.PutFile(journal + "packagelist", _server.Files["/packagelist"]);
+        ResourceFixture.PutFile(journal + "packagesign", _server.Files["/packagesign"]);
+        ResourceFixture.PutFile(journal + "ready", [1]);
+        if (!staged)
+            Directory.Delete(_um.tempPath, true);
+
+        _um.Init(null);
+
+        Assert.Equal(staged, File.Exists(_f.UpdateFolder + "packagesign"));
+        Assert.Equal(staged, RecordsOnDisk().ContainsKey("k9/a.txt"));
+        if (staged)
+            Assert.Equal(Content("k9/a.txt"), File.ReadAllBytes(_f.UpdateFolder + "k9/a.txt"));
+        Assert.False(Directory.Exists(journal));
     }
 
     [Theory]

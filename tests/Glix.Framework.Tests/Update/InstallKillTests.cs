@@ -1,14 +1,17 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
+using Glix.Framework.Tests.Support;
 using Glix.Tests.Shared;
 
 namespace Glix.Framework.Tests.Update;
 
-/// <summary>A client killed (SIGKILL) while it installs an update starts again on consistent content and finishes the update.</summary>
+/// <summary>
+/// A client killed (SIGKILL) at any change on disk of an update's install starts again on the content it
+/// had or the content of the update, every file alike, and its next update completes.
+/// </summary>
 public sealed class InstallKillTests : IDisposable
 {
     private const int FileCount = 40;
@@ -18,31 +21,45 @@ public sealed class InstallKillTests : IDisposable
     public InstallKillTests()
     {
         var v1 = new Hashtable();
-        var v2 = new Hashtable();
         string assets = Path.Combine(_root, "pkg", "StreamingAssets");
         for (int i = 0; i < FileCount; i++)
         {
-            string path = $"k9/d{i % 4}/f{i}.bin";
+            string path = FilePath(i);
             byte[] old = Encoding.UTF8.GetBytes($"version 1 of {path}");
-            byte[] @new = [.. Encoding.UTF8.GetBytes($"version 2 of {path} "), .. new byte[4000 + i]];
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(assets, path))!);
             File.WriteAllBytes(Path.Combine(assets, path), old);
             v1[path] = Entry(old);
-            v2[path] = Entry(@new);
-            _server.Files["/" + path] = @new;
         }
         File.WriteAllBytes(Path.Combine(assets, "packagelist"), List(v1));
-        _server.Files["/packagelist"] = List(v2);
-        _server.Files["/packagesign"] = AssetBundleWriter.TextBundle("packagesign", Encoding.UTF8.GetBytes("v2"));
-        V2 = v2;
     }
 
-    private Hashtable V2 { get; }
+    private static string FilePath(int i) => $"k9/d{i % 4}/f{i}.bin";
 
-    private static ArrayList Entry(byte[] b) => [Convert.ToHexStringLower(MD5.HashData(b)), (double)b.Length, 0.0];
+    private static byte[] Version(int v, int i) => [.. Encoding.UTF8.GetBytes($"version {v} of {FilePath(i)} "), .. new byte[4000 + i + v]];
+
+    private static ArrayList Entry(byte[] b) => [Md5(b), (double)b.Length, 0.0];
+
+    private static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
 
     private static byte[] List(Hashtable files) =>
         AssetBundleWriter.TextBundle("packagelist", Encoding.UTF8.GetBytes(MiniJSON.jsonEncode(new Hashtable { ["main"] = files })!));
+
+    /// <summary>Serves version <paramref name="v"/> of every file; the md5 of each by path.</summary>
+    private Dictionary<string, string> Serve(int v)
+    {
+        var list = new Hashtable();
+        var md5s = new Dictionary<string, string>();
+        for (int i = 0; i < FileCount; i++)
+        {
+            byte[] body = Version(v, i);
+            _server.Files["/" + FilePath(i)] = body;
+            list[FilePath(i)] = Entry(body);
+            md5s[FilePath(i)] = Md5(body);
+        }
+        _server.Files["/packagelist"] = List(list);
+        _server.Files["/packagesign"] = AssetBundleWriter.TextBundle("packagesign", Encoding.UTF8.GetBytes("v" + v));
+        return md5s;
+    }
 
     public void Dispose()
     {
@@ -50,74 +67,87 @@ public sealed class InstallKillTests : IDisposable
         Directory.Delete(_root, true);
     }
 
-    private Process Start(params string[] args)
+    private string Run(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Glix.Framework.Tests.dll"));
-        psi.ArgumentList.Add(InstallKillChild.Command);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
+        var (code, output) = ChildProcess.Run(InstallKillChild.Command, TimeSpan.FromSeconds(60), args);
+        Assert.True(code != -1, "child did not finish");
+        return output;
     }
 
-    private string RunToEnd(params string[] args)
+    private string Update(int killAt = 0) => Run("update", _root, _server.Http1Url, killAt.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The md5 of the file each path resolves to when the client starts.</summary>
+    private Dictionary<string, string> Resolved()
     {
-        using var p = Start(args);
-        var stderr = p.StandardError.ReadToEndAsync();
-        string text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "child did not finish");
-        Assert.True(p.ExitCode == 0, text + stderr.Result);
-        return text;
+        string text = Run("verify", _root);
+        Assert.Contains("verified " + FileCount, text);
+        return text.Split('\n').Where(l => l.StartsWith("file ", StringComparison.Ordinal))
+            .Select(l => l.Split(' ')).ToDictionary(p => p[1], p => p[2]);
     }
 
-    private void AssertConsistent(string when)
+    private static void CopyTree(string from, string to)
     {
-        string text = RunToEnd("verify", _root);
-        Assert.True(text.Contains("verified " + FileCount, StringComparison.Ordinal) && !text.Contains("mismatch", StringComparison.Ordinal),
-            when + ":\n" + string.Join('\n', text.Split('\n').Where(l => l.StartsWith("mismatch", StringComparison.Ordinal) || l.StartsWith("verified", StringComparison.Ordinal) || l.StartsWith("installed", StringComparison.Ordinal))));
+        if (Directory.Exists(to))
+            Directory.Delete(to, true);
+        if (!Directory.Exists(from))
+            return;
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    [Fact]
-    public void A_client_killed_at_any_moment_of_the_install_starts_on_what_its_records_name_and_its_next_update_completes()
+    private void Save(string name)
     {
-        string url = _server.Http1Url;
-        var rng = new Random(7);
-        int killedDuringInstall = 0;
-        for (int round = 0; round < 8; round++)
+        CopyTree(Path.Combine(_root, "data"), Path.Combine(_root, name, "data"));
+        CopyTree(Path.Combine(_root, "cache"), Path.Combine(_root, name, "cache"));
+    }
+
+    private void Restore(string name)
+    {
+        CopyTree(Path.Combine(_root, name, "data"), Path.Combine(_root, "data"));
+        CopyTree(Path.Combine(_root, name, "cache"), Path.Combine(_root, "cache"));
+    }
+
+    private static string Which(Dictionary<string, string> resolved, Dictionary<string, string> v2, Dictionary<string, string> v3) =>
+        resolved.All(e => v2[e.Key] == e.Value) ? "old" : resolved.All(e => v3[e.Key] == e.Value) ? "new"
+        : "mixed: " + string.Join(", ", resolved.Where(e => v2[e.Key] != e.Value && v3[e.Key] != e.Value).Select(e => e.Key).Take(5)) + " are neither";
+
+    [Theory]
+    [InlineData(false)] // over an earlier update: the staged files are moved one by one
+    [InlineData(true)]  // the first update, into an empty update folder: its folders are renamed into place
+    public void A_client_killed_after_any_change_of_an_install_starts_on_the_old_content_or_the_new_and_its_next_update_completes(bool first)
+    {
+        var old = first ? Resolved() : Serve(2);
+        if (!first)
         {
-            using var p = Start("update", _root, url);
-            var killAt = TimeSpan.FromMilliseconds(rng.Next(0, 12) * 0.5);
-            bool killed = false;
-            string? line;
-            while ((line = p.StandardOutput.ReadLine()) is not null)
-            {
-                if (line.Contains("HotUpdate download finished", StringComparison.Ordinal))
-                {
-                    var wait = Stopwatch.StartNew();
-                    while (wait.Elapsed < killAt)
-                    {
-                    }
-                    p.Kill();
-                    killed = true;
-                    break;
-                }
-            }
-            p.WaitForExit(30_000);
-            if (killed)
-                killedDuringInstall++;
-            AssertConsistent($"round {round}, killed {killAt.TotalMilliseconds} ms after the download");
+            Assert.Contains("end 100", Update());
+            Assert.Equal(old, Resolved());
         }
-        Assert.True(killedDuringInstall > 0, "no run reached the install");
+        Save("base");
 
-        string last = RunToEnd("update", _root, url);
-        Assert.Contains("end ", last);
-        AssertConsistent("after the last update");
-        string verify = RunToEnd("verify", _root);
-        string installed = verify.Split('\n').Single(l => l.StartsWith("installed ", StringComparison.Ordinal));
-        foreach (DictionaryEntry e in V2)
+        var @new = Serve(3);
+        string whole = Update();
+        Assert.Contains("end 100", whole);
+        Assert.Equal(first, whole.Contains("rename directory", StringComparison.Ordinal));
+        int total = int.Parse(System.Text.RegularExpressions.Regex.Match(whole, @"install changes (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(@new, Resolved());
+
+        // Every change when they are few, else the first, the last and a fixed sample between.
+        var rng = new Random(30);
+        var points = total <= 12 ? Enumerable.Range(1, total) : new[] { 1, total }.Concat(Enumerable.Range(2, total - 2).OrderBy(_ => rng.Next()).Take(10));
+        foreach (int k in points.Order())
         {
-            Assert.True(installed.Contains((string)e.Key, StringComparison.Ordinal), last + "\n" + verify);
-            Assert.Equal(_server.Files["/" + e.Key], File.ReadAllBytes(Path.Combine(_root, "data", "update", (string)e.Key)));
+            Restore("base");
+            string killed = Update(k);
+            Assert.DoesNotContain("install changes", killed);
+            string state = Which(Resolved(), old, @new);
+            Assert.True(state is "old" or "new", $"killed after change {k} of {total} of the install, the next start resolves {state}");
+
+            string next = Update();
+            Assert.Contains(state == "new" ? "count 0" : "end 100", next);
+            Assert.Equal(@new, Resolved());
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using Com.Tarsk.Framework;
 using Com.Tarsk.Framework.Manager;
+using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
 using Glix.Framework.Tests.NativeBridge;
 using Glix.Framework.Tests.Resources;
@@ -162,6 +163,63 @@ public sealed class OnDemandDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_final_rename_that_fails_reaches_the_error_callback_and_frees_its_slot()
+    {
+        // A folder where each final file should go: the whole body arrives, the rename cannot happen.
+        var blocked = Enumerable.Range(0, _dm.DownloadingMaxCount).Select(i => Serve($"r/{i}.bin", 700)).ToArray();
+        foreach (var b in blocked)
+            Directory.CreateDirectory(Path.Combine(Final(b), "in-the-way"));
+        foreach (var b in blocked)
+            Start(b, 700);
+
+        Until(() => blocked.All(Ended), "the blocked downloads");
+        Assert.All(blocked, b => Assert.Contains("error " + b + " " + DownloadManager.ErrIo, _events));
+        Assert.Empty(_dm.downloadingList);
+
+        string healthy = Serve("r/ok.bin", 900);
+        Start(healthy, 900);
+        Assert.True(_dm.IsDownloading(healthy), "a slot is free again");
+        Until(() => Ended(healthy), "the next download");
+        Assert.Contains("done " + healthy, _events);
+        Assert.All(blocked, b => Assert.Equal(Body(700), File.ReadAllBytes(Final(b) + ".temp")));
+    }
+
+    [Fact]
+    public void A_waiting_download_starts_when_the_running_ones_all_fail()
+    {
+        var failing = Enumerable.Range(0, _dm.DownloadingMaxCount).Select(i => Serve($"w/{i}.bin", 10)).ToArray();
+        foreach (var f in failing)
+            _server.SetFault("/" + f, Fault.NotFound);
+        string waiting = Serve("w/next.bin", 600);
+        foreach (var f in failing)
+            Start(f, 10);
+        Start(waiting, 600);
+        Assert.True(_dm.IsWaiting(waiting));
+
+        Until(() => Ended(waiting), "the waiting download");
+
+        Assert.All(failing, f => Assert.Contains("error " + f + " 404", _events));
+        Assert.Equal("done " + waiting, _events.Last());
+    }
+
+    [Fact]
+    public void An_unreadable_download_record_is_logged_and_the_downloads_go_on()
+    {
+        string record = _f.DownloadFolder + _dm.downloadedRecordFileName;
+        FileUtils.DeleteFile(record);
+        Directory.CreateDirectory(record);
+        _dm.Init();
+        string p = Serve("u/a.bin", 300_000);
+
+        Start(p, 300_000);
+        Until(() => Ended(p), "download");
+
+        Assert.Equal(["size u/a.bin 300000", "done u/a.bin"], _events);
+        Assert.Equal(Body(300_000), File.ReadAllBytes(Final(p)));
+        Assert.Contains("download record not written: u/a.bin", _f.Log.Text);
+    }
+
+    [Fact]
     public void At_most_five_run_and_a_waiting_one_starts_when_one_completes()
     {
         _server.Delay = TimeSpan.FromMilliseconds(100);
@@ -193,13 +251,20 @@ public sealed class OnDemandDownloadTests : IDisposable
     public void Mobile_data_pauses_running_downloads_and_a_local_network_starts_them_again()
     {
         string p = Serve("m/a.bin", 2000);
+        string q = Serve("m/b.bin", 10);
         _server.SetFault("/" + p, Fault.Hang, times: 1);
+        Start(q, 10);
+        Until(() => Ended(q), "first download");
+        _events.Clear();
         Start(p, 2000);
         Until(() => _server.HitsOf("/" + p) == 1, "first request");
+        // The manager hears of changes from the reachability observer, registered once however many it starts.
+        Assert.Equal(1, NetworkObserver.Instance.ObserverCount);
 
         Reachability.Set(NetworkReachability.MobileData);
         _f.Host.Step();
-        Assert.True(_dm.IsWaiting(p));
+        Assert.True(_dm.IsDownloading(p));
+        Until(() => _dm.IsWaiting(p), "the pause at the observer's next poll");
         Assert.False(_dm.IsDownloading(p));
         Assert.Empty(_events);
 

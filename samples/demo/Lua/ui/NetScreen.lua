@@ -9,8 +9,12 @@ local HALF_WIDTH, HALF_HEIGHT = 300, 16
 local ECHO_ID, PAGE_KEY = 1001, 9001
 local EVENT_CONNECT, EVENT_EXCEPTION, EVENT_DISCONNECT = 101, 102, 103
 
+-- A connect that fails posts no event: the screen gives up waiting for 101 after this many frames (10 s).
+local CONNECT_WAIT_FRAMES = 300
+
 local socketLine, pushLine, pageLine
 local host, port, httpBase
+local connectFrame
 
 function NetScreen.Show()
   -- Without a server address (the client run on its own) nothing connects, so the screen does not depend
@@ -25,6 +29,7 @@ function NetScreen.Show()
   end
   host, port = address:match("^(.-):(%d+)$")
   port = tonumber(port)
+  connectFrame = Engine.FrameTime.FrameCount
   ioo.networkManager:SendConnect(host, port, "")
 end
 
@@ -39,6 +44,7 @@ end
 -- Socket events and messages from the network manager, once a frame.
 function OnSocketCallBack(id, body)
   if id == EVENT_CONNECT then
+    connectFrame = nil
     log("net: connected")
     socketLine.Text = "Net: connected"
     ioo.networkManager:SendSocketMsg(ECHO_ID, "hello glix")
@@ -69,6 +75,11 @@ end
 function NetScreen.Step()
   if pageLine == nil then
     return
+  end
+  if connectFrame ~= nil and Engine.FrameTime.FrameCount - connectFrame > CONNECT_WAIT_FRAMES then
+    connectFrame = nil
+    log("net: no answer from " .. host .. ":" .. port)
+    socketLine.Text = "Net: no answer from " .. host .. ":" .. port
   end
   local input = Engine.InputState
   if input.GetKeyDown(Engine.Key.H) then

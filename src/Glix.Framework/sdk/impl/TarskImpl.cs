@@ -137,7 +137,13 @@ public class TarskImpl : ILoginSDK, IRegisterSDK, IGuestSDK, IInheritSDK
             new() { ["device"] = deviceID },
             ret =>
             {
-                Chain[ret.account!] = ret.password;
+                // A success that names no account has made nothing to remember or log in with.
+                if (string.IsNullOrEmpty(ret.account))
+                {
+                    callback?.Invoke(null);
+                    return;
+                }
+                Chain[ret.account] = ret.password;
                 AuthLogin(ret.account, ret.password, callback, true);
             },
             (_, _) => callback?.Invoke(null));
@@ -345,10 +351,16 @@ public class TarskImpl : ILoginSDK, IRegisterSDK, IGuestSDK, IInheritSDK
             },
             ret =>
             {
+                // Without an account nothing was moved here: the guests stay and no login follows.
+                if (string.IsNullOrEmpty(ret.account))
+                {
+                    inheritCallback?.Invoke(null);
+                    return;
+                }
                 Chain.ClearGuest();
                 // Stored before the login: the inherited account and its fresh password are the only way
                 // back to it, and a failed follow-up login must not lose them.
-                Chain[ret.account!] = ret.password;
+                Chain[ret.account] = ret.password;
                 inheritCallback?.Invoke(ret);
                 AuthLogin(ret.account, ret.password, loginCallback, true);
             },

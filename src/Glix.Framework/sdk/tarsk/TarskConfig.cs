@@ -107,6 +107,23 @@ public static class TarskConfig
     public static string forgetPasswordPageByEmail { get => remoteWebServer + "zrresetpass_email_generator"; set { } }
     public static string modifyPasswordPage { get => remoteWebServer + "zrmodifypass"; set { } }
 
+    /// <summary>
+    /// Why a distribution build must not send to the service, or null when it may. Such a build needs its
+    /// own production address and client key: falling back to the test address and an empty key would send
+    /// passwords and tokens to a test installation.
+    /// </summary>
+    public static string? DistributionRefusal
+    {
+        get
+        {
+            if (!IsDistribution)
+                return null;
+            if (s_productionServer is null && FromProject("productionServer") is null)
+                return "no production address is set";
+            return string.IsNullOrEmpty(clientkey) ? "no client key is set" : null;
+        }
+    }
+
     private static bool IsDistribution => GameManager.instance is { } gm && gm.isDistVer;
 
     private static string? FromProject(string name) =>

@@ -122,7 +122,9 @@ public class TarskHTTP
 
     /// <summary>
     /// Sends one signed POST. Without any network the failure callback runs at once with
-    /// (<see cref="ErrorCode.RetErrNetException"/>, "") and nothing is counted or sent. A caller's
+    /// (<see cref="ErrorCode.RetErrNetException"/>, "") and nothing is counted or sent; the same, with an
+    /// error line and the reason, in a distribution build without its own address or client key
+    /// (<see cref="TarskConfig.DistributionRefusal"/>). A caller's
     /// "timestamp" or a URL that is not absolute throws before anything is counted.
     /// </summary>
     public virtual void SendHttpPostRequest(string url, Dictionary<string, string?> param, Action<JsonObject>? callback, Action<ErrorCode, string>? onError, EncryptType encryptType)
@@ -132,6 +134,12 @@ public class TarskHTTP
         if (Reachability.Current == NetworkReachability.None)
         {
             onError?.Invoke(ErrorCode.RetErrNetException, string.Empty);
+            return;
+        }
+        if (TarskConfig.DistributionRefusal is { } refusal)
+        {
+            EngineLog.Error("TarskHttp request refused in a distribution build: " + refusal);
+            onError?.Invoke(ErrorCode.RetErrNetException, refusal);
             return;
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address))
@@ -222,8 +230,10 @@ public class TarskHTTP
                 {
                     reply = Exchange(address, form, timeoutSeconds);
                 }
-                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+                catch (Exception e)
                 {
+                    // Every failure ends the request with its callback; one left out (an address of a
+                    // scheme the HTTP stack does not take) would leave the caller waiting for ever.
                     failure = e;
                 }
                 WaitForNextFrame();
