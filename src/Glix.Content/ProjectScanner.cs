@@ -32,6 +32,23 @@ internal static class ProjectScanner
     private const string StreamingFolder = "assets/";
     private const string ConfigFile = "config.cfg";
 
+    // The client decodes the start-up configuration as one JSON object and, failing that, starts with its
+    // built-in values and no word of why: a build refuses such a file.
+    private static byte[] CheckConfig(byte[] bytes, string path)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+                throw new ContentException($"{path}: the start-up configuration is not a JSON object");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new ContentException($"{path}: the start-up configuration is not valid JSON: {e.Message}");
+        }
+        return bytes;
+    }
+
     /// <param name="skip">A folder whose files are not part of the project (the build's own output).</param>
     public static ProjectPlan Scan(string projectFolder, string? skip = null)
     {
@@ -69,7 +86,7 @@ internal static class ProjectScanner
                 continue;
             var bytes = File.ReadAllBytes(Path.Combine(root, rel));
             if (rel == ConfigFile)
-                plan.Config = bytes;
+                plan.Config = CheckConfig(bytes, Path.Combine(root, rel));
             else if (scenes.Contains(rel))
                 plan.Scenes.Add((rel, bytes));
             else if (rel.StartsWith(StreamingFolder, StringComparison.Ordinal))

@@ -41,6 +41,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
     private readonly TouchPoint[] _secondA = new TouchPoint[1];
     private readonly TouchPoint[] _secondB = new TouchPoint[1];
     private Vector2 _pressPoint;
+    // Button state changes seen but not yet answered: a click inside one frame is answered as a press at this
+    // poll and its release at the next.
+    private int _owedEdges;
     private bool _disposed;
 
     /// <summary>
@@ -67,6 +70,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
         RL.SetExitKey(KeyboardKey.Null);
         // Mirrored sprites turn their quads round; the software back-end draws both faces, so this one does too.
         Rlgl.DisableBackfaceCulling();
+        WindowPointerEvents.Hook();
+        if (!WindowPointerEvents.Hooked)
+            EngineLog.Warning($"window: clicks shorter than a frame are not seen ({WindowPointerEvents.Problem})");
     }
 
     public int ScreenWidth => RL.GetScreenWidth();
@@ -273,7 +279,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
     /// The keyboard and pointer now. While they are as they were at the last poll, the last snapshot is
     /// answered again; otherwise the other of two kept snapshots is refilled (see
     /// <see cref="InputSnapshot.Refill"/>), so polling allocates nothing but a new set of held keys when
-    /// a key went down or up.
+    /// a key went down or up. The button answers every press and release the window delivered, one change per
+    /// poll: a click whose press and release both came since the last poll is down now and up at the next.
     /// </summary>
     public InputSnapshot Poll()
     {
@@ -287,10 +294,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
             }
         var mouse = RL.GetMousePosition();
         var pointer = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y);
-        bool held = RL.IsMouseButtonDown(MouseButton.Left);
+        bool held = PointerHeld(last.PointerHeld);
+        float wheel = WindowPointerEvents.Hooked ? WindowPointerEvents.TakeWheel() : RL.GetMouseWheelMove();
         if (held && !last.PointerHeld)
             _pressPoint = pointer;
-        if (!keysChanged && pointer == last.PointerPosition && held == last.PointerHeld)
+        if (!keysChanged && pointer == last.PointerPosition && held == last.PointerHeld && wheel == 0 && last.ScrollSteps == 0)
             return last;
         var keys = last.KeysHeld;
         if (keysChanged)
@@ -309,8 +317,26 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
             slot[0] = new TouchPoint(DesktopTouch.SecondFingerId, second);
             touches = slot;
         }
-        next.Refill(keys, pointer, held, touches);
+        next.Refill(keys, pointer, held, wheel, touches);
         return _input = next;
+    }
+
+    // The button as this poll answers it: one owed change at a time, from the presses and releases delivered
+    // since the last poll. Their count's parity must match the change between the answered and the real
+    // state; when it does not (events missed, or none counted) the real state wins at once.
+    private bool PointerHeld(bool answered)
+    {
+        bool now = RL.IsMouseButtonDown(MouseButton.Left);
+        _owedEdges += WindowPointerEvents.TakeButtonEdges();
+        if (((_owedEdges & 1) == 1) != (answered != now))
+            _owedEdges++;
+        // A burst of clicks inside a few frames is answered as at most four of them.
+        if (_owedEdges > 8)
+            _owedEdges -= (_owedEdges - 7) & ~1;
+        if (_owedEdges == 0)
+            return answered;
+        _owedEdges--;
+        return !answered;
     }
 
     public void Dispose()

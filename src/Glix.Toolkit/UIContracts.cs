@@ -36,4 +36,7 @@ public static class UIPointerMessages
 
     /// <summary>"OnDrop" (<see cref="SceneObject"/>): a dragged object was released over this object; the argument is the dragged one.</summary>
     public const string Drop = "OnDrop";
+
+    /// <summary>"OnScroll" (float): the mouse wheel turned over the object by this many steps (positive up).</summary>
+    public const string Scroll = "OnScroll";
 }

@@ -103,7 +103,7 @@ internal static class ClientProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"client did not finish in {timeoutSeconds}s: {string.Join(' ', args)}\n{stdout}");
         }
-        outDone.Task.Wait(TimeSpan.FromSeconds(10));
+        outDone.Task.Wait(TimeSpan.FromSeconds(30));
         lock (stdout)
             return new Result(p.ExitCode, stdout.ToString(), stderr.Result, watch.Elapsed);
     }

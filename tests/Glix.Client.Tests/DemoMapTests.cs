@@ -32,18 +32,18 @@ public sealed partial class DemoMapTests : IDisposable
         xdotool mouseup 1
         """;
 
-    // A held tap in the sky (mousedown, a short wait, mouseup), then a quick drag from left to right across
-    // it: the swipe. The drag is one xdotool command, so its pace does not depend on how fast a loaded
-    // machine starts processes.
+    // A held tap in the sky (mousedown, a short wait, mouseup), then a drag from left to right across it in
+    // about 0.4 s (several frames even on a loaded machine, and well above a swipe's least speed): the
+    // swipe. The drag is one xdotool command, so its pace does not hang on how fast processes start.
     private const string TapThenSwipe = """
         xdotool mousemove --window "$wid" 187 300 mousedown 1
         sleep 0.15
         xdotool mouseup 1
         sleep 0.6
-        xdotool mousemove --window "$wid" 60 300 mousedown 1 sleep 0.05 \
-          mousemove --window "$wid" 100 300 sleep 0.02 mousemove --window "$wid" 140 300 sleep 0.02 \
-          mousemove --window "$wid" 180 300 sleep 0.02 mousemove --window "$wid" 220 300 sleep 0.02 \
-          mousemove --window "$wid" 260 300 sleep 0.02 mousemove --window "$wid" 300 300 sleep 0.02 mouseup 1
+        xdotool mousemove --window "$wid" 60 300 mousedown 1 sleep 0.06 \
+          mousemove --window "$wid" 100 300 sleep 0.06 mousemove --window "$wid" 140 300 sleep 0.06 \
+          mousemove --window "$wid" 180 300 sleep 0.06 mousemove --window "$wid" 220 300 sleep 0.06 \
+          mousemove --window "$wid" 260 300 sleep 0.06 mousemove --window "$wid" 300 300 sleep 0.06 mouseup 1
         """;
 
     private readonly string _dir = ClientProcess.TempDir("demo-map");

@@ -25,15 +25,17 @@ public sealed class DemoSteadyFrameTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     [Theory]
-    [InlineData("first screen")]
-    [InlineData("gallery")]
-    public void A_demo_frame_that_logs_nothing_allocates_nothing(string screen)
+    [InlineData("first screen", true)]
+    [InlineData("gallery", true)]
+    [InlineData("first screen", false)]
+    [InlineData("gallery", false)]
+    public void A_demo_frame_that_logs_nothing_allocates_nothing(string screen, bool serving)
     {
-        // The behaviour-tree debugger's port is taken, so the demo's trees run without serving a viewer
-        // (whose frames are text by design).
+        // The demo's trees push every frame to the behaviour-tree debugger, which serves on a port of its
+        // own with no viewer connected; or its port is taken, and the trees run without serving.
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
-        SetEnv("GLIX_BTDEBUG_PORT", ((IPEndPoint)taken.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture), 1);
+        SetEnv("GLIX_BTDEBUG_PORT", serving ? "0" : ((IPEndPoint)taken.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture), 1);
         using var demo = new DemoInProcess(_dir, "http://127.0.0.1:9/");
         demo.StepUntil(() => DemoInProcess.UI?.Top?.Name == "DemoLayer", "the first screen");
         if (screen == "gallery")
@@ -43,6 +45,8 @@ public sealed class DemoSteadyFrameTests : IDisposable
         }
         // Past the layer's opening tweens, the first label layouts and the music's start.
         demo.Host.Step(120);
+
+        Assert.Equal(serving, demo.Log.Contains("bt: debugger on 127.0.0.1:", StringComparison.Ordinal));
 
         var allocated = new long[MeasuredFrames];
         var logged = new bool[MeasuredFrames];
@@ -64,5 +68,8 @@ public sealed class DemoSteadyFrameTests : IDisposable
         Assert.True(allocating.Length == 0,
             $"{allocating.Length} quiet frames allocated, e.g. frame {allocating.FirstOrDefault()}: {(allocating.Length > 0 ? allocated[allocating[0]] : 0)} bytes");
         Assert.DoesNotContain("[E]", demo.Log, StringComparison.Ordinal);
+        // The measured frames streamed and recorded the trees' frames, and the server still serves.
+        Assert.Equal(serving, BehaviorTreeDebugger.GetServer() is not null);
+        Assert.DoesNotContain("bt: debugger stopped", demo.Log, StringComparison.Ordinal);
     }
 }

@@ -136,6 +136,8 @@ public sealed class BuildTests : IDisposable
         { "a scene of the build list that is missing", p => File.Delete(Path.Combine(p.Root, "scenes/Main.scene")), "scenes/Main.scene" },
         { "a folder bundle that is missing", p => p.Write("glix-project.json", """{ "content": { "folderBundles": ["gone"] } }"""), "gone" },
         { "a project file that is no JSON", p => p.Write("glix-project.json", "{ name: "), "glix-project.json" },
+        { "a start-up configuration that is no JSON", p => p.Write("config.cfg", "{ \"Platform\": \"glix-desktop\", "), "config.cfg" },
+        { "a start-up configuration that is JSON but no object", p => p.Write("config.cfg", "[1, 2]"), "config.cfg" },
         { "a missing project file", p => File.Delete(Path.Combine(p.Root, "glix-project.json")), "glix-project.json" },
         { "a missing project folder", p => Directory.Delete(p.Root, recursive: true), "content-" },
         // Lua's own message, with the project path and the line, as the client would report it on loading.

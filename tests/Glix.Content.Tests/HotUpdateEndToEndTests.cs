@@ -230,16 +230,47 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         using var nginx = new NginxServer(served);
         string data = Path.Combine(_dir, "data-demo");
 
-        string first = RunClient(p1, data, "demo-1", ["--frames", "60"], nginx.Http1Url + "/");
+        string first = RunClient(p1, data, "demo-1", ["--frames", "240"], nginx.Http1Url + "/");
         Assert.Contains("update: check answered 2 ", first);
         Assert.Contains("update: installed 2 files", first);
+        // The line waits for the logo and the health notice (four seconds: 120 frames) to be gone.
+        int logoGone = first.IndexOf("Lua Update frame 120", StringComparison.Ordinal);
+        Assert.True(logoGone >= 0 && first.IndexOf("update: check answered", StringComparison.Ordinal) > logoGone, first);
+        // The server's list is named, not written out entry by entry.
+        Assert.Contains("svrFilelistStr downloaded", first);
+        Assert.DoesNotMatch("\"[0-9a-f]{32}\"", first);
 
-        string second = RunClient(p1, data, "demo-2", ["--frames", "60"], nginx.Http1Url + "/");
+        string second = RunClient(p1, data, "demo-2", ["--frames", "240"], nginx.Http1Url + "/");
         Assert.Contains("update: check answered 0 ", second);
         Assert.DoesNotContain("update: installed", second);
 
         // A server that does not answer: the check reports its failure code.
-        string failed = RunClient(p1, Path.Combine(_dir, "data-down"), "demo-3", ["--frames", "60"], "http://127.0.0.1:9/");
+        string failed = RunClient(p1, Path.Combine(_dir, "data-down"), "demo-3", ["--frames", "240"], "http://127.0.0.1:9/");
         Assert.Contains("update: check answered -1001 ", failed);
+    }
+    [Fact]
+    public void A_package_rebuilt_from_an_edited_project_runs_its_own_files_not_the_update_installed_over_the_old_one()
+    {
+        Assert.True(NginxServer.Available, "nginx is missing: run scripts/setup.sh");
+        var (p1, _, served) = Versions();
+        using var nginx = new NginxServer(served);
+        string data = Path.Combine(_dir, "data-rebuilt");
+        string first = RunClient(p1, data, "rebuilt-1", ["--frames", "240"], nginx.Http1Url + "/");
+        Assert.Contains("update: installed 2 files", first);
+
+        // The project edited and built again, with the same identifier and version: its first screen says so.
+        string edited = Path.Combine(_dir, "demo-edited");
+        CopyTree(RepoPaths.DemoProject, edited);
+        string lua = Path.Combine(edited, "Lua/ui/FirstScreen.lua");
+        File.WriteAllText(lua, File.ReadAllText(lua).Replace("function FirstScreen.Show()\n", "function FirstScreen.Show()\n  log(\"first screen: the edited build\")\n", StringComparison.Ordinal));
+        string rebuilt = Path.Combine(_dir, "pkg-edited");
+        var (code, _, err) = SampleProject.Run("build", edited, rebuilt, "--folder");
+        Assert.True(code == 0, err);
+
+        string second = RunClient(rebuilt, data, "rebuilt-2", ["--frames", "60"]);
+        Assert.Contains("first screen: the edited build", second);
+        Assert.Contains("the update folder was installed over other content of this package", second);
+        // What the update brought is gone with it: the package's own list is the one in use.
+        Assert.False(File.Exists(Path.Combine(data, "update", "common", "textures", "logo.png")));
     }
 }

@@ -51,6 +51,10 @@ public sealed class SmallPackageTests : IDisposable
         return (full, small, served);
     }
 
+    // A headless frame takes a fraction of a millisecond while the downloads from the loopback server take
+    // real time: a headless run that must see them through is given frames for a few seconds' worth.
+    private const int DownloadFrames = 5000;
+
     private (int Code, string Out) Client(string package, string name, int frames, string? shot, bool window = false)
     {
         string[] args = [Path.Combine(AppContext.BaseDirectory, "glix.dll"), "--project", package, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -108,19 +112,18 @@ public sealed class SmallPackageTests : IDisposable
         Assert.Equal(4, Directory.GetFiles(Path.Combine(served, "zipfile", "1.0.0"), "android*.zip").Length);
 
         string smallShot = Path.Combine(_dir, "small.png"), fullShot = Path.Combine(_dir, "full.png");
-        var s = Client(small, "small", 300, smallShot);
-        var f = Client(full, "full", 300, fullShot);
-
+        var s = Client(small, "small", DownloadFrames, null);
         Assert.True(s.Code == 0, s.Out);
-        Assert.True(f.Code == 0, f.Out);
         Assert.Contains("Start download from " + nginx.Http1Url + "/zipfile/1.0.0/android3.zip", s.Out);
+
+        // The next launch finds the content installed, downloads nothing and plays as the full package.
+        var again = Client(small, "small", 300, smallShot);
+        var f = Client(full, "full", 300, fullShot);
+        Assert.True(again.Code == 0, again.Out);
+        Assert.True(f.Code == 0, f.Out);
+        Assert.DoesNotContain("Start download", again.Out);
         Assert.DoesNotContain("Start download", f.Out);
         Assert.Equal(Load(fullShot).GetPixels32(), Load(smallShot).GetPixels32());
-
-        // The next launch finds the content installed and downloads nothing.
-        var again = Client(small, "small", 10, null);
-        Assert.True(again.Code == 0, again.Out);
-        Assert.DoesNotContain("Start download", again.Out);
     }
 
     [Fact]
@@ -144,7 +147,7 @@ public sealed class SmallPackageTests : IDisposable
             Directory.GetFiles(folder, "*.zip").Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllBytes(f)))));
         string update = Path.Combine(_dir, "player", "data", "update");
 
-        var refused = Client(small, "player", 200, null);
+        var refused = Client(small, "player", DownloadFrames, null);
 
         // The refusal is an error line, so the run ends with 1; nothing reached the update folder.
         Assert.True(refused.Code == 1, refused.Out);
@@ -156,7 +159,7 @@ public sealed class SmallPackageTests : IDisposable
         // Served as published again: the next start downloads afresh, installs and plays.
         File.WriteAllBytes(zip, genuineZip);
         File.WriteAllBytes(list, genuineList);
-        var genuine = Client(small, "player", 300, null);
+        var genuine = Client(small, "player", DownloadFrames, null);
         Assert.True(genuine.Code == 0, genuine.Out);
         Assert.True(File.Exists(Path.Combine(update, AssetBundleManifest.BundleName)), genuine.Out);
         Assert.Contains("GameManager.OnInitOK", genuine.Out);
@@ -183,8 +186,9 @@ public sealed class SmallPackageTests : IDisposable
         Assert.True(panels.Any(c => Near(c.R, px.R) && Near(c.G, px.G) && Near(c.B, px.B)), "the middle of the box is " + px);
 
         string after = Path.Combine(_dir, "after.png");
-        // The second launch resumes and installs, then plays the demo past its logo panel.
-        var rest = Window(small, 600, after);
+        // The second launch resumes and installs (about eight seconds at 8 KB/s), then plays the demo past its
+        // logo and health notice (four more): 900 frames are thirty seconds of a window's frames.
+        var rest = Window(small, 900, after);
         Assert.True(rest.Code == 0, rest.Out);
         Assert.Contains("rename directory", rest.Out);
         Assert.Contains("GameManager.OnInitOK", rest.Out);

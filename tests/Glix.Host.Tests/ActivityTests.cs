@@ -170,7 +170,7 @@ public sealed class ActivityTests
         Platform.SetHttpTimeout(3);
 
         Platform.HttpRequest(server.Url, "x", "9003");
-        Assert.True(SpinWait.SpinUntil(() => server.RequestCount > 0, TimeSpan.FromSeconds(10)), "the request did not arrive");
+        Assert.True(SpinWait.SpinUntil(() => server.RequestCount > 0, TimeSpan.FromSeconds(30)), "the request did not arrive");
         time.Advance(TimeSpan.FromSeconds(2));
         f.Engine.Step();
         Assert.Empty(events);

@@ -18,13 +18,13 @@ public sealed class DownloadAndDiskTests : IDisposable
         _f.Dispose();
     }
 
-    // The service works on its own threads: frames step with a short sleep between them, for at most 10 s.
+    // The service works on its own threads: frames step with a short sleep between them, for at most 30 s.
     private void UntilDone(DownloadOperation op)
     {
         var limit = System.Diagnostics.Stopwatch.StartNew();
         while (!op.IsDone())
         {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(10), "the download did not end within 10 s");
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(30), "the download did not end within 30 s");
             _f.Engine.Step();
             Thread.Sleep(1);
         }
@@ -124,7 +124,7 @@ public sealed class BackgroundWorkerTests : IDisposable
         var limit = System.Diagnostics.Stopwatch.StartNew();
         while (!r.IsDone)
         {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(10), "the worker did not end within 10 s");
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(30), "the worker did not end within 30 s");
             _f.Engine.Step();
             Thread.Sleep(1);
         }

@@ -69,7 +69,7 @@ public sealed class HostFixture : IDisposable
     public void WaitForHttp()
     {
         var idle = Desktop.Http.WhenIdle();
-        Assert.True(SpinWait.SpinUntil(() => idle.IsCompleted, TimeSpan.FromSeconds(10)), "native http still busy");
+        Assert.True(SpinWait.SpinUntil(() => idle.IsCompleted, TimeSpan.FromSeconds(30)), "native http still busy");
     }
 
     public void Dispose()

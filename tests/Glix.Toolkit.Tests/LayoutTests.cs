@@ -101,6 +101,29 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(new Vector3(30, 60, 0), view.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(-1f, -100f)]   // down: what lies to the right comes in, as a drag to the left would bring it
+    [InlineData(1f, 100f)]     // up at the start: out past the bounds, and sprung home after
+    public void A_wheel_step_drags_the_content_one_step_and_lets_go(float steps, float firstMove)
+    {
+        var (view, _) = ScrollView(12, ScrollDragEffect.MomentumAndSpring);
+        int started = 0, finished = 0;
+        view.onDragStarted = () => started++;
+        view.onDragFinished = () => finished++;
+
+        view.SceneObject.SendMessage(UIPointerMessages.Scroll, steps);
+
+        float moved = view.Transform.Position.X - 80;
+        Assert.Equal(firstMove, moved, 2);
+        Assert.Equal((1, 1), (started, finished));
+        _host.Step(90);
+        // Let go inside the bounds, it glides on a little the same way; outside them it springs back.
+        if (firstMove > 0)
+            Assert.Equal(80, view.Transform.Position.X, 2);
+        else
+            Assert.True(view.Transform.Position.X - 80 < firstMove, $"at {view.Transform.Position.X}");
+    }
+
     [Fact]
     public void A_drag_past_the_bounds_springs_back_inside_them()
     {

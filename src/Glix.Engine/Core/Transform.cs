@@ -19,6 +19,11 @@ public sealed class Transform : Component
     private static long s_stamp;
     private long _changedAt;
     private long _clearedAt;
+    // The last move, turn, scale or re-parenting of this transform itself, and the world matrix worked out
+    // at stamp _worldAt (-1: not yet).
+    private long _movedAt;
+    private long _worldAt = -1;
+    private Matrix4x4 _world;
 
     internal Transform()
     {
@@ -53,15 +58,18 @@ public sealed class Transform : Component
         set
         {
             if (value)
-                _changedAt = ++s_stamp;
+                _changedAt = NextStamp();
             else
-                _clearedAt = ++s_stamp;
+                _clearedAt = NextStamp();
         }
     }
 
+    // Hosts on other threads stamp their transforms from the same counter: it only ever grows.
+    private static long NextStamp() => Interlocked.Increment(ref s_stamp);
+
     private void Changed()
     {
-        _changedAt = ++s_stamp;
+        _movedAt = _changedAt = NextStamp();
         if (SubtreeColliders > 0)
             ChangeVersion++;
     }
@@ -247,28 +255,61 @@ public sealed class Transform : Component
     }
 
     /// <summary>Local to world: scale, then rotate, then translate, then the parent's matrix.</summary>
+    /// <remarks>Kept from one read to the next while neither this transform nor an ancestor moved.</remarks>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            // Scale, rotate, translate, built in place: the rotation's rows scaled by the scale's axes and
-            // the position as the last row are what the three matrices multiply to, without two products.
-            var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-            var s = _localScale;
-            local.M11 *= s.X;
-            local.M12 *= s.X;
-            local.M13 *= s.X;
-            local.M21 *= s.Y;
-            local.M22 *= s.Y;
-            local.M23 *= s.Y;
-            local.M31 *= s.Z;
-            local.M32 *= s.Z;
-            local.M33 *= s.Z;
-            local.M41 = _localPosition.X;
-            local.M42 = _localPosition.Y;
-            local.M43 = _localPosition.Z;
-            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+            if (!WorldIsCurrent())
+                UpdateWorld();
+            return _world;
         }
+    }
+
+    /// <summary>
+    /// A stamp of the world matrix as last worked out: it changes whenever <see cref="LocalToWorldMatrix"/>
+    /// may have changed, so whatever was made from the matrix can be kept while the stamp holds.
+    /// </summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            if (!WorldIsCurrent())
+                UpdateWorld();
+            return _worldAt;
+        }
+    }
+
+    private bool WorldIsCurrent()
+    {
+        if (_worldAt < 0)
+            return false;
+        for (var t = this; t is not null; t = t._parent)
+            if (t._movedAt > _worldAt)
+                return false;
+        return true;
+    }
+
+    private void UpdateWorld()
+    {
+        // Scale, rotate, translate, built in place: the rotation's rows scaled by the scale's axes and
+        // the position as the last row are what the three matrices multiply to, without two products.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X;
+        local.M12 *= s.X;
+        local.M13 *= s.X;
+        local.M21 *= s.Y;
+        local.M22 *= s.Y;
+        local.M23 *= s.Y;
+        local.M31 *= s.Z;
+        local.M32 *= s.Z;
+        local.M33 *= s.Z;
+        local.M41 = _localPosition.X;
+        local.M42 = _localPosition.Y;
+        local.M43 = _localPosition.Z;
+        _world = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+        _worldAt = Volatile.Read(ref s_stamp);
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -332,6 +373,7 @@ public sealed class Transform : Component
             _parent.CountColliders(-SubtreeColliders);
         }
         _parent = null;
+        _movedAt = NextStamp();
         World.Current.HierarchyChanged();
         if (previous is { IsDestroyed: false })
             previous.SceneObject.NotifyChildrenChanged();

@@ -98,6 +98,7 @@ public static class Graphics
         var texture = Scratch.Current.TextureOf(region.Width, region.Height);
         texture.SetPixels(pixels);
         texture.Apply();
+        RenderPass.FlushQuads();
         int handle = texture.Prepare(backend);
         backend.BeginTarget(target, region, Color32.Clear);
         backend.DrawQuad(handle, Quad.FromRect(region.X, region.Y, region.Width, region.Height), new Rect(0, 0, 1, 1), Color32.White, null, QuadBlend.Premultiplied);

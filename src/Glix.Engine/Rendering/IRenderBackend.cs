@@ -72,6 +72,17 @@ public interface IRenderBackend : IDisposable
     void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha);
 
     /// <summary>
+    /// Draws quads of one texture, clip and blend, in order, as that many <see cref="DrawQuad"/> calls would:
+    /// the render pass hands over its quads in runs that share these. Back-ends that can take a run at once
+    /// override this.
+    /// </summary>
+    void DrawQuads(int texture, ReadOnlySpan<TexturedQuad> quads, PixelRect? clip, QuadBlend blend)
+    {
+        foreach (ref readonly var q in quads)
+            DrawQuad(texture, q.Corners, q.Uv, q.Tint, clip, blend);
+    }
+
+    /// <summary>
     /// Draws a texture (0: a plain white one) on a triangle given by its corners in target pixels, each with its
     /// own texture coordinate (0..1, bottom-up), interpolated across it: for shapes a quad cannot make, such as a
     /// partly swept fill. Texels, tint, blending and clip as in <see cref="DrawQuad"/>.
@@ -136,6 +147,9 @@ public readonly record struct Quad(Vector2 BottomLeft, Vector2 BottomRight, Vect
     public static Quad FromRect(float x, float y, float width, float height) =>
         new(new Vector2(x, y), new Vector2(x + width, y), new Vector2(x + width, y + height), new Vector2(x, y + height));
 }
+
+/// <summary>One quad of a run drawn with one texture: its corners in target pixels, texture rectangle and tint.</summary>
+public readonly record struct TexturedQuad(Quad Corners, Rect Uv, Color32 Tint);
 
 /// <summary>The corners of a drawn triangle in target pixels, in either winding, with a texture coordinate at each.</summary>
 public readonly record struct Triangle(Vector2 A, Vector2 B, Vector2 C, Vector2 UvA, Vector2 UvB, Vector2 UvC);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Glix.Engine;
 
@@ -25,6 +27,7 @@ public sealed class NullRenderBackend : IRenderBackend
     private PixelRect _viewport;
     private int _nextHandle;
     private int _frameDraws;
+    private readonly SpanRasterizer _rasterizer = new();
 
     public NullRenderBackend(int width, int height)
     {
@@ -46,6 +49,9 @@ public sealed class NullRenderBackend : IRenderBackend
     /// <summary>Quads drawn since creation, in frames or outside them.</summary>
     public long TotalDrawCalls { get; private set; }
 
+    /// <summary>Draws whose pixels were filled since creation.</summary>
+    internal long RasterizedDraws { get; private set; }
+
     /// <summary>Frames finished since creation.</summary>
     public long FramesRendered { get; private set; }
 
@@ -60,8 +66,10 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        _screen.Draws?.Discard(this);
         _screen = new PixelSurface(width, height);
         _screenIsBlack = false;
+        _screenToBlack = false;
     }
 
     /// <summary>The size of a texture held under <paramref name="texture"/>.</summary>
@@ -89,12 +97,20 @@ public sealed class NullRenderBackend : IRenderBackend
             throw new ArgumentException($"no texture {texture}", nameof(texture));
         if (pixels.Length < width * height)
             throw new ArgumentException("fewer pixels than width × height", nameof(pixels));
-        if (s.Width != width || s.Height != height)
-            _textures[texture] = s = new PixelSurface(width, height);
+        // Draws recorded before this change still read the old pixels: they keep the old surface.
+        if (s.Width != width || s.Height != height || s.Readers > 0)
+        {
+            Retire(s);
+            _textures[texture] = s = TakeSurface(width, height);
+        }
         pixels[..(width * height)].CopyTo(s.Pixels);
     }
 
-    public void ReleaseTexture(int texture) => _textures.Remove(texture);
+    public void ReleaseTexture(int texture)
+    {
+        if (_textures.Remove(texture, out var s))
+            Retire(s);
+    }
 
     public int CreateRenderTarget(int width, int height)
     {
@@ -103,55 +119,86 @@ public sealed class NullRenderBackend : IRenderBackend
         return handle;
     }
 
-    public void ReleaseRenderTarget(int target) => _targets.Remove(target);
+    public void ReleaseRenderTarget(int target)
+    {
+        if (_targets.Remove(target, out var s))
+            s.Draws?.Discard(this);
+    }
 
-    public Color32[] ReadTargetPixels(int target) =>
-        _targets.TryGetValue(target, out var s) ? (Color32[])s.Pixels.Clone() : throw new ArgumentException($"no render target {target}", nameof(target));
+    public Color32[] ReadTargetPixels(int target) => (Color32[])RasterizeTarget(target).Pixels.Clone();
 
-    public void ReadTargetPixels(int target, Color32[] into)
+    public void ReadTargetPixels(int target, Color32[] into) => RasterizeTarget(target).Pixels.CopyTo(into, 0);
+
+    /// <summary>Rasterizes what was drawn into a render target, without copying its pixels out.</summary>
+    internal PixelSurface RasterizeTarget(int target)
     {
         if (!_targets.TryGetValue(target, out var s))
             throw new ArgumentException($"no render target {target}", nameof(target));
-        s.Pixels.CopyTo(into, 0);
+        Rasterize(s);
+        return s;
     }
 
+    // What the screen's pixels hold: black already, and black still to be filled in before its draws.
     private bool _screenIsBlack;
+    private bool _screenToBlack;
 
     public void BeginFrame()
     {
         _frameDraws = 0;
-        // A frame in which no camera drew leaves the screen black already: skip the fill, which would
-        // otherwise be the most expensive step of a headless frame.
-        if (!_screenIsBlack)
-        {
-            Array.Fill(_screen.Pixels, Color32.Black);
-            _screenIsBlack = true;
-        }
+        // The last frame's screen is gone unread: its draws are dropped, never rasterized.
+        _screen.Draws?.Discard(this);
+        _screenToBlack = true;
     }
 
     public void BeginTarget(int target, PixelRect viewport, Color32? clear)
     {
-        if (target == 0)
-            _screenIsBlack = false;
         var surface = target == 0 ? _screen
             : _targets.TryGetValue(target, out var s) ? s : throw new ArgumentException($"no render target {target}", nameof(target));
         _current = surface;
-        _viewport = viewport.Intersect(new PixelRect(0, 0, surface.Width, surface.Height));
-        if (clear is { } c)
-            for (int y = _viewport.Y; y < _viewport.YMax; y++)
-                surface.Pixels.AsSpan(y * surface.Width + _viewport.X, _viewport.Width).Fill(c);
+        var whole = new PixelRect(0, 0, surface.Width, surface.Height);
+        _viewport = viewport.Intersect(whole);
+        if (clear is not { } c)
+            return;
+        var draws = surface.Draws ??= new RecordedDraws(surface);
+        // A clear of the whole surface hides everything drawn into it before.
+        if (_viewport == whole)
+        {
+            draws.Discard(this);
+            if (surface == _screen)
+                _screenToBlack = false;
+        }
+        draws.Add(this, new RecordedDraw { Kind = DrawKind.Clear, Area = _viewport, Colour = c });
     }
 
     public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha)
     {
         var (target, tex, area) = StartDraw(texture, clip, nameof(DrawQuad));
-        Rasterize(target, area, tex, corners, uv, tint, blend == QuadBlend.Premultiplied);
+        target.Draws!.Add(this, new RecordedDraw
+        {
+            Kind = DrawKind.Quad, Area = area, Texture = tex, Colour = tint, Quad = corners, Uv = uv,
+            Premultiplied = blend == QuadBlend.Premultiplied,
+        });
+    }
+
+    public void DrawQuads(int texture, ReadOnlySpan<TexturedQuad> quads, PixelRect? clip, QuadBlend blend)
+    {
+        if (quads.IsEmpty)
+            return;
+        var (target, tex, area) = StartDraw(texture, clip, nameof(DrawQuads));
+        _frameDraws += quads.Length - 1;
+        TotalDrawCalls += quads.Length - 1;
+        var draw = new RecordedDraw { Kind = DrawKind.Quad, Area = area, Texture = tex, Premultiplied = blend == QuadBlend.Premultiplied };
+        foreach (ref readonly var q in quads)
+        {
+            (draw.Quad, draw.Uv, draw.Colour) = (q.Corners, q.Uv, q.Tint);
+            target.Draws!.Add(this, draw);
+        }
     }
 
     public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip)
     {
         var (target, tex, area) = StartDraw(texture, clip, nameof(DrawTriangle));
-        RasterizeTriangle(target, area, tex, corners, tint);
+        target.Draws!.Add(this, new RecordedDraw { Kind = DrawKind.Triangle, Area = area, Texture = tex, Colour = tint, Triangle = corners });
     }
 
     // Counts a draw into the current target and finds its texture and the pixels it may touch.
@@ -163,6 +210,7 @@ public sealed class NullRenderBackend : IRenderBackend
         PixelSurface? tex = null;
         if (texture != 0 && !_textures.TryGetValue(texture, out tex))
             throw new ArgumentException($"no texture {texture}", nameof(texture));
+        target.Draws ??= new RecordedDraws(target);
         return (target, tex, clip is { } cr ? _viewport.Intersect(cr) : _viewport);
     }
 
@@ -176,153 +224,169 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public (int Width, int Height, Color32[] Pixels) ReadScreenPixels()
     {
+        Rasterize(_screen);
         var copy = (Color32[])_screen.Pixels.Clone();
-        for (int i = 0; i < copy.Length; i++)
-            copy[i].A = 255;
+        // Alpha is the high byte of each packed pixel: set it on eight pixels at a time.
+        var packed = MemoryMarshal.Cast<Color32, uint>(copy.AsSpan());
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var alpha = Vector256.Create(0xFF000000u);
+            ref uint start = ref MemoryMarshal.GetReference(packed);
+            for (; i <= packed.Length - 8; i += 8)
+                (Vector256.LoadUnsafe(ref start, (nuint)i) | alpha).StoreUnsafe(ref start, (nuint)i);
+        }
+        for (; i < packed.Length; i++)
+            packed[i] |= 0xFF000000u;
         return (_screen.Width, _screen.Height, copy);
+    }
+
+    /// <summary>Fills in the pixels of every draw recorded into <paramref name="surface"/>, in the order they were made.</summary>
+    internal void Rasterize(PixelSurface surface)
+    {
+        if (surface == _screen && _screenToBlack)
+        {
+            // A frame in which no camera drew leaves the screen black already: skip the fill, the most
+            // expensive step of a frame of few draws.
+            if (!_screenIsBlack)
+                Array.Fill(_screen.Pixels, Color32.Black);
+            _screenIsBlack = true;
+            _screenToBlack = false;
+        }
+        if (surface.Draws is not { Count: > 0 } draws)
+            return;
+        if (surface == _screen)
+            _screenIsBlack = false;
+        foreach (ref readonly var d in draws.Span)
+        {
+            switch (d.Kind)
+            {
+                case DrawKind.Clear:
+                    SpanRasterizer.Fill(surface, d.Area, d.Colour);
+                    break;
+                case DrawKind.Quad:
+                    RasterizedDraws++;
+                    _rasterizer.FillQuad(surface, d.Area, d.Texture, d.Quad, d.Uv, d.Colour, d.Premultiplied);
+                    break;
+                case DrawKind.Triangle:
+                    RasterizedDraws++;
+                    _rasterizer.FillTriangle(surface, d.Area, d.Texture, d.Triangle, d.Colour);
+                    break;
+            }
+        }
+        draws.Discard(this);
     }
 
     public void Dispose()
     {
+        _screen.Draws?.Discard(this);
+        foreach (var target in _targets.Values)
+            target.Draws?.Discard(this);
         _textures.Clear();
         _targets.Clear();
+        _spareSurfaces.Clear();
     }
 
-    // Inverse mapping: each pixel centre in the quad's bounds is taken back to the quad's (s, t) in 0..1.
-    private static void Rasterize(PixelSurface target, PixelRect area, PixelSurface? tex, in Quad q, Rect uv, Color32 tint, bool premultiplied)
-    {
-        Vector2 o = q.BottomLeft, e1 = q.BottomRight - o, e2 = q.TopLeft - o;
-        float det = e1.X * e2.Y - e1.Y * e2.X;
-        if (!float.IsFinite(det) || MathF.Abs(det) < 1e-6f || area.IsEmpty)
-            return;
-        float minX = Min4(q.BottomLeft.X, q.BottomRight.X, q.TopRight.X, q.TopLeft.X);
-        float maxX = Max4(q.BottomLeft.X, q.BottomRight.X, q.TopRight.X, q.TopLeft.X);
-        float minY = Min4(q.BottomLeft.Y, q.BottomRight.Y, q.TopRight.Y, q.TopLeft.Y);
-        float maxY = Max4(q.BottomLeft.Y, q.BottomRight.Y, q.TopRight.Y, q.TopLeft.Y);
-        var box = PixelRect.FromBounds(minX, minY, maxX, maxY).Intersect(area);
-        if (box.IsEmpty)
-            return;
+    // Texture surfaces that no draw reads any more, kept for the next change of a texture of their size, so a
+    // texture changed every frame while the last frame's draws still read it costs no new buffer.
+    private readonly List<PixelSurface> _spareSurfaces = [];
+    private const int SpareSurfaces = 16;
+    private const int LargestSpare = 512 * 512;
 
-        float inv = 1f / det;
-        int tw = tex?.Width ?? 1, th = tex?.Height ?? 1;
-        bool plainTint = tint == Color32.White;
-        for (int y = box.Y; y < box.YMax; y++)
+    // A texture surface leaves its handle: it is kept aside once no recorded draw reads it.
+    private void Retire(PixelSurface s)
+    {
+        s.Retired = true;
+        if (s.Readers == 0)
+            Spare(s);
+    }
+
+    internal void LastReaderGone(PixelSurface s)
+    {
+        if (s.Retired)
+            Spare(s);
+    }
+
+    // The newest spares are kept: a texture changed every frame finds the surface it left two frames ago,
+    // however many released textures came before it.
+    private void Spare(PixelSurface s)
+    {
+        if (s.Pixels.Length > LargestSpare)
+            return;
+        if (_spareSurfaces.Count == SpareSurfaces)
+            _spareSurfaces.RemoveAt(0);
+        _spareSurfaces.Add(s);
+    }
+
+    private PixelSurface TakeSurface(int width, int height)
+    {
+        for (int i = _spareSurfaces.Count - 1; i >= 0; i--)
         {
-            float dy = y + 0.5f - o.Y;
-            int row = y * target.Width;
-            for (int x = box.X; x < box.XMax; x++)
+            var s = _spareSurfaces[i];
+            if (s.Width == width && s.Height == height)
             {
-                float dx = x + 0.5f - o.X;
-                float s = (dx * e2.Y - dy * e2.X) * inv;
-                float t = (e1.X * dy - e1.Y * dx) * inv;
-                if (s < 0 || s >= 1 || t < 0 || t >= 1)
-                    continue;
-                Color32 texel = Color32.White;
-                if (tex is not null)
-                {
-                    int tx = Wrap((int)MathF.Floor((uv.X + s * uv.Width) * tw), tw);
-                    int ty = Wrap((int)MathF.Floor((uv.Y + t * uv.Height) * th), th);
-                    texel = tex.Pixels[ty * tw + tx];
-                }
-                ref var dst = ref target.Pixels[row + x];
-                if (plainTint && texel.A == 255)
-                {
-                    dst = texel;
-                    continue;
-                }
-                if (premultiplied)
-                    BlendPremultiplied(ref dst, texel, tint);
-                else
-                    Blend(ref dst, texel, tint);
+                _spareSurfaces.RemoveAt(i);
+                s.Retired = false;
+                return s;
             }
         }
+        return new PixelSurface(width, height);
     }
 
-    // Pixel centres inside the triangle, by edge functions. A centre exactly on an edge belongs to the triangle
-    // only for a bottom or left edge, so two triangles sharing an edge (the halves of a quad) cover each pixel once,
-    // and a rectangle's halves cover what the quad rule covers (its left and bottom border, not its right and top).
-    private static void RasterizeTriangle(PixelSurface target, PixelRect area, PixelSurface? tex, in Triangle tri, Color32 tint)
+    // A target holding this many draws unread is rasterized, so a target nobody reads holds bounded memory.
+    internal const int MostRecordedDraws = 1 << 16;
+}
+
+internal enum DrawKind : byte
+{
+    Clear,
+    Quad,
+    Triangle,
+}
+
+/// <summary>One draw into a target, as recorded until the target's pixels are read.</summary>
+internal struct RecordedDraw
+{
+    public DrawKind Kind;
+    public bool Premultiplied;
+    public Color32 Colour;
+    public PixelRect Area;
+    public PixelSurface? Texture;
+    public Quad Quad;
+    public Rect Uv;
+    public Triangle Triangle;
+}
+
+/// <summary>The draws recorded into one target and not yet rasterized; each holds its texture's surface as a reader.</summary>
+internal sealed class RecordedDraws(PixelSurface owner)
+{
+    private RecordedDraw[] _draws = new RecordedDraw[16];
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<RecordedDraw> Span => _draws.AsSpan(0, Count);
+
+    public void Add(NullRenderBackend backend, in RecordedDraw draw)
     {
-        Vector2 a = tri.A, b = tri.B, c = tri.C;
-        Vector2 uvA = tri.UvA, uvB = tri.UvB, uvC = tri.UvC;
-        float twiceArea = Cross(b - a, c - a);
-        if (!float.IsFinite(twiceArea) || MathF.Abs(twiceArea) < 1e-6f || area.IsEmpty)
-            return;
-        // Counter-clockwise (y up), so the inside is left of every edge.
-        if (twiceArea < 0)
-        {
-            (b, c) = (c, b);
-            (uvB, uvC) = (uvC, uvB);
-            twiceArea = -twiceArea;
-        }
-        var box = PixelRect.FromBounds(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
-            MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y))).Intersect(area);
-        if (box.IsEmpty)
-            return;
-        bool takeBC = IsBottomLeft(b, c), takeCA = IsBottomLeft(c, a), takeAB = IsBottomLeft(a, b);
-        float inv = 1f / twiceArea;
-        int tw = tex?.Width ?? 1, th = tex?.Height ?? 1;
-        bool plainTint = tint == Color32.White;
-        for (int y = box.Y; y < box.YMax; y++)
-        {
-            int row = y * target.Width;
-            for (int x = box.X; x < box.XMax; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float wa = Cross(c - b, p - b), wb = Cross(a - c, p - c), wc = Cross(b - a, p - a);
-                if (wa < 0 || wb < 0 || wc < 0 || (wa == 0 && !takeBC) || (wb == 0 && !takeCA) || (wc == 0 && !takeAB))
-                    continue;
-                Color32 texel = Color32.White;
-                if (tex is not null)
-                {
-                    var uv = (uvA * wa + uvB * wb + uvC * wc) * inv;
-                    int tx = Wrap((int)MathF.Floor(uv.X * tw), tw);
-                    int ty = Wrap((int)MathF.Floor(uv.Y * th), th);
-                    texel = tex.Pixels[ty * tw + tx];
-                }
-                ref var dst = ref target.Pixels[row + x];
-                if (plainTint && texel.A == 255)
-                {
-                    dst = texel;
-                    continue;
-                }
-                Blend(ref dst, texel, tint);
-            }
-        }
+        if (Count == NullRenderBackend.MostRecordedDraws)
+            backend.Rasterize(owner);
+        if (Count == _draws.Length)
+            Array.Resize(ref _draws, Count * 2);
+        if (draw.Texture is { } t)
+            t.Readers++;
+        _draws[Count++] = draw;
     }
 
-    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
-
-    // For a counter-clockwise triangle with y up: a bottom edge is level and runs left to right, a left edge runs down.
-    private static bool IsBottomLeft(Vector2 from, Vector2 to) => (from.Y == to.Y && to.X > from.X) || to.Y < from.Y;
-
-    private static void Blend(ref Color32 dst, Color32 texel, Color32 tint)
+    /// <summary>Drops every recorded draw, letting go of the textures they read.</summary>
+    public void Discard(NullRenderBackend backend)
     {
-        float r = texel.R * tint.R / 255f, g = texel.G * tint.G / 255f, b = texel.B * tint.B / 255f;
-        float a = texel.A * tint.A / 255f;
-        float sa = a / 255f, da = 1f - sa;
-        dst = new Color32(
-            ToByte(r * sa + dst.R * da),
-            ToByte(g * sa + dst.G * da),
-            ToByte(b * sa + dst.B * da),
-            ToByte(a * sa + dst.A * da));
+        var draws = _draws.AsSpan(0, Count);
+        foreach (ref var d in draws)
+            if (d.Texture is { } t && --t.Readers == 0)
+                backend.LastReaderGone(t);
+        draws.Clear();
+        Count = 0;
     }
-
-    private static void BlendPremultiplied(ref Color32 dst, Color32 texel, Color32 tint)
-    {
-        float r = texel.R * tint.R / 255f, g = texel.G * tint.G / 255f, b = texel.B * tint.B / 255f;
-        float a = texel.A * tint.A / 255f;
-        float da = 1f - a / 255f;
-        dst = new Color32(ToByte(r + dst.R * da), ToByte(g + dst.G * da), ToByte(b + dst.B * da), ToByte(a + dst.A * da));
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
-
-    private static int Wrap(int i, int n) => (uint)i < (uint)n ? i : ((i % n) + n) % n;
-
-    private static float Min4(float a, float b, float c, float d) => MathF.Min(MathF.Min(a, b), MathF.Min(c, d));
-
-    private static float Max4(float a, float b, float c, float d) => MathF.Max(MathF.Max(a, b), MathF.Max(c, d));
 }
 
 /// <summary>A pixel buffer of the software back-end, bottom row first.</summary>
@@ -333,4 +397,13 @@ internal sealed class PixelSurface(int width, int height)
     public int Height { get; } = height;
 
     public Color32[] Pixels { get; } = new Color32[width * height];
+
+    /// <summary>Draws recorded into this surface (a target or the screen) and not yet rasterized.</summary>
+    public RecordedDraws? Draws;
+
+    /// <summary>Recorded draws that read this surface as their texture.</summary>
+    public int Readers;
+
+    /// <summary>No longer a texture's current pixels: kept only for the draws that still read it.</summary>
+    public bool Retired;
 }

@@ -37,7 +37,21 @@ public static class RenderPass
     }
 
     /// <summary>The context of the camera being drawn, or null outside a camera's draw: immediate quads draw through it.</summary>
-    internal static RenderContext? ActiveContext { get; private set; }
+    internal static RenderContext? ActiveContext
+    {
+        get => t_activeContext;
+        private set => t_activeContext = value;
+    }
+
+    // Per thread, as a host draws on the thread it runs on: another host's read never reaches this one's quads.
+    [ThreadStatic]
+    private static RenderContext? t_activeContext;
+
+    /// <summary>
+    /// Hands the back-end the quads the camera being drawn still holds: whatever reads pixels, or draws
+    /// into a target by itself, in the middle of a camera's draw, calls this first.
+    /// </summary>
+    internal static void FlushQuads() => ActiveContext?.Flush();
 
     [ThreadStatic]
     private static List<Behaviour>? t_effects;
@@ -115,6 +129,8 @@ public static class RenderPass
         var clips = registry.ClipPanelCount > 0 ? state.Clips : null;
         clips?.Clear();
         Color32? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
+        // A camera drawn from inside another one's draw: the outer camera's quads so far go to its target first.
+        FlushQuads();
         backend.BeginTarget(target, viewport, clear);
         var outerContext = ActiveContext;
         ActiveContext = context;
@@ -140,6 +156,7 @@ public static class RenderPass
                 // The about-to-render moment may set the material's properties (a clip rectangle) for this draw.
                 if (r.SceneObject.WillRenderBehaviours > 0)
                 {
+                    context.Flush();
                     r.SceneObject.NotifyWillRender(camera);
                     if (!r.IsActiveAndEnabled)
                         continue;
@@ -153,9 +170,16 @@ public static class RenderPass
         finally
         {
             ActiveContext = outerContext;
-            backend.EndTarget();
-            context.End();
-            registry.ReturnState(state);
+            try
+            {
+                context.Flush();
+            }
+            finally
+            {
+                backend.EndTarget();
+                context.End();
+                registry.ReturnState(state);
+            }
         }
     }
 

@@ -69,11 +69,16 @@ public sealed class RenderTexture : EngineObject
     public Color32[] ReadPixels()
     {
         var backend = GpuResources.CurrentBackend ?? throw new InvalidOperationException("ReadPixels needs a running engine host");
+        RenderPass.FlushQuads();
         return backend.ReadTargetPixels(Prepare(backend));
     }
 
     // The pixels into a caller's buffer of at least Width × Height.
-    internal void ReadPixelsInto(IRenderBackend backend, Color32[] into) => backend.ReadTargetPixels(Prepare(backend), into);
+    internal void ReadPixelsInto(IRenderBackend backend, Color32[] into)
+    {
+        RenderPass.FlushQuads();
+        backend.ReadTargetPixels(Prepare(backend), into);
+    }
 
     internal int Prepare(IRenderBackend backend)
     {

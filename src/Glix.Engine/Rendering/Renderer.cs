@@ -148,7 +148,9 @@ public sealed class RenderContext
     {
         if (texture is not null && texture.IsDestroyed)
             texture = null;
-        _backend.DrawQuad(Handle(texture), quad, uv, tint, null, QuadBlend.Alpha);
+        int handle = Handle(texture);
+        Flush();
+        _backend.DrawQuad(handle, quad, uv, tint, null, QuadBlend.Alpha);
     }
 
     private Color32 Tinted(Color32 tint) => _blockTint is { } b ? (Color32)((Color)tint * b) : tint;
@@ -220,6 +222,7 @@ public sealed class RenderContext
     // Lets go of the camera and back-end, so a context kept between frames holds nothing alive.
     internal void End()
     {
+        _runLength = 0;
         _backend = null!;
         Camera = null!;
         Clip = null;
@@ -242,6 +245,30 @@ public sealed class RenderContext
             Map(localRect.X + localRect.Width, localRect.Y + localRect.Height, m),
             Map(localRect.X, localRect.Y + localRect.Height, m));
         Emit(texture, quad, uv, tint);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="texture"/> over <paramref name="localRect"/> on <paramref name="transform"/> as
+    /// <see cref="DrawTexture(Texture2D?, Matrix4x4, Rect, Rect, Color32)"/> does, with the corners in target
+    /// pixels kept in <paramref name="cache"/> from one draw to the next while the transform, the rectangle
+    /// and the camera's mapping stay as they were.
+    /// </summary>
+    internal void DrawTexture(Texture2D texture, Transform transform, Rect localRect, Rect uv, Color32 tint, ref CachedQuad cache)
+    {
+        if (texture.IsDestroyed)
+            return;
+        long stamp = transform.WorldStamp;
+        if (!cache.Valid || cache.Stamp != stamp || !cache.Local.Equals(localRect) || cache.WorldToPixels != _worldToPixels)
+        {
+            var m = transform.LocalToWorldMatrix * _worldToPixels;
+            cache.Quad = new Quad(
+                Map(localRect.X, localRect.Y, m),
+                Map(localRect.X + localRect.Width, localRect.Y, m),
+                Map(localRect.X + localRect.Width, localRect.Y + localRect.Height, m),
+                Map(localRect.X, localRect.Y + localRect.Height, m));
+            (cache.Valid, cache.Stamp, cache.Local, cache.WorldToPixels) = (true, stamp, localRect, _worldToPixels);
+        }
+        Emit(texture, cache.Quad, uv, tint);
     }
 
     /// <summary>
@@ -281,7 +308,8 @@ public sealed class RenderContext
             return;
         ref readonly var m = ref LocalToPixels(localToWorld);
         var triangle = new Triangle(Map(a.X, a.Y, m), Map(b.X, b.Y, m), Map(c.X, c.Y, m), uvA, uvB, uvC);
-        int handle = texture is null ? 0 : texture.Prepare(_backend);
+        int handle = Handle(texture);
+        Flush();
         _backend.DrawTriangle(handle, triangle, Tinted(tint), Clip);
     }
 
@@ -294,26 +322,61 @@ public sealed class RenderContext
         switch (_shaderDraw)
         {
             case ShaderDraw.Premultiplied:
-                _backend.DrawQuad(Handle(texture), quad, uv, tint, Clip, QuadBlend.Premultiplied);
+                Submit(Handle(texture), quad, uv, tint, QuadBlend.Premultiplied);
                 return;
             case ShaderDraw.Flip:
                 var second = Material!.SecondTexture;
                 float f = Material.FlipValue;
                 if (second is null || second.IsDestroyed || f >= 1)
                     break;
-                _backend.DrawQuad(second.Prepare(_backend), quad, uv, tint, Clip, QuadBlend.Alpha);
+                Submit(Handle(second), quad, uv, tint, QuadBlend.Alpha);
                 if (f > 0)
                 {
                     var faded = tint;
                     faded.A = (byte)Math.Clamp((int)(tint.A * f + 0.5f), 0, 255);
-                    _backend.DrawQuad(Handle(texture), quad, uv, faded, Clip, QuadBlend.Alpha);
+                    Submit(Handle(texture), quad, uv, faded, QuadBlend.Alpha);
                 }
                 return;
         }
-        _backend.DrawQuad(Handle(texture), quad, uv, tint, Clip, QuadBlend.Alpha);
+        Submit(Handle(texture), quad, uv, tint, QuadBlend.Alpha);
     }
 
-    private int Handle(Texture2D? texture) => texture is null ? 0 : texture.Prepare(_backend);
+    // The quads handed over so far that share a texture, clip and blend, passed to the back-end as one run
+    // when the next quad differs, before any other call that draws or reads, and at the end of the camera.
+    private readonly TexturedQuad[] _run = new TexturedQuad[128];
+    private int _runLength;
+    private int _runTexture;
+    private PixelRect? _runClip;
+    private QuadBlend _runBlend;
+
+    private void Submit(int texture, in Quad quad, Rect uv, Color32 tint, QuadBlend blend)
+    {
+        // A run stops at the buffer's length, small enough to stay in the cache between its writing and reading.
+        if (_runLength > 0 && (texture != _runTexture || blend != _runBlend || Clip != _runClip || _runLength == _run.Length))
+            Flush();
+        (_runTexture, _runClip, _runBlend) = (texture, Clip, blend);
+        _run[_runLength++] = new TexturedQuad(quad, uv, tint);
+    }
+
+    /// <summary>Passes the quads of the current run to the back-end.</summary>
+    internal void Flush()
+    {
+        if (_runLength == 0)
+            return;
+        int n = _runLength;
+        _runLength = 0;
+        _backend.DrawQuads(_runTexture, _run.AsSpan(0, n), _runClip, _runBlend);
+    }
+
+    // A texture whose pixels go to the back-end now would change under quads of the run still held: they go first.
+    private int Handle(Texture2D? texture)
+    {
+        if (texture is null)
+            return 0;
+        if (texture.NeedsUpload(_backend))
+            Flush();
+        return texture.Prepare(_backend);
+    }
 
     /// <summary>Where a world point lands in target pixels.</summary>
     public Vector2 WorldToPixel(Vector3 world)
@@ -327,4 +390,14 @@ public sealed class RenderContext
         var p = Vector3.Transform(new Vector3(x, y, 0), m);
         return new Vector2(p.X, p.Y);
     }
+}
+
+/// <summary>A renderer's quad in target pixels, with what it was made from: valid while all of that holds.</summary>
+internal struct CachedQuad
+{
+    public bool Valid;
+    public long Stamp;
+    public Rect Local;
+    public Matrix4x4 WorldToPixels;
+    public Quad Quad;
 }

@@ -7,6 +7,7 @@ public static class Screenshot
     public static byte[] Capture(IRenderBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
+        RenderPass.FlushQuads();
         var (w, h, pixels) = backend.ReadScreenPixels();
         return PngCodec.Encode(w, h, pixels);
     }

@@ -17,7 +17,17 @@ public sealed class SpriteRenderer : Renderer
 {
     public Texture2D? Texture { get; set; }
 
-    public Color Color { get; set; } = Color.White;
+    private CachedQuad _quad;
+
+    public Color Color
+    {
+        get => _color;
+        set => (_color, _tint) = (value, value);
+    }
+
+    private Color _color = Color.White;
+    // The colour as the quad's tint, converted when set rather than every frame.
+    private Color32 _tint = Color32.White;
 
     public SpriteSizeMode SizeMode { get; set; } = SpriteSizeMode.NativePixels;
 
@@ -49,6 +59,6 @@ public sealed class SpriteRenderer : Renderer
         var bounds = LocalBounds;
         if (bounds.Width == 0 || bounds.Height == 0)
             return;
-        context.DrawTexture(Texture, Transform.LocalToWorldMatrix, bounds, new Rect(0, 0, 1, 1), Color);
+        context.DrawTexture(Texture!, Transform, bounds, new Rect(0, 0, 1, 1), _tint, ref _quad);
     }
 }

@@ -151,7 +151,10 @@ public sealed class Texture2D : EngineObject
         if (RenderTexture.Active is { } rt)
             (sw, sh, src) = (rt.Width, rt.Height, rt.ReadPixels());
         else
+        {
+            RenderPass.FlushQuads();
             (sw, sh, src) = backend.ReadScreenPixels();
+        }
         int x0 = (int)source.XMin, y0 = (int)source.YMin;
         int w = (int)source.Width, h = (int)source.Height;
         for (int row = 0; row < h; row++)
@@ -167,6 +170,9 @@ public sealed class Texture2D : EngineObject
             }
         }
     }
+
+    /// <summary>Whether <see cref="Prepare"/> would hand the back-end new pixels (or make the texture there first).</summary>
+    internal bool NeedsUpload(IRenderBackend backend) => !ReferenceEquals(_backend, backend) || _handle == 0 || _uploadPending;
 
     internal int Prepare(IRenderBackend backend)
     {

@@ -52,8 +52,8 @@ public readonly record struct TouchPoint(int Id, Vector2 Position);
 
 /// <summary>
 /// What an input back-end saw at one poll: the keys held, the pointer (screen pixels, y up, origin
-/// bottom-left) and whether its button is held, the fingers beyond the pointer, and the acceleration
-/// (zero on a desktop).
+/// bottom-left) and whether its button is held, the wheel steps since the last poll, the fingers beyond the
+/// pointer, and the acceleration (zero on a desktop).
 /// </summary>
 public sealed class InputSnapshot
 {
@@ -81,6 +81,15 @@ public sealed class InputSnapshot
         init => _pointerHeld = value;
     }
 
+    private float _scrollSteps;
+
+    /// <summary>Mouse wheel steps since the last poll: positive away from the player (up), negative towards.</summary>
+    public float ScrollSteps
+    {
+        get => _scrollSteps;
+        init => _scrollSteps = value;
+    }
+
     private IReadOnlyList<TouchPoint> _touches = [];
 
     public IReadOnlyList<TouchPoint> Touches
@@ -96,11 +105,12 @@ public sealed class InputSnapshot
     /// them in turn, refilling the one it did not answer last: the input state holds a snapshot for one
     /// frame after the poll that answered it, never longer, so that one is free again.
     /// </summary>
-    internal void Refill(IReadOnlySet<Key> keysHeld, Vector2 pointerPosition, bool pointerHeld, IReadOnlyList<TouchPoint> touches)
+    internal void Refill(IReadOnlySet<Key> keysHeld, Vector2 pointerPosition, bool pointerHeld, float scrollSteps, IReadOnlyList<TouchPoint> touches)
     {
         _keysHeld = keysHeld;
         _pointerPosition = pointerPosition;
         _pointerHeld = pointerHeld;
+        _scrollSteps = scrollSteps;
         _touches = touches;
     }
 }
@@ -164,6 +174,7 @@ public sealed class NullInputBackend : IInputBackend
     private Vector2 _pointer;
     private Vector2 _pressPoint;
     private bool _pointerHeld;
+    private float _scrollSteps;
     private Vector3 _acceleration;
     private InputSnapshot? _last;
 
@@ -233,6 +244,16 @@ public sealed class NullInputBackend : IInputBackend
         }
     }
 
+    /// <summary>Turns the wheel by <paramref name="steps"/> (positive: up); the next poll reports them, the one after none.</summary>
+    public void Scroll(float steps)
+    {
+        lock (_lock)
+        {
+            _scrollSteps += steps;
+            _last = null;
+        }
+    }
+
     public void AddTouch(int id, float x, float y)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(id, 1);
@@ -270,19 +291,26 @@ public sealed class NullInputBackend : IInputBackend
         {
             if (_last is not null)
                 return _last;
+            float scroll = _scrollSteps;
+            _scrollSteps = 0;
             var keys = _keys.ToFrozenSet();
             var touches = _touches.ToList();
             if (!touches.Exists(t => t.Id == DesktopTouch.SecondFingerId)
                 && DesktopTouch.SecondTouch(keys, _pointerHeld, _pointer, _pressPoint, out var second))
                 touches.Add(new TouchPoint(DesktopTouch.SecondFingerId, second));
-            return _last = new InputSnapshot
+            var snapshot = new InputSnapshot
             {
                 KeysHeld = keys,
                 PointerPosition = _pointer,
                 PointerHeld = _pointerHeld,
+                ScrollSteps = scroll,
                 Touches = touches.ToArray(),
                 Acceleration = _acceleration,
             };
+            // Wheel steps are reported once: the poll after them answers a fresh snapshot without.
+            if (scroll == 0)
+                _last = snapshot;
+            return snapshot;
         }
     }
 
@@ -335,6 +363,9 @@ public static class InputState
 
     /// <summary>Whether the button was released this frame.</summary>
     public static bool GetMouseButtonUp(int button) => button == 0 && !s_current.PointerHeld && s_previous.PointerHeld;
+
+    /// <summary>The mouse wheel's steps this frame: positive up (away from the player), negative down.</summary>
+    public static float ScrollSteps => ReferenceEquals(s_current, s_previous) ? 0 : s_current.ScrollSteps;
 
     public static Vector3 Acceleration => s_current.Acceleration;
 

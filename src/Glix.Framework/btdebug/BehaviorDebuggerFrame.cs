@@ -1,3 +1,5 @@
+using Com.Tarsk.Framework.LuaBridge;
+
 /// <summary>Names shared by the game and the viewer.</summary>
 public static class BehaviorUtils
 {
@@ -14,6 +16,15 @@ public static class BehaviorUtils
 
     /// <summary>The name agent parameters travel under: module "/" agent, an absent part giving an empty text.</summary>
     public static string FormatAgentName(string? module, string? agent) => $"{module}/{agent}";
+
+    /// <summary>Whether <paramref name="name"/> is what <see cref="FormatAgentName"/> makes of the two parts, without making it.</summary>
+    internal static bool IsAgentName(string name, string? module, string? agent)
+    {
+        module ??= string.Empty;
+        agent ??= string.Empty;
+        return name.Length == module.Length + 1 + agent.Length && name[module.Length] == '/'
+            && name.StartsWith(module, StringComparison.Ordinal) && name.EndsWith(agent, StringComparison.Ordinal);
+    }
 }
 
 /// <summary>
@@ -23,32 +34,89 @@ public static class BehaviorUtils
 /// </summary>
 public class BehaviorDebuggerFrame
 {
-    public class ParamData
+    /// <summary>
+    /// Lines as a list a caller handed over, or as text a script handed over (copied into buffers the
+    /// entry keeps, so an entry reused for a later frame fills them again without allocating).
+    /// </summary>
+    public abstract class LinesData
     {
-        public string name;
-        public List<string> data;
+        private List<string>? list;
+        private TextLines? text;
+        private bool fromText;
 
-        public ParamData(string name, List<string> data)
+        private protected LinesData(List<string>? lines) => list = lines;
+
+        /// <summary>The lines; those a script handed over become a list on first read.</summary>
+        private protected List<string>? Lines
         {
-            this.name = name;
-            this.data = data;
+            get => fromText ? list ??= text!.ToList() : list;
+            set
+            {
+                list = value;
+                fromText = false;
+            }
+        }
+
+        internal void SetLines(List<string>? lines) => Lines = lines;
+
+        internal void SetLines(TextLines lines)
+        {
+            (text ??= new TextLines()).CopyFrom(lines);
+            list = null;
+            fromText = true;
+        }
+
+        /// <summary>Appends the lines to a key of the recorder (text lines without making strings of them).</summary>
+        internal void WriteTo(BehaviorDebuggerRecorder recorder, string key)
+        {
+            if (fromText)
+                recorder.Write(key, text!);
+            else
+                recorder.Write(key, list);
         }
     }
 
-    public class StringData
+    public class ParamData : LinesData
     {
-        public List<string>? data;
+        public string name;
 
-        public StringData(List<string>? data) => this.data = data;
+        public ParamData(string name, List<string> data)
+            : base(data) => this.name = name;
+
+        public List<string> data
+        {
+            get => Lines ?? [];
+            set => Lines = value;
+        }
     }
 
-    private readonly ulong frame;
+    public class StringData : LinesData
+    {
+        public StringData(List<string>? data)
+            : base(data)
+        {
+        }
+
+        public List<string>? data
+        {
+            get => Lines;
+            set => Lines = value;
+        }
+    }
+
+    private ulong frame;
     private readonly Dictionary<string, StringData> statusData = [];
     private readonly Dictionary<string, Dictionary<string, ParamData>> localParamsData = [];
     private readonly Dictionary<string, ParamData> agentParamsData = [];
     private readonly Dictionary<string, ParamData> moduleParamsData = [];
     private ParamData? globalParamsData;
     private bool hasData;
+
+    // Entries of earlier frames, kept for the frames this object is reused for.
+    private readonly Stack<StringData> spareStatus = new();
+    private readonly Stack<ParamData> spareParams = new();
+    // An agent's entry by its key, so the same agent gets it back with its name already made.
+    private readonly Dictionary<string, ParamData> spareAgentParams = [];
 
     public BehaviorDebuggerFrame(ulong frame) => this.frame = frame;
 
@@ -66,14 +134,53 @@ public class BehaviorDebuggerFrame
 
     public ParamData? GlobalParamsData => globalParamsData;
 
-    public void AddStatusData(string? key, List<string>? lines)
+    /// <summary>Empties the frame for reuse as frame <paramref name="number"/>, keeping its entries for the next adds.</summary>
+    internal void Reuse(ulong number)
+    {
+        frame = number;
+        hasData = false;
+        foreach (var entry in statusData.Values)
+            spareStatus.Push(entry);
+        statusData.Clear();
+        foreach (var entry in spareAgentParams.Values)
+            spareParams.Push(entry);
+        spareAgentParams.Clear();
+        foreach (var (key, entry) in agentParamsData)
+            spareAgentParams[key] = entry;
+        agentParamsData.Clear();
+        foreach (var entry in moduleParamsData.Values)
+            spareParams.Push(entry);
+        moduleParamsData.Clear();
+        if (globalParamsData is not null)
+            spareParams.Push(globalParamsData);
+        globalParamsData = null;
+        localParamsData.Clear();
+    }
+
+    public void AddStatusData(string? key, List<string>? lines) => NewStatus(key).SetLines(lines);
+
+    internal void AddStatusData(string? key, TextLines lines) => NewStatus(key).SetLines(lines);
+
+    private StringData NewStatus(string? key)
     {
         if (string.IsNullOrEmpty(key))
             throw new ArgumentException("frame data add status data failed, key is invalid");
         if (statusData.ContainsKey(key))
             throw new ArgumentException("frame data add status data failed, already exist key->" + key);
         hasData = true;
-        statusData[key] = new StringData(lines);
+        var entry = spareStatus.TryPop(out var spare) ? spare : new StringData(null);
+        statusData[key] = entry;
+        return entry;
+    }
+
+    // An entry for parameters under a name; a kept entry keeps its name when it already reads the same.
+    private ParamData NewParams(string name)
+    {
+        if (!spareParams.TryPop(out var entry))
+            return new ParamData(name, []);
+        if (entry.name != name)
+            entry.name = name;
+        return entry;
     }
 
     /// <summary>Adds a behaviour's parameters; answers the stored entry, or null when the list was empty and ignored.</summary>
@@ -94,34 +201,101 @@ public class BehaviorDebuggerFrame
 
     public ParamData? AddAgentParamsData(string? key, string? module, string? agent, List<string>? lines)
     {
+        if (lines is null || lines.Count == 0)
+        {
+            AgentKey(key);
+            return null;
+        }
+        var entry = NewAgentParams(key, module, agent);
+        entry.SetLines(lines);
+        return entry;
+    }
+
+    internal ParamData? AddAgentParamsData(string? key, string? module, string? agent, TextLines lines)
+    {
+        if (lines.Count == 0)
+        {
+            AgentKey(key);
+            return null;
+        }
+        var entry = NewAgentParams(key, module, agent);
+        entry.SetLines(lines);
+        return entry;
+    }
+
+    private static void AgentKey(string? key)
+    {
         if (string.IsNullOrEmpty(key))
             throw new ArgumentException("frame data add agent param data failed, key is invalid");
-        if (lines is null || lines.Count == 0)
-            return null;
-        if (agentParamsData.ContainsKey(key))
+    }
+
+    private ParamData NewAgentParams(string? key, string? module, string? agent)
+    {
+        AgentKey(key);
+        if (agentParamsData.ContainsKey(key!))
             throw new ArgumentException("frame data add agent params data failed, already exist key->" + key);
         hasData = true;
-        return agentParamsData[key] = new ParamData(BehaviorUtils.FormatAgentName(module, agent), lines);
+        var entry = spareAgentParams.Remove(key!, out var kept) ? kept
+            : spareParams.TryPop(out var spare) ? spare : new ParamData(string.Empty, []);
+        if (!BehaviorUtils.IsAgentName(entry.name, module, agent))
+            entry.name = BehaviorUtils.FormatAgentName(module, agent);
+        return agentParamsData[key!] = entry;
     }
 
     public ParamData? AddModuleParamsData(string? key, List<string>? lines)
     {
-        if (string.IsNullOrEmpty(key))
-            throw new ArgumentException("frame data add module param data failed, key is invalid");
+        ModuleKey(key);
         if (lines is null || lines.Count == 0)
             return null;
+        var entry = NewModuleParams(key!);
+        entry.SetLines(lines);
+        return entry;
+    }
+
+    internal ParamData? AddModuleParamsData(string? key, TextLines lines)
+    {
+        ModuleKey(key);
+        if (lines.Count == 0)
+            return null;
+        var entry = NewModuleParams(key!);
+        entry.SetLines(lines);
+        return entry;
+    }
+
+    private static void ModuleKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key))
+            throw new ArgumentException("frame data add module param data failed, key is invalid");
+    }
+
+    private ParamData NewModuleParams(string key)
+    {
         if (moduleParamsData.ContainsKey(key))
             throw new ArgumentException("frame data add module params data failed, already exist key->" + key);
         hasData = true;
-        return moduleParamsData[key] = new ParamData(key, lines);
+        return moduleParamsData[key] = NewParams(key);
     }
 
     public ParamData AddGlobalParamsData(List<string>? lines)
     {
+        var entry = NewGlobal();
+        entry.SetLines(lines ?? []);
+        return entry;
+    }
+
+    internal ParamData AddGlobalParamsData(TextLines lines)
+    {
+        var entry = NewGlobal();
+        entry.SetLines(lines);
+        return entry;
+    }
+
+    private ParamData NewGlobal()
+    {
         if (globalParamsData is not null)
             throw new ArgumentException("frame data add module params data failed, global params is already setted");
         hasData = true;
-        return globalParamsData = new ParamData("global", lines ?? []);
+        return globalParamsData = NewParams("global");
     }
 }
 
@@ -129,6 +303,7 @@ public class BehaviorDebuggerFrame
 public class BehaviorDebuggerFrameQueue
 {
     private readonly Queue<BehaviorDebuggerFrame> frames = new();
+    private readonly Stack<BehaviorDebuggerFrame> spare = new();
     private BehaviorDebuggerFrame? current;
 
     public BehaviorDebuggerFrame? Current => current;
@@ -140,8 +315,17 @@ public class BehaviorDebuggerFrameQueue
     {
         if (current is { HasData: true })
             frames.Enqueue(current);
-        current = new BehaviorDebuggerFrame(frame);
+        else if (current is not null)
+            spare.Push(current);
+        if (spare.TryPop(out var reused))
+            reused.Reuse(frame);
+        else
+            reused = new BehaviorDebuggerFrame(frame);
+        current = reused;
     }
 
     public BehaviorDebuggerFrame? Dequeue() => frames.TryDequeue(out var frame) ? frame : null;
+
+    /// <summary>Takes back a dequeued frame that nothing reads any more, to be filled again as a later frame.</summary>
+    internal void Recycle(BehaviorDebuggerFrame frame) => spare.Push(frame);
 }

@@ -46,6 +46,7 @@ public class BehaviorDebuggerRecorder
     private readonly string recordDir;
     private readonly OrderedDictionary<string, Recorder> records = [];
     private char[] chars = [];
+    private char[] lineChars = [];
     private byte[] bytes = [];
 
     public BehaviorDebuggerRecorder(bool debug, string? updaterName)
@@ -127,6 +128,21 @@ public class BehaviorDebuggerRecorder
             return;
         foreach (var line in lines)
             builder.Append(line).Append(Environment.NewLine);
+    }
+
+    /// <summary>Appends text lines as the same lines given as strings would be written.</summary>
+    public void Write(string key, Com.Tarsk.Framework.LuaBridge.TextLines lines)
+    {
+        var builder = GetBuilder(key);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            int max = line.Length;
+            if (lineChars.Length < max)
+                lineChars = new char[Math.Max(max, lineChars.Length * 2)];
+            int n = Encoding.UTF8.GetChars(line, lineChars);
+            builder.Append(lineChars, 0, n).Append(Environment.NewLine);
+        }
     }
 
     private StringBuilder GetBuilder(string key)

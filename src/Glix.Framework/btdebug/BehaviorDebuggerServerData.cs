@@ -1,3 +1,4 @@
+using Com.Tarsk.Framework.LuaBridge;
 using NLua;
 using System.Collections.Concurrent;
 using Glix.Engine;
@@ -38,6 +39,7 @@ public static class BehaviorDebuggerServerData
     private static readonly OrderedDictionary<string, BehaviorDebuggerFrameQueue> debugFrames = [];
     private static readonly OrderedDictionary<string, BehaviorDebuggerFrameQueue> recordFrames = [];
     private static readonly HashSet<string> trimWarned = [];
+    private static readonly Dictionary<string, string> moduleRecordKeys = [];
     private static List<string>? debugAgents;
 
     public static List<string>? DebugAgents => debugAgents;
@@ -62,7 +64,8 @@ public static class BehaviorDebuggerServerData
         queue.StartFrame(frame);
         if (Server is null && queue.Count > MaxQueuedFramesWithoutServer)
         {
-            queue.Dequeue();
+            if (queue.Dequeue() is { } dropped)
+                queue.Recycle(dropped);
             if (trimWarned.Add(updaterName))
                 EngineLog.Warning($"behavior debugger server data: no debugger server runs, updater '{updaterName}' keeps only its newest {MaxQueuedFramesWithoutServer} frames");
         }
@@ -108,7 +111,17 @@ public static class BehaviorDebuggerServerData
         if (frame is null)
             return;
         frame.AddAgentParamsData(key, module, agent, lines);
-        lastAgentParamData[key!] = new BehaviorDebuggerFrame.ParamData(BehaviorUtils.FormatAgentName(module, agent), lines ?? []);
+        LastAgentParams(key!, module, agent).SetLines(lines ?? []);
+    }
+
+    // The entry that keeps an agent's newest parameters, reused from frame to frame.
+    private static BehaviorDebuggerFrame.ParamData LastAgentParams(string key, string? module, string? agent)
+    {
+        if (!lastAgentParamData.TryGetValue(key, out var last))
+            lastAgentParamData[key] = last = new BehaviorDebuggerFrame.ParamData(BehaviorUtils.FormatAgentName(module, agent), []);
+        else if (!BehaviorUtils.IsAgentName(last.name, module, agent))
+            last.name = BehaviorUtils.FormatAgentName(module, agent);
+        return last;
     }
 
     public static void AddModuleParamsData(string? updaterName, string? key, List<string>? lines)
@@ -117,7 +130,14 @@ public static class BehaviorDebuggerServerData
         if (frame is null)
             return;
         frame.AddModuleParamsData(key, lines);
-        lastModuleParamData[key!] = new BehaviorDebuggerFrame.ParamData(key!, lines ?? []);
+        LastModuleParams(key!).SetLines(lines ?? []);
+    }
+
+    private static BehaviorDebuggerFrame.ParamData LastModuleParams(string key)
+    {
+        if (!lastModuleParamData.TryGetValue(key, out var last))
+            lastModuleParamData[key] = last = new BehaviorDebuggerFrame.ParamData(key, []);
+        return last;
     }
 
     public static void AddGlobalParamsData(string? updaterName, List<string>? lines)
@@ -126,8 +146,10 @@ public static class BehaviorDebuggerServerData
         if (frame is null)
             return;
         frame.AddGlobalParamsData(lines);
-        lastGlobalParamData = new BehaviorDebuggerFrame.ParamData("global", lines ?? []);
+        LastGlobalParams().SetLines(lines ?? []);
     }
+
+    private static BehaviorDebuggerFrame.ParamData LastGlobalParams() => lastGlobalParamData ??= new BehaviorDebuggerFrame.ParamData("global", []);
 
     public static void RecordStatusData(string? updaterName, string? key, List<string>? lines) =>
         RecordFrame(updaterName)?.AddStatusData(key, lines);
@@ -170,6 +192,91 @@ public static class BehaviorDebuggerServerData
 
     public static void RecordGlobalParamsData(string? updaterName, LuaTable? lines) => RecordGlobalParamsData(updaterName, LuaLists.Strings(lines));
 
+    // The script operations again for lines read straight from the table (the compiled call's form, which
+    // makes no table object and no string per line); absent lines are an absent list.
+
+    public static void AddStatusData(string? updaterName, string? key, TextLines? lines)
+    {
+        if (lines is null)
+            AddStatusData(updaterName, key, (List<string>?)null);
+        else
+            DebugFrame(updaterName)?.AddStatusData(key, lines);
+    }
+
+    public static void AddAgentParamsData(string? updaterName, string? key, string? module, string? agent, TextLines? lines)
+    {
+        if (lines is null)
+        {
+            AddAgentParamsData(updaterName, key, module, agent, (List<string>?)null);
+            return;
+        }
+        var frame = DebugFrame(updaterName);
+        if (frame is null)
+            return;
+        frame.AddAgentParamsData(key, module, agent, lines);
+        LastAgentParams(key!, module, agent).SetLines(lines);
+    }
+
+    public static void AddModuleParamsData(string? updaterName, string? key, TextLines? lines)
+    {
+        if (lines is null)
+        {
+            AddModuleParamsData(updaterName, key, (List<string>?)null);
+            return;
+        }
+        var frame = DebugFrame(updaterName);
+        if (frame is null)
+            return;
+        frame.AddModuleParamsData(key, lines);
+        LastModuleParams(key!).SetLines(lines);
+    }
+
+    public static void AddGlobalParamsData(string? updaterName, TextLines? lines)
+    {
+        if (lines is null)
+        {
+            AddGlobalParamsData(updaterName, (List<string>?)null);
+            return;
+        }
+        var frame = DebugFrame(updaterName);
+        if (frame is null)
+            return;
+        frame.AddGlobalParamsData(lines);
+        LastGlobalParams().SetLines(lines);
+    }
+
+    public static void RecordStatusData(string? updaterName, string? key, TextLines? lines)
+    {
+        if (lines is null)
+            RecordStatusData(updaterName, key, (List<string>?)null);
+        else
+            RecordFrame(updaterName)?.AddStatusData(key, lines);
+    }
+
+    public static void RecordAgentParamsData(string? updaterName, string? key, string? module, string? agent, TextLines? lines)
+    {
+        if (lines is null)
+            RecordAgentParamsData(updaterName, key, module, agent, (List<string>?)null);
+        else
+            RecordFrame(updaterName)?.AddAgentParamsData(key, module, agent, lines);
+    }
+
+    public static void RecordModuleParamsData(string? updaterName, string? key, TextLines? lines)
+    {
+        if (lines is null)
+            RecordModuleParamsData(updaterName, key, (List<string>?)null);
+        else
+            RecordFrame(updaterName)?.AddModuleParamsData(key, lines);
+    }
+
+    public static void RecordGlobalParamsData(string? updaterName, TextLines? lines)
+    {
+        if (lines is null)
+            RecordGlobalParamsData(updaterName, (List<string>?)null);
+        else
+            RecordFrame(updaterName)?.AddGlobalParamsData(lines);
+    }
+
     public static void SetAgents(LuaTable? names) => SetAgents(LuaLists.Strings(names));
 
     /// <summary>Stores the agents offered to viewers and sends the list to every viewer.</summary>
@@ -188,8 +295,30 @@ public static class BehaviorDebuggerServerData
         return BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.ListAgent, debugAgents);
     }
 
-    public static List<int>? GetBreakPoints(string? module, string? agent, string? behaviorName) =>
-        breakPoints.TryGetValue(BehaviorUtils.FormatBehaviorName(module, agent, behaviorName), out var data) ? data.nodes : null;
+    public static List<int>? GetBreakPoints(string? module, string? agent, string? behaviorName)
+    {
+        if (breakPoints.IsEmpty)
+            return null;
+        // The full name is looked up as characters, so a tree that asks every frame makes no string for it.
+        int length = (module?.Length ?? 0) + (agent?.Length ?? 0) + (behaviorName?.Length ?? 0) + 2;
+        if (length > 256)
+            return breakPoints.TryGetValue(BehaviorUtils.FormatBehaviorName(module, agent, behaviorName), out var named) ? named.nodes : null;
+        Span<char> name = stackalloc char[length];
+        int n = 0;
+        void Part(ReadOnlySpan<char> part, Span<char> into, bool slash)
+        {
+            part.CopyTo(into[n..]);
+            n += part.Length;
+            if (slash)
+                into[n++] = '/';
+        }
+        if (!string.IsNullOrEmpty(module))
+            Part(module, name, true);
+        if (!string.IsNullOrEmpty(agent))
+            Part(agent, name, true);
+        Part(behaviorName, name, false);
+        return breakPoints.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name[..n], out var data) ? data.nodes : null;
+    }
 
     /// <summary>Every distinct non-empty agent some connected viewer watches; null when none does.</summary>
     public static List<string>? GetSelectAgent()
@@ -305,26 +434,30 @@ public static class BehaviorDebuggerServerData
         if (server is null || queue.Count == 0)
             return;
         var recorder = BehaviorDebuggerRecorder.Kept(true, updaterName);
+        // A frame is packed only for the viewers it goes to: with none connected, it is only recorded.
+        bool viewers = !actors.IsEmpty;
         while (queue.Dequeue() is { } frame)
         {
             recorder.SetFrame(frame.Frame);
             foreach (var (key, status) in frame.StatusData)
             {
-                if (status.data is not null && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.FrameData, status.data) is { } data)
-                    SendToWatchers(server, data, a => a.selectAgent == key);
+                if (viewers && status.data is not null && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.FrameData, status.data) is { } data)
+                    SendToWatchers(server, data, WatchAgent, key);
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixStatus);
-                if (status.data is not null)
-                    recorder.Write(key, status.data);
+                status.WriteTo(recorder, key);
             }
             foreach (var (key, behaviours) in frame.LocalParamsData)
             {
-                foreach (var actor in actors.Values)
+                if (viewers)
                 {
-                    if (actor.selectAgent != key)
-                        continue;
-                    foreach (var param in behaviours.Values)
-                        if (BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.LocalParams, param.name, param.data) is { } data)
-                            SendTo(server, actor.FD, data);
+                    foreach (var actor in actors.Values)
+                    {
+                        if (actor.selectAgent != key)
+                            continue;
+                        foreach (var param in behaviours.Values)
+                            if (BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.LocalParams, param.name, param.data) is { } data)
+                                SendTo(server, actor.FD, data);
+                    }
                 }
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixLocalParams);
                 foreach (var param in behaviours.Values)
@@ -332,26 +465,27 @@ public static class BehaviorDebuggerServerData
             }
             foreach (var (key, param) in frame.AgentParamsData)
             {
-                if (BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.AgentParams, param.name, param.data) is { } data)
-                    SendToWatchers(server, data, a => a.selectAgent == key);
+                if (viewers && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.AgentParams, param.name, param.data) is { } data)
+                    SendToWatchers(server, data, WatchAgent, key);
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixAgentParams);
-                recorder.Write(key, param.data);
+                param.WriteTo(recorder, key);
             }
             foreach (var (key, param) in frame.ModuleParamsData)
             {
-                if (BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.ModuleParams, param.name, param.data) is { } data)
-                    SendToWatchers(server, data, a => a.selectModule == key);
-                string recordKey = BehaviorDebuggerDefine.RecordFilePrefix_ModuleParams + key;
+                if (viewers && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.ModuleParams, param.name, param.data) is { } data)
+                    SendToWatchers(server, data, WatchModule, key);
+                string recordKey = ModuleRecordKey(key);
                 recorder.Write(recordKey, BehaviorDebuggerDefine.PrefixModuleParams);
-                recorder.Write(recordKey, param.data);
+                param.WriteTo(recorder, recordKey);
             }
             if (frame.GlobalParamsData is { } global)
             {
-                if (BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.GlobalParams, global.name, global.data) is { } data)
+                if (viewers && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.GlobalParams, global.name, global.data) is { } data)
                     server.SendToAllClient(data);
                 recorder.Write(BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams, BehaviorDebuggerDefine.PrefixGlobalParams);
-                recorder.Write(BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams, global.data);
+                global.WriteTo(recorder, BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams);
             }
+            queue.Recycle(frame);
         }
         recorder.Flush();
     }
@@ -367,39 +501,51 @@ public static class BehaviorDebuggerServerData
             foreach (var (key, status) in frame.StatusData)
             {
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixStatus);
-                if (status.data is not null)
-                    recorder.Write(key, status.data);
+                status.WriteTo(recorder, key);
             }
             foreach (var (key, behaviours) in frame.LocalParamsData)
             {
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixLocalParams);
                 foreach (var param in behaviours.Values)
-                    recorder.Write(key, param.data);
+                    param.WriteTo(recorder, key);
             }
             foreach (var (key, param) in frame.AgentParamsData)
             {
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixAgentParams);
-                recorder.Write(key, param.data);
+                param.WriteTo(recorder, key);
             }
             foreach (var (key, param) in frame.ModuleParamsData)
             {
-                string recordKey = BehaviorDebuggerDefine.RecordFilePrefix_ModuleParams + key;
+                string recordKey = ModuleRecordKey(key);
                 recorder.Write(recordKey, BehaviorDebuggerDefine.PrefixModuleParams);
-                recorder.Write(recordKey, param.data);
+                param.WriteTo(recorder, recordKey);
             }
             if (frame.GlobalParamsData is { } global)
             {
                 recorder.Write(BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams, BehaviorDebuggerDefine.PrefixGlobalParams);
-                recorder.Write(BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams, global.data);
+                global.WriteTo(recorder, BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams);
             }
+            queue.Recycle(frame);
         }
         recorder.Flush();
     }
 
-    private static void SendToWatchers(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, byte[] data, Func<BehaviorDebuggerServerActor, bool> watches)
+    // A module's record key, made once per module.
+    private static string ModuleRecordKey(string module)
+    {
+        if (!moduleRecordKeys.TryGetValue(module, out var recordKey))
+            moduleRecordKeys[module] = recordKey = BehaviorDebuggerDefine.RecordFilePrefix_ModuleParams + module;
+        return recordKey;
+    }
+
+    private static readonly Func<BehaviorDebuggerServerActor, string, bool> WatchAgent = static (actor, key) => actor.selectAgent == key;
+    private static readonly Func<BehaviorDebuggerServerActor, string, bool> WatchModule = static (actor, key) => actor.selectModule == key;
+
+    private static void SendToWatchers(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, byte[] data,
+        Func<BehaviorDebuggerServerActor, string, bool> watches, string key)
     {
         foreach (var actor in actors.Values)
-            if (watches(actor))
+            if (watches(actor, key))
                 SendTo(server, actor.FD, data);
     }
 

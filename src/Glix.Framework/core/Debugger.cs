@@ -36,6 +36,18 @@ public static class Debugger
         FileUtils.WriteLog(str, 0);
     }
 
+    /// <summary>
+    /// A line for the developer of the game, such as a whole file the code read: written (as an information
+    /// line) only in a development build, dropped otherwise before anything is formatted.
+    /// </summary>
+    public static void LogDebug(string str, params object?[]? args)
+    {
+        if (!AppRuntime.IsDevelopmentBuild)
+            return;
+        str = Format(str, args);
+        EngineLog.Info(Line("debug", str));
+    }
+
     public static void LogWarning(string str, params object?[]? args)
     {
         str = Format(str, args);

@@ -225,6 +225,8 @@ public partial class GameManager : Behaviour
         StopAllRoutines();
         ioo.networkManager?.CloseSocket();
         ioo.bundleManager?.Clear();
+        // Writes the count of an error that kept coming up to the end.
+        ioo.sdkManager.quit();
     }
 
     protected override void OnDestroy()

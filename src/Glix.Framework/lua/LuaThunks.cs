@@ -11,7 +11,7 @@ namespace Com.Tarsk.Framework.LuaBridge;
 
 /// <summary>
 /// Compiled calls for the common shapes of calls from Lua: a method or constructor with one overload and at
-/// most four parameters of number, boolean, string, object or delegate type, and reads and writes of fields and
+/// most six parameters of number, boolean, string, object or delegate type, and reads and writes of fields and
 /// properties. Each is compiled once per member and translator and reads its arguments straight off the
 /// Lua stack.
 /// </summary>
@@ -24,16 +24,17 @@ namespace Com.Tarsk.Framework.LuaBridge;
 /// </remarks>
 internal static unsafe class LuaThunks
 {
-    public const int MaxArguments = 4;
+    public const int MaxArguments = 6;
 
     private const int TypeNil = 0;
     private const int TypeBoolean = 1;
     private const int TypeNumber = 3;
     private const int TypeString = 4;
+    private const int TypeTable = 5;
     private const int TypeFunction = 6;
     private const int TypeUserData = 7;
 
-    internal enum Kind : byte { Number, Single, Int32, Int64, Int16, Byte, Boolean, String, Object, Delegate, Enum }
+    internal enum Kind : byte { Number, Single, Int32, Int64, UInt64, Int16, Byte, Boolean, String, Object, Delegate, Enum, Lines }
 
     private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string, bool), LuaCFunction?>> s_methods = new();
     private static readonly ConditionalWeakTable<ObjectTranslator, Dictionary<(Type, string), Getter?>> s_getters = new();
@@ -68,6 +69,8 @@ internal static unsafe class LuaThunks
     private static delegate* unmanaged<IntPtr, byte*, nuint, IntPtr> s_pushlstring;
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, void> s_pushnil;
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*> s_touserdata;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, int, long, int> s_rawgeti;
+    private static delegate* unmanaged<IntPtr, int, void> s_settop;
 
     // The translator's table of the objects its userdata stand for (the userdata hold the key).
     private static readonly FieldInfo? s_objectsField = typeof(ObjectTranslator).GetField("_objects", BindingFlags.NonPublic | BindingFlags.Instance);
@@ -94,6 +97,8 @@ internal static unsafe class LuaThunks
         s_pushlstring = (delegate* unmanaged<IntPtr, byte*, nuint, IntPtr>)NativeLibrary.GetExport(library, "lua_pushlstring");
         s_pushnil = (delegate* unmanaged[SuppressGCTransition]<IntPtr, void>)NativeLibrary.GetExport(library, "lua_pushnil");
         s_touserdata = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*>)NativeLibrary.GetExport(library, "lua_touserdata");
+        s_rawgeti = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, long, int>)NativeLibrary.GetExport(library, "lua_rawgeti");
+        s_settop = (delegate* unmanaged<IntPtr, int, void>)NativeLibrary.GetExport(library, "lua_settop");
         Enabled = s_objectsField?.FieldType == typeof(Dictionary<int, object>);
     }
 
@@ -183,7 +188,8 @@ internal static unsafe class LuaThunks
 
     private static LuaCFunction? MakeConstructor(ObjectTranslator translator, Type type, LuaCFunction fallback)
     {
-        if (type.GetConstructors() is not [var constructor] || !Shape(constructor.GetParameters(), out var kinds, out var types))
+        if (type.GetConstructors() is not [var constructor] || !Shape(constructor.GetParameters(), out var kinds, out var types)
+            || kinds.Contains(Kind.Lines))
             return null;
         var parameters = constructor.GetParameters();
         return CompileCall(translator, kinds, types, 2, null, fallback, (state, _) =>
@@ -205,7 +211,7 @@ internal static unsafe class LuaThunks
             PropertyInfo { CanWrite: true } p when p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic => p.PropertyType,
             _ => typeof(void),
         };
-        if (valueType == typeof(void) || KindOf(valueType) is not { } kind)
+        if (valueType == typeof(void) || KindOf(valueType) is not { } kind || kind == Kind.Lines)
             return null;
         var state = Expression.Parameter(typeof(IntPtr), "L");
         var target = Expression.Parameter(typeof(object), "target");
@@ -264,7 +270,12 @@ internal static unsafe class LuaThunks
     {
         var binding = isStatic ? BindingFlags.Static : BindingFlags.Instance;
         var members = type.GetMember(name, binding | BindingFlags.Public);
-        if (members is not [MethodInfo method] || method.ContainsGenericParameters || (!isStatic && type.IsValueType))
+        // Of overloads, the one that takes lines is compiled: the translator never makes that type, so a
+        // table there is the call meant for it, and every other call stays the translator's choice.
+        var method = members is [MethodInfo single] ? single
+            : members.All(m => m is MethodInfo) && members.Cast<MethodInfo>().Where(TakesLines).ToArray() is [var lines] ? lines
+            : null;
+        if (method is null || method.ContainsGenericParameters || (!isStatic && type.IsValueType))
             return null;
         if (!Returns(method.ReturnType) || !Shape(method.GetParameters(), out var kinds, out var types))
             return null;
@@ -276,11 +287,95 @@ internal static unsafe class LuaThunks
         {
             var args = new Expression[kinds.Length];
             var parameters = method.GetParameters();
+            var taken = new List<(ParameterExpression, LinesArgument)>();
             for (int i = 0; i < kinds.Length; i++)
+            {
+                if (kinds[i] == Kind.Lines)
+                {
+                    // The lines are the argument's own until the call returns; a call made meanwhile takes others.
+                    var holder = new LinesArgument();
+                    var lines = Expression.Variable(typeof(TextLines), "lines" + i);
+                    taken.Add((lines, holder));
+                    args[i] = Expression.Assign(lines, Expression.Call(Expression.Constant(holder), typeof(LinesArgument).GetMethod(nameof(LinesArgument.Take))!,
+                        state, Expression.Constant(first + i)));
+                    continue;
+                }
                 args[i] = ReadArgument(translator, state, first + i, kinds[i], parameters[i].ParameterType);
+            }
             var call = Expression.Call(self, method, args);
-            return method.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(translator, state, call);
+            Expression result = method.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(translator, state, call);
+            if (taken.Count == 0)
+                return result;
+            var gives = taken.Select(t => (Expression)Expression.Call(Expression.Constant(t.Item2), typeof(LinesArgument).GetMethod(nameof(LinesArgument.Give))!, t.Item1));
+            return Expression.Block(typeof(int), taken.Select(t => t.Item1), Expression.TryFinally(result, Expression.Block(typeof(void), gives)));
         });
+    }
+
+    private static bool TakesLines(MethodInfo method) => method.GetParameters().Any(p => p.ParameterType == typeof(TextLines));
+
+    // The lines of one parameter of a compiled call, kept between calls so a call reads into buffers it had.
+    private sealed class LinesArgument
+    {
+        private readonly Stack<TextLines> _free = new();
+
+        public TextLines Take(IntPtr L, int index)
+        {
+            var lines = _free.TryPop(out var kept) ? kept : new TextLines();
+            ReadLines(L, index, lines);
+            return lines;
+        }
+
+        public void Give(TextLines lines)
+        {
+            if (lines is not null)
+                _free.Push(lines);
+        }
+    }
+
+    // Whether the value at index is a table whose values at 1, 2, … up to the first missing one are all texts, numbers or booleans.
+    private static bool LinesFit(IntPtr L, int index)
+    {
+        if (s_type(L, index) != TypeTable)
+            return false;
+        int top = s_gettop(L);
+        bool fits = true;
+        for (long i = 1; fits; i++)
+        {
+            int type = s_rawgeti(L, index, i);
+            if (type == TypeNil)
+                break;
+            fits = type is TypeString or TypeNumber or TypeBoolean;
+            s_settop(L, top);
+        }
+        s_settop(L, top);
+        return fits;
+    }
+
+    // The table's values at 1, 2, … as text: integers and floats as the bridge's text of a table writes them.
+    private static void ReadLines(IntPtr L, int index, TextLines lines)
+    {
+        lines.Clear();
+        int top = s_gettop(L);
+        for (long i = 1; ; i++)
+        {
+            int type = s_rawgeti(L, index, i);
+            if (type == TypeNil)
+                break;
+            if (type == TypeString)
+            {
+                nuint length;
+                byte* text = s_tolstring(L, -1, &length);
+                lines.Add(new ReadOnlySpan<byte>(text, (int)length));
+            }
+            else if (type == TypeNumber && s_isinteger(L, -1) != 0)
+                lines.Add(s_tointegerx(L, -1, null), null, 20);
+            else if (type == TypeNumber)
+                lines.Add(s_tonumberx(L, -1, null), "R", 32);
+            else
+                lines.Add(s_toboolean(L, -1) != 0 ? "true" : "false");
+            s_settop(L, top);
+        }
+        s_settop(L, top);
     }
 
     private static Getter? MakeGetter(ObjectTranslator translator, Type type, string name)
@@ -400,6 +495,8 @@ internal static unsafe class LuaThunks
         {
             Kind.Number or Kind.Single => luaType == TypeNumber,
             Kind.Int64 => luaType == TypeNumber && s_isinteger(L, index) != 0,
+            Kind.UInt64 => IntegerIn(L, index, luaType, 0, long.MaxValue),
+            Kind.Lines => LinesFit(L, index),
             Kind.Int32 => IntegerIn(L, index, luaType, int.MinValue, int.MaxValue),
             Kind.Int16 => IntegerIn(L, index, luaType, short.MinValue, short.MaxValue),
             Kind.Byte => IntegerIn(L, index, luaType, byte.MinValue, byte.MaxValue),
@@ -429,7 +526,7 @@ internal static unsafe class LuaThunks
         {
             Kind.Number => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadNumber), Static)!, state, index),
             Kind.Single => Expression.Convert(Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadNumber), Static)!, state, index), typeof(float)),
-            Kind.Int32 or Kind.Int64 or Kind.Int16 or Kind.Byte => Expression.Convert(
+            Kind.Int32 or Kind.Int64 or Kind.UInt64 or Kind.Int16 or Kind.Byte => Expression.Convert(
                 Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadInteger), Static)!, state, index), type),
             Kind.Boolean => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadBoolean), Static)!, state, index),
             Kind.String => Expression.Call(typeof(LuaThunks).GetMethod(nameof(ReadString), Static)!, state, index),
@@ -463,6 +560,8 @@ internal static unsafe class LuaThunks
         : t == typeof(float) ? Kind.Single
         : t == typeof(int) ? Kind.Int32
         : t == typeof(long) ? Kind.Int64
+        : t == typeof(ulong) ? Kind.UInt64
+        : t == typeof(TextLines) ? Kind.Lines
         : t == typeof(short) ? Kind.Int16
         : t == typeof(byte) ? Kind.Byte
         : t == typeof(bool) ? Kind.Boolean
@@ -499,7 +598,52 @@ internal static unsafe class LuaThunks
     {
         nuint length;
         byte* text = s_tolstring(L, index, &length);
-        return Encoding.UTF8.GetString(text, (int)length);
+        return KeptString(text, (int)length);
+    }
+
+    // Texts read from Lua before: Lua keeps one copy of each short string, so a script's names and keys
+    // arrive at the same address call after call. A kept text is used only when its bytes match as well,
+    // so an address that Lua has since given to another string never answers with the old text. Each
+    // address has a set of four places; a text found moves one place forward, and a new one takes the
+    // last, so the texts read every frame stay while texts read once pass through.
+    private const int KeptSets = 256;
+    private const int KeptWays = 4;
+    private const int MaxKeptLength = 64;
+    private static readonly KeptText?[] s_keptStrings = new KeptText?[KeptSets * KeptWays];
+
+    private sealed class KeptText(nint address, byte[] bytes, string text)
+    {
+        public readonly nint Address = address;
+        public readonly byte[] Bytes = bytes;
+        public readonly string Text = text;
+    }
+
+    private static string KeptString(byte* text, int length)
+    {
+        var bytes = new ReadOnlySpan<byte>(text, length);
+        if (length > MaxKeptLength)
+            return Encoding.UTF8.GetString(bytes);
+        if (length == 0)
+            return string.Empty;
+        ulong mix = ((ulong)(nint)text ^ (ulong)length) * 0x9E3779B97F4A7C15UL;
+        int first = (int)(mix >> 56) % KeptSets * KeptWays;
+        // Entries are never changed, only replaced, so a thread that reads a place sees a whole one.
+        for (int way = 0; way < KeptWays; way++)
+        {
+            var kept = Volatile.Read(ref s_keptStrings[first + way]);
+            if (kept is null || kept.Address != (nint)text || !bytes.SequenceEqual(kept.Bytes))
+                continue;
+            if (way > 0)
+            {
+                var ahead = Volatile.Read(ref s_keptStrings[first + way - 1]);
+                Volatile.Write(ref s_keptStrings[first + way - 1], kept);
+                Volatile.Write(ref s_keptStrings[first + way], ahead);
+            }
+            return kept.Text;
+        }
+        string made = Encoding.UTF8.GetString(bytes);
+        Volatile.Write(ref s_keptStrings[first + KeptWays - 1], new KeptText((nint)text, bytes.ToArray(), made));
+        return made;
     }
 
     // What the translator reads as the raw object of a value: the object its userdata's key names, or null.

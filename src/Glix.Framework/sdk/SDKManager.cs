@@ -44,6 +44,10 @@ public class SDKManager
     // Error lines raised while the crash hook hands out a report: the hook drops them when they are delivered.
     private readonly List<string> _raisedWhileReporting = [];
     private bool _reporting;
+    // The error reported last (without its time) and how often it came again since: an error raised every
+    // frame is reported once, and its count is written when another error comes or the hook goes.
+    private string? _lastReported;
+    private int _repeats;
 
     public SDKManager()
     {
@@ -226,14 +230,14 @@ public class SDKManager
             _countSource.RunningCountChanged -= OnHttpTaskChanged;
         _countSource = null;
         _raisedWhileReporting.Clear();
+        WriteRepeats();
+        _lastReported = null;
         if (ReferenceEquals(s_hooked, this))
             s_hooked = null;
     }
 
-    /// <summary>The SDK layer's quit step; it does nothing.</summary>
-    public void quit()
-    {
-    }
+    /// <summary>The SDK layer's quit step: only the count of a repeated error not written yet is written.</summary>
+    public void quit() => WriteRepeats();
 
     // ---- Crash reports and the request count ----
 
@@ -254,6 +258,14 @@ public class SDKManager
             _raisedWhileReporting.RemoveAt(raised);
             return;
         }
+        string error = WithoutTime(message);
+        if (error == _lastReported)
+        {
+            _repeats++;
+            return;
+        }
+        WriteRepeats();
+        _lastReported = error;
         string report = (type == LogType.Exception ? "[Exception]\nmessage:" : "[Error]\nmessage:") + message + "\nstackTrace:" + stackTrace;
         _reporting = true;
         try
@@ -265,6 +277,20 @@ public class SDKManager
             _reporting = false;
         }
     }
+
+    // A warning, so that the count is no error to report in its turn.
+    private void WriteRepeats()
+    {
+        if (_repeats > 0 && _lastReported is not null)
+            EngineLog.Warning($"crash reports: the same error {_repeats} more times: {_lastReported}");
+        _repeats = 0;
+    }
+
+    // The framework's log lines begin with their local time, which alone differs between repeats of an error.
+    private static string WithoutTime(string message) =>
+        message.Length > 20 && message[4] == '-' && message[7] == '-' && message[10] == ' ' && message[13] == ':' && message[16] == ':' && message[19] == ' '
+            ? message[20..]
+            : message;
 
     /// <summary>Hands the text to every crash reporter; dropped before <see cref="Init"/> and after <see cref="DeInit"/>.</summary>
     public void ReportException(string? exceptionString)

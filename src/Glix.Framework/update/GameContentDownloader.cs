@@ -164,6 +164,9 @@ public partial class GameContentDownloader : Behaviour
             FileUtils.ClearDirectory(BundleUtils.TempCachePath + "update/");
             Util.SetString(UpdateManager.AppVersionKey, running, false);
         }
+        // A package's content comes from its update folder first: only when that was installed over this very content.
+        if (!AppRuntime.IsEditor)
+            UpdateFolderBase.Check();
         if (File.Exists(BundleUtils.UpdateDataPath + AssetBundleManifest.BundleName))
             isReady = true;
         yield break;

@@ -182,7 +182,9 @@ public partial class UpdateManager
             cb(ContentSignature.ListRefused, 0, 0);
             return;
         }
-        Debugger.Log("svrFilelistStr downloaded:" + text, true);
+        // The whole list runs to hundreds of lines: its size always, its text in development builds.
+        Debugger.Log("svrFilelistStr downloaded: " + text!.Length.ToString(CultureInfo.InvariantCulture) + " characters", true);
+        Debugger.LogDebug("svrFilelistStr downloaded:" + text);
         // A text that is no JSON object is a list without files: the check answers as for an unchanged list.
         var decoded = BundleUtils.DecodeJsonObject(text!, ListName);
         packageManager ??= new PackageManager();

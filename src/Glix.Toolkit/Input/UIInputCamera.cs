@@ -22,7 +22,7 @@ namespace Glix.Toolkit;
 /// down (the first drag notice carries the whole movement so far, later ones the frame's movement); on
 /// release "OnPress"(false) to it, then either "OnClick" when it did not drag and the pointer is still over
 /// it, or, after a drag, "OnDrop"(the pressed object) to the object under the pointer when that is another
-/// one.</para>
+/// one. "OnScroll"(steps) to the object under the pointer when the mouse wheel turns while the button is up.</para>
 /// </remarks>
 public sealed class UIInputCamera : Behaviour
 {
@@ -157,6 +157,8 @@ public sealed class UIInputCamera : Behaviour
         if (pointer is not { } touch)
         {
             s_hovered = Raycast(new Vector2(InputState.MousePosition.X, InputState.MousePosition.Y));
+            if (InputState.ScrollSteps != 0)
+                Live(s_hovered)?.SendMessage(UIPointerMessages.Scroll, InputState.ScrollSteps);
             return;
         }
 

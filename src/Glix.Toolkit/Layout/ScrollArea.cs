@@ -57,6 +57,9 @@ public sealed partial class ScrollArea : Behaviour
     /// <summary>How fast the glide slows down (per second).</summary>
     public float dampenStrength { get; set; } = 9;
 
+    /// <summary>How far one mouse wheel step drags the content, in panel units.</summary>
+    public float wheelStep { get; set; } = 100;
+
     /// <summary>The axes' scale for <see cref="ScrollMovement.Custom"/>.</summary>
     public Vector2 customMovement { get; set; } = new(1, 0);
 
@@ -120,6 +123,24 @@ public sealed partial class ScrollArea : Behaviour
     /// <summary>The UI camera's drag notice (screen pixels).</summary>
     public void OnDrag(Vector2 delta) => Drag(delta);
 
+    /// <summary>The UI camera's wheel notice.</summary>
+    public void OnScroll(float steps) => Scroll(steps);
+
+    /// <summary>
+    /// The mouse wheel turned by <paramref name="steps"/> (positive up): taken as a press, a drag of
+    /// <see cref="wheelStep"/> per step and a release, so bounds, springs and glides behave as after a drag.
+    /// Turning down shows what lies below (or, in a view that only moves sideways, to the right).
+    /// </summary>
+    public void Scroll(float steps)
+    {
+        if (steps == 0 || panel is null || _pressed)
+            return;
+        var along = AllowsY ? new Vector3(0, -steps, 0) : new Vector3(steps, 0, 0);
+        Press(true);
+        DragBy(Mask(along * wheelStep));
+        Press(false);
+    }
+
     /// <summary>A press went down (true) or came up (false).</summary>
     public void Press(bool pressed)
     {
@@ -156,13 +177,17 @@ public sealed partial class ScrollArea : Behaviour
     {
         if (!_pressed || panel is null)
             return;
+        DragBy(Mask(new Vector3(screenDelta * UIRoot.GetPixelSizeAdjustment(SceneObject), 0)));
+    }
+
+    // A drag by an offset in panel units, while pressed.
+    private void DragBy(Vector3 offset)
+    {
         if (!_dragStarted)
         {
             _dragStarted = true;
             onDragStarted?.Invoke();
         }
-        var offset = new Vector3(screenDelta * UIRoot.GetPixelSizeAdjustment(SceneObject), 0);
-        offset = Mask(offset);
         if (dragEffect != ScrollDragEffect.None)
             _momentum = Vector3.Lerp(_momentum, _momentum + offset * (0.01f * momentumAmount), 0.67f);
         // Past the bounds a springing view follows the pointer at half speed, so it feels held back.
@@ -319,6 +344,9 @@ public sealed class ScrollDragRelay : Behaviour
 
     /// <summary>The UI camera's drag notice.</summary>
     public void OnDrag(Vector2 delta) => Target()?.Drag(delta);
+
+    /// <summary>The UI camera's wheel notice.</summary>
+    public void OnScroll(float steps) => Target()?.Scroll(steps);
 
     private ScrollArea? Target() => scrollView is { IsDestroyed: false } ? scrollView : scrollView = GetComponentInParent<ScrollArea>();
 }

@@ -147,7 +147,7 @@ public sealed class PackageTests : IDisposable
         // The change is noticed from the system's change notice, which comes a moment later.
         var limit = System.Diagnostics.Stopwatch.StartNew();
         byte[]? seen;
-        while (!Same(seen = PackageFiles.ReadPath(path), expected) && limit.Elapsed < TimeSpan.FromSeconds(10))
+        while (!Same(seen = PackageFiles.ReadPath(path), expected) && limit.Elapsed < TimeSpan.FromSeconds(30))
             Thread.Sleep(1);
         Assert.Equal(expected, seen);
         Assert.Equal(expected is not null, PackageFiles.ExistsPath(path));

@@ -37,6 +37,42 @@ public sealed class TransformChangedTests : IDisposable
         Assert.True(grandchild.HasChanged, what);
     }
 
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_world_matrix_kept_from_an_earlier_read_follows_a_change_above_it(string what, Action<Transform> change)
+    {
+        var parent = new SceneObject("parent").Transform;
+        parent.LocalPosition = new Vector3(3, 4, 0);
+        var child = new SceneObject("child").Transform;
+        child.SetParent(parent, false);
+        child.LocalEulerAngles = new Vector3(0, 0, 90);
+        var grandchild = new SceneObject("grandchild").Transform;
+        grandchild.SetParent(child, false);
+        grandchild.LocalPosition = new Vector3(1, 0, 0);
+        _ = grandchild.LocalToWorldMatrix;
+
+        change(parent);
+
+        Assert.True(Close(Composed(grandchild), grandchild.LocalToWorldMatrix), what);
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.Zero, Composed(grandchild)), grandchild.Position) < 1e-4f, what);
+
+        // Scale, rotation and translation of every level up to the root, multiplied afresh.
+        static Matrix4x4 Composed(Transform t)
+        {
+            var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            return t.Parent is null ? m : m * Composed(t.Parent);
+        }
+
+        static bool Close(Matrix4x4 a, Matrix4x4 b)
+        {
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    if (MathF.Abs(a[r, c] - b[r, c]) > 1e-4f)
+                        return false;
+            return true;
+        }
+    }
+
     [Fact]
     public void A_cleared_flag_stays_clear_while_nothing_moves_and_a_childs_move_leaves_the_parent_alone()
     {

@@ -30,6 +30,30 @@ public sealed class RenderPassTests : RenderScene
         Assert.Equal(Background, At(px, 10, 8));
     }
 
+    public static TheoryData<string, Action<SpriteRenderer, Camera>> Moves => new()
+    {
+        { "its parent moved", (s, c) => s.Transform.Parent!.Translate(new Vector3(10, 0, 0)) },
+        { "the camera moved", (s, c) => c.Transform.Translate(new Vector3(-10, 0, 0)) },
+        { "its size changed", (s, c) => s.Size = new Vector2(12, 2) },
+        { "its pivot changed", (s, c) => s.Pivot = new Vector2(-5, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_sprite_drawn_in_an_earlier_frame_lands_where_it_is_now(string what, Action<SpriteRenderer, Camera> move)
+    {
+        var parent = new SceneObject("parent").Transform;
+        var sprite = Sprite("s", Solid(Red), 10, 10, 2, 2, parent);
+        Frame();
+
+        move(sprite, MainCamera);
+        var px = Frame();
+
+        // Each change puts pixels 20..21 of row 10 under the sprite, and only one change keeps pixel 10.
+        Assert.True(At(px, 20, 10) == Red && At(px, 21, 10) == Red, what);
+        Assert.True(At(px, 10, 10) == (what == "its size changed" ? Red : Background), what);
+    }
+
     [Fact]
     public void A_sprite_in_native_pixels_is_its_texture_size_over_pixels_per_unit_around_its_pivot()
     {

@@ -2,6 +2,36 @@ namespace Glix.Engine.Tests.Rendering;
 
 public sealed class RenderTargetTests : RenderScene
 {
+    // Renders another camera from inside its own draw, as a renderer that shows a live picture may.
+    private sealed class CameraInTheDraw : Renderer
+    {
+        public Camera Inner = null!;
+
+        protected internal override void Draw(RenderContext context) => Inner.Render();
+    }
+
+    [Fact]
+    public void A_camera_rendered_from_inside_a_draw_leaves_the_quads_drawn_before_it_on_the_screen()
+    {
+        var rt = new RenderTexture(8, 8);
+        var inner = MakeCamera("inner", 8, 8, 104, 4);
+        inner.TargetTexture = rt;
+        inner.Enabled = false;
+        inner.BackgroundColor = Green;
+        Sprite("before", Solid(Red), 2, 2, 3, 3);
+        var nested = new SceneObject("nested").AddComponent<CameraInTheDraw>();
+        nested.Inner = inner;
+        // On a layer the inner camera leaves out, so it does not draw itself again.
+        nested.SceneObject.Layer = 5;
+        inner.CullingMask = ~(1 << 5);
+        nested.RenderQueue = 1;
+
+        var screen = Frame();
+
+        Assert.Equal(Red, At(screen, 3, 3));
+        Assert.Equal(Green, rt.ReadPixels()[0]);
+    }
+
     [Fact]
     public void A_camera_with_a_target_draws_into_it_and_not_onto_the_screen()
     {

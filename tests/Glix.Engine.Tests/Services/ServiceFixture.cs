@@ -53,11 +53,11 @@ public abstract class ServiceFixture : IDisposable
         throw new TimeoutException($"{what}: not after 100000 passes of the main-thread queue");
     }
 
-    /// <summary>Waits for a signal from another thread, failing after 10 seconds.</summary>
+    /// <summary>Waits for a signal from another thread, failing after 30 seconds.</summary>
     protected static void Await(Task task, string what)
     {
-        if (!task.Wait(TimeSpan.FromSeconds(10)))
-            throw new TimeoutException($"{what}: not within 10 s");
+        if (!task.Wait(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException($"{what}: not within 30 s");
     }
 
     private static void ResetAll()

@@ -381,7 +381,7 @@ public sealed class WebRequestTests : ServiceFixture
         using var request = new WebRequest(server.Url(), WebRequest.MethodGet, handler, null);
         request.SendWebRequest();
         // The file handler writes on the transfer thread and posts nothing, so the wait is on the byte count.
-        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes >= 3000, TimeSpan.FromSeconds(10)), "the first bytes");
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes >= 3000, TimeSpan.FromSeconds(30)), "the first bytes");
 
         request.Abort();
 

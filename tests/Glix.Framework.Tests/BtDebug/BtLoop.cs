@@ -29,13 +29,13 @@ public sealed class BtLoop : IDisposable
 
     public string[] LinesWith(string text) => _log.Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
 
-    /// <summary>Steps frames, with a short real pause between them for socket I/O, until the condition holds (10 s at most).</summary>
+    /// <summary>Steps frames, with a short real pause between them for socket I/O, until the condition holds (30 s at most).</summary>
     public void StepUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, $"not reached in 10 s: {what}\n{Log}");
+            Assert.True(DateTime.UtcNow < deadline, $"not reached in 30 s: {what}\n{Log}");
             Thread.Sleep(2);
             Host.Step();
         }

@@ -64,6 +64,118 @@ public sealed class DebuggerLuaTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_a_script_fills_and_serves_to_no_viewer_allocates_nothing()
+    {
+        _loop.OnMainThread(() => BehaviorTreeDebugger.StartServer(0));
+        Run("""
+            n = 0
+            function step()
+              n = n + 1
+              local d = BehaviorDebuggerServerData
+              d.StartFrame('main', n)
+              for _, agent in ipairs({ 'guard', 'thief' }) do
+                if d.GetBreakPoints('', agent, 'Patrol') == nil then
+                  d.AddStatusData('main', agent, { 'agent:' .. agent, 'frame:' .. n, n, n / 4, n % 2 == 0 })
+                  d.AddAgentParamsData('main', agent, '', agent, { 'Int32=hp=' .. n % 7 })
+                end
+              end
+              d.AddModuleParamsData('main', 'M', { 'Int32=level=' .. n % 3 })
+              d.AddGlobalParamsData('main', { 'Int32=agents=2' })
+              BehaviorTreeDebugger.UpdateServer()
+            end
+            """);
+        long Cost(int frames)
+        {
+            long allocated = 0;
+            _loop.OnMainThread(() =>
+            {
+                _lua.DoString($"frames = {frames}", "count");
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                _lua.DoString("for i = 1, frames do step() end", "frames");
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            return allocated;
+        }
+        Cost(50);
+        // What a run of frames costs beyond the chunk that runs them: the frames' own allocations.
+        long few = Cost(10), many = Cost(410);
+        Assert.True(many == few, $"400 frames allocated {many - few} bytes");
+        Assert.Contains("frame:460", File.ReadAllText(Path.Combine(BehaviorDebuggerRecorder.GetRecordDir(true, "main"), "thief.txt")));
+    }
+
+    [Fact]
+    public void Lines_a_script_passes_reach_the_viewer_and_the_records_as_the_bridge_texts_of_the_table()
+    {
+        _loop.OnMainThread(() => BehaviorTreeDebugger.StartServer(0));
+        int port = BehaviorTreeDebugger.GetServer()!.Port;
+        using var viaCall = RawPeer.Connecting(port);
+        using var viaTable = RawPeer.Connecting(port);
+        void Pump() => _loop.OnMainThread(BehaviorTreeDebugger.UpdateServer);
+        _loop.StepUntil(() =>
+        {
+            Pump();
+            return BehaviorDebuggerServerData.Actors.Count == 2;
+        }, "viewers accepted");
+        viaCall.Send(BehaviorDebuggerMessage.Pack("select_agent", "call")!);
+        viaTable.Send(BehaviorDebuggerMessage.Pack("select_agent", "table")!);
+        _loop.StepUntil(() =>
+        {
+            Pump();
+            return BehaviorDebuggerServerData.GetSelectAgent()?.Count == 2;
+        }, "selections");
+
+        // Texts, numbers of both kinds and booleans; a hole ends the lines, and other keys are not lines.
+        Run("""
+            lines = { 'plain', '', 'é ünïcode ✓', 'bad \xff\xfe byte', 12, -7, math.mininteger, 9007199254740993,
+              1.5, 0.1, 1e300, -0.0, 1 / 0, -1 / 0, 2.0 ^ 53, true, false }
+            lines[#lines + 2] = 'after a hole'
+            lines.name = 'not a line'
+            """);
+        var table = (NLua.LuaTable)Run("return lines")[0]!;
+        _loop.OnMainThread(() =>
+        {
+            for (ulong frame = 1; frame <= 2; frame++)
+            {
+                BehaviorDebuggerServerData.StartFrame("main", frame);
+                _lua.DoString("""
+                    local d = BehaviorDebuggerServerData
+                    d.AddStatusData('main', 'call', lines)
+                    d.AddAgentParamsData('main', 'call', 'm', 'guard', lines)
+                    d.RecordStatusData('main', 'call', lines)
+                    d.RecordAgentParamsData('main', 'call', 'm', 'guard', lines)
+                    d.AddModuleParamsData('main', 'call', lines)
+                    d.RecordModuleParamsData('main', 'call', lines)
+                    """, "frame");
+                BehaviorDebuggerServerData.AddStatusData("main", "table", table);
+                BehaviorDebuggerServerData.AddAgentParamsData("main", "table", "m", "guard", table);
+                BehaviorDebuggerServerData.RecordStatusData("main", "table", table);
+                BehaviorDebuggerServerData.RecordAgentParamsData("main", "table", "m", "guard", table);
+                BehaviorDebuggerServerData.AddModuleParamsData("main", "table", table);
+                BehaviorDebuggerServerData.RecordModuleParamsData("main", "table", table);
+            }
+            BehaviorDebuggerServerData.StartFrame("main", 3);
+        });
+        table.Dispose();
+        static int Messages(RawPeer peer) => BtDebugFrames.Bodies(peer.Received()).Count(b => !b.AsSpan().StartsWith("{\"key\":\"heartbeat\""u8));
+        _loop.StepUntil(() =>
+        {
+            Pump();
+            return Messages(viaCall) == 4 && Messages(viaTable) == 4;
+        }, "two frames at each viewer");
+
+        Assert.Equal(BtDebugFrames.Bodies(viaTable.Received()), BtDebugFrames.Bodies(viaCall.Received()));
+        string[] expected = ["plain", "", "é ünïcode ✓", "bad \uFFFD\uFFFD byte", "12", "-7", "-9223372036854775808",
+            "9007199254740993", "1.5", "0.1", "1E+300", "-0", "Infinity", "-Infinity", "9007199254740992", "true", "false"];
+        Assert.Equal(expected, BehaviorDebuggerMessage.Unpack(BtDebugFrames.Bodies(viaCall.Received())[0])!.array);
+        foreach (bool debug in new[] { true, false })
+        {
+            string dir = BehaviorDebuggerRecorder.GetRecordDir(debug, "main");
+            foreach (string prefix in new[] { "", "module_params_" })
+                Assert.Equal(File.ReadAllBytes(Path.Combine(dir, prefix + "table.txt")), File.ReadAllBytes(Path.Combine(dir, prefix + "call.txt")));
+        }
+    }
+
+    [Fact]
     public void A_script_talks_to_an_echo_peer_through_the_string_message_client()
     {
         using var peer = RawPeer.Listening();
@@ -98,5 +210,23 @@ public sealed class DebuggerLuaTests : IDisposable
             return Convert.ToInt64(Run("return #got")[0]) >= 3;
         }, "echo and second message");
         Assert.Equal("connected,k|s|2,k2||1", (string)Run("return table.concat(got, ',')")[0]!);
+    }
+}
+
+/// <summary>The bodies of the length-prefixed frames in a byte stream, a partial last one left out.</summary>
+internal static class BtDebugFrames
+{
+    public static List<byte[]> Bodies(byte[] bytes)
+    {
+        var list = new List<byte[]>();
+        for (int at = 0; at + 4 <= bytes.Length;)
+        {
+            int length = (bytes[at] << 24) | (bytes[at + 1] << 16) | (bytes[at + 2] << 8) | bytes[at + 3];
+            if (at + 4 + length > bytes.Length)
+                break;
+            list.Add(bytes[(at + 4)..(at + 4 + length)]);
+            at += 4 + length;
+        }
+        return list;
     }
 }

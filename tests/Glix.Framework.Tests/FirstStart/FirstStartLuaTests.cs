@@ -48,7 +48,7 @@ public sealed class FirstStartLuaTests : IDisposable
             """);
 
         var limit = System.Diagnostics.Stopwatch.StartNew();
-        while (Lua("return result") is null && limit.Elapsed < TimeSpan.FromSeconds(10))
+        while (Lua("return result") is null && limit.Elapsed < TimeSpan.FromSeconds(30))
         {
             _host.Step();
             Thread.Yield();

@@ -52,6 +52,17 @@ public sealed class Shapes
 
     public static bool TryParse(string s, out int value) => int.TryParse(s, out value);
 
+    public static ulong Unsigned(ulong x) => x + 1;
+
+    public static string Six(int a, int b, int c, int d, int e, string f) => $"{a + b + c + d + e}|{f}";
+
+    // Lines as a list, a table or read by the compiled call: each form answers the same text.
+    public static string Joined(string key, List<string>? lines) => key + ":" + (lines is null ? "nil" : string.Join("|", lines));
+
+    public static string Joined(string key, NLua.LuaTable? lines) => Joined(key, lines is null ? null : [.. LuaTexts.ToArray(lines)]);
+
+    public static string Joined(string key, TextLines? lines) => Joined(key, lines?.ToList());
+
     public static string Over(int x) => "int";
 
     public static string Over(string x) => "string";
@@ -102,6 +113,12 @@ public sealed class LuaThunkTests
         "Shapes.Four(1, 2.5, 'c', false)", "Shapes.Four(1, 2, 3, true)",
         "Shapes.Fail()", "Shapes.TryParse('12')", "Shapes.TryParse('x')", "Shapes.Over(1)", "Shapes.Over('a')",
         "Shapes.Optional()", "Shapes.Optional(3)",
+        "Shapes.Unsigned(5)", "Shapes.Unsigned(0)", "Shapes.Unsigned(-1)", "Shapes.Unsigned(2^40)", "Shapes.Unsigned(7.0)", "Shapes.Unsigned(math.maxinteger - 1)",
+        "Shapes.Six(1, 2, 3, 4, 5, 'x')", "Shapes.Six(1, 2, 3, 4, 5)", "Shapes.Six(1, 2, 3, 4, 5.5, 'x')",
+        "Shapes.Joined('k', { 'a', '', 'é', 1, -2, 1.5, 1e300, 2^53, true, false })", "Shapes.Joined('k', {})",
+        "Shapes.Joined('k', { 'a', nil, 'b' })", "Shapes.Joined('k', { 'a', x = 'y' })", "Shapes.Joined('k', { 'a', {} })",
+        "Shapes.Joined('k', { 'a', obj })", "Shapes.Joined('k', nil)", "Shapes.Joined(1, { 'a' })", "Shapes.Joined('k', 'a')",
+        "Shapes.Joined('k', setmetatable({}, { __index = function(_, i) return i < 3 and 'm' or nil end }))",
         "obj:Add(2, 3)", "obj.Add(2, 3)", "obj:Add('2', 3)", "obj:Describe(obj)", "obj:Describe(nil)", "obj:Describe(1)",
         "obj.Field", "obj.Text", "obj.Next", "obj.Nope",
         "Com.Tarsk.Framework.Utils.Util.IsNumber('123')",
@@ -156,10 +173,25 @@ public sealed class LuaThunkTests
         var values = Run("""
             local alias = Com.Tarsk.Framework.Utils.Util.IsNumber
             return alias == Com.Tarsk.Framework.Utils.Util.IsNumber, type(alias), type(Shapes.Int), type(obj.Add),
-              type(Shapes.Over), type(Shapes.TryParse), Shapes.Int == Shapes.Int
+              type(Shapes.Over), type(Shapes.TryParse), Shapes.Int == Shapes.Int, type(Shapes.Joined), type(Shapes.Unsigned), type(Shapes.Six)
             """, thunks: true);
 
-        Assert.Equal("True|function|function|function|userdata|userdata|True", values);
+        Assert.Equal("True|function|function|function|userdata|userdata|True|function|function|function", values);
+    }
+
+    [Fact]
+    public void A_text_read_again_at_an_address_lua_has_given_to_another_text_reads_as_the_new_text()
+    {
+        // Short texts of one length, each dropped at once and collected often: Lua puts new texts where old
+        // ones were, and each must reach the method as itself.
+        Assert.Equal("ok", Run("""
+            for i = 1, 20000 do
+              local s = string.format('%05d', i)
+              if Shapes.Upper(s) ~= s then return 'read ' .. Shapes.Upper(s) .. ' for ' .. s end
+              if i % 50 == 0 then collectgarbage() end
+            end
+            return 'ok'
+            """, thunks: true));
     }
 
     [Fact]

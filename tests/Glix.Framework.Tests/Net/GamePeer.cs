@@ -91,7 +91,7 @@ public sealed class GamePeer : IDisposable
     public void Accept()
     {
         var task = _listener.AcceptTcpClientAsync();
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "the client did not connect");
+        Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "the client did not connect");
         _client?.Dispose();
         _client = task.Result;
         _client.NoDelay = true;

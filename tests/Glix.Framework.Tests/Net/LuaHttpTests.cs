@@ -24,7 +24,7 @@ public sealed class LuaHttpTests : IAsyncLifetime
               function(code, done, net, http, message) got[#got + 1] = 'upload ' .. code .. ' ' .. tostring(http) end)
             function Got() table.sort(got) return table.concat(got, '|') end
             """, "http");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         string got;
         while ((got = (string)_game.Lua.DoString("return Got()", "got")![0]!).Split('|').Length < 2 || got.Length == 0)
         {

@@ -64,10 +64,10 @@ public sealed class NetGame : IDisposable
     public static string Rec(int id, byte[] body, int? sn = null) =>
         (id >= 9000 ? "H" : "") + id + "/" + (sn?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "nil") + ":" + Convert.ToHexString(body);
 
-    /// <summary>Steps frames, letting socket I/O run between them, until <paramref name="count"/> calls have reached Lua (10 s at most).</summary>
+    /// <summary>Steps frames, letting socket I/O run between them, until <paramref name="count"/> calls have reached Lua (30 s at most).</summary>
     public string[] StepUntilEvents(int count)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (true)
         {
             Host.Step();

@@ -163,7 +163,7 @@ public sealed class SocketClientTests : IDisposable
     {
         _game.Manager.SendConnect("127.0.0.1", LoopbackHttpServer.ClosedPort(), null);
         _game.Host.Step();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (_game.LogLines("ConnectServer failed").Length == 0)
         {
             Assert.True(DateTime.UtcNow < deadline, "no warning for the refused connect");

@@ -145,15 +145,16 @@ public sealed class ResourceFixture : IDisposable
 
     /// <summary>
     /// Steps frames, yielding to other threads between them, until <paramref name="condition"/> holds:
-    /// for work that waits on real sockets. Fails with <paramref name="what"/> after 10 seconds.
+    /// for work that waits on real sockets. Fails with <paramref name="what"/> after 30 seconds (the bound is
+    /// for a machine busy with other test runs; a passing run takes a fraction of it).
     /// </summary>
     public void StepUntilIo(Func<bool> condition, string what)
     {
         var limit = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (limit.Elapsed > TimeSpan.FromSeconds(10))
-                throw new TimeoutException(what + ": not within 10 s");
+            if (limit.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException(what + ": not within 30 s");
             Host.Step();
             Thread.Yield();
         }

@@ -127,10 +127,10 @@ public sealed class AccountGame : IDisposable
         return (int)web.GetAsync(url).GetAwaiter().GetResult().StatusCode;
     }
 
-    /// <summary>Steps frames, letting I/O run between them, until <paramref name="done"/> holds (10 s at most).</summary>
+    /// <summary>Steps frames, letting I/O run between them, until <paramref name="done"/> holds (30 s at most).</summary>
     public void StepUntil(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);

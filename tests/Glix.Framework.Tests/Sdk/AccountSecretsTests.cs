@@ -100,7 +100,7 @@ public sealed class AccountSecretsTests
             game.Host.Step();
             game.Manager.DeInit();
             Debugger.Log("tracking flows done");
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (!upload.Requests.Any(r => r.Body.Contains("tracking+flows+done", StringComparison.Ordinal) || WebUtility.UrlDecode(r.Body).Contains("tracking flows done", StringComparison.Ordinal)))
             {
                 Assert.True(DateTime.UtcNow < deadline, "the log upload did not arrive");

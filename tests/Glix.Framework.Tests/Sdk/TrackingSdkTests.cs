@@ -407,6 +407,29 @@ public sealed class TrackingSdkTests : IDisposable
     }
 
     [Fact]
+    public void An_error_repeated_every_frame_is_reported_once_and_then_counted()
+    {
+        SDKLoader.Register(new FirebaseImpl());
+        _game.Manager.Init();
+        _game.Host.Step();
+
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Debugger.LogError("sys/Start.lua:50: boom");
+            _game.Host.Step();
+        }
+        Debugger.LogError("sys/Start.lua:60: another");
+        _game.Host.Step();
+
+        var reports = Dispatched().Where(c => c.Contains("firebaseCrash", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, reports.Length);
+        Assert.Contains("boom", reports[0], StringComparison.Ordinal);
+        Assert.Contains("another", reports[1], StringComparison.Ordinal);
+        Assert.Single(_game.LinesWith("the same error 39 more times: "));
+        Assert.Equal(2, _game.LinesWith("firebase ReportException,exceptionString[Error]").Length);
+    }
+
+    [Fact]
     public void Without_Init_a_report_sends_nothing_and_DeInit_logs_its_line()
     {
         var sdk = new FirebaseImpl();

@@ -81,7 +81,7 @@ public sealed class DemoLayerTests : IDisposable
         Assert.Null(ioo.uiManager?.Top);
         Assert.True(SceneObject.Find("LogoPanel")?.ActiveInHierarchy, string.Join("\n", _game.Log.Lines));
         _host.Step(40);
-        var health = Pixel(0, 300);
+        var health = Pixel(0, 550);
         Assert.True(health.G > 70 && health.R < 40, $"the health notice should be green, is {health}");
 
         Open();

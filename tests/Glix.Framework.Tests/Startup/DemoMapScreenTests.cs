@@ -39,7 +39,7 @@ public sealed class DemoMapScreenTests : IDisposable
         _host.Step(12);
 
         // The "Map" button, in design units of the 750x1334 screen, y up from the bottom.
-        Click(new Vector2(375 + 150, 667 - 505));
+        Click(new Vector2(375 + 300, 667 - 430));
         _host.StepUntil(() => _game.LinesWith(" log map: ready").Length == 1, 30, "the map");
         var manager = ioo.sceneManager!;
         Assert.Equal(-14, manager.RoleController!.Transform.Position.X);

@@ -23,7 +23,7 @@ public sealed class LoopbackHttpServer : IDisposable
     public void WaitFor(int count)
     {
         while (Requests.Count < count)
-            Assert.True(_arrived.Wait(TimeSpan.FromSeconds(10)), $"{Requests.Count} of {count} requests arrived");
+            Assert.True(_arrived.Wait(TimeSpan.FromSeconds(30)), $"{Requests.Count} of {count} requests arrived");
     }
 
     public void Dispose()

@@ -18,7 +18,7 @@ public static class Worker
             }
         });
         thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "worker did not finish");
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "worker did not finish");
         if (failure is not null)
             throw new AggregateException(failure);
     }

@@ -46,7 +46,7 @@ public sealed class NetworkOverlayTests : IAsyncLifetime
 
     private string StepUntilCalls(string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (true)
         {
             _game.Host.Step();

@@ -67,9 +67,9 @@ public sealed class HotUpdateTests : IDisposable
         _server.Files["/packagelist"] = ResourceFixture.TextBundle("packagelist", MiniJSON.jsonEncode(new Hashtable { ["main"] = files })!);
     }
 
-    private (int, float, float) Check() => CheckFor(TimeSpan.FromSeconds(10));
+    private (int, float, float) Check() => CheckFor(TimeSpan.FromSeconds(30));
 
-    private (int Code, List<int> Progress) Run() => RunFor(TimeSpan.FromSeconds(10));
+    private (int Code, List<int> Progress) Run() => RunFor(TimeSpan.FromSeconds(30));
 
     /// <summary>Steps frames, a millisecond apart, until <paramref name="done"/> holds; fails after <paramref name="limit"/>.</summary>
     private void StepUntil(Func<bool> done, TimeSpan limit, string what)

@@ -33,6 +33,21 @@ function NetScreen.Show()
   ioo.networkManager:SendConnect(host, port, "")
 end
 
+-- Closes the game connection. The network manager's socket outlives the game it was opened for, so a game
+-- that goes closes what it opened: the framework calls network.Unload when the network manager goes, and
+-- the demo's own restart (the repair scene, which ends this Lua host first) closes it before it leaves.
+function NetScreen.Close()
+  if ioo.networkManager ~= nil then
+    ioo.networkManager:CloseSocket()
+  end
+end
+
+network = network or {}
+
+function network.Unload()
+  NetScreen.Close()
+end
+
 function NetScreen.FetchPage()
   if httpBase == nil then
     return

@@ -41,6 +41,13 @@ function Settings.ToggleSound()
   Settings.Refresh()
 end
 
+-- Leaves for the repair scene, which starts the game anew once it is done.
+function Settings.Repair()
+  log("settings: repair")
+  NetScreen.Close()
+  ioo.StartResourceCheck()
+end
+
 local function hits(world, y)
   return math.abs(world.X) <= HALF_WIDTH and math.abs(world.Y - y) <= HALF_HEIGHT
 end
@@ -55,8 +62,7 @@ function Settings.Step()
   -- keyboard); once per data folder, since entering it stores the repair record.
   if os.getenv("GLIX_DEMO_REPAIR") == "1" and Engine.FrameTime.FrameCount > 90
       and not Com.Tarsk.Framework.Utils.Util.HasKey("resource_check_data", false) then
-    log("settings: repair")
-    ioo.StartResourceCheck()
+    Settings.Repair()
     return
   end
   if input.GetKeyDown(Engine.Key.M) then
@@ -67,8 +73,7 @@ function Settings.Step()
   end
   -- R: the repair scene checks the installed files against the server's lists and mends them.
   if input.GetKeyDown(Engine.Key.R) then
-    log("settings: repair")
-    ioo.StartResourceCheck()
+    Settings.Repair()
     return
   end
   local world = FirstScreen.PressedAt()

@@ -40,6 +40,8 @@ local function download(manager, count, size)
   end)
 end
 
+local pending
+
 function UpdateScreen.Show()
   local base = os.getenv("GLIX_CONTENT_SERVER")
   line = FirstScreen.Text("UpdateLine", base and ("Update: checking " .. base) or "Update: no content server (demo.sh --update serves one)", LINE_Y, 26)
@@ -51,9 +53,29 @@ function UpdateScreen.Show()
     line.Text = "Update: off (the client runs a project folder, not a package)"
     return
   end
+  -- The line sits under the logo and the health notice while they show: the check waits until they are gone.
+  pending = base
+  bar.Text = "checking..."
+end
+
+-- Per frame: starts the check once the logo sequence is over.
+function UpdateScreen.Step()
+  if pending == nil then
+    return
+  end
+  local gm = ioo.gameManager
+  if gm == nil or not gm.LogoShowEnd then
+    return
+  end
+  local base = pending
+  pending = nil
+  UpdateScreen.Check(base)
+end
+
+function UpdateScreen.Check(base)
   local manager = Framework.Manager.UpdateManager.Instance
   manager.UpdateUri = base
-  bar.Text = "checking..."
+  log("update: checking " .. base)
   manager:CheckUpdate(function(count, size, _)
     log("update: check answered " .. count .. " " .. size)
     if count < 0 then

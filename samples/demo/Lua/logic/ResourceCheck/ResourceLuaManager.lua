@@ -42,10 +42,15 @@ end
 
 local repaired = 0
 
+-- Back to "start" once the screen was held for a moment.
 local function back()
-  show("Repair finished", "repaired " .. repaired .. " files, 100%")
   local hold = tonumber(os.getenv("GLIX_DEMO_REPAIR_HOLD") or "") or 1
   host:ResourceCheckDelayCall(function() host:JumpToStartScene() end, hold)
+end
+
+local function finished()
+  show("Repair finished", "repaired " .. repaired .. " files, 100%")
+  back()
 end
 
 local function recheck()
@@ -55,7 +60,7 @@ local function recheck()
     local r = decode(text)
     if r.errCode ~= "0" then return fail("re-check " .. text) end
     show("Damaged files left: " .. r.errorFileCounts)
-    back()
+    finished()
   end)
 end
 
@@ -80,7 +85,7 @@ local function check(url)
       local r = decode(text)
       if r.errCode ~= "0" then return fail("check " .. text) end
       show("Damaged files: " .. r.errorFileCounts)
-      if r.errorFileCounts == "0" then return back() end
+      if r.errorFileCounts == "0" then return finished() end
       repair(url, r.fileSavePath, r.errorFileCounts, r.errorFileTotalSize)
     end)
 end
@@ -108,6 +113,12 @@ function OnStart(root)
   lines.title.Text = "Repairing game data"
   lines.status = line("RepairStatus", 100, 40)
   lines.detail = line("RepairDetail", 20, 36)
+  -- An editor run reads everything from the project folder, not from the update folder: there is nothing to
+  -- mend, and files copied there would only wait for a package run of the same game to show them instead of its own.
+  if Engine.AppRuntime.IsEditor then
+    show("Nothing to repair", "an editor run reads the project folder")
+    return back()
+  end
   local base = os.getenv("GLIX_DEVSERVER_HTTP")
   if base == nil or base == "" then
     return fail("no repair server (GLIX_DEVSERVER_HTTP)")
