@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
@@ -209,17 +211,17 @@ public class BundleManager : Behaviour
     public void LoadAssetAsync(string path, CallbackAsset? callback)
     {
         path = path.ToLowerInvariant();
-        if (IsLoaded(path))
-        {
-            RefAssets(path, true);
-            callback?.Invoke(loadedList[path].asset);
-            return;
-        }
         if (loadingList.TryGetValue(path, out var queue))
         {
             RefAssets(path, true);
             if (callback is not null)
                 queue.Add(callback);
+            return;
+        }
+        if (loadedList.TryGetValue(path, out var loaded))
+        {
+            RefAssets(path, true);
+            callback?.Invoke(loaded.asset);
             return;
         }
         var newQueue = RentQueue();
@@ -438,15 +440,16 @@ public class BundleManager : Behaviour
         var deps = Dependencies(path);
         if (deps.Count == 0)
             return LoadState.Finished;
-        if (route is null)
-        {
-            route = RentRoute();
-            var outer = StateOf(path, route);
+        bool own = route is null;
+        route ??= RentRoute();
+        var state = route.Add(path) ? DependenciesState(path, deps, route) : LoadState.Finished;
+        if (own)
             ReturnRoute(route);
-            return outer;
-        }
-        if (!route.Add(path))
-            return LoadState.Finished;
+        return state;
+    }
+
+    private LoadState DependenciesState(string path, IReadOnlyList<string> deps, HashSet<string> route)
+    {
         var state = LoadState.Finished;
         for (int i = 0; i < deps.Count; i++)
         {
@@ -468,7 +471,7 @@ public class BundleManager : Behaviour
     {
         if (recursive)
             RefDependencies(path, null);
-        assetRef[path] = assetRef.GetValueOrDefault(path) + 1;
+        CollectionsMarshal.GetValueRefOrAddDefault(assetRef, path, out _)++;
     }
 
     private void RefDependencies(string path, HashSet<string>? route)
@@ -478,22 +481,22 @@ public class BundleManager : Behaviour
         var deps = Dependencies(path);
         if (deps.Count == 0)
             return;
-        if (route is null)
+        bool own = route is null;
+        route ??= RentRoute();
+        if (route.Add(path))
         {
-            route = RentRoute();
-            RefDependencies(path, route);
-            ReturnRoute(route);
-            return;
+            for (int i = 0; i < deps.Count; i++)
+                if (assetRef.ContainsKey(deps[i]))
+                {
+                    RefDependencies(deps[i], route);
+                    ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(assetRef, deps[i]);
+                    if (!Unsafe.IsNullRef(ref count))
+                        count++;
+                }
+            route.Remove(path);
         }
-        if (!route.Add(path))
-            return;
-        for (int i = 0; i < deps.Count; i++)
-            if (assetRef.ContainsKey(deps[i]))
-            {
-                RefDependencies(deps[i], route);
-                assetRef[deps[i]]++;
-            }
-        route.Remove(path);
+        if (own)
+            ReturnRoute(route);
     }
 
     /// <summary>Releases one reference of each counted dependency along each route, then of the path, unloading what falls to zero.</summary>
@@ -513,11 +516,13 @@ public class BundleManager : Behaviour
             if (own)
                 ReturnRoute(route);
         }
-        if (assetRef.TryGetValue(path, out int count))
-        {
-            assetRef[path] = count - 1;
-            CheckUnloadAsset(path);
-        }
+        ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(assetRef, path);
+        if (Unsafe.IsNullRef(ref count))
+            return;
+        if (--count > 0 || loadingList.ContainsKey(path))
+            return;
+        assetRef.Remove(path);
+        UnloadAsset(path);
     }
 
     /// <summary>A path with a count above zero, or under load, stays; any other loses its count and record.</summary>

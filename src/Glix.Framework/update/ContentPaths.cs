@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Com.Tarsk.Framework.Manager;
 
 /// <summary>
@@ -11,12 +13,16 @@ public static class ContentPaths
     {
         if (string.IsNullOrEmpty(path) || path[0] is '/' or '\\')
             return false;
+        // A list holds thousands of paths: searched for what could be wrong first, walked only when it finds some.
+        var span = path.AsSpan();
+        if (span.ContainsAny(s_refused))
+            return false;
+        if (!span.Contains("..", StringComparison.Ordinal))
+            return true;
         int start = 0;
         for (int i = 0; i <= path.Length; i++)
         {
             char c = i < path.Length ? path[i] : '/';
-            if (c is ':' or '\0')
-                return false;
             if (c is '/' or '\\')
             {
                 if (i - start == 2 && path[start] == '.' && path[start + 1] == '.')
@@ -26,6 +32,8 @@ public static class ContentPaths
         }
         return true;
     }
+
+    private static readonly SearchValues<char> s_refused = SearchValues.Create(":\0");
 
     /// <summary>The full path of <paramref name="relPath"/> under <paramref name="root"/>, or null when it would leave it.</summary>
     public static string? Under(string root, string relPath)

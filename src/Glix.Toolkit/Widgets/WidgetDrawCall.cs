@@ -87,31 +87,16 @@ public sealed class WidgetDrawCall : Renderer
         foreach (var w in Members)
         {
             var g = w.geometry;
-            // Spans: every quad of every member passes here at each refill.
-            var v = CollectionsMarshal.AsSpan(g.PanelVerts);
-            var uvs = CollectionsMarshal.AsSpan(g.uvs);
-            var cols = CollectionsMarshal.AsSpan(g.cols);
-            int count = Math.Min(v.Length, Math.Min(uvs.Length, cols.Length)) / 4 * 4;
-            if (n + count / 4 > _quads.Length)
+            int count = g.QuadCount;
+            if (n + count > _quads.Length)
             {
-                Array.Resize(ref _quads, Math.Max(_quads.Length * 2, n + count / 4));
+                Array.Resize(ref _quads, Math.Max(_quads.Length * 2, n + count));
                 Array.Resize(ref _cornerUvs, _quads.Length * 4);
             }
-            for (int i = 0; i < count; i += 4)
-            {
-                var uv0 = uvs[i];
-                var uv1 = uvs[i + 1];
-                var uv2 = uvs[i + 2];
-                var uv3 = uvs[i + 3];
-                Vector2 p0 = new(v[i].X, v[i].Y), p1 = new(v[i + 1].X, v[i + 1].Y), p2 = new(v[i + 2].X, v[i + 2].Y), p3 = new(v[i + 3].X, v[i + 3].Y);
-                bool triangles = !LaidAsRectangle(p0, p1, p2, p3, uv0, uv1, uv2, uv3);
-                if (triangles)
-                {
-                    int c = n * 4;
-                    (_cornerUvs[c], _cornerUvs[c + 1], _cornerUvs[c + 2], _cornerUvs[c + 3]) = (uv0, uv1, uv2, uv3);
-                }
-                _quads[n++] = new PanelQuad(p0, p3, p2, p1, new Rect(uv0.X, uv0.Y, uv2.X - uv0.X, uv2.Y - uv0.Y), cols[i], triangles);
-            }
+            g.Quads.AsSpan(0, count).CopyTo(_quads.AsSpan(n));
+            if (g.HasTriangles)
+                g.CornerUvs.AsSpan(0, count * 4).CopyTo(_cornerUvs.AsSpan(n * 4));
+            n += count;
         }
         _quadCount = n;
     }
@@ -170,17 +155,4 @@ public sealed class WidgetDrawCall : Renderer
         }
         return PixelRect.FromBounds(x0, y0, x1, y1);
     }
-
-    // Whether a quad can go to the back-end as one quad: a parallelogram (any turn or shear the panel gives it)
-    // whose texture rectangle is upright and laid from corner 0 to corner 2, as every rectangle fill makes.
-    private static bool LaidAsRectangle(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3)
-    {
-        if (uv0.X != uv1.X || uv2.X != uv3.X || uv0.Y != uv3.Y || uv1.Y != uv2.Y)
-            return false;
-        var gap = p0 + p2 - p1 - p3;
-        float scale = MathF.Max(1, MathF.Max(MathF.Abs(p2.X - p0.X), MathF.Abs(p2.Y - p0.Y)));
-        return MathF.Abs(gap.X) <= 1e-4f * scale && MathF.Abs(gap.Y) <= 1e-4f * scale;
-    }
-
-    private readonly record struct PanelQuad(Vector2 BottomLeft, Vector2 BottomRight, Vector2 TopRight, Vector2 TopLeft, Rect Uv, Color32 Tint, bool Triangles);
 }

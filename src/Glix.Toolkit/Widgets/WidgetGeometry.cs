@@ -24,6 +24,15 @@ public sealed class WidgetGeometry
     // The vertices in the panel's space, written by ApplyTransform.
     internal readonly List<Vector3> PanelVerts = [];
 
+    // The quads as the draw calls keep them, made from the panel-space vertices by ApplyTransform, so a
+    // draw call's refill copies the quads of the widgets that did not change instead of making them again.
+    internal PanelQuad[] Quads = [];
+    internal int QuadCount;
+
+    // The corners' texture coordinates, four per quad, written only for quads drawn as triangles.
+    internal Vector2[] CornerUvs = [];
+    internal bool HasTriangles;
+
     /// <summary>Whether anything was filled.</summary>
     public bool hasVertices => verts.Count >= 4;
 
@@ -34,6 +43,8 @@ public sealed class WidgetGeometry
         uvs.Clear();
         cols.Clear();
         PanelVerts.Clear();
+        QuadCount = 0;
+        HasTriangles = false;
     }
 
     /// <summary>Adds one axis-aligned quad from (x0, y0) to (x1, y1), its texture rectangle and colour.</summary>
@@ -99,9 +110,58 @@ public sealed class WidgetGeometry
             var offset = m.Translation;
             for (int i = 0; i < source.Length; i++)
                 target[i] = source[i] + offset;
-            return;
         }
-        for (int i = 0; i < source.Length; i++)
-            target[i] = Vector3.Transform(source[i], m);
+        else
+        {
+            for (int i = 0; i < source.Length; i++)
+                target[i] = Vector3.Transform(source[i], m);
+        }
+        MakeQuads();
+    }
+
+    private void MakeQuads()
+    {
+        var v = CollectionsMarshal.AsSpan(PanelVerts);
+        var uv = CollectionsMarshal.AsSpan(uvs);
+        var col = CollectionsMarshal.AsSpan(cols);
+        int count = Math.Min(v.Length, Math.Min(uv.Length, col.Length)) / 4;
+        if (Quads.Length < count)
+        {
+            Quads = new PanelQuad[Math.Max(count, Quads.Length * 2)];
+            CornerUvs = new Vector2[Quads.Length * 4];
+        }
+        bool triangles = false;
+        for (int q = 0; q < count; q++)
+        {
+            int i = q * 4;
+            var uv0 = uv[i];
+            var uv1 = uv[i + 1];
+            var uv2 = uv[i + 2];
+            var uv3 = uv[i + 3];
+            Vector2 p0 = new(v[i].X, v[i].Y), p1 = new(v[i + 1].X, v[i + 1].Y), p2 = new(v[i + 2].X, v[i + 2].Y), p3 = new(v[i + 3].X, v[i + 3].Y);
+            bool asTriangles = !LaidAsRectangle(p0, p1, p2, p3, uv0, uv1, uv2, uv3);
+            if (asTriangles)
+            {
+                (CornerUvs[i], CornerUvs[i + 1], CornerUvs[i + 2], CornerUvs[i + 3]) = (uv0, uv1, uv2, uv3);
+                triangles = true;
+            }
+            Quads[q] = new PanelQuad(p0, p3, p2, p1, new Rect(uv0.X, uv0.Y, uv2.X - uv0.X, uv2.Y - uv0.Y), col[i], asTriangles);
+        }
+        QuadCount = count;
+        HasTriangles = triangles;
+    }
+
+    // Whether a quad can go to the back-end as one quad: a parallelogram (any turn or shear the panel gives it)
+    // whose texture rectangle is upright and laid from corner 0 to corner 2, as every rectangle fill makes.
+    private static bool LaidAsRectangle(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3)
+    {
+        if (uv0.X != uv1.X || uv2.X != uv3.X || uv0.Y != uv3.Y || uv1.Y != uv2.Y)
+            return false;
+        var gap = p0 + p2 - p1 - p3;
+        float scale = MathF.Max(1, MathF.Max(MathF.Abs(p2.X - p0.X), MathF.Abs(p2.Y - p0.Y)));
+        return MathF.Abs(gap.X) <= 1e-4f * scale && MathF.Abs(gap.Y) <= 1e-4f * scale;
     }
 }
+
+/// <summary>One quad of a draw call in its panel's space, with the corners the back-end takes.</summary>
+internal readonly record struct PanelQuad(Vector2 BottomLeft, Vector2 BottomRight, Vector2 TopRight, Vector2 TopLeft, Rect Uv, Color32 Tint, bool Triangles);

@@ -731,7 +731,11 @@ public sealed class HotUpdateTests : IDisposable
     [InlineData("C:/x.txt", false)]
     [InlineData("..\\x.txt", false)]
     [InlineData("", false)]
+    [InlineData("k9/..", false)]
+    [InlineData("k9\\..\\x.txt", false)]
+    [InlineData("k9/a\0.txt", false)]
     [InlineData("k9/a..b.txt", true)]
+    [InlineData("k9/.../x.txt", true)]
     [InlineData("k9/sub/c.txt", true)]
     public void Server_paths_that_could_leave_their_folder_are_refused(string path, bool safe)
     {
