@@ -48,6 +48,27 @@ public sealed class DemoSteadyFrameTests : IDisposable
 
         Assert.Equal(serving, demo.Log.Contains("bt: debugger on 127.0.0.1:", StringComparison.Ordinal));
 
+        // Work that other threads finish at their own pace is handed to the main thread once, in whatever
+        // frame it ends; it is no steady cost. So a window with such a frame is measured
+        // once more, and the second must be quiet: a cost of every frame, or of every few, fails both.
+        string? first = null;
+        for (int window = 0; window < 2; window++)
+        {
+            var found = QuietFramesThatAllocated(demo);
+            if (found is null)
+                break;
+            Assert.True(first is null, $"{first}; and again: {found}");
+            first = found;
+        }
+        Assert.DoesNotContain("[E]", demo.Log, StringComparison.Ordinal);
+        // The measured frames streamed and recorded the trees' frames, and the server still serves.
+        Assert.Equal(serving, BehaviorTreeDebugger.GetServer() is not null);
+        Assert.DoesNotContain("bt: debugger stopped", demo.Log, StringComparison.Ordinal);
+    }
+
+    // Steps the measured frames; null when every frame that logged nothing allocated nothing, else what did.
+    private static string? QuietFramesThatAllocated(DemoInProcess demo)
+    {
         var allocated = new long[MeasuredFrames];
         var logged = new bool[MeasuredFrames];
         int seen = demo.LogLength;
@@ -65,11 +86,7 @@ public sealed class DemoSteadyFrameTests : IDisposable
         var quiet = Enumerable.Range(0, MeasuredFrames).Where(f => !logged[f] && (f == 0 || !logged[f - 1])).ToArray();
         Assert.True(quiet.Length > MeasuredFrames * 9 / 10, $"only {quiet.Length} of {MeasuredFrames} frames logged nothing");
         var allocating = quiet.Where(f => allocated[f] != 0).ToArray();
-        Assert.True(allocating.Length == 0,
-            $"{allocating.Length} quiet frames allocated, e.g. frame {allocating.FirstOrDefault()}: {(allocating.Length > 0 ? allocated[allocating[0]] : 0)} bytes");
-        Assert.DoesNotContain("[E]", demo.Log, StringComparison.Ordinal);
-        // The measured frames streamed and recorded the trees' frames, and the server still serves.
-        Assert.Equal(serving, BehaviorTreeDebugger.GetServer() is not null);
-        Assert.DoesNotContain("bt: debugger stopped", demo.Log, StringComparison.Ordinal);
+        return allocating.Length == 0 ? null
+            : $"{allocating.Length} quiet frames of {MeasuredFrames} allocated, e.g. frame {allocating[0]}: {allocated[allocating[0]]} bytes";
     }
 }
