@@ -185,24 +185,38 @@ public sealed class SocketServerTests : IDisposable
     [Fact]
     public void Frames_queued_while_connecting_leave_in_one_write_at_the_first_update()
     {
-        using var peer = RawPeer.Listening();
-        var client = new ProbeConnection();
-        client.SetRecvCacheSize(1024);
-        client.CreateTcpClient(System.Net.Sockets.AddressFamily.InterNetwork, 1000, 2000, true);
-        bool? ok = null;
-        _loop.OnMainThread(() =>
+        // A loopback connect can complete on a pool thread before the sends that follow it: then the frames
+        // were not sent while connecting, and the case is set up again (the race is the machine's timing).
+        for (int attempt = 1; ; attempt++)
         {
-            client.Connect("127.0.0.1", peer.Port, r => ok = r);
-            for (int i = 0; i < 10; i++)
-                Assert.True(client.Send(Enumerable.Repeat((byte)i, 100).ToArray()));
-        });
-        peer.Accept();
-        _loop.StepUntil(() => ok == true, "connect");
-        Assert.Empty(client.Writes);
-        _loop.OnMainThread(client.Update);
-        _loop.StepUntil(() => peer.Received().Length >= 1000, "1000 bytes");
-        Assert.Equal([1000], client.Writes);
-        client.Close(true);
+            using var peer = RawPeer.Listening();
+            var client = new ProbeConnection();
+            client.SetRecvCacheSize(1024);
+            client.CreateTcpClient(System.Net.Sockets.AddressFamily.InterNetwork, 1000, 2000, true);
+            bool? ok = null;
+            bool queuedWhileConnecting = false;
+            _loop.OnMainThread(() =>
+            {
+                client.Connect("127.0.0.1", peer.Port, r => ok = r);
+                for (int i = 0; i < 10; i++)
+                    Assert.True(client.Send(Enumerable.Repeat((byte)i, 100).ToArray()));
+                queuedWhileConnecting = client.CurrentState == SimpleSocketClient.State.Connecting;
+            });
+            peer.Accept();
+            _loop.StepUntil(() => ok == true, "connect");
+            if (!queuedWhileConnecting && attempt < 10)
+            {
+                client.Close(true);
+                continue;
+            }
+            Assert.True(queuedWhileConnecting, "every connect completed before the frames were queued");
+            Assert.Empty(client.Writes);
+            _loop.OnMainThread(client.Update);
+            _loop.StepUntil(() => peer.Received().Length >= 1000, "1000 bytes");
+            Assert.Equal([1000], client.Writes);
+            client.Close(true);
+            return;
+        }
     }
 
     [Fact]
