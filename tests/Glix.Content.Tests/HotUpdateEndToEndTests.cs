@@ -120,6 +120,11 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     }
 
     /// <summary>Runs the client headless on a package; answers its standard output.</summary>
+    // Frames for a run that waits on nginx: a headless fixed-step frame takes well under a millisecond, so
+    // a count of frames is little real time; this many leave the loopback requests many times what they
+    // need, also on a machine busy with other test runs.
+    private const string IoFrames = "6000";
+
     private string RunClient(string package, string data, string name, string[] extra, string? contentServer = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -230,7 +235,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         using var nginx = new NginxServer(served);
         string data = Path.Combine(_dir, "data-demo");
 
-        string first = RunClient(p1, data, "demo-1", ["--frames", "240"], nginx.Http1Url + "/");
+        string first = RunClient(p1, data, "demo-1", ["--frames", IoFrames], nginx.Http1Url + "/");
         Assert.Contains("update: check answered 2 ", first);
         Assert.Contains("update: installed 2 files", first);
         // The line waits for the logo and the health notice (four seconds: 120 frames) to be gone.
@@ -240,12 +245,12 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         Assert.Contains("svrFilelistStr downloaded", first);
         Assert.DoesNotMatch("\"[0-9a-f]{32}\"", first);
 
-        string second = RunClient(p1, data, "demo-2", ["--frames", "240"], nginx.Http1Url + "/");
+        string second = RunClient(p1, data, "demo-2", ["--frames", IoFrames], nginx.Http1Url + "/");
         Assert.Contains("update: check answered 0 ", second);
         Assert.DoesNotContain("update: installed", second);
 
         // A server that does not answer: the check reports its failure code.
-        string failed = RunClient(p1, Path.Combine(_dir, "data-down"), "demo-3", ["--frames", "240"], "http://127.0.0.1:9/");
+        string failed = RunClient(p1, Path.Combine(_dir, "data-down"), "demo-3", ["--frames", IoFrames], "http://127.0.0.1:9/");
         Assert.Contains("update: check answered -1001 ", failed);
     }
     [Fact]
@@ -255,7 +260,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         var (p1, _, served) = Versions();
         using var nginx = new NginxServer(served);
         string data = Path.Combine(_dir, "data-rebuilt");
-        string first = RunClient(p1, data, "rebuilt-1", ["--frames", "240"], nginx.Http1Url + "/");
+        string first = RunClient(p1, data, "rebuilt-1", ["--frames", IoFrames], nginx.Http1Url + "/");
         Assert.Contains("update: installed 2 files", first);
 
         // The project edited and built again, with the same identifier and version: its first screen says so.
