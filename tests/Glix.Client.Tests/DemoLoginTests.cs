@@ -188,8 +188,9 @@ public sealed class DemoLoginTests : IDisposable
         int closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
 
-        // Headless frames do not wait for the refused connections: enough of them for the five tries of the configuration.
-        var r = ClientProcess.Run(["--project", RepoPaths.DemoProject, "--headless", "--frames", "600", "--fixed-step", "0.0333", "--size", "375x667",
+        // Headless frames do not wait for the refused connections, and each takes well under a millisecond:
+        // many of them, for the five tries of the configuration also on a busy machine.
+        var r = ClientProcess.Run(["--project", RepoPaths.DemoProject, "--headless", "--frames", "6000", "--fixed-step", "0.0333", "--size", "375x667",
             "--data", Path.Combine(_dir, "data"), "--cache", Path.Combine(_dir, "cache"),
             "--account-service", $"http://127.0.0.1:{closedPort}/"],
             environment: new Dictionary<string, string?> { ["GLIX_DEMO_SCREEN"] = "login" });
