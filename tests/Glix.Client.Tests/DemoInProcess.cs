@@ -90,12 +90,22 @@ internal sealed class DemoInProcess : IDisposable
         Host.Step();
     }
 
-    /// <summary>Steps until the condition holds. Loopback replies take real time while headless frames take almost none, so the bound is wide.</summary>
+    /// <summary>
+    /// Steps until the condition holds. Loopback replies take real time while headless frames take almost
+    /// none, so the bound is real time (30 s), not a count of frames.
+    /// </summary>
     public void StepUntil(Func<bool> condition, string what)
     {
         try
         {
-            Host.StepUntil(condition, 3000, what);
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (limit.Elapsed > TimeSpan.FromSeconds(30))
+                    throw new TimeoutException($"{what} not met within 30 s");
+                Host.Step();
+                Thread.Yield();
+            }
         }
         catch (TimeoutException e)
         {
