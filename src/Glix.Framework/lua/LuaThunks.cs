@@ -661,14 +661,12 @@ internal static unsafe class LuaThunks
         int max = Encoding.UTF8.GetMaxByteCount(value.Length);
         if (max <= 512)
         {
-            byte* buffer = stackalloc byte[max];
-            int n = Encoding.UTF8.GetBytes(value, new Span<byte>(buffer, max));
-            s_pushlstring(L, buffer, (nuint)n);
+            Span<byte> buffer = stackalloc byte[max];
+            int n = Encoding.UTF8.GetBytes(value, buffer);
+            PushLString(L, buffer[..n]);
             return;
         }
-        byte[] bytes = Encoding.UTF8.GetBytes(value);
-        fixed (byte* p = bytes)
-            s_pushlstring(L, p, (nuint)bytes.Length);
+        PushLString(L, Encoding.UTF8.GetBytes(value));
     }
 
     /// <summary>Pushes the bytes as a Lua string straight from the span: no array is made for them.</summary>
@@ -679,8 +677,13 @@ internal static unsafe class LuaThunks
             L.PushBuffer(bytes.ToArray());
             return;
         }
+        PushLString(L.Handle, bytes);
+    }
+
+    private static void PushLString(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
         fixed (byte* p = bytes)
-            s_pushlstring(L.Handle, p, (nuint)bytes.Length);
+            s_pushlstring(L, p, (nuint)bytes.Length);
     }
 
     internal static void PushObject(ObjectTranslator translator, IntPtr L, object? value) => s_push(translator, KeraLuaState.FromIntPtr(L), value);
