@@ -142,18 +142,11 @@ internal static unsafe class LuaThunks
 
     private static LuaCFunction? MakeStaticRead(ObjectTranslator translator, Type type, string name)
     {
-        if (type.ContainsGenericParameters || type.GetMember(name, BindingFlags.Static | BindingFlags.Public) is not [var member])
-            return null;
-        Expression? access = member switch
-        {
-            FieldInfo f => Expression.Field(null, f),
-            PropertyInfo { CanRead: true } p when p.GetIndexParameters().Length == 0 && p.GetMethod!.IsPublic => Expression.Property(null, p),
-            _ => null,
-        };
-        if (access is null || !Returns(access.Type) || access.Type == typeof(void))
+        if (type.ContainsGenericParameters || type.GetMember(name, BindingFlags.Static | BindingFlags.Public) is not [var member]
+            || !Readable(member))
             return null;
         var state = Expression.Parameter(typeof(IntPtr), "L");
-        return Expression.Lambda<LuaCFunction>(Push(translator, state, access), state).Compile();
+        return Expression.Lambda<LuaCFunction>(Push(translator, state, Access(member, null)), state).Compile();
     }
 
     /// <summary>The compiled write of an instance field or property, or null.</summary>
@@ -363,31 +356,11 @@ internal static unsafe class LuaThunks
 
     private static Getter? MakeGetter(ObjectTranslator translator, Type type, string name)
     {
-        if (type.GetMember(name, BindingFlags.Instance | BindingFlags.Public) is not [var member])
-            return null;
-        Type valueType;
-        Expression Access(Expression target) => member switch
-        {
-            FieldInfo f => Expression.Field(target, f),
-            PropertyInfo p => Expression.Property(target, p),
-            _ => throw new InvalidOperationException(),
-        };
-        switch (member)
-        {
-            case FieldInfo f:
-                valueType = f.FieldType;
-                break;
-            case PropertyInfo { CanRead: true } p when p.GetIndexParameters().Length == 0 && p.GetMethod!.IsPublic:
-                valueType = p.PropertyType;
-                break;
-            default:
-                return null;
-        }
-        if (!Returns(valueType) || valueType == typeof(void))
+        if (type.GetMember(name, BindingFlags.Instance | BindingFlags.Public) is not [var member] || !Readable(member))
             return null;
         var state = Expression.Parameter(typeof(IntPtr), "L");
         var target = Expression.Parameter(typeof(object), "target");
-        var body = Push(translator, state, Access(Expression.Convert(target, type)));
+        var body = Push(translator, state, Access(member, Expression.Convert(target, type)));
         var read = Expression.Lambda<Func<IntPtr, object, int>>(body, state, target).Compile();
         return new Getter(read, () =>
         {
@@ -397,9 +370,30 @@ internal static unsafe class LuaThunks
                 Expression.Constant("Trying to index an invalid object reference")), typeof(int));
             var test = Expression.NotEqual(Expression.Assign(self, Receiver(translator, state, type)), Expression.Constant(null, type));
             return Expression.Lambda<LuaCFunction>(Expression.Block(typeof(int), [self],
-                Expression.Condition(test, Push(translator, state, Access(self)), invalid)), state).Compile();
+                Expression.Condition(test, Push(translator, state, Access(member, self)), invalid)), state).Compile();
         });
     }
+
+    // Whether a compiled read takes the member: a field, or a public property without index parameters,
+    // of a type a read can push.
+    private static bool Readable(MemberInfo member)
+    {
+        var valueType = member switch
+        {
+            FieldInfo f => f.FieldType,
+            PropertyInfo { CanRead: true } p when p.GetIndexParameters().Length == 0 && p.GetMethod!.IsPublic => p.PropertyType,
+            _ => null,
+        };
+        return valueType is not null && valueType != typeof(void) && Returns(valueType);
+    }
+
+    // The read of a readable field or property of the target (null for a static member).
+    private static Expression Access(MemberInfo member, Expression? target) => member switch
+    {
+        FieldInfo f => Expression.Field(target, f),
+        PropertyInfo p => Expression.Property(target, p),
+        _ => throw new InvalidOperationException(),
+    };
 
     /// <summary>A compiled member read: pushes the member's value of the target.</summary>
     internal sealed class Getter(Func<IntPtr, object, int> read, Func<LuaCFunction> makeFunction)
