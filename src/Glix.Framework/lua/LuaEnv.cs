@@ -1,4 +1,5 @@
 using System.Text;
+using Com.Tarsk.Framework.Utils;
 using KeraLua;
 using NLua;
 using NLua.Exceptions;
@@ -25,7 +26,7 @@ internal delegate byte[]? ChunkLoader(ref string name);
 /// Lua functions become delegates of any delegate type they are passed as, and delegates combine with
 /// <c>+</c> and <c>-</c> (targets called in order). A static generic helper also takes its type arguments
 /// as leading <see cref="Type"/> arguments: <c>Util.Add(typeof(T), go)</c>. Out parameters come back as
-/// extra results, and <see cref="Com.Tarsk.Framework.Utils.LuaStringBuffer"/> values arrive as Lua strings of their raw bytes.</para>
+/// extra results, and <see cref="LuaStringBuffer"/> values arrive as Lua strings of their raw bytes.</para>
 /// </remarks>
 public sealed class LuaEnv : IDisposable
 {

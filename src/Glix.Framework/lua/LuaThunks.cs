@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Com.Tarsk.Framework.Utils;
 using NLua;
 using KeraLuaState = KeraLua.Lua;
 using LuaCFunction = KeraLua.LuaFunction;
@@ -549,7 +550,7 @@ internal static unsafe class LuaThunks
         // Objects the translator hands over as they are; Lua values, byte strings and value types
         // take conversions of the translator's own.
         : !t.IsValueType && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object) && !typeof(LuaBase).IsAssignableFrom(t)
-            && t != typeof(Com.Tarsk.Framework.Utils.LuaStringBuffer) && !t.IsArray && !t.IsPointer && !t.IsGenericParameter ? Kind.Object
+            && t != typeof(LuaStringBuffer) && !t.IsArray && !t.IsPointer && !t.IsGenericParameter ? Kind.Object
         : null;
 
     private static bool Returns(Type t) => t == typeof(void) || !t.IsByRef && !t.IsPointer && !t.IsByRefLike;
