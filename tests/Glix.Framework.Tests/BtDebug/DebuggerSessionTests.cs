@@ -75,20 +75,8 @@ public sealed class DebuggerSessionTests : IDisposable
     }
 
     /// <summary>Messages the peer received so far, unpacked by its own length reading.</summary>
-    private static List<BehaviorDebuggerMessage> Messages(RawPeer peer)
-    {
-        var bytes = peer.Received();
-        var list = new List<BehaviorDebuggerMessage>();
-        for (int at = 0; at + 4 <= bytes.Length;)
-        {
-            int length = (bytes[at] << 24) | (bytes[at + 1] << 16) | (bytes[at + 2] << 8) | bytes[at + 3];
-            if (at + 4 + length > bytes.Length)
-                break;
-            list.Add(BehaviorDebuggerMessage.Unpack(bytes[(at + 4)..(at + 4 + length)])!);
-            at += 4 + length;
-        }
-        return list;
-    }
+    private static List<BehaviorDebuggerMessage> Messages(RawPeer peer) =>
+        BtDebugFrames.Bodies(peer.Received()).Select(body => BehaviorDebuggerMessage.Unpack(body)!).ToList();
 
     private static string Keys(RawPeer peer) => string.Join(",", Messages(peer).Where(m => m.key != "heartbeat").Select(m => m.key));
 
