@@ -238,13 +238,7 @@ public sealed class RenderContext
     {
         if (texture is not null && texture.IsDestroyed)
             return;
-        var m = localToWorld * _worldToPixels;
-        var quad = new Quad(
-            Map(localRect.X, localRect.Y, m),
-            Map(localRect.X + localRect.Width, localRect.Y, m),
-            Map(localRect.X + localRect.Width, localRect.Y + localRect.Height, m),
-            Map(localRect.X, localRect.Y + localRect.Height, m));
-        Emit(texture, quad, uv, tint);
+        Emit(texture, MapRect(localRect, localToWorld * _worldToPixels), uv, tint);
     }
 
     /// <summary>
@@ -260,12 +254,7 @@ public sealed class RenderContext
         long stamp = transform.WorldStamp;
         if (!cache.Valid || cache.Stamp != stamp || !cache.Local.Equals(localRect) || cache.WorldToPixels != _worldToPixels)
         {
-            var m = transform.LocalToWorldMatrix * _worldToPixels;
-            cache.Quad = new Quad(
-                Map(localRect.X, localRect.Y, m),
-                Map(localRect.X + localRect.Width, localRect.Y, m),
-                Map(localRect.X + localRect.Width, localRect.Y + localRect.Height, m),
-                Map(localRect.X, localRect.Y + localRect.Height, m));
+            cache.Quad = MapRect(localRect, transform.LocalToWorldMatrix * _worldToPixels);
             (cache.Valid, cache.Stamp, cache.Local, cache.WorldToPixels) = (true, stamp, localRect, _worldToPixels);
         }
         Emit(texture, cache.Quad, uv, tint);
@@ -284,6 +273,13 @@ public sealed class RenderContext
         var quad = new Quad(Map(bottomLeft.X, bottomLeft.Y, m), Map(bottomRight.X, bottomRight.Y, m), Map(topRight.X, topRight.Y, m), Map(topLeft.X, topLeft.Y, m));
         Emit(texture, quad, uv, tint);
     }
+
+    // A local rectangle's corners in target pixels, bottom-left, bottom-right, top-right, top-left.
+    private static Quad MapRect(Rect r, in Matrix4x4 m) => new(
+        Map(r.X, r.Y, m),
+        Map(r.X + r.Width, r.Y, m),
+        Map(r.X + r.Width, r.Y + r.Height, m),
+        Map(r.X, r.Y + r.Height, m));
 
     // A renderer drawing many quads passes the same matrix for each: map it to pixels once.
     private ref readonly Matrix4x4 LocalToPixels(in Matrix4x4 localToWorld)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Glix.Engine;
 
 namespace Glix.Toolkit;
