@@ -43,27 +43,20 @@ public sealed class DesktopCredentialStore : ICredentialStore, IDisposable
     public FileCredentialStore Sealed { get; }
 
     /// <summary>True when the texts are kept by the secret service (decided at the first use).</summary>
-    public bool UsesSecretService
-    {
-        get
-        {
-            lock (_lock)
-            {
-                Choose();
-                return _service is not null;
-            }
-        }
-    }
+    public bool UsesSecretService => Service is not null;
 
     /// <summary>Whether the secret service's texts cross the bus encrypted.</summary>
-    internal bool EncryptedOnTheBus
+    internal bool EncryptedOnTheBus => Service?.Encrypted == true;
+
+    // The secret service's store once chosen, or null when the sealed file keeps the texts.
+    private SecretServiceCredentialStore? Service
     {
         get
         {
             lock (_lock)
             {
                 Choose();
-                return _service?.Encrypted == true;
+                return _service;
             }
         }
     }

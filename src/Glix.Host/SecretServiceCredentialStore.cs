@@ -75,7 +75,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
             reason = string.Empty;
             return new SecretServiceCredentialStore(bus, session, collection, store);
         }
-        catch (Exception e) when (e is IOException or DBusExceptionBase or TimeoutException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is IOException or DBusExceptionBase or InvalidOperationException or ArgumentException)
         {
             bus.Dispose();
             reason = e is IOException { InnerException: { } inner } ? inner.Message : e.Message;
@@ -285,16 +285,12 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
         try
         {
             if (!task.Wait(timeout ?? s_callTimeout + s_promptTimeout))
-                throw new TimeoutException("the secret service did not answer in time");
+                throw new IOException("the secret service did not answer in time");
             return task.Result;
         }
         catch (AggregateException e) when (e.InnerException is { } inner)
         {
             throw new IOException("the secret service failed: " + inner.Message, inner);
-        }
-        catch (TimeoutException e)
-        {
-            throw new IOException(e.Message, e);
         }
     }
 }

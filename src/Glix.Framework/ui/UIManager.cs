@@ -275,8 +275,8 @@ public class UIManager : Behaviour
                 continue;
             layerList.RemoveAt(i);
             Unregister(layer);
-            ReleaseLater(layerResPaths.GetValueOrDefault(layer) ?? string.Empty);
-            layerResPaths.Remove(layer);
+            layerResPaths.Remove(layer, out string? resPath);
+            ReleaseLater(resPath ?? string.Empty);
         }
         bool headGone = false;
         for (int i = msgBoxQueue.Count - 1; i >= 0; i--)
@@ -608,8 +608,8 @@ public class UIManager : Behaviour
         layerDict.Remove(layer.Name);
         layerList.Remove(layer);
         var lua = layer.GetComponent<BaseLua>();
-        string resPath = lua?.resPath ?? layerResPaths.GetValueOrDefault(layer) ?? string.Empty;
-        layerResPaths.Remove(layer);
+        layerResPaths.Remove(layer, out string? kept);
+        string resPath = lua?.resPath ?? kept ?? string.Empty;
         if (unloadAsset)
             ReleaseLater(resPath);
         lua?.Destroy();

@@ -167,14 +167,6 @@ public sealed class MsgBoxTests : IDisposable
         Assert.Empty(_game.LinesWith("Try to destroy an not top MessageBox"));
     }
 
-    private void ClickCentre()
-    {
-        _game.Host.Input.PointerDown(375, 667);
-        _game.Host.Step();
-        _game.Host.Input.PointerUp();
-        _game.Host.Step();
-    }
-
     // Lua wires the buttons to OnOk; the box's own wiring of "btnOk" is only for boxes Lua left unwired.
     [Theory]
     [InlineData(true, true, "1")]     // OK stays: one report per click, not two
@@ -191,7 +183,7 @@ public sealed class MsgBoxTests : IDisposable
             _game.Lua.DoString("btn.click = function(go) box:OnOk() end", "wire");
         _game.Host.Step();
 
-        ClickCentre();
+        _game.Tap(375, 667);
 
         Assert.Equal(reported, (string)_game.Lua.DoString("return table.concat(results, ',')", "r")![0]!);
         Assert.Empty(_game.LinesWith("Try to destroy an not top MessageBox"));

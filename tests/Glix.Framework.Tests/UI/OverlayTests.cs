@@ -109,13 +109,7 @@ public sealed class OverlayTests : IDisposable
         Assert.False(UI.ManualDisableLayer.ActiveSelf);
     }
 
-    private void Tap()
-    {
-        _game.Host.Input.PointerDown(10, 10);
-        _game.Host.Step();
-        _game.Host.Input.PointerUp();
-        _game.Host.Step();
-    }
+    private void Tap() => _game.Tap(10, 10);
 
     [Theory]
     [InlineData(StuckChecker.StuckHandle.Disable)]

@@ -129,6 +129,15 @@ public sealed class UIGame : IDisposable
 
     public string[] LinesWith(string text) => _game.LinesWith(text);
 
+    /// <summary>A press and a release at a screen point, a frame each.</summary>
+    public void Tap(float x, float y)
+    {
+        Host.Input.PointerDown(x, y);
+        Host.Step();
+        Host.Input.PointerUp();
+        Host.Step();
+    }
+
     /// <summary>Opens a layer and steps until its template arrived; answers the layer.</summary>
     public SceneObject Open(string path, bool isPop = false)
     {
