@@ -47,7 +47,7 @@ internal static class ContentSigning
         }
 
         var key = new Ed25519PrivateKeyParameters(new SecureRandom());
-        string publicKey = Convert.ToBase64String(key.GeneratePublicKey().GetEncoded());
+        string publicKey = PublicKeyText(key);
         byte[] der = PrivateKeyInfoFactory.CreatePrivateKeyInfo(key).GetEncoded();
         string pem = new(PemEncoding.Write(PemLabel, der));
         var options = new FileStreamOptions
@@ -75,6 +75,9 @@ internal static class ContentSigning
         }
         return publicKey;
     }
+
+    // The project file's form of the public key: base64 of its raw 32 bytes.
+    private static string PublicKeyText(Ed25519PrivateKeyParameters key) => Convert.ToBase64String(key.GeneratePublicKey().GetEncoded());
 
     // The full path with every link on it followed, as far as it exists.
     private static string RealPath(string path)
@@ -109,7 +112,7 @@ internal static class ContentSigning
         string? listed = project[ContentSignature.Member] is JsonObject o && o[ContentSignature.KeyName] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
         if (listed is null)
             throw new ContentException(projectFile + ": no " + ContentSignature.Member + "." + ContentSignature.KeyName + "; make a key pair with keygen first");
-        if (listed != Convert.ToBase64String(key.GeneratePublicKey().GetEncoded()))
+        if (listed != PublicKeyText(key))
             throw new ContentException(keyFile + ": not the pair of the public key in " + projectFile);
         return content =>
         {

@@ -634,7 +634,6 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-
     private static void Guard(Action handlerCall)
     {
         try

@@ -344,7 +344,8 @@ public sealed class DownloadTask : Behaviour, IDisposable
 
     private string PartOf(RequestInfo info) => ContentPaths.Under(savePath, info.path)! + PartSuffix;
 
-    private static void TryDelete(string path)
+    /// <summary>Deletes a file an attempt left, quietly: the next attempt writes it anew.</summary>
+    internal static void TryDelete(string path)
     {
         try
         {

@@ -285,7 +285,7 @@ public partial class UpdateManager
                 if (failure is null && status >= 300)
                 {
                     request.Dispose();
-                    TryDelete(part);
+                    DownloadTask.TryDelete(part);
                     um.Fatal(op, routine, -2, string.Format(CultureInfo.InvariantCulture, "coroutine:{0}  update file:{1} responseCode:{2}", index, path, status));
                     yield break;
                 }
@@ -300,7 +300,7 @@ public partial class UpdateManager
                     _resume = request.IsNetworkError && written && status is 200 or 206
                         && !(TryLong(EntryAt(entry, 1), out long listed) && length >= listed);
                     if (!_resume)
-                        TryDelete(part);
+                        DownloadTask.TryDelete(part);
                     _retryPath = path;
                     if (_retryCount >= MaxFileAttempts - 1)
                     {
@@ -370,18 +370,6 @@ public partial class UpdateManager
         {
             Debugger.LogWarning("update file " + target + " cannot be written: " + e.Message);
             return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The next attempt writes the file anew.
         }
     }
 
@@ -677,7 +665,7 @@ public partial class UpdateManager
         if (!Directory.Exists(temp))
             return;
         foreach (var part in Directory.EnumerateFiles(temp, "*" + DownloadTask.PartSuffix, SearchOption.AllDirectories))
-            TryDelete(part);
+            DownloadTask.TryDelete(part);
     }
 
     private static bool NotStagedList(string path) => !path.EndsWith("filelist_tmp_v1.txt", StringComparison.Ordinal);
