@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Glix.Engine;
 using Glix.Host;
+using Glix.Tests.Shared;
 using Kestrune.SDKLibrary.TarskPlatform;
 
 namespace Glix.Benchmarks;
@@ -41,7 +42,7 @@ public class DemoFrameBenchmark
         _desktop = DesktopHost.Install(new DesktopHostOptions());
         _demo = new HeadlessHost(new EngineOptions
         {
-            ContentPath = Path.Combine(RepositoryRoot(), "samples", "demo"),
+            ContentPath = RepoPaths.DemoProject,
             PersistentDataPath = Path.Combine(_folder, "data"),
             TemporaryCachePath = Path.Combine(_folder, "cache"),
             IsEditor = true,
@@ -75,13 +76,5 @@ public class DemoFrameBenchmark
     {
         _demo.Step();
         return _demo.Renderer.ReadScreenPixels().Pixels.Length;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Glix.sln")))
-                return dir.FullName;
-        throw new InvalidOperationException("no Glix.sln above " + AppContext.BaseDirectory);
     }
 }

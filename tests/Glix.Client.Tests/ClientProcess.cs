@@ -108,6 +108,36 @@ internal static class ClientProcess
             return new Result(p.ExitCode, stdout.ToString(), stderr.Result, watch.Elapsed);
     }
 
+    /// <summary>
+    /// Runs <paramref name="program"/> with <paramref name="args"/> to its end; <paramref name="environment"/>
+    /// sets variables (a null value removes one). The exit code and its output (standard output, then standard error); -1 and what was
+    /// said when it had to be killed after <paramref name="timeout"/>.
+    /// </summary>
+    public static (int ExitCode, string Output) RunTool(string program, IEnumerable<string> args, TimeSpan timeout,
+        IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                psi.Environment.Remove(name);
+            else
+                psi.Environment[name] = value;
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (-1, $"{program} did not stop within {timeout.TotalSeconds:F0} s\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
     public static string TempDir(string what)
     {
         var d = Path.Combine(Path.GetTempPath(), "glix-test", what + "-" + Guid.NewGuid().ToString("N"));

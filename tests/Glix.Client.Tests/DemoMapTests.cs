@@ -13,18 +13,6 @@ public sealed partial class DemoMapTests : IDisposable
     private const int Width = 375;
     private const int Height = 812;
 
-    // Starts the client in the background, waits until the map takes input and finds its window ($wid), runs
-    // the xdotool actions, then waits for the client: its exit code is the script's.
-    private const string InputScript = """
-        out=$1; shift
-        "$@" > "$out" 2>&1 &
-        pid=$!
-        n=0
-        until grep -q "map: open for input" "$out" || [ $n -ge 900 ]; do sleep 0.1; n=$((n+1)); done
-        wid=$(xdotool search --name "^Glix" | head -1)
-
-        """;
-
     // Holds the left button in the lower band of the window for a second and a half.
     private const string Hold = """
         xdotool mousemove --window "$wid" 330 740 mousedown 1
@@ -112,20 +100,13 @@ public sealed partial class DemoMapTests : IDisposable
         static float Parse(Match m, int group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
     }
 
-    // Runs the demo's map at start in a window under Xvfb with the xdotool actions; answers what it logged.
+    // Runs the demo's map at start in a window under Xvfb with the xdotool actions, once the map takes
+    // input; answers what it logged.
     private string RunWithInput(string actions, int frames)
     {
-        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup.sh installs it");
-        var script = Path.Combine(_dir, "input.sh");
-        File.WriteAllText(script, InputScript + actions + "\nwait $pid\n");
-        var output = Path.Combine(_dir, "out.txt");
-
-        var r = ClientProcess.Run(Args(Path.Combine(_dir, "shot.png"), frames),
-            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1024x768x24", "bash", script, output], environment: MapAtStart);
-
-        var text = File.Exists(output) ? File.ReadAllText(output) : string.Empty;
-        Assert.True(r.ExitCode == 0, text + r.StdOut + r.StdErr);
-        return text;
+        var r = WindowDriver.Run(_dir, "out", Args(Path.Combine(_dir, "shot.png"), frames), "map: open for input", actions, MapAtStart);
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        return r.StdOut;
     }
 
     [GeneratedRegex(@"map: player (-?[0-9.]+) camera (-?[0-9.]+)")]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Glix.Tests.Shared;
 using StbImageSharp;
 
@@ -54,12 +53,8 @@ public sealed class DemoRepairTests : IDisposable
     {
         string tool = Path.Combine(RepoPaths.Root, "src", "Glix.Content", "bin", "Release", "net10.0", "Glix.Content.dll");
         Assert.True(File.Exists(tool), "the content tool is not built: " + tool);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])[tool, .. args])
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000) && p.ExitCode == 0, args[0] + " failed: " + output);
+        var (code, output) = ClientProcess.RunTool("dotnet", [tool, .. args], TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, args[0] + " failed: " + output);
     }
 
     private ClientProcess.Result RunRepair(int frames, string hold, string? shot, string[]? wrapper = null, string size = "750x1334", bool editor = false)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Glix.Tests.Shared;
@@ -23,7 +22,7 @@ public sealed class DemoScriptTests
         var work = ClientProcess.TempDir("demo-script");
         try
         {
-            var r = RunScript(update ? ["--update"] : [], new Dictionary<string, string>
+            var r = RunScript(update ? ["--update"] : [], new Dictionary<string, string?>
             {
                 [variable] = (taken + offset).ToString(),
                 ["GLIX_DEMO_UPDATE_DIR"] = work,
@@ -42,27 +41,8 @@ public sealed class DemoScriptTests
         }
     }
 
-    private sealed record ScriptResult(int ExitCode, string Output);
-
-    private static ScriptResult RunScript(string[] args, IReadOnlyDictionary<string, string> environment)
-    {
-        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(RepoPaths.Root, "scripts", "demo.sh"));
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        foreach (var (name, value) in environment)
-            psi.Environment[name] = value;
+    private static (int ExitCode, string Output) RunScript(string[] args, IReadOnlyDictionary<string, string?> environment) =>
         // No display: were the script to go on, the client would run under its own virtual one.
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            return new ScriptResult(-1, "the script did not stop within 90 s\n" + stdout.Result + stderr.Result);
-        }
-        return new ScriptResult(p.ExitCode, stdout.Result + stderr.Result);
-    }
+        ClientProcess.RunTool("bash", [Path.Combine(RepoPaths.Root, "scripts", "demo.sh"), .. args], TimeSpan.FromSeconds(90),
+            new Dictionary<string, string?>(environment) { ["DISPLAY"] = null });
 }
