@@ -67,6 +67,10 @@ public sealed class GameProject
 
     public JsonObject Raw { get; init; } = [];
 
+    /// <summary>The text at <paramref name="section"/>.<paramref name="name"/> of the project file, or null when it is not a text there.</summary>
+    public string? Text(string section, string name) =>
+        Raw[section] is JsonObject o && o[name] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
     /// <summary>The scene's name: its file name without the extension.</summary>
     public static string SceneName(string path) => Path.GetFileNameWithoutExtension(path);
 

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Glix.Engine;
 
 namespace Com.Tarsk.Framework.Utils;
@@ -40,7 +39,7 @@ public static class PlatformBuildSettings
     }
 
     private static string? FromProject(string name) =>
-        EngineHost.Current?.Project?.Raw[Member] is JsonObject cipher && cipher[name] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+        EngineHost.Current?.Project?.Text(Member, name);
 
     /// <summary>Forgets every value set here (tests).</summary>
     internal static void Reset()

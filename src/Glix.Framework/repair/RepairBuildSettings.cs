@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Glix.Engine;
 
 namespace Manager.ResourceCheck;
@@ -25,7 +24,7 @@ public static class RepairBuildSettings
     }
 
     private static string? FromProject(string name) =>
-        EngineHost.Current?.Project?.Raw[Member] is JsonObject repair && repair[name] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+        EngineHost.Current?.Project?.Text(Member, name);
 
     internal static void Reset() => s_clientKey = null;
 }

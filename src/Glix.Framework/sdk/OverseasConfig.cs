@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Glix.Engine;
 using Kestrune.SDKLibrary.TarskPlatform;
 
@@ -83,7 +82,7 @@ public static class OverseasConfig
     public const string check_game_exception = "检测到游戏更新数据异常，建议进行修复，修复后会重新下载更新文件。\n是否进行客户端修复？";
 
     private static string FromProject(string name) =>
-        EngineHost.Current?.Project?.Raw[FirstStartMember] is JsonObject o && o[name] is JsonValue v && v.TryGetValue(out string? s) ? s ?? string.Empty : string.Empty;
+        EngineHost.Current?.Project?.Text(FirstStartMember, name) ?? string.Empty;
 
     /// <summary>Forgets the addresses set here and sets the expansion-file switch back (tests).</summary>
     internal static void Reset()

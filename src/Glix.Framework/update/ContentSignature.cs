@@ -74,9 +74,9 @@ public static class ContentSignature
 
     private static byte[]? FromProject()
     {
-        if (EngineHost.Current?.Project?.Raw[Member] is not System.Text.Json.Nodes.JsonObject o)
+        if (EngineHost.Current?.Project is not { } project || project.Raw[Member] is not System.Text.Json.Nodes.JsonObject)
             return null;
-        string text = o[KeyName] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? s) ? s : string.Empty;
+        string text = project.Text(Member, KeyName) ?? string.Empty;
         try
         {
             return Convert.FromBase64String(text.Trim());

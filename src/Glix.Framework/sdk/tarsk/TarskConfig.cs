@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Com.Tarsk.Framework.Manager;
 using Glix.Engine;
 
@@ -127,7 +126,7 @@ public static class TarskConfig
     private static bool IsDistribution => GameManager.instance is { } gm && gm.isDistVer;
 
     private static string? FromProject(string name) =>
-        EngineHost.Current?.Project?.Raw[Member] is JsonObject account && account[name] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+        EngineHost.Current?.Project?.Text(Member, name);
 
     /// <summary>Forgets every value set here (tests).</summary>
     internal static void Reset()
