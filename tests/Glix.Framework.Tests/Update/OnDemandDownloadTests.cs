@@ -196,10 +196,10 @@ public sealed class OnDemandDownloadTests : IDisposable
         Start(waiting, 600);
         Assert.True(_dm.IsWaiting(waiting));
 
-        Until(() => Ended(waiting), "the waiting download");
+        // The failures end in any order, some of them after the waiting one has started and finished.
+        Until(() => Ended(waiting) && failing.All(Ended), "the waiting download and the failures");
 
         Assert.All(failing, f => Assert.Contains("error " + f + " 404", _events));
-        // The failures end in any order, some of them after the waiting one has started and finished.
         Assert.Contains("done " + waiting, _events);
     }
 
