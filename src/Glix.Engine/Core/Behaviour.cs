@@ -57,8 +57,6 @@ public abstract class Behaviour : Component
             if (_enabled == value)
                 return;
             _enabled = value;
-            if (this is Renderer r)
-                r.DrawChanged();
             if (IsAttached && !IsDestroyed)
                 World.Current.OnBehaviourStateChanged(this);
         }

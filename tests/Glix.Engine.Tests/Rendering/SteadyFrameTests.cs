@@ -79,6 +79,22 @@ public sealed class SteadyFrameTests : RenderScene
     }
 
     [Fact]
+    public void A_sprite_whose_texture_was_destroyed_after_steady_frames_draws_no_quad()
+    {
+        Sprite("other", Solid(Green), 0, 0, 4, 4);
+        var sprite = Sprite("s", Solid(Red), 10, 10, 4, 4);
+        Frame();
+        Frame();
+        Assert.Equal(2, Host.Renderer.DrawCalls);
+
+        EngineObject.DestroyImmediate(sprite.Texture);
+        var px = Frame();
+
+        Assert.Equal(1, Host.Renderer.DrawCalls);
+        Assert.Equal(Background, At(px, 11, 11));
+    }
+
+    [Fact]
     public void A_sprite_seen_by_two_cameras_with_different_mappings_lands_right_in_each()
     {
         // The second camera shows the same world twice as large in the right half of the screen.
