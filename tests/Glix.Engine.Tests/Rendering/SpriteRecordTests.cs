@@ -6,7 +6,7 @@ namespace Glix.Engine.Tests.Rendering;
 /// Frames drawn while nothing changes reuse what the earlier frames worked out; every change to what a
 /// sprite draws shows in the very next frame.
 /// </summary>
-public sealed class SteadyFrameTests : RenderScene
+public sealed class SpriteRecordTests : RenderScene
 {
     /// <summary>
     /// A green sprite below, then a white one at the same place on a chain of three objects, drawn after
