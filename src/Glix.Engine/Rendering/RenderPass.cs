@@ -183,7 +183,7 @@ public static class RenderPass
                             }
                             if (lastHandle == 0)
                                 lastHandle = context.Handle(texture);
-                            context.SubmitPlain(lastHandle, d.Quad, d.Tint);
+                            context.SubmitPlain(lastHandle, d.Drawn);
                             continue;
                         }
                     }
@@ -191,7 +191,7 @@ public static class RenderPass
                 (contextPlain, lastTexture) = (false, null);
                 // A sprite without about-to-render moment runs only the engine's own code in its draw.
                 bool engineCodeOnly = r is SpriteRenderer && r.SceneObject.WillRenderBehaviours == 0;
-                Draw(r);
+                DrawFullWay(r, context, camera, mask, cameraPosition, forward, near, far, clips, worldToPixels);
                 records = registry.Records;
                 if (!engineCodeOnly)
                 {
@@ -210,32 +210,6 @@ public static class RenderPass
                     d.Mapping = sprite.Record(context, ref d) ? mapping : 0;
                 }
             }
-
-            // One renderer the full way.
-            void Draw(Renderer r)
-            {
-                if ((mask & (1 << r.SceneObject.Layer)) == 0 || !r.IsActiveAndEnabled)
-                    return;
-                // A renderer is seen when its position lies between the camera's near and far planes.
-                float distance = Vector3.Dot(r.Transform.Position - cameraPosition, forward);
-                if (distance < near || distance > far)
-                    return;
-                var clip = clips is null ? null : ClipOf(r, worldToPixels, clips);
-                if (clip is { IsEmpty: true })
-                    return;
-                // The about-to-render moment may set the material's properties (a clip rectangle) for this draw.
-                if (r.SceneObject.WillRenderBehaviours > 0)
-                {
-                    context.Flush();
-                    r.SceneObject.NotifyWillRender(camera);
-                    if (!r.IsActiveAndEnabled)
-                        return;
-                }
-                if (context.BeginRenderer(r.DrawMaterial, clip) is { IsEmpty: true })
-                    return;
-                context.SetRendererTint(r.BlockTint);
-                r.Draw(context);
-            }
         }
         finally
         {
@@ -251,6 +225,34 @@ public static class RenderPass
                 registry.ReturnState(state);
             }
         }
+    }
+
+    // One renderer the full way: culling, clip panels, the about-to-render moment, material and tint, its draw.
+    private static void DrawFullWay(
+        Renderer r, RenderContext context, Camera camera, int mask, Vector3 cameraPosition, Vector3 forward, float near, float far,
+        Dictionary<ClipPanel, PixelRect>? clips, Matrix4x4 worldToPixels)
+    {
+        if ((mask & (1 << r.SceneObject.Layer)) == 0 || !r.IsActiveAndEnabled)
+            return;
+        // A renderer is seen when its position lies between the camera's near and far planes.
+        float distance = Vector3.Dot(r.Transform.Position - cameraPosition, forward);
+        if (distance < near || distance > far)
+            return;
+        var clip = clips is null ? null : ClipOf(r, worldToPixels, clips);
+        if (clip is { IsEmpty: true })
+            return;
+        // The about-to-render moment may set the material's properties (a clip rectangle) for this draw.
+        if (r.SceneObject.WillRenderBehaviours > 0)
+        {
+            context.Flush();
+            r.SceneObject.NotifyWillRender(camera);
+            if (!r.IsActiveAndEnabled)
+                return;
+        }
+        if (context.BeginRenderer(r.DrawMaterial, clip) is { IsEmpty: true })
+            return;
+        context.SetRendererTint(r.BlockTint);
+        r.Draw(context);
     }
 
     // Whether a sprite just drawn the full way can be drawn from its record: no material, property-block

@@ -28,7 +28,6 @@ public sealed class RenderRegistry
     private long _keysHierarchyVersion = -1;
     private int _keysWithMaterial;
     // Each registered renderer keeps a slot for as long as it is registered: its record of what it drew.
-    private Renderer?[] _bySlot = new Renderer?[64];
     private int _slotCount;
     private readonly Stack<int> _freeSlots = new();
     // The last camera mappings seen, each with a number that is never given to another mapping.
@@ -82,12 +81,8 @@ public sealed class RenderRegistry
         _renderers.Add(r);
         r.EnableSequence = _nextSequence++;
         int slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _slotCount++;
-        if (slot == _bySlot.Length)
-        {
-            Array.Resize(ref _bySlot, slot * 2);
+        if (slot == Records.Length)
             Array.Resize(ref Records, slot * 2);
-        }
-        _bySlot[slot] = r;
         Records[slot] = default;
         (r.DrawRegistry, r.DrawSlot) = (this, slot);
         r.Transform.AddRenderer(r);
@@ -111,7 +106,6 @@ public sealed class RenderRegistry
         _renderers.Remove(r);
         r.Transform.RemoveRenderer(r);
         int slot = r.DrawSlot;
-        _bySlot[slot] = null;
         Records[slot] = default;
         _freeSlots.Push(slot);
         r.DrawRegistry = null;
@@ -207,10 +201,9 @@ public sealed class RenderRegistry
             _keysWithMaterial = withMaterial;
             if (!sorted)
             {
-                // Every key is unique (the enabling order is), so sorting the slots gives the one order.
-                Array.Sort(keys, slots, 0, n);
+                Array.Sort(keys, items, 0, n);
                 for (int i = 0; i < n; i++)
-                    items[i] = _bySlot[slots[i]]!;
+                    slots[i] = items[i].DrawSlot;
             }
         }
         return new DrawList(items, slots, n);
@@ -277,9 +270,9 @@ internal readonly ref struct DrawList(Renderer[] renderers, int[] slots, int len
 /// </summary>
 internal struct SpriteDraw
 {
-    public Quad Quad;
+    // The quad as the context hands it to the back-end: corners, the whole texture, the sprite's colour.
+    public TexturedQuad Drawn;
     public Vector3 Position;
-    public Color32 Tint;
     public int Layer;
     // The camera mapping the quad is in (see RenderRegistry.MappingId); 0: stale.
     public int Mapping;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glix.Engine;
 
@@ -300,10 +301,20 @@ public sealed class RenderContext
         _blockTint = null;
     }
 
-    // A quad of such a renderer, the whole texture drawn, as Emit hands it over.
-    internal void SubmitPlain(int texture, in Quad quad, Color32 tint) => Submit(texture, quad, FullUv, tint, QuadBlend.Alpha);
+    // A quad of such a renderer as Emit hands it over (Submit without clip, alpha blended).
+    internal void SubmitPlain(int texture, in TexturedQuad quad)
+    {
+        if (_runLength > 0 && (texture != _runTexture || _runBlend != QuadBlend.Alpha || _runClip is not null || _runLength == _run.Length))
+            Flush();
+        if (_runLength == 0)
+            (_runTexture, _runClip, _runBlend) = (texture, null, QuadBlend.Alpha);
+        // A plain assignment goes through a copy on the stack whose halves overlap, which stalls the read
+        // back; the block copy moves the quad straight across.
+        ref var into = ref _run[_runLength++];
+        Unsafe.CopyBlockUnaligned(
+            ref Unsafe.As<TexturedQuad, byte>(ref into), ref Unsafe.As<TexturedQuad, byte>(ref Unsafe.AsRef(in quad)), (uint)Unsafe.SizeOf<TexturedQuad>());
+    }
 
-    private static readonly Rect FullUv = new(0, 0, 1, 1);
 
     /// <summary>
     /// Draws <paramref name="texture"/> (null: plain white) on the parallelogram whose corners, in the space that

@@ -127,9 +127,9 @@ public sealed class SpriteRenderer : Renderer
         var bounds = LocalBounds;
         if (bounds.Width == 0 || bounds.Height == 0)
             return false;
-        record.Quad = context.QuadOf(Transform, bounds, ref _quad);
+        record.Drawn = new TexturedQuad(context.QuadOf(Transform, bounds, ref _quad), new Rect(0, 0, 1, 1), _tint);
         (record.Texture, record.TextureWidth, record.TextureHeight) = (texture!, texture!.Width, texture.Height);
-        (record.Tint, record.Layer, record.Position) = (_tint, SceneObject.Layer, Transform.Position);
+        (record.Layer, record.Position) = (SceneObject.Layer, Transform.Position);
         return true;
     }
 }
