@@ -164,10 +164,12 @@ public static class RenderPass
                 if (replay)
                 {
                     ref var d = ref records[slots[i]];
+                    // The layer holds while the record does, whichever camera made it: a camera that culls
+                    // the sprite by layer skips it without redrawing it in its own pixels.
+                    if (d.Mapping != 0 && (mask & (1 << d.Layer)) == 0)
+                        continue;
                     if (d.Mapping == mapping)
                     {
-                        if ((mask & (1 << d.Layer)) == 0)
-                            continue;
                         float seen = Vector3.Dot(d.Position - cameraPosition, forward);
                         if (seen < near || seen > far)
                             continue;

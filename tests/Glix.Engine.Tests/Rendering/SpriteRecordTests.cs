@@ -118,6 +118,28 @@ public sealed class SpriteRecordTests : RenderScene
         Assert.Equal(Background, At(px, 47, 20));
     }
 
+    [Fact]
+    public void A_sprite_one_camera_culls_by_layer_and_another_draws_keeps_up_with_its_changes()
+    {
+        // The second camera draws only layer 5, over the right half; the main camera draws every other layer.
+        MainCamera.CullingMask = ~(1 << 5);
+        var overlay = MakeCamera("overlay", Width, Height);
+        (overlay.CullingMask, overlay.Depth, overlay.ClearFlags) = (1 << 5, 1, CameraClearFlags.Nothing);
+        overlay.OrthographicSize = Height / 4f;
+        var sprite = Sprite("s", Solid(Color32.White), 32, 24, 2, 2);
+        sprite.SceneObject.Layer = 5;
+        Frame();
+        Frame();
+
+        sprite.Color = Color.Blue;
+        sprite.Transform.Translate(new Vector3(2, 0, 0));
+        var px = Frame();
+
+        // The overlay shows twice the size around the centre: world (34, 24) lands on pixel (36, 24).
+        Assert.Equal(Blue, At(px, 36, 24));
+        Assert.Equal(Background, At(px, 34, 24));
+    }
+
     private static void Repaint(Texture2D texture, Color32 color)
     {
         var pixels = new Color32[texture.Width * texture.Height];
