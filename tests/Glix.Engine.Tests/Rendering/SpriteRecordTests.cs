@@ -44,6 +44,7 @@ public sealed class SpriteRecordTests : RenderScene
         { "the renderer was disabled", _ => { }, s => s.Top.Enabled = false, Green },
         { "the grandparent was deactivated", _ => { }, s => s.Grandparent.SceneObject.SetActive(false), Green },
         { "its layer left the camera's mask", s => s.Camera.CullingMask = ~(1 << 3), s => s.Top.SceneObject.Layer = 3, Green },
+        { "its layer came into the camera's mask", s => (s.Camera.CullingMask, s.Top.SceneObject.Layer) = (~(1 << 3), 3), s => s.Top.SceneObject.Layer = 0, Color32.White },
         { "the camera's mask left its layer", s => s.Top.SceneObject.Layer = 3, s => s.Camera.CullingMask = ~(1 << 3), Green },
         { "its render queue went below", _ => { }, s => s.Top.RenderQueue = -1, Green },
         { "its root went before the other", _ => { }, s => s.Grandparent.SetAsFirstSibling(), Green },
