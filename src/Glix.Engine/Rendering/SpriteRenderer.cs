@@ -18,11 +18,7 @@ public sealed class SpriteRenderer : Renderer
     public Texture2D? Texture
     {
         get => _texture;
-        set
-        {
-            _texture = value;
-            DrawChanged();
-        }
+        set => Changed(ref _texture, value);
     }
 
     private Texture2D? _texture;
@@ -33,8 +29,8 @@ public sealed class SpriteRenderer : Renderer
         get => _color;
         set
         {
-            (_color, _tint) = (value, value);
-            DrawChanged();
+            _tint = value;
+            Changed(ref _color, value);
         }
     }
 
@@ -45,11 +41,7 @@ public sealed class SpriteRenderer : Renderer
     public SpriteSizeMode SizeMode
     {
         get => _sizeMode;
-        set
-        {
-            _sizeMode = value;
-            DrawChanged();
-        }
+        set => Changed(ref _sizeMode, value);
     }
 
     private SpriteSizeMode _sizeMode = SpriteSizeMode.NativePixels;
@@ -58,11 +50,7 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 Size
     {
         get => _size;
-        set
-        {
-            _size = value;
-            DrawChanged();
-        }
+        set => Changed(ref _size, value);
     }
 
     private Vector2 _size = Vector2.One;
@@ -71,11 +59,7 @@ public sealed class SpriteRenderer : Renderer
     public float PixelsPerUnit
     {
         get => _pixelsPerUnit;
-        set
-        {
-            _pixelsPerUnit = value;
-            DrawChanged();
-        }
+        set => Changed(ref _pixelsPerUnit, value);
     }
 
     private float _pixelsPerUnit = 100;
@@ -84,11 +68,7 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 Pivot
     {
         get => _pivot;
-        set
-        {
-            _pivot = value;
-            DrawChanged();
-        }
+        set => Changed(ref _pivot, value);
     }
 
     private Vector2 _pivot = new(0.5f, 0.5f);
@@ -103,6 +83,13 @@ public sealed class SpriteRenderer : Renderer
                 : new Vector2(Texture!.Width, Texture.Height) / PixelsPerUnit;
             return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         }
+    }
+
+    // Every property the drawing reads marks what the last frame drew as stale when set.
+    private void Changed<T>(ref T field, T value)
+    {
+        field = value;
+        DrawChanged();
     }
 
     protected internal override void Draw(RenderContext context)
