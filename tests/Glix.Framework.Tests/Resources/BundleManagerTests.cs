@@ -106,29 +106,42 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_shared_dependency_stays_loaded_while_one_of_its_two_dependents_holds_it()
+    public void A_shared_dependency_stays_loaded_while_one_of_its_dependents_holds_it()
     {
-        // X -> S, Y -> S, S -> D.
+        // X -> S, Y -> S, S -> D; Z -> X, Y reaches S and D along two routes.
+        const string X = "x/x.txt", Y = "y/y.txt", S = "s/s.txt", Z = "z/z.txt";
         _f.AddBundle(D);
-        _f.AddBundle("s/s.txt", D);
-        _f.AddBundle("x/x.txt", "s/s.txt");
-        _f.AddBundle("y/y.txt", "s/s.txt");
+        _f.AddBundle(S, D);
+        _f.AddBundle(X, S);
+        _f.AddBundle(Y, S);
+        _f.AddBundle(Z, X, Y);
         var m = _f.Manager<RecordingBundleManager>();
-        int[] Shared() => [.. new[] { "x/x.txt", "y/y.txt", "s/s.txt", D }.Select(p => m.assetRef.GetValueOrDefault(p))];
-        m.LoadAsset("x/x.txt");
-        var y = LoadAsyncAndWait(m, "y/y.txt");
-        var shared = m.GetAsset("s/s.txt");
-        Assert.Equal([1, 1, 2, 2], Shared());
+        int[] Shared() => [.. new[] { X, Y, S, D, Z }.Select(p => m.assetRef.GetValueOrDefault(p))];
+        m.LoadAsset(X);
+        var y = LoadAsyncAndWait(m, Y);
+        var shared = m.GetAsset(S);
+        Assert.Equal([1, 1, 2, 2, 0], Shared());
 
-        m.UnLoadAsset("x/x.txt");
+        m.UnLoadAsset(X);
 
-        Assert.Equal([0, 1, 1, 1], Shared());
-        Assert.Equal(["x/x.txt"], m.Unloaded);
+        Assert.Equal([0, 1, 1, 1, 0], Shared());
+        Assert.Equal([X], m.Unloaded);
         Assert.True(EngineObject.Exists(shared));
         Assert.True(EngineObject.Exists(y));
-        Assert.True(m.isAssetLoadFinished("y/y.txt"));
-        m.UnLoadAsset("y/y.txt");
-        Assert.Equal(["x/x.txt", D, "s/s.txt", "y/y.txt"], m.Unloaded);
+        Assert.True(m.isAssetLoadFinished(Y));
+
+        LoadAsyncAndWait(m, Z);
+        Assert.Equal([1, 2, 3, 3, 1], Shared());
+        // One walk from the loaded Z passes S and D twice.
+        m.LoadAsset(Z);
+        Assert.Equal([2, 3, 5, 5, 2], Shared());
+        m.UnLoadAsset(Z);
+        Assert.Equal([1, 2, 3, 3, 1], Shared());
+        m.UnLoadAsset(Z);
+        Assert.Equal([0, 1, 1, 1, 0], Shared());
+        Assert.Equal([X, X, Z], m.Unloaded);
+        m.UnLoadAsset(Y);
+        Assert.Equal([X, X, Z, D, S, Y], m.Unloaded);
         Assert.Empty(m.assetRef);
     }
 
