@@ -42,14 +42,20 @@ public class BundleManager : Behaviour
 
     public AssetBundleManifest? bundleManifest;
 
-    /// <summary>Every bundle path the manifest lists, plus paths added at run time: only these get dependency handling.</summary>
+    /// <summary>
+    /// Every bundle path the manifest lists, plus paths added at run time: only these get dependency handling.
+    /// Change it through <see cref="AddBundleDependency"/> and <see cref="RemoveBundleDependency"/> (or by
+    /// setting a new map): loads keep what they took from it until then.
+    /// </summary>
     public Dictionary<string, bool> bundleDependency = new(StringComparer.Ordinal);
 
     /// <summary>Paths whose load is under way, with the callbacks to answer, in the order queued.</summary>
     public Dictionary<string, List<CallbackAsset>> loadingList = new(StringComparer.Ordinal);
 
+    /// <summary>The record of each opened path. This map, <see cref="loadingList"/> and <see cref="assetRef"/> are the manager's to write; read them freely.</summary>
     public Dictionary<string, BundleAsset> loadedList = new(StringComparer.Ordinal);
 
+    /// <summary>The reference count of each counted path.</summary>
     public Dictionary<string, int> assetRef = new(StringComparer.Ordinal);
 
     /// <summary>The derived key of the encrypted bundles that are not Lua bundles; in memory only.</summary>
@@ -288,8 +294,7 @@ public class BundleManager : Behaviour
     /// </summary>
     public IEnumerator LoadAsync(string path, Action<bool> completion) => new LoadSteps(this, NodeOf(path), completion);
 
-    // The node's own steps when they are free; steps still running (a load that ends and starts again from
-    // a callback of its end) leave the new load steps of its own.
+    // The node's steps, reused once they ended (a stopped routine ends them too); steps under way are never shared.
     private LoadSteps StepsFor(PathNode node)
     {
         if (node.Steps is { Running: false } steps)
@@ -567,6 +572,8 @@ public class BundleManager : Behaviour
 
     // A walk's route: a node on it is not entered again, so a cyclic manifest cannot recurse without end.
     // A walk started while another runs (from an unload) has a route of its own.
+    private int NextWalk() => _lastWalk = _lastWalk == int.MaxValue ? 1 : _lastWalk + 1;
+
     private static bool Enter(PathNode node, int walk, out int outer)
     {
         outer = node.Route;
@@ -626,7 +633,7 @@ public class BundleManager : Behaviour
         if (deps.Length == 0)
             return LoadState.Finished;
         if (walk == 0)
-            walk = ++_lastWalk;
+            walk = NextWalk();
         if (!Enter(node, walk, out int outer))
             return LoadState.Finished;
         var state = LoadState.Finished;
@@ -649,7 +656,7 @@ public class BundleManager : Behaviour
     private void RefAssets(PathNode node, bool recursive)
     {
         if (recursive)
-            RefDependencies(node, ++_lastWalk);
+            RefDependencies(node, NextWalk());
         SetCount(node, node.Counted ? node.Count + 1 : 1);
     }
 
@@ -677,7 +684,7 @@ public class BundleManager : Behaviour
         if (deps.Length > 0)
         {
             if (walk == 0)
-                walk = ++_lastWalk;
+                walk = NextWalk();
             if (Enter(node, walk, out int outer))
             {
                 for (int i = 0; i < deps.Length; i++)
