@@ -110,7 +110,7 @@ public sealed class PackageContent : IContentSource, IDisposable
             // for whoever still holds it (it keeps reading the old file's data).
             shared = new Shared(full, stamp, opened);
             if (s_shared.TryGetValue(full, out var replaced))
-                replaced.StopWatching();
+                replaced.Retire();
             s_shared[full] = shared;
             shared.Watch();
         }
@@ -123,7 +123,7 @@ public sealed class PackageContent : IContentSource, IDisposable
     // The remembered instance is still the package at its path: same file, not rewritten since it was opened.
     private static bool Current(Shared known)
     {
-        if (!s_shared.TryGetValue(known.FullPath, out var now) || !ReferenceEquals(now, known))
+        if (known.Retired)
             return false;
         if (!known.MayHaveChanged())
             return true;
@@ -138,7 +138,7 @@ public sealed class PackageContent : IContentSource, IDisposable
         }
         // A changed or removed file retires the instance, so no later call answers from it.
         if (!same && s_shared.TryRemove(KeyValuePair.Create(known.FullPath, known)))
-            known.StopWatching();
+            known.Retire();
         return same;
     }
 
@@ -153,12 +153,23 @@ public sealed class PackageContent : IContentSource, IDisposable
         private FileSystemWatcher? _watcher;
         // Set by the watcher's events (on its own thread), cleared by the reader that then looks at the file.
         private volatile bool _changed = true;
+        private volatile bool _retired;
 
         public string FullPath { get; } = fullPath;
 
         public DateTime Stamp { get; } = stamp;
 
         public PackageContent Package { get; } = package;
+
+        /// <summary>No longer the instance of its path (replaced, found changed, or disposed): never answered again.</summary>
+        public bool Retired => _retired;
+
+        /// <summary>Takes the instance out of use and stops its watch; done where it leaves the shared table.</summary>
+        public void Retire()
+        {
+            _retired = true;
+            StopWatching();
+        }
 
         /// <summary>Whether the file must be looked at: a change was noticed since the last look, or nothing watches it.</summary>
         public bool MayHaveChanged()
@@ -243,7 +254,7 @@ public sealed class PackageContent : IContentSource, IDisposable
     public void Dispose()
     {
         if (s_shared.TryGetValue(Root, out var hit) && ReferenceEquals(hit.Package, this) && s_shared.TryRemove(KeyValuePair.Create(Root, hit)))
-            hit.StopWatching();
+            hit.Retire();
         foreach (var alias in s_byPath)
             if (ReferenceEquals(alias.Value.Package, this))
                 s_byPath.TryRemove(alias);
