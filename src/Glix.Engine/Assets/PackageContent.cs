@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
+using Microsoft.Win32.SafeHandles;
 
 namespace Glix.Engine;
 
@@ -29,12 +30,17 @@ public sealed class PackageContent : IContentSource, IDisposable
     private readonly Dictionary<string, ZipArchiveEntry> _streaming = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ZipArchiveEntry>.AlternateLookup<ReadOnlySpan<char>> _streamingSpan;
     private readonly Lock _lock = new();
+    // A handle of its own for positioned reads of stored entries (the archive's stream keeps its own position),
+    // and where each stored entry's bytes begin, once a read through the archive has found it.
+    private readonly SafeFileHandle? _direct;
+    private readonly Dictionary<ZipArchiveEntry, long> _storedAt = new(ReferenceEqualityComparer.Instance);
 
-    private PackageContent(string root, FileStream stream, ZipArchive zip)
+    private PackageContent(string root, FileStream stream, ZipArchive zip, SafeFileHandle? direct)
     {
         Root = root;
         _stream = stream;
         _zip = zip;
+        _direct = direct;
         foreach (var e in zip.Entries)
             if (!e.FullName.EndsWith('/') && _entries.TryAdd(e.FullName, e) && e.FullName.StartsWith(AssetsFolder, StringComparison.Ordinal))
                 _streaming.TryAdd(e.FullName[AssetsFolder.Length..], e);
@@ -52,13 +58,24 @@ public sealed class PackageContent : IContentSource, IDisposable
     {
         var full = Path.GetFullPath(path);
         FileStream? stream = null;
+        SafeFileHandle? direct = null;
         try
         {
             stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-            return new PackageContent(full, stream, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
+            var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            try
+            {
+                direct = File.OpenHandle(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without the second handle every read goes through the archive.
+            }
+            return new PackageContent(full, stream, zip, direct);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            direct?.Dispose();
             stream?.Dispose();
             return null;
         }
@@ -237,9 +254,12 @@ public sealed class PackageContent : IContentSource, IDisposable
         {
             try
             {
+                if (_storedAt.TryGetValue(entry, out long at) && ReadAt(at, (int)entry.Length) is { } again)
+                    return again;
                 using var s = entry.Open();
                 var bytes = new byte[entry.Length];
                 s.ReadExactly(bytes);
+                NoteStored(entry, s, bytes);
                 return bytes;
             }
             catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException)
@@ -247,6 +267,35 @@ public sealed class PackageContent : IContentSource, IDisposable
                 return null;
             }
         }
+    }
+
+    // An entry kept as it is (not compressed) is read through the archive's own stream of the entry, which
+    // leaves the archive's file position just after the entry's bytes: that gives where they begin. The place
+    // is kept only once a positioned read there gives the same bytes, so later reads are one positioned read
+    // each, without the archive's header checks and seeks.
+    private void NoteStored(ZipArchiveEntry entry, Stream opened, byte[] bytes)
+    {
+        if (_direct is null || entry.CompressedLength != entry.Length || opened is DeflateStream
+            || opened.GetType().Name != "SubReadStream")
+            return;
+        long at = _stream.Position - bytes.Length;
+        if (at >= 0 && ReadAt(at, bytes.Length) is { } check && check.AsSpan().SequenceEqual(bytes))
+            _storedAt[entry] = at;
+    }
+
+    // The bytes at a place of the file; null when the file holds fewer there (it changed under the reader).
+    private byte[]? ReadAt(long at, int length)
+    {
+        var bytes = new byte[length];
+        int done = 0;
+        while (done < length)
+        {
+            int n = RandomAccess.Read(_direct!, bytes.AsSpan(done), at + done);
+            if (n <= 0)
+                return null;
+            done += n;
+        }
+        return bytes;
     }
 
     public bool Exists(string relativePath) => _entries.ContainsKey(relativePath.TrimStart('/'));
@@ -259,7 +308,10 @@ public sealed class PackageContent : IContentSource, IDisposable
             if (ReferenceEquals(alias.Value.Package, this))
                 s_byPath.TryRemove(alias);
         lock (_lock)
+        {
             _zip.Dispose();
+            _direct?.Dispose();
+        }
         _stream.Dispose();
     }
 }
