@@ -66,6 +66,17 @@ public class BehaviorDebuggerFrame
             fromText = true;
         }
 
+        /// <summary>
+        /// The message (key, single, lines) framed into this thread's packing buffer, valid until its next
+        /// frame; empty when there are no lines, as a pack of no lines gives nothing to send.
+        /// </summary>
+        internal ReadOnlySpan<byte> Frame(string key, string? single)
+        {
+            if (fromText)
+                return text!.Count == 0 ? default : DebuggerJson.FrameSpan(key, single, text);
+            return list is null || list.Count == 0 ? default : DebuggerJson.FrameSpan(key, single, list);
+        }
+
         /// <summary>Appends the lines to a key of the recorder (text lines without making strings of them).</summary>
         internal void WriteTo(BehaviorDebuggerRecorder recorder, string key)
         {

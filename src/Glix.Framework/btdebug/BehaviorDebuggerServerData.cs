@@ -441,8 +441,8 @@ public static class BehaviorDebuggerServerData
             recorder.SetFrame(frame.Frame);
             foreach (var (key, status) in frame.StatusData)
             {
-                if (viewers && status.data is not null && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.FrameData, status.data) is { } data)
-                    SendToWatchers(server, data, WatchAgent, key);
+                if (viewers)
+                    SendToWatchers(server, status.Frame(BehaviorDebuggerMessage.FrameData, null), WatchAgent, key);
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixStatus);
                 status.WriteTo(recorder, key);
             }
@@ -455,8 +455,7 @@ public static class BehaviorDebuggerServerData
                         if (actor.selectAgent != key)
                             continue;
                         foreach (var param in behaviours.Values)
-                            if (BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.LocalParams, param.name, param.data) is { } data)
-                                SendTo(server, actor.FD, data);
+                            SendTo(server, actor.FD, ParamsFrame(BehaviorDebuggerMessage.LocalParams, param));
                     }
                 }
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixLocalParams);
@@ -465,22 +464,22 @@ public static class BehaviorDebuggerServerData
             }
             foreach (var (key, param) in frame.AgentParamsData)
             {
-                if (viewers && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.AgentParams, param.name, param.data) is { } data)
-                    SendToWatchers(server, data, WatchAgent, key);
+                if (viewers)
+                    SendToWatchers(server, ParamsFrame(BehaviorDebuggerMessage.AgentParams, param), WatchAgent, key);
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixAgentParams);
                 param.WriteTo(recorder, key);
             }
             foreach (var (key, param) in frame.ModuleParamsData)
             {
-                if (viewers && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.ModuleParams, param.name, param.data) is { } data)
-                    SendToWatchers(server, data, WatchModule, key);
+                if (viewers)
+                    SendToWatchers(server, ParamsFrame(BehaviorDebuggerMessage.ModuleParams, param), WatchModule, key);
                 string recordKey = ModuleRecordKey(key);
                 recorder.Write(recordKey, BehaviorDebuggerDefine.PrefixModuleParams);
                 param.WriteTo(recorder, recordKey);
             }
             if (frame.GlobalParamsData is { } global)
             {
-                if (viewers && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.GlobalParams, global.name, global.data) is { } data)
+                if (viewers && ParamsFrame(BehaviorDebuggerMessage.GlobalParams, global) is { IsEmpty: false } data)
                     server.SendToAllClient(data);
                 recorder.Write(BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams, BehaviorDebuggerDefine.PrefixGlobalParams);
                 global.WriteTo(recorder, BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams);
@@ -489,6 +488,10 @@ public static class BehaviorDebuggerServerData
         }
         recorder.Flush();
     }
+
+    // A parameter message packs to nothing without a name, as without lines.
+    private static ReadOnlySpan<byte> ParamsFrame(string key, BehaviorDebuggerFrame.ParamData param) =>
+        string.IsNullOrEmpty(param.name) ? default : param.Frame(key, param.name);
 
     private static void UpdateRecord(string updaterName, BehaviorDebuggerFrameQueue queue)
     {
@@ -541,18 +544,20 @@ public static class BehaviorDebuggerServerData
     private static readonly Func<BehaviorDebuggerServerActor, string, bool> WatchAgent = static (actor, key) => actor.selectAgent == key;
     private static readonly Func<BehaviorDebuggerServerActor, string, bool> WatchModule = static (actor, key) => actor.selectModule == key;
 
-    private static void SendToWatchers(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, byte[] data,
+    private static void SendToWatchers(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, ReadOnlySpan<byte> data,
         Func<BehaviorDebuggerServerActor, string, bool> watches, string key)
     {
+        if (data.IsEmpty)
+            return;
         foreach (var actor in actors.Values)
             if (watches(actor, key))
                 SendTo(server, actor.FD, data);
     }
 
-    private static void SendTo(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, int id, byte[] data)
+    private static void SendTo(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, int id, ReadOnlySpan<byte> data)
     {
         // An actor whose connection the server has already removed has nothing to send to.
-        if (server.Clients.TryGetValue(id, out var connection))
+        if (!data.IsEmpty && server.Clients.TryGetValue(id, out var connection))
             server.SendToClient(connection, data);
     }
 
