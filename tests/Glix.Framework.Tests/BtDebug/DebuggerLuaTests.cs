@@ -190,7 +190,10 @@ public sealed class DebuggerLuaTests : IDisposable
             Assert.Null(failure);
             return allocated;
         }
-        Cost(100);
+        // Warm: every buffer, cache and pooled entry has been made, and a first short run takes what a run
+        // does once after a long one.
+        Cost(1000);
+        Cost(10);
         long few = Cost(10), many = Cost(310);
         Assert.True(many == few, $"300 frames allocated {many - few} bytes");
 
@@ -336,3 +339,4 @@ internal static class BtDebugFrames
         return list;
     }
 }
+
