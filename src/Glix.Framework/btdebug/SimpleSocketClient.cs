@@ -222,7 +222,11 @@ public abstract class SimpleSocketClient
         return Queue(new Outgoing(data, data.Length, false));
     }
 
-    /// <summary>Queues a copy of one packed frame, in a pooled array handed back once written; false when closed.</summary>
+    /// <summary>
+    /// Queues a copy of one packed frame, in a pooled array handed back once written; false when closed.
+    /// It leaves at the next <see cref="Update"/>, with every frame queued before it, in one write: the
+    /// debugger's pass queues a frame's messages and the pump that follows sends them.
+    /// </summary>
     internal bool Send(ReadOnlySpan<byte> frame)
     {
         if (frame.IsEmpty)
@@ -231,16 +235,17 @@ public abstract class SimpleSocketClient
             return false;
         var copy = ArrayPool<byte>.Shared.Rent(frame.Length);
         frame.CopyTo(copy);
-        return Queue(new Outgoing(copy, frame.Length, true));
+        return Queue(new Outgoing(copy, frame.Length, true), now: false);
     }
 
-    private bool Queue(Outgoing frame)
+    private bool Queue(Outgoing frame, bool now = true)
     {
         var queue = sendQueue;
         queue.Enqueue(frame);
         if (queue.Count > 100)
             EngineLog.Info($"simple socket client '{name}' send queue is large, {frame.Length}");
-        _ = TrySend();
+        if (now)
+            _ = TrySend();
         return true;
     }
 
@@ -375,8 +380,8 @@ public abstract class SimpleSocketClient
     private const int ReceiveBudget = 4 * CoalesceBound;
 
     /// <summary>
-    /// Offers the subclass what the socket holds, read by reads that never wait (the stream's writes need a
-    /// blocking socket, so each read asks for what is there). Bytes it refuses are offered
+    /// Offers the subclass what the socket holds, read only once the socket is readable, so a read never
+    /// waits (the stream's writes need a blocking socket). Bytes it refuses are offered
     /// again by the first pump at least 10 ms later, and nothing more is read until it takes them; a refusal
     /// after 501 such waits fails the connection. A read of 0 bytes (the peer closed) closes with the send
     /// queue cleared; any failure is logged and closes without clearing it.
@@ -394,12 +399,11 @@ public abstract class SimpleSocketClient
             int taken = 0;
             while (taken < ReceiveBudget && state == State.Connected && ReferenceEquals(client, tcp))
             {
-                // A read is made only when it cannot wait: bytes are held, or the socket is readable with none
-                // held, which is the peer's close or a failure.
-                int available = socket.Available;
-                if (available == 0 && !socket.Poll(0, SelectMode.SelectRead))
+                // A read is made only when it cannot wait: the socket is readable, with bytes held or, with
+                // none, for the peer's close or a failure.
+                if (!socket.Poll(0, SelectMode.SelectRead))
                     return;
-                int n = socket.Receive(buffer, 0, available == 0 ? buffer.Length : Math.Min(available, buffer.Length), SocketFlags.None, out var error);
+                int n = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None, out var error);
                 if (error != SocketError.Success)
                     throw new SocketException((int)error);
                 if (n <= 0)
@@ -415,6 +419,9 @@ public abstract class SimpleSocketClient
                     refusedAt = DebuggerClock.Time.GetTimestamp();
                     return;
                 }
+                // A read that did not fill the buffer took all the socket held: the rest is for the next pump.
+                if (n < buffer.Length)
+                    return;
             }
         }
         catch (Exception e)
