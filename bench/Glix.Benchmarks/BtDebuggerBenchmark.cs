@@ -269,6 +269,8 @@ public class BtDebuggerBenchmark
             // Take the frame, so the queue holds one and the next call sees the next.
             while (BehaviorDebuggerClientData.GetFrameDebugData(out var more) && !ReferenceEquals(more, last))
                 last = more;
+            // The agent's parameters too, as a viewer's window takes them every frame.
+            BehaviorDebuggerClientData.GetAgentParamsData("", "a", out _);
             parsed++;
         }
         return parsed;

@@ -311,7 +311,7 @@ public static class BehaviorDebuggerClientData
             case BehaviorDebuggerMessage.ModuleParams:
             case BehaviorDebuggerMessage.GlobalParams:
                 lines.Fill(msg.array);
-                return OnLines(msg.key, msg.single);
+                return OnLines(msg.key, msg.single, lines);
             case BehaviorDebuggerMessage.ListAgent:
                 if (msg.array is { Count: > 0 } names)
                 {
@@ -336,8 +336,7 @@ public static class BehaviorDebuggerClientData
             case BehaviorDebuggerMessage.ModuleParams:
             case BehaviorDebuggerMessage.GlobalParams:
                 string? single = msg.Key == BehaviorDebuggerMessage.FrameData ? null : msg.Single(texts);
-                msg.Lines(lines);
-                return OnLines(msg.Key, single);
+                return OnLines(msg.Key, single, msg.Lines());
             case BehaviorDebuggerMessage.ListAgent:
                 return OnMessage(msg.ToMessage()!);
             default:
@@ -345,8 +344,8 @@ public static class BehaviorDebuggerClientData
         }
     }
 
-    // A frame or parameter message whose lines are in the line buffer.
-    private static bool OnLines(string key, string? single)
+    // A frame or parameter message with its lines.
+    private static bool OnLines(string key, string? single, LineText lines)
     {
         switch (key)
         {
@@ -354,29 +353,29 @@ public static class BehaviorDebuggerClientData
                 AnalysisFrame(lines);
                 return true;
             case BehaviorDebuggerMessage.LocalParams:
-                QueueParams(localParamsData, single);
+                QueueParams(localParamsData, single, lines);
                 return true;
             case BehaviorDebuggerMessage.AgentParams:
-                QueueParams(agentParamsData, single);
+                QueueParams(agentParamsData, single, lines);
                 return true;
             case BehaviorDebuggerMessage.ModuleParams:
-                QueueParams(moduleParamsData, single);
+                QueueParams(moduleParamsData, single, lines);
                 return true;
             default:
-                ParamsInto(globalParamsData);
+                ParamsInto(globalParamsData, lines);
                 return true;
         }
     }
 
-    private static void QueueParams(Dictionary<string, TakeQueue<BehaviorDebuggerParamsData>> map, string? single)
+    private static void QueueParams(Dictionary<string, TakeQueue<BehaviorDebuggerParamsData>> map, string? single, LineText lines)
     {
         string key = single ?? string.Empty;
         if (!map.TryGetValue(key, out var queue))
             map[key] = queue = new TakeQueue<BehaviorDebuggerParamsData>();
-        ParamsInto(queue);
+        ParamsInto(queue, lines);
     }
 
-    private static void ParamsInto(TakeQueue<BehaviorDebuggerParamsData> queue)
+    private static void ParamsInto(TakeQueue<BehaviorDebuggerParamsData> queue, LineText lines)
     {
         var data = queue.Rent();
         bool queued = false;

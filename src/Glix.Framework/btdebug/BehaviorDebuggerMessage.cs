@@ -179,6 +179,9 @@ internal readonly ref struct MessageView
     [ThreadStatic]
     private static byte[]? t_unescaped;
 
+    [ThreadStatic]
+    private static LineText? t_lines;
+
     private readonly ReadOnlySpan<byte> body;
     // Where the value of "single" and of "array" begins in the body; -1 when the member is missing.
     private readonly int singleAt;
@@ -220,7 +223,7 @@ internal readonly ref struct MessageView
         if (reader.TokenType != JsonTokenType.StartObject)
             throw new JsonException($"message body is a JSON {reader.TokenType}, not an object");
         string? key = null;
-        int singleAt = -1, arrayAt = -1;
+        int singleAt = -1, arrayAt = -1, linesOf = -1;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             if (reader.ValueTextEquals("key"u8))
@@ -242,8 +245,16 @@ internal readonly ref struct MessageView
                     continue;
                 if (reader.TokenType != JsonTokenType.StartArray)
                     throw new JsonException($"message member \"array\" is a JSON {reader.TokenType}, not an array");
+                // The lines are taken as they are checked, so a receiver reads them without a second pass.
+                var lines = t_lines ??= new LineText();
+                lines.Clear();
+                linesOf = arrayAt;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    Text(ref reader, "array");
+                {
+                    if (!Text(ref reader, "array"))
+                        throw new JsonException("message member \"array\" holds a null line");
+                    lines.Add(Unescaped(ref reader));
+                }
             }
             else
             {
@@ -252,6 +263,9 @@ internal readonly ref struct MessageView
                 reader.Skip();
             }
         }
+        // A later "array" member replaces an earlier one, as with any repeated member.
+        if (linesOf != arrayAt)
+            t_lines?.Clear();
         return new MessageView(body, false, key, singleAt, arrayAt);
     }
 
@@ -301,23 +315,13 @@ internal readonly ref struct MessageView
         return cache.Get(chars[..System.Text.Encoding.UTF8.GetChars(utf8, chars)]);
     }
 
-    /// <summary>Fills <paramref name="lines"/> with the array's texts; false (and no lines) when it is missing or null.</summary>
-    public bool Lines(LineText lines)
+    /// <summary>The array's texts, in a buffer of this thread valid until its next read; empty when the array is missing or null.</summary>
+    public LineText Lines()
     {
-        lines.Clear();
-        if (arrayAt < 0)
-            return false;
-        var reader = new Utf8JsonReader(body[arrayAt..]);
-        reader.Read();
-        if (reader.TokenType == JsonTokenType.Null)
-            return false;
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-        {
-            if (reader.TokenType == JsonTokenType.Null)
-                throw new JsonException("message member \"array\" holds a null line");
-            lines.Add(Unescaped(ref reader));
-        }
-        return true;
+        var lines = t_lines ??= new LineText();
+        if (arrayAt < 0 || body[arrayAt] == (byte)'n')
+            lines.Clear();
+        return lines;
     }
 
     /// <summary>The message as an object, for receivers that keep its texts.</summary>
