@@ -37,6 +37,20 @@ public sealed class DebuggerLuaTests : IDisposable
         return result!;
     }
 
+    /// <summary>What the main thread allocates while a script runs <paramref name="frame"/> that many times, in one frame.</summary>
+    private long FramesCost(string frame, int frames)
+    {
+        long allocated = 0;
+        _loop.OnMainThread(() =>
+        {
+            _lua.DoString($"frames = {frames}", "count");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _lua.DoString($"for i = 1, frames do {frame} end", "frames");
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        return allocated;
+    }
+
     [Fact]
     public void A_script_fills_frames_with_tables_of_lines_and_reads_breakpoints_back_as_a_list()
     {
@@ -86,18 +100,7 @@ public sealed class DebuggerLuaTests : IDisposable
               BehaviorTreeDebugger.UpdateServer()
             end
             """);
-        long Cost(int frames)
-        {
-            long allocated = 0;
-            _loop.OnMainThread(() =>
-            {
-                _lua.DoString($"frames = {frames}", "count");
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                _lua.DoString("for i = 1, frames do step() end", "frames");
-                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            });
-            return allocated;
-        }
+        long Cost(int frames) => FramesCost("step()", frames);
         Cost(50);
         // What a run of frames costs beyond the chunk that runs them: the frames' own allocations.
         long few = Cost(10), many = Cost(410);
@@ -179,14 +182,7 @@ public sealed class DebuggerLuaTests : IDisposable
         _lua.Register("view", view);
         long Cost(int frames)
         {
-            long allocated = 0;
-            _loop.OnMainThread(() =>
-            {
-                _lua.DoString($"frames = {frames}", "count");
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                _lua.DoString("for i = 1, frames do fill() view() end", "frames");
-                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            });
+            long allocated = FramesCost("fill() view()", frames);
             Assert.Null(failure);
             return allocated;
         }
