@@ -78,22 +78,10 @@ public class BehaviorDebuggerBehaviorFrameData
     /// <summary>A record with room for <paramref name="nodes"/> node states.</summary>
     internal BehaviorDebuggerBehaviorFrameData(int nodes) => nodesStatus = new(nodes);
 
-    // The full name last made, with the names it was made of: names read again as the same strings reuse it.
-    private string? fullName;
-    private string? fullModule;
-    private string? fullAgent;
-    private string? fullBehavior;
     private readonly Stack<NodeStatus> spareNodes = new();
 
-    internal string FullName()
-    {
-        if (fullName is null || !ReferenceEquals(fullModule, moduleName) || !ReferenceEquals(fullAgent, agentName) || !ReferenceEquals(fullBehavior, behaviorName))
-        {
-            fullName = BehaviorUtils.FormatBehaviorName(moduleName, agentName, behaviorName);
-            (fullModule, fullAgent, fullBehavior) = (moduleName, agentName, behaviorName);
-        }
-        return fullName;
-    }
+    // The full name, the same string each time for the same names (records are reused under other names).
+    internal string FullName() => BehaviorUtils.KeptBehaviorName(moduleName, agentName, behaviorName);
 
     internal void Reuse(string name)
     {

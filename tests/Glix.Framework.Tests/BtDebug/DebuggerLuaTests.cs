@@ -143,7 +143,9 @@ public sealed class DebuggerLuaTests : IDisposable
               local d = BehaviorDebuggerServerData
               d.StartFrame('main', n)
               d.AddStatusData('main', 'guard', { 'behavior:Patrol', 'module:nil', 'agent:guard', 'frame:' .. n,
-                '1-Root:running:success:' .. n, '2-MoveTo:running:' .. (n % 2 == 0 and 'failure' or 'success') .. ':' .. n - 1 })
+                '1-Root:running:success:' .. n, '2-MoveTo:running:' .. (n % 2 == 0 and 'failure' or 'success') .. ':' .. n - 1,
+                'behavior:Chase', 'module:nil', 'agent:guard', 'frame:' .. n, '1-Run:running:running:' .. n,
+                'behavior:Rest', 'module:nil', 'agent:guard', 'frame:' .. n, '1-Sit:none:none:' .. n })
               d.AddLocalParamsData('main', 'guard', '', 'guard', 'Patrol', { 'Int32=steps=' .. n % 5 })
               d.AddAgentParamsData('main', 'guard', '', 'guard', { 'Int32=hp=' .. n % 7, 'Single=speed=' .. n / 4,
                 'Boolean=alert=' .. tostring(n % 2 == 0), 'Vector2=pos={"x":' .. n .. ',"y":2}', 'String=mood=calm' })
