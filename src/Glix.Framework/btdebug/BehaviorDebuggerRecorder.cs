@@ -184,10 +184,7 @@ public class BehaviorDebuggerRecorder
             record.file ??= new FileStream(Path.Combine(recordDir, FileName(key) + ".txt"), FileMode.Append, FileAccess.Write,
                 FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
             record.file.Write(bytes, 0, length);
-            // One block of the flushed size: a builder of several blocks makes a new one at each clear and
-            // again as the next text outgrows its last block.
             builder.Clear();
-            builder.EnsureCapacity(n);
             record.framed = false;
         }
     }
