@@ -188,6 +188,9 @@ internal sealed class TakeQueue<T> where T : class, new()
 /// The viewer's model of what the game streams: parsed frames and parameters queued for the window, the
 /// agent list, the viewer's selections and breakpoints, and the requests it sends over the viewer
 /// connection. Everything runs on the viewer's main thread.
+/// <para>A frame or parameter entry the window is handed stays as it is until the window has been handed a
+/// newer one from the same queue; it is then filled again for a later message, so a steady stream parses
+/// into the same objects and allocates nothing.</para>
 /// </summary>
 public static class BehaviorDebuggerClientData
 {
