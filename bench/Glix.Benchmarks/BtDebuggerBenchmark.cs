@@ -28,6 +28,8 @@ public class BtDebuggerBenchmark
     private TcpClient _rawReader = null!;
     private byte[] _packed = null!;
     private readonly byte[] _readBuffer = new byte[65536];
+    private TransportEnd _sendEnd = null!;
+    private TransportEnd _readEnd = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -61,7 +63,38 @@ public class BtDebuggerBenchmark
         _rawWriter.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
         _rawReader = listener.AcceptTcpClient();
         _rawReader.NoDelay = true;
+
+        _readEnd = new TransportEnd();
+        _readEnd.SetRecvCacheSize(1048576);
+        _readEnd.CreateTcpClient(AddressFamily.InterNetwork, 1000, 2000, true);
+        var connecting = _readEnd.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        var accepted = listener.AcceptTcpClient();
+        accepted.NoDelay = true;
+        connecting.GetAwaiter().GetResult();
+        _sendEnd = new TransportEnd();
+        _sendEnd.SetRecvCacheSize(1024);
+        _sendEnd.SetTcpClient(1, accepted, true);
         listener.Stop();
+    }
+
+    /// <summary>A bare connection that cuts what it receives into bodies, as the debugger's connections do.</summary>
+    private sealed class TransportEnd : SimpleSocketClient
+    {
+        public readonly MessageSplitter Splitter = new(2097152, "header", "body");
+
+        protected override void OnConnected()
+        {
+        }
+
+        protected override bool OnRecvData(byte[] data, int len) => Splitter.Take(data, len);
+
+        protected override void OnUpdate()
+        {
+        }
+
+        protected override void OnDisconnected()
+        {
+        }
     }
 
     private void InFrame(Action work)
@@ -93,6 +126,8 @@ public class BtDebuggerBenchmark
         _host.Dispose();
         _rawWriter.Dispose();
         _rawReader.Dispose();
+        _sendEnd.Close(true);
+        _readEnd.Close(true);
         BehaviorDebuggerRecorder.ResetRoot(null);
         Directory.Delete(_root, true);
     }
@@ -127,15 +162,50 @@ public class BtDebuggerBenchmark
 
     // Breakdown: the parts of a debugger frame that the raw pair does not do.
 
-    /// <summary>Packing the frame's status message alone.</summary>
+    /// <summary>Packing the frame's status message alone, into the reused buffer the streaming pass packs into.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]
     public int PackOnly()
     {
         int bytes = 0;
         for (int f = 0; f < Frames; f++)
-            bytes += BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.FrameData, _status)!.Length;
+            bytes += DebuggerJson.FrameSpan(BehaviorDebuggerMessage.FrameData, null, _status).Length;
         return bytes;
     }
+
+    /// <summary>
+    /// The packed frame through the debugger's connection classes alone: queued on the game's end, written
+    /// by its pump, read by the viewer end's pump and cut into a body, nothing packed or parsed.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int TransportOnly()
+    {
+        int bodies = 0;
+        for (int f = 0; f < Frames; f++)
+        {
+            _sendEnd.Send(_packed.AsSpan());
+            _sendEnd.Update();
+            MessageBody body;
+            while (!_readEnd.Splitter.Bodies.TryDequeue(out body))
+                _readEnd.Update();
+            body.Return();
+            bodies++;
+        }
+        return bodies;
+    }
+
+    /// <summary>The two engine frames a debugger frame takes in this loop (one pumps the game, one the viewer), with nothing in them.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int EmptyFrames()
+    {
+        for (int f = 0; f < Frames; f++)
+        {
+            InFrame(s_nothing);
+            InFrame(s_nothing);
+        }
+        return Frames;
+    }
+
+    private static readonly Action s_nothing = () => { };
 
     /// <summary>Writing the frame's record (status and parameter lines appended to the agent's file) alone, with the kept recorder the server's passes use.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]
@@ -154,13 +224,17 @@ public class BtDebuggerBenchmark
         return Frames;
     }
 
-    /// <summary>The viewer's parse of a received body alone (unpack and node lines).</summary>
+    /// <summary>The viewer's parse of a received body alone, as its connection parses one: read in place, node lines into recycled entries.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]
     public int ParseOnly()
     {
-        var body = _packed[4..];
+        var body = _packed.AsSpan(4);
         for (int f = 0; f < Frames; f++)
-            BehaviorDebuggerClientData.OnMessage(BehaviorDebuggerMessage.Unpack(body)!);
+        {
+            var view = MessageView.Read(body);
+            BehaviorDebuggerClientData.OnMessage(in view);
+            BehaviorDebuggerClientData.GetFrameDebugData(out _);
+        }
         // The queue keeps its last frame to be shown again: drain until the same frame comes back.
         BehaviorDebuggerFrameData? previous = null;
         while (BehaviorDebuggerClientData.GetFrameDebugData(out var frame) && !ReferenceEquals(frame, previous))
@@ -195,6 +269,8 @@ public class BtDebuggerBenchmark
             // Take the frame, so the queue holds one and the next call sees the next.
             while (BehaviorDebuggerClientData.GetFrameDebugData(out var more) && !ReferenceEquals(more, last))
                 last = more;
+            // The agent's parameters too, as a viewer's window takes them every frame.
+            BehaviorDebuggerClientData.GetAgentParamsData("", "a", out _);
             parsed++;
         }
         return parsed;

@@ -147,8 +147,9 @@ public sealed class BtViewerTests : IDisposable
         }
         // The agent column: three rows, the selected one (guard, the first offered) blue.
         Assert.True(Count(16, 164, 40, 120, (r, g, b) => b > 120 && r < 90) > 1000, "no selected agent row");
-        // The node rows: the sequence runs (amber) and at least one leaf is green or amber.
-        Assert.True(Count(180, 880, 40, 170, (r, g, b) => r > 180 && g > 120 && b < 60) > 2000, "no running row");
+        // The node rows: the sequence runs (amber), or has just finished (green) on the frame that ends each
+        // round of the demo's tree, which the shot lands on now and then.
+        Assert.True(Count(180, 880, 40, 170, (r, g, b) => (r > 180 && g > 120 && b < 60) || (g > 140 && r < 90 && b < 110)) > 2000, "no running or finished row");
         Assert.True(Count(16, 400, 650, 690, (r, g, b) => r > 150 && g > 150 && b > 150) > 50, "no status line");
     }
 

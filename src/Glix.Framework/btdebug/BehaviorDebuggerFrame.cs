@@ -14,6 +14,34 @@ public static class BehaviorUtils
         return name;
     }
 
+    // Full names made before, by their characters: a behaviour named every frame makes its name once.
+    private static readonly TextCache s_behaviorNames = new();
+
+    /// <summary><see cref="FormatBehaviorName"/>, answered with the string made the last time for the same three names (main thread).</summary>
+    internal static string KeptBehaviorName(string? module, string? agent, string? behaviorName)
+    {
+        int length = (module?.Length ?? 0) + (agent?.Length ?? 0) + (behaviorName?.Length ?? 0) + 2;
+        if (length > 256)
+            return FormatBehaviorName(module, agent, behaviorName);
+        Span<char> name = stackalloc char[length];
+        int n = 0;
+        if (!string.IsNullOrEmpty(module))
+        {
+            module.CopyTo(name);
+            n = module.Length;
+            name[n++] = '/';
+        }
+        if (!string.IsNullOrEmpty(agent))
+        {
+            agent.CopyTo(name[n..]);
+            n += agent.Length;
+            name[n++] = '/';
+        }
+        behaviorName?.CopyTo(name[n..]);
+        n += behaviorName?.Length ?? 0;
+        return s_behaviorNames.Get(name[..n]);
+    }
+
     /// <summary>The name agent parameters travel under: module "/" agent, an absent part giving an empty text.</summary>
     public static string FormatAgentName(string? module, string? agent) => $"{module}/{agent}";
 
@@ -64,6 +92,17 @@ public class BehaviorDebuggerFrame
             (text ??= new TextLines()).CopyFrom(lines);
             list = null;
             fromText = true;
+        }
+
+        /// <summary>
+        /// The message (key, single, lines) framed into this thread's packing buffer, valid until its next
+        /// frame; empty when there are no lines, as a pack of no lines gives nothing to send.
+        /// </summary>
+        internal ReadOnlySpan<byte> Frame(string key, string? single)
+        {
+            if (fromText)
+                return text!.Count == 0 ? default : DebuggerJson.FrameSpan(key, single, text);
+            return list is null || list.Count == 0 ? default : DebuggerJson.FrameSpan(key, single, list);
         }
 
         /// <summary>Appends the lines to a key of the recorder (text lines without making strings of them).</summary>
@@ -117,6 +156,8 @@ public class BehaviorDebuggerFrame
     private readonly Stack<ParamData> spareParams = new();
     // An agent's entry by its key, so the same agent gets it back with its name already made.
     private readonly Dictionary<string, ParamData> spareAgentParams = [];
+    // An agent's emptied map of behaviours by its key.
+    private readonly Dictionary<string, Dictionary<string, ParamData>> spareLocalParams = [];
 
     public BehaviorDebuggerFrame(ulong frame) => this.frame = frame;
 
@@ -142,11 +183,13 @@ public class BehaviorDebuggerFrame
         foreach (var entry in statusData.Values)
             spareStatus.Push(entry);
         statusData.Clear();
-        foreach (var entry in spareAgentParams.Values)
-            spareParams.Push(entry);
-        spareAgentParams.Clear();
+        // Kept by agent across frames that have none, so an empty frame between two does not lose them.
         foreach (var (key, entry) in agentParamsData)
+        {
+            if (spareAgentParams.Remove(key, out var older))
+                spareParams.Push(older);
             spareAgentParams[key] = entry;
+        }
         agentParamsData.Clear();
         foreach (var entry in moduleParamsData.Values)
             spareParams.Push(entry);
@@ -154,6 +197,13 @@ public class BehaviorDebuggerFrame
         if (globalParamsData is not null)
             spareParams.Push(globalParamsData);
         globalParamsData = null;
+        foreach (var (key, behaviours) in localParamsData)
+        {
+            foreach (var entry in behaviours.Values)
+                spareParams.Push(entry);
+            behaviours.Clear();
+            spareLocalParams[key] = behaviours;
+        }
         localParamsData.Clear();
     }
 
@@ -186,17 +236,39 @@ public class BehaviorDebuggerFrame
     /// <summary>Adds a behaviour's parameters; answers the stored entry, or null when the list was empty and ignored.</summary>
     public ParamData? AddLocalParamsData(string? key, string? module, string? agent, string? behaviorName, List<string>? lines)
     {
-        if (string.IsNullOrEmpty(key))
-            throw new ArgumentException("frame data add local param data failed, key is invalid");
+        LocalKey(key);
         if (lines is null || lines.Count == 0)
             return null;
-        string fullName = BehaviorUtils.FormatBehaviorName(module, agent, behaviorName);
+        var entry = NewLocalParams(key!, module, agent, behaviorName);
+        entry.SetLines(lines);
+        return entry;
+    }
+
+    internal ParamData? AddLocalParamsData(string? key, string? module, string? agent, string? behaviorName, TextLines lines)
+    {
+        LocalKey(key);
+        if (lines.Count == 0)
+            return null;
+        var entry = NewLocalParams(key!, module, agent, behaviorName);
+        entry.SetLines(lines);
+        return entry;
+    }
+
+    private static void LocalKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key))
+            throw new ArgumentException("frame data add local param data failed, key is invalid");
+    }
+
+    private ParamData NewLocalParams(string key, string? module, string? agent, string? behaviorName)
+    {
+        string fullName = BehaviorUtils.KeptBehaviorName(module, agent, behaviorName);
         if (!localParamsData.TryGetValue(key, out var behaviours))
-            localParamsData[key] = behaviours = [];
+            localParamsData[key] = behaviours = spareLocalParams.Remove(key, out var kept) ? kept : [];
         if (behaviours.ContainsKey(fullName))
             throw new ArgumentException($"frame data add local params data failed, already exist key->{key}, {fullName}");
         hasData = true;
-        return behaviours[fullName] = new ParamData(fullName, lines);
+        return behaviours[fullName] = NewParams(fullName);
     }
 
     public ParamData? AddAgentParamsData(string? key, string? module, string? agent, List<string>? lines)

@@ -159,3 +159,171 @@ internal static class DebuggerMessageReader
         return list;
     }
 }
+
+/// <summary>
+/// A message read in place from its body: the key (the key constants themselves when it is one of them),
+/// and where its single and its array begin, so a receiver reads them from the body without a message
+/// object or a string per line. Reading checks the whole body as <see cref="DebuggerMessageReader"/> does
+/// and fails the same way, with <see cref="JsonException"/>.
+/// </summary>
+internal readonly ref struct MessageView
+{
+    private static readonly string[] s_keys =
+    [
+        BehaviorDebuggerMessage.Heartbeat, BehaviorDebuggerMessage.FrameData, BehaviorDebuggerMessage.ListAgent,
+        BehaviorDebuggerMessage.SelectAgent, BehaviorDebuggerMessage.BreakPoint, BehaviorDebuggerMessage.SelectModule,
+        BehaviorDebuggerMessage.LocalParams, BehaviorDebuggerMessage.AgentParams, BehaviorDebuggerMessage.ModuleParams,
+        BehaviorDebuggerMessage.GlobalParams, BehaviorDebuggerMessage.RequestLastParams,
+    ];
+
+    [ThreadStatic]
+    private static byte[]? t_unescaped;
+
+    [ThreadStatic]
+    private static LineText? t_lines;
+
+    private readonly ReadOnlySpan<byte> body;
+    // Where the value of "single" and of "array" begins in the body; -1 when the member is missing.
+    private readonly int singleAt;
+    private readonly int arrayAt;
+
+    private MessageView(ReadOnlySpan<byte> body, bool isNull, string? key, int singleAt, int arrayAt)
+    {
+        this.body = body;
+        IsNull = isNull;
+        Key = key;
+        this.singleAt = singleAt;
+        this.arrayAt = arrayAt;
+    }
+
+    /// <summary>The body is the JSON text null: no message.</summary>
+    public bool IsNull { get; }
+
+    public string? Key { get; }
+
+    public static MessageView Read(ReadOnlySpan<byte> body)
+    {
+        try
+        {
+            return ReadObject(body);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("message body is not UTF-8 text: " + e.Message, e);
+        }
+    }
+
+    private static MessageView ReadObject(ReadOnlySpan<byte> body)
+    {
+        var reader = new Utf8JsonReader(body);
+        if (!reader.Read())
+            throw new JsonException("empty message body");
+        if (reader.TokenType == JsonTokenType.Null)
+            return new MessageView(body, true, null, -1, -1);
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new JsonException($"message body is a JSON {reader.TokenType}, not an object");
+        string? key = null;
+        int singleAt = -1, arrayAt = -1, linesOf = -1;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            if (reader.ValueTextEquals("key"u8))
+            {
+                reader.Read();
+                key = Text(ref reader, "key") ? KeyOf(ref reader) : null;
+            }
+            else if (reader.ValueTextEquals("single"u8))
+            {
+                reader.Read();
+                singleAt = (int)reader.TokenStartIndex;
+                Text(ref reader, "single");
+            }
+            else if (reader.ValueTextEquals("array"u8))
+            {
+                reader.Read();
+                arrayAt = (int)reader.TokenStartIndex;
+                if (reader.TokenType == JsonTokenType.Null)
+                    continue;
+                if (reader.TokenType != JsonTokenType.StartArray)
+                    throw new JsonException($"message member \"array\" is a JSON {reader.TokenType}, not an array");
+                // The lines are taken as they are checked, so a receiver reads them without a second pass.
+                var lines = t_lines ??= new LineText();
+                lines.Clear();
+                linesOf = arrayAt;
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    if (!Text(ref reader, "array"))
+                        throw new JsonException("message member \"array\" holds a null line");
+                    lines.Add(Unescaped(ref reader));
+                }
+            }
+            else
+            {
+                _ = reader.GetString();
+                reader.Read();
+                reader.Skip();
+            }
+        }
+        // A later "array" member replaces an earlier one, as with any repeated member.
+        if (linesOf != arrayAt)
+            t_lines?.Clear();
+        return new MessageView(body, false, key, singleAt, arrayAt);
+    }
+
+    // Checks a text member: a string of valid UTF-8 (true), or null (false); any other token fails.
+    private static bool Text(ref Utf8JsonReader reader, string name)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+            return false;
+        if (reader.TokenType != JsonTokenType.String)
+            throw new JsonException($"message member \"{name}\" is a JSON {reader.TokenType}, not a string");
+        if (!System.Text.Unicode.Utf8.IsValid(Unescaped(ref reader)))
+            throw new JsonException($"message member \"{name}\" is not UTF-8 text");
+        return true;
+    }
+
+    // The string token's text as UTF-8, unescaped into a buffer of this thread when it holds escapes.
+    private static ReadOnlySpan<byte> Unescaped(ref Utf8JsonReader reader)
+    {
+        if (!reader.ValueIsEscaped)
+            return reader.ValueSpan;
+        var buffer = t_unescaped ??= new byte[256];
+        if (buffer.Length < reader.ValueSpan.Length)
+            t_unescaped = buffer = new byte[Math.Max(reader.ValueSpan.Length, buffer.Length * 2)];
+        int n = reader.CopyString(buffer);
+        return buffer.AsSpan(0, n);
+    }
+
+    private static string KeyOf(ref Utf8JsonReader reader)
+    {
+        foreach (var known in s_keys)
+            if (reader.ValueTextEquals(known))
+                return known;
+        return reader.GetString()!;
+    }
+
+    /// <summary>The single, as a string of <paramref name="cache"/>; null when missing or null.</summary>
+    public string? Single(TextCache cache)
+    {
+        if (singleAt < 0)
+            return null;
+        var reader = new Utf8JsonReader(body[singleAt..]);
+        reader.Read();
+        if (reader.TokenType == JsonTokenType.Null)
+            return null;
+        var utf8 = Unescaped(ref reader);
+        Span<char> chars = utf8.Length <= 256 ? stackalloc char[utf8.Length] : new char[utf8.Length];
+        return cache.Get(chars[..System.Text.Encoding.UTF8.GetChars(utf8, chars)]);
+    }
+
+    /// <summary>The array's texts, in a buffer of this thread valid until its next read; empty when the array is missing or null.</summary>
+    public LineText Lines()
+    {
+        var lines = t_lines ??= new LineText();
+        if (arrayAt < 0 || body[arrayAt] == (byte)'n')
+            lines.Clear();
+        return lines;
+    }
+
+    /// <summary>The message as an object, for receivers that keep its texts.</summary>
+    public BehaviorDebuggerMessage? ToMessage() => BehaviorDebuggerMessage.Unpack(body);
+}

@@ -35,6 +35,8 @@ public static class BehaviorDebuggerServerData
     private static readonly Dictionary<string, BehaviorDebuggerFrame.ParamData> lastModuleParamData = [];
     private static BehaviorDebuggerFrame.ParamData? lastGlobalParamData;
     private static readonly ConcurrentDictionary<int, BehaviorDebuggerServerActor> actors = new();
+    // The same actors in order of arrival, for the walks of every frame: the map's own walks copy it.
+    private static readonly List<BehaviorDebuggerServerActor> actorList = [];
     private static readonly ConcurrentDictionary<string, BreakPointData> breakPoints = new();
     private static readonly OrderedDictionary<string, BehaviorDebuggerFrameQueue> debugFrames = [];
     private static readonly OrderedDictionary<string, BehaviorDebuggerFrameQueue> recordFrames = [];
@@ -99,10 +101,18 @@ public static class BehaviorDebuggerServerData
         if (frame is null)
             return;
         frame.AddLocalParamsData(key, module, agent, behaviorName, lines);
-        string fullName = BehaviorUtils.FormatBehaviorName(module, agent, behaviorName);
-        if (!lastLocalParamData.TryGetValue(key!, out var behaviours))
-            lastLocalParamData[key!] = behaviours = [];
-        behaviours[fullName] = new BehaviorDebuggerFrame.ParamData(fullName, lines ?? []);
+        LastLocalParams(key!, module, agent, behaviorName).SetLines(lines ?? []);
+    }
+
+    // The entry that keeps a behaviour's newest parameters, reused from frame to frame.
+    private static BehaviorDebuggerFrame.ParamData LastLocalParams(string key, string? module, string? agent, string? behaviorName)
+    {
+        string fullName = BehaviorUtils.KeptBehaviorName(module, agent, behaviorName);
+        if (!lastLocalParamData.TryGetValue(key, out var behaviours))
+            lastLocalParamData[key] = behaviours = [];
+        if (!behaviours.TryGetValue(fullName, out var last))
+            behaviours[fullName] = last = new BehaviorDebuggerFrame.ParamData(fullName, []);
+        return last;
     }
 
     public static void AddAgentParamsData(string? updaterName, string? key, string? module, string? agent, List<string>? lines)
@@ -203,6 +213,20 @@ public static class BehaviorDebuggerServerData
             DebugFrame(updaterName)?.AddStatusData(key, lines);
     }
 
+    public static void AddLocalParamsData(string? updaterName, string? key, string? module, string? agent, string? behaviorName, TextLines? lines)
+    {
+        if (lines is null)
+        {
+            AddLocalParamsData(updaterName, key, module, agent, behaviorName, (List<string>?)null);
+            return;
+        }
+        var frame = DebugFrame(updaterName);
+        if (frame is null)
+            return;
+        frame.AddLocalParamsData(key, module, agent, behaviorName, lines);
+        LastLocalParams(key!, module, agent, behaviorName).SetLines(lines);
+    }
+
     public static void AddAgentParamsData(string? updaterName, string? key, string? module, string? agent, TextLines? lines)
     {
         if (lines is null)
@@ -251,6 +275,14 @@ public static class BehaviorDebuggerServerData
             RecordStatusData(updaterName, key, (List<string>?)null);
         else
             RecordFrame(updaterName)?.AddStatusData(key, lines);
+    }
+
+    public static void RecordLocalParamsData(string? updaterName, string? key, string? module, string? agent, string? behaviorName, TextLines? lines)
+    {
+        if (lines is null)
+            RecordLocalParamsData(updaterName, key, module, agent, behaviorName, (List<string>?)null);
+        else
+            RecordFrame(updaterName)?.AddLocalParamsData(key, module, agent, behaviorName, lines);
     }
 
     public static void RecordAgentParamsData(string? updaterName, string? key, string? module, string? agent, TextLines? lines)
@@ -324,7 +356,7 @@ public static class BehaviorDebuggerServerData
     public static List<string>? GetSelectAgent()
     {
         List<string>? result = null;
-        foreach (var actor in actors.Values)
+        foreach (var actor in actorList)
         {
             if (string.IsNullOrEmpty(actor.selectAgent))
                 continue;
@@ -337,13 +369,18 @@ public static class BehaviorDebuggerServerData
 
     public static void OnAddClient(int id)
     {
-        if (!actors.TryAdd(id, new BehaviorDebuggerServerActor(id)))
+        var actor = new BehaviorDebuggerServerActor(id);
+        if (actors.TryAdd(id, actor))
+            actorList.Add(actor);
+        else
             EngineLog.Error("behavior debugger on add client failed->" + id);
     }
 
     public static void OnDeleteClient(int id)
     {
-        if (!actors.TryRemove(id, out _))
+        if (actors.TryRemove(id, out var actor))
+            actorList.Remove(actor);
+        else
             EngineLog.Error("behavior debugger on del client failed->" + id);
     }
 
@@ -441,8 +478,8 @@ public static class BehaviorDebuggerServerData
             recorder.SetFrame(frame.Frame);
             foreach (var (key, status) in frame.StatusData)
             {
-                if (viewers && status.data is not null && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.FrameData, status.data) is { } data)
-                    SendToWatchers(server, data, WatchAgent, key);
+                if (viewers)
+                    SendToWatchers(server, status.Frame(BehaviorDebuggerMessage.FrameData, null), WatchAgent, key);
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixStatus);
                 status.WriteTo(recorder, key);
             }
@@ -450,13 +487,12 @@ public static class BehaviorDebuggerServerData
             {
                 if (viewers)
                 {
-                    foreach (var actor in actors.Values)
+                    foreach (var actor in actorList)
                     {
                         if (actor.selectAgent != key)
                             continue;
                         foreach (var param in behaviours.Values)
-                            if (BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.LocalParams, param.name, param.data) is { } data)
-                                SendTo(server, actor.FD, data);
+                            SendTo(server, actor.FD, ParamsFrame(BehaviorDebuggerMessage.LocalParams, param));
                     }
                 }
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixLocalParams);
@@ -465,22 +501,22 @@ public static class BehaviorDebuggerServerData
             }
             foreach (var (key, param) in frame.AgentParamsData)
             {
-                if (viewers && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.AgentParams, param.name, param.data) is { } data)
-                    SendToWatchers(server, data, WatchAgent, key);
+                if (viewers)
+                    SendToWatchers(server, ParamsFrame(BehaviorDebuggerMessage.AgentParams, param), WatchAgent, key);
                 recorder.Write(key, BehaviorDebuggerDefine.PrefixAgentParams);
                 param.WriteTo(recorder, key);
             }
             foreach (var (key, param) in frame.ModuleParamsData)
             {
-                if (viewers && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.ModuleParams, param.name, param.data) is { } data)
-                    SendToWatchers(server, data, WatchModule, key);
+                if (viewers)
+                    SendToWatchers(server, ParamsFrame(BehaviorDebuggerMessage.ModuleParams, param), WatchModule, key);
                 string recordKey = ModuleRecordKey(key);
                 recorder.Write(recordKey, BehaviorDebuggerDefine.PrefixModuleParams);
                 param.WriteTo(recorder, recordKey);
             }
             if (frame.GlobalParamsData is { } global)
             {
-                if (viewers && BehaviorDebuggerMessage.Pack(BehaviorDebuggerMessage.GlobalParams, global.name, global.data) is { } data)
+                if (viewers && ParamsFrame(BehaviorDebuggerMessage.GlobalParams, global) is { IsEmpty: false } data)
                     server.SendToAllClient(data);
                 recorder.Write(BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams, BehaviorDebuggerDefine.PrefixGlobalParams);
                 global.WriteTo(recorder, BehaviorDebuggerDefine.RecordFilePrefix_GlobalParams);
@@ -489,6 +525,10 @@ public static class BehaviorDebuggerServerData
         }
         recorder.Flush();
     }
+
+    // A parameter message packs to nothing without a name, as without lines.
+    private static ReadOnlySpan<byte> ParamsFrame(string key, BehaviorDebuggerFrame.ParamData param) =>
+        string.IsNullOrEmpty(param.name) ? default : param.Frame(key, param.name);
 
     private static void UpdateRecord(string updaterName, BehaviorDebuggerFrameQueue queue)
     {
@@ -541,18 +581,20 @@ public static class BehaviorDebuggerServerData
     private static readonly Func<BehaviorDebuggerServerActor, string, bool> WatchAgent = static (actor, key) => actor.selectAgent == key;
     private static readonly Func<BehaviorDebuggerServerActor, string, bool> WatchModule = static (actor, key) => actor.selectModule == key;
 
-    private static void SendToWatchers(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, byte[] data,
+    private static void SendToWatchers(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, ReadOnlySpan<byte> data,
         Func<BehaviorDebuggerServerActor, string, bool> watches, string key)
     {
-        foreach (var actor in actors.Values)
+        if (data.IsEmpty)
+            return;
+        foreach (var actor in actorList)
             if (watches(actor, key))
                 SendTo(server, actor.FD, data);
     }
 
-    private static void SendTo(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, int id, byte[] data)
+    private static void SendTo(SimpleSocketServer<BehaviorTreeDebuggerServerClient> server, int id, ReadOnlySpan<byte> data)
     {
         // An actor whose connection the server has already removed has nothing to send to.
-        if (server.Clients.TryGetValue(id, out var connection))
+        if (!data.IsEmpty && server.Clients.TryGetValue(id, out var connection))
             server.SendToClient(connection, data);
     }
 
@@ -564,6 +606,7 @@ public static class BehaviorDebuggerServerData
         lastModuleParamData.Clear();
         lastGlobalParamData = null;
         actors.Clear();
+        actorList.Clear();
         breakPoints.Clear();
         debugFrames.Clear();
         recordFrames.Clear();

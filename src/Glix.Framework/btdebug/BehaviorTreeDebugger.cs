@@ -160,6 +160,9 @@ public abstract class BehaviorTreeDebuggerConnection : SimpleSocketClient
     /// <summary>Hands a message that is not a heartbeat to this side's data; false when its key is not handled.</summary>
     protected abstract bool Handle(BehaviorDebuggerMessage msg);
 
+    /// <summary>Hands a message read in place from its body; by default as a message object.</summary>
+    private protected virtual bool Handle(in MessageView msg) => Handle(msg.ToMessage()!);
+
     protected override bool OnRecvData(byte[] data, int len)
     {
         if (!splitter.Take(data, len))
@@ -198,20 +201,21 @@ public abstract class BehaviorTreeDebuggerConnection : SimpleSocketClient
 
     private void ProcessMsg(ReadOnlySpan<byte> body)
     {
-        var msg = BehaviorDebuggerMessage.Unpack(body);
-        if (msg is null)
+        // An empty body, like the JSON text null, unpacks to no message.
+        var msg = body.IsEmpty ? default : MessageView.Read(body);
+        if (body.IsEmpty || msg.IsNull)
         {
             EngineLog.Error($"behavior debug {(side == "client" ? "client" : "server client")} process msg unpack msg null");
             return;
         }
-        if (msg.key == BehaviorDebuggerMessage.Heartbeat)
+        if (msg.Key == BehaviorDebuggerMessage.Heartbeat)
         {
             prevHeartbeatTime = DebuggerClock.Time.GetTimestamp();
             _ = SendHeartBeat();
             return;
         }
-        if (!Handle(msg))
-            EngineLog.Info("msg is not support->" + msg.key);
+        if (!Handle(in msg))
+            EngineLog.Info("msg is not support->" + msg.Key);
     }
 
     protected async Task SendHeartBeat()
@@ -243,6 +247,8 @@ public class BehaviorTreeDebuggerClient : BehaviorTreeDebuggerConnection
     }
 
     protected override bool Handle(BehaviorDebuggerMessage msg) => BehaviorDebuggerClientData.OnMessage(msg);
+
+    private protected override bool Handle(in MessageView msg) => BehaviorDebuggerClientData.OnMessage(in msg);
 
     protected override void OnDisconnected() => BehaviorDebuggerClientData.Clear();
 }

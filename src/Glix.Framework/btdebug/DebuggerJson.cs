@@ -63,19 +63,17 @@ internal static class DebuggerJson
         sb.Append(']');
     }
 
-    // The UTF-8 text of the message being framed, kept per thread and reused: only the frame itself is allocated.
+    // The UTF-8 frame of the message being packed, kept per thread and reused.
     [ThreadStatic]
     private static byte[]? t_text;
 
     /// <summary>The message object {"key","single","array"} framed: a 4-byte big-endian length, then the UTF-8 body.</summary>
-    public static byte[] Frame(string key, string? single, IReadOnlyList<string?>? array)
+    public static byte[] Frame(string key, string? single, IReadOnlyList<string?>? array) => FrameSpan(key, single, array).ToArray();
+
+    /// <summary><see cref="Frame"/> into a buffer of this thread, valid until its next frame.</summary>
+    public static ReadOnlySpan<byte> FrameSpan(string key, string? single, IReadOnlyList<string?>? array)
     {
-        var w = new Utf8Text(t_text ??= new byte[4096]);
-        w.Raw("{\"key\":"u8);
-        w.String(key);
-        w.Raw(",\"single\":"u8);
-        w.String(single);
-        w.Raw(",\"array\":"u8);
+        var w = Begin(key, single);
         if (array is null)
         {
             w.Raw("null"u8);
@@ -91,13 +89,46 @@ internal static class DebuggerJson
             }
             w.Raw("]"u8);
         }
+        return t_text.AsSpan(0, End(ref w));
+    }
+
+    /// <summary><see cref="FrameSpan(string, string?, IReadOnlyList{string?})"/> of lines held as UTF-8 text.</summary>
+    public static ReadOnlySpan<byte> FrameSpan(string key, string? single, Com.Tarsk.Framework.LuaBridge.TextLines array)
+    {
+        var w = Begin(key, single);
+        w.Raw("["u8);
+        for (int i = 0; i < array.Count; i++)
+        {
+            if (i > 0)
+                w.Raw(","u8);
+            w.String(array[i]);
+        }
+        w.Raw("]"u8);
+        return t_text.AsSpan(0, End(ref w));
+    }
+
+    private static Utf8Text Begin(string key, string? single)
+    {
+        var w = new Utf8Text(t_text ??= new byte[4096]) { Length = 4 };
+        w.Raw("{\"key\":"u8);
+        w.String(key);
+        w.Raw(",\"single\":"u8);
+        w.String(single);
+        w.Raw(",\"array\":"u8);
+        return w;
+    }
+
+    // Closes the object, writes the length field and keeps the buffer; answers the frame's length.
+    private static int End(ref Utf8Text w)
+    {
         w.Raw("}"u8);
         t_text = w.Buffer;
-        var frame = new byte[4 + w.Length];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, w.Length);
-        w.Buffer.AsSpan(0, w.Length).CopyTo(frame.AsSpan(4));
-        return frame;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(w.Buffer, w.Length - 4);
+        return w.Length;
     }
+
+    // The same escapes as bytes: every byte they stand for is ASCII, so they never split a UTF-8 sequence.
+    private static readonly SearchValues<byte> s_escapedBytes = SearchValues.Create("\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000b\f\r\u000e\u000f\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f"u8);
 
     /// <summary>UTF-8 JSON text written into a growing buffer, with the escapes of <see cref="WriteString"/>.</summary>
     private ref struct Utf8Text(byte[] buffer)
@@ -130,25 +161,50 @@ internal static class DebuggerJson
                     break;
                 }
                 Text(rest[..at]);
-                switch (rest[at])
-                {
-                    case '"': Raw("\\\""u8); break;
-                    case '\\': Raw("\\\\"u8); break;
-                    case '\b': Raw("\\b"u8); break;
-                    case '\f': Raw("\\f"u8); break;
-                    case '\n': Raw("\\n"u8); break;
-                    case '\r': Raw("\\r"u8); break;
-                    case '\t': Raw("\\t"u8); break;
-                    default:
-                        Raw("\\u00"u8);
-                        Ensure(2);
-                        Buffer[Length++] = (byte)"0123456789abcdef"[rest[at] >> 4];
-                        Buffer[Length++] = (byte)"0123456789abcdef"[rest[at] & 0xF];
-                        break;
-                }
+                Escape(rest[at]);
                 rest = rest[(at + 1)..];
             }
             Raw("\""u8);
+        }
+
+        /// <summary>A string given as UTF-8 text, written as the same text given as a string would be.</summary>
+        public void String(ReadOnlySpan<byte> utf8)
+        {
+            Raw("\""u8);
+            var rest = utf8;
+            while (true)
+            {
+                int at = rest.IndexOfAny(s_escapedBytes);
+                if (at < 0)
+                {
+                    Raw(rest);
+                    break;
+                }
+                Raw(rest[..at]);
+                Escape((char)rest[at]);
+                rest = rest[(at + 1)..];
+            }
+            Raw("\""u8);
+        }
+
+        private void Escape(char c)
+        {
+            switch (c)
+            {
+                case '"': Raw("\\\""u8); break;
+                case '\\': Raw("\\\\"u8); break;
+                case '\b': Raw("\\b"u8); break;
+                case '\f': Raw("\\f"u8); break;
+                case '\n': Raw("\\n"u8); break;
+                case '\r': Raw("\\r"u8); break;
+                case '\t': Raw("\\t"u8); break;
+                default:
+                    Raw("\\u00"u8);
+                    Ensure(2);
+                    Buffer[Length++] = (byte)"0123456789abcdef"[c >> 4];
+                    Buffer[Length++] = (byte)"0123456789abcdef"[c & 0xF];
+                    break;
+            }
         }
 
         // Pairs never straddle two runs (the escaped characters are all below U+0020 or ASCII), so a run is

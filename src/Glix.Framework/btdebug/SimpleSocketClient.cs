@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -6,12 +7,14 @@ using Glix.Engine;
 /// <summary>
 /// The base of every TCP connection of the behaviour-tree debugger and of the scripts' string-message
 /// client: the TCP client, a connection state, a queue of outgoing frames that leave coalesced into large
-/// writes, and a receive loop that hands received bytes to the subclass. It knows no message format.
-/// <para>Every asynchronous step (connect, read, write, semaphore wait, delay) resumes through the
-/// synchronization context that was current when it started. The owners start and pump their connections
-/// on the main thread, where the engine's context is current for the whole frame, so the virtual
-/// operations and every log line run on the main thread between frames. Without a context they run on
-/// pool threads; the queue, the two one-slot semaphores and the single receive loop keep that safe.</para>
+/// writes, and a receive step that hands received bytes to the subclass. It knows no message format.
+/// <para>Receiving is part of the per-frame pump: <see cref="Update"/> reads what the socket holds without
+/// blocking and offers it to the subclass before its own step, so bytes written by a peer before the pump
+/// are handled in that pump, with no thread between the socket and the frame. Every asynchronous step
+/// (connect, write, semaphore wait, delay) resumes through the synchronization context that was current
+/// when it started; the owners start and pump their connections on the main thread, where the engine's
+/// context is current for the whole frame. Without a context they resume on pool threads; the queue and
+/// the two one-slot semaphores keep that safe.</para>
 /// </summary>
 public abstract class SimpleSocketClient
 {
@@ -38,13 +41,29 @@ public abstract class SimpleSocketClient
     protected byte[]? recvCache;
     private readonly SemaphoreSlim lockSend = new(1, 1);
     private readonly SemaphoreSlim lockTrySend = new(1, 1);
-    private byte[]? currentTrySendData;
     private int currentSendErrorNum;
     private AddressFamily addressFamily = AddressFamily.InterNetwork;
     private int sendTimeout = 1000;
     private int recvTimeout = 2000;
     private bool noDelay = true;
-    private ConcurrentQueue<byte[]> sendQueue = new();
+    private ConcurrentQueue<Outgoing> sendQueue = new();
+    private Outgoing? currentTrySend;
+    private readonly List<Outgoing> coalesced = [];
+    private bool receiving;
+    // Received bytes the subclass refused, offered again by a later pump.
+    private int refusedLength;
+    private int refusedWaits;
+    private long refusedAt;
+
+    /// <summary>A queued frame: the first <see cref="Length"/> bytes of <see cref="Buffer"/>, a pooled array when <see cref="Pooled"/>.</summary>
+    private readonly record struct Outgoing(byte[] Buffer, int Length, bool Pooled)
+    {
+        public void Release()
+        {
+            if (Pooled)
+                ArrayPool<byte>.Shared.Return(Buffer);
+        }
+    }
 
     public string Name => name;
 
@@ -188,7 +207,7 @@ public abstract class SimpleSocketClient
         client = null;
         tcp?.Dispose();
         if (clearSendQueue)
-            sendQueue = new ConcurrentQueue<byte[]>();
+            sendQueue = new ConcurrentQueue<Outgoing>();
         if (was == State.Connected)
             OnDisconnected();
     }
@@ -200,11 +219,33 @@ public abstract class SimpleSocketClient
             throw new ArgumentException($"simple socket client '{name}' send failed, data is invalid", nameof(data));
         if (state == State.Closed)
             return false;
+        return Queue(new Outgoing(data, data.Length, false));
+    }
+
+    /// <summary>
+    /// Queues a copy of one packed frame, in a pooled array handed back once written; false when closed.
+    /// It leaves at the next <see cref="Update"/>, with every frame queued before it, in one write: the
+    /// debugger's pass queues a frame's messages and the pump that follows sends them.
+    /// </summary>
+    internal bool Send(ReadOnlySpan<byte> frame)
+    {
+        if (frame.IsEmpty)
+            throw new ArgumentException($"simple socket client '{name}' send failed, data is invalid", nameof(frame));
+        if (state == State.Closed)
+            return false;
+        var copy = ArrayPool<byte>.Shared.Rent(frame.Length);
+        frame.CopyTo(copy);
+        return Queue(new Outgoing(copy, frame.Length, true), now: false);
+    }
+
+    private bool Queue(Outgoing frame, bool now = true)
+    {
         var queue = sendQueue;
-        queue.Enqueue(data);
+        queue.Enqueue(frame);
         if (queue.Count > 100)
-            EngineLog.Info($"simple socket client '{name}' send queue is large, {data.Length}");
-        _ = TrySend();
+            EngineLog.Info($"simple socket client '{name}' send queue is large, {frame.Length}");
+        if (now)
+            _ = TrySend();
         return true;
     }
 
@@ -237,9 +278,12 @@ public abstract class SimpleSocketClient
         }
     }
 
-    /// <summary>The per-frame pump: starts a send attempt when frames wait, then the subclass's step.</summary>
+    /// <summary>The per-frame pump: takes what the socket has received, starts a send attempt when frames wait, then the subclass's step.</summary>
     public void Update()
     {
+        if (state == State.Closed)
+            return;
+        Receive();
         if (state == State.Closed)
             return;
         if (!sendQueue.IsEmpty)
@@ -252,29 +296,32 @@ public abstract class SimpleSocketClient
         if (state != State.Connected)
             return;
         await lockTrySend.WaitAsync();
-        byte[]? buffer = null;
+        Outgoing? taken = null;
         try
         {
             if (state == State.Connected)
             {
-                buffer = currentTrySendData;
-                if (buffer is not null || sendQueue.TryDequeue(out buffer))
-                    currentTrySendData = buffer = Coalesce(buffer);
+                taken = currentTrySend;
+                if (taken is null && sendQueue.TryDequeue(out var next))
+                    taken = next;
+                if (taken is { } first)
+                    currentTrySend = taken = Coalesce(first);
             }
         }
         finally
         {
-            if (buffer is null)
+            if (taken is null)
                 lockTrySend.Release();
         }
-        if (buffer is null)
+        if (taken is not { } buffer)
             return;
 
-        bool sent = await Send(buffer, 0, buffer.Length);
+        bool sent = await Send(buffer.Buffer, 0, buffer.Length);
         if (sent)
         {
             currentSendErrorNum = 0;
-            currentTrySendData = null;
+            currentTrySend = null;
+            buffer.Release();
             lockTrySend.Release();
             if (!sendQueue.IsEmpty)
                 _ = TrySend();
@@ -294,74 +341,114 @@ public abstract class SimpleSocketClient
     }
 
     /// <summary>Joins queued frames behind <paramref name="first"/>, whole and in order, while the total is below the bound.</summary>
-    private byte[] Coalesce(byte[] first)
+    private Outgoing Coalesce(Outgoing first)
     {
         if (first.Length >= CoalesceBound || sendQueue.IsEmpty)
             return first;
         int total = first.Length;
-        List<byte[]>? more = null;
+        coalesced.Clear();
         while (total < CoalesceBound && sendQueue.TryDequeue(out var next))
         {
-            (more ??= []).Add(next);
+            coalesced.Add(next);
             total += next.Length;
         }
-        if (more is null)
+        if (coalesced.Count == 0)
             return first;
-        var joined = new byte[total];
-        Buffer.BlockCopy(first, 0, joined, 0, first.Length);
+        var joined = ArrayPool<byte>.Shared.Rent(total);
+        first.Buffer.AsSpan(0, first.Length).CopyTo(joined);
         int at = first.Length;
-        foreach (var frame in more)
+        first.Release();
+        foreach (var frame in coalesced)
         {
-            Buffer.BlockCopy(frame, 0, joined, at, frame.Length);
+            frame.Buffer.AsSpan(0, frame.Length).CopyTo(joined.AsSpan(at));
             at += frame.Length;
+            frame.Release();
         }
-        return joined;
+        coalesced.Clear();
+        return new Outgoing(joined, total, true);
     }
 
     private void StartRecv()
     {
         if (recvCache is null)
             throw new InvalidOperationException($"in recv func, client '{name}' recv cache is null");
-        _ = RecvLoop(recvCache);
+        receiving = true;
+        refusedLength = 0;
     }
 
-    private async Task RecvLoop(byte[] buffer)
+    // At most this many bytes are taken in one pump, so a peer that never stops sending cannot hold the frame.
+    private const int ReceiveBudget = 4 * CoalesceBound;
+
+    /// <summary>
+    /// Offers the subclass what the socket holds, read only once the socket is readable, so a read never
+    /// waits (the stream's writes need a blocking socket). Bytes it refuses are offered
+    /// again by the first pump at least 10 ms later, and nothing more is read until it takes them; a refusal
+    /// after 501 such waits fails the connection. A read of 0 bytes (the peer closed) closes with the send
+    /// queue cleared; any failure is logged and closes without clearing it.
+    /// </summary>
+    private void Receive()
     {
-        var tcp = client!;
+        if (!receiving || state != State.Connected || client is not { } tcp)
+            return;
+        var buffer = recvCache!;
         try
         {
-            var stream = tcp.GetStream();
-            while (ReferenceEquals(client, tcp) && tcp.Connected)
+            if (refusedLength > 0 && !OfferRefused(buffer))
+                return;
+            var socket = tcp.Client;
+            int taken = 0;
+            while (taken < ReceiveBudget && state == State.Connected && ReferenceEquals(client, tcp))
             {
-                int n = await stream.ReadAsync(buffer.AsMemory());
-                if (state != State.Connected || !ReferenceEquals(client, tcp))
-                    break;
+                // A read is made only when it cannot wait: the socket is readable, with bytes held or, with
+                // none, for the peer's close or a failure.
+                if (!socket.Poll(0, SelectMode.SelectRead))
+                    return;
+                int n = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None, out var error);
+                if (error != SocketError.Success)
+                    throw new SocketException((int)error);
                 if (n <= 0)
                 {
                     Close(true);
-                    break;
+                    return;
                 }
-                int waits = 0;
-                while (!OnRecvData(buffer, n))
+                taken += n;
+                if (!OnRecvData(buffer, n))
                 {
-                    if (waits >= MaxRecvWaits)
-                        throw new InvalidOperationException("exe OnRecvData failed too many times");
-                    await Task.Delay(TimeSpan.FromMilliseconds(10), DebuggerClock.Time);
-                    waits++;
-                    if (state != State.Connected || !ReferenceEquals(client, tcp))
-                        return;
+                    refusedLength = n;
+                    refusedWaits = 0;
+                    refusedAt = DebuggerClock.Time.GetTimestamp();
+                    return;
                 }
+                // A read that did not fill the buffer took all the socket held: the rest is for the next pump.
+                if (n < buffer.Length)
+                    return;
             }
         }
         catch (Exception e)
         {
-            // A loop left over from a connection that was closed and replaced must not close its successor.
             if (!ReferenceEquals(client, tcp))
                 return;
             if (state != State.Closed)
                 EngineLog.Error($"simple socket client '{name}' on recv exception->{e}");
             Close(false);
         }
+    }
+
+    // Whether the refused bytes were taken now; throws once they were refused after the last wait.
+    private bool OfferRefused(byte[] buffer)
+    {
+        if (DebuggerClock.Time.GetElapsedTime(refusedAt) < TimeSpan.FromMilliseconds(10))
+            return false;
+        refusedWaits++;
+        if (OnRecvData(buffer, refusedLength))
+        {
+            refusedLength = 0;
+            return true;
+        }
+        if (refusedWaits >= MaxRecvWaits)
+            throw new InvalidOperationException("exe OnRecvData failed too many times");
+        refusedAt = DebuggerClock.Time.GetTimestamp();
+        return false;
     }
 
     /// <summary>Bytes waiting in the send queue (tests).</summary>

@@ -100,6 +100,19 @@ public class SimpleSocketServer<T> where T : SimpleSocketClient, new()
             connection.Send(data);
     }
 
+    /// <summary>Queues a copy of a frame packed into a reused buffer; a closed connection is skipped.</summary>
+    internal void SendToClient(T connection, ReadOnlySpan<byte> data)
+    {
+        if (!connection.IsClosed())
+            connection.Send(data);
+    }
+
+    internal void SendToAllClient(ReadOnlySpan<byte> data)
+    {
+        foreach (var connection in clients.Values)
+            SendToClient(connection, data);
+    }
+
     public void SendToClient(int id, byte[] data)
     {
         if (!clients.TryGetValue(id, out var connection))

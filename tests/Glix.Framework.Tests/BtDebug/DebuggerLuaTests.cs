@@ -13,6 +13,7 @@ public sealed class DebuggerLuaTests : IDisposable
     {
         BehaviorTreeDebugger.Reset();
         BehaviorDebuggerServerData.Reset();
+        BehaviorDebuggerClientData.Reset();
         BehaviorDebuggerRecorder.ResetRoot(_root);
         _lua.OpenLibs();
     }
@@ -21,6 +22,7 @@ public sealed class DebuggerLuaTests : IDisposable
     {
         BehaviorTreeDebugger.Reset();
         BehaviorDebuggerServerData.Reset();
+        BehaviorDebuggerClientData.Reset();
         BehaviorDebuggerRecorder.ResetRoot(null);
         _lua.Dispose();
         _loop.Dispose();
@@ -33,6 +35,20 @@ public sealed class DebuggerLuaTests : IDisposable
         object?[]? result = null;
         _loop.OnMainThread(() => result = _lua.DoString(chunk, "test"));
         return result!;
+    }
+
+    /// <summary>What the main thread allocates while a script runs <paramref name="frame"/> that many times, in one frame.</summary>
+    private long FramesCost(string frame, int frames)
+    {
+        long allocated = 0;
+        _loop.OnMainThread(() =>
+        {
+            _lua.DoString($"frames = {frames}", "count");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _lua.DoString($"for i = 1, frames do {frame} end", "frames");
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        return allocated;
     }
 
     [Fact]
@@ -84,23 +100,114 @@ public sealed class DebuggerLuaTests : IDisposable
               BehaviorTreeDebugger.UpdateServer()
             end
             """);
-        long Cost(int frames)
-        {
-            long allocated = 0;
-            _loop.OnMainThread(() =>
-            {
-                _lua.DoString($"frames = {frames}", "count");
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                _lua.DoString("for i = 1, frames do step() end", "frames");
-                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            });
-            return allocated;
-        }
+        long Cost(int frames) => FramesCost("step()", frames);
         Cost(50);
         // What a run of frames costs beyond the chunk that runs them: the frames' own allocations.
         long few = Cost(10), many = Cost(410);
         Assert.True(many == few, $"400 frames allocated {many - few} bytes");
         Assert.Contains("frame:460", File.ReadAllText(Path.Combine(BehaviorDebuggerRecorder.GetRecordDir(true, "main"), "thief.txt")));
+    }
+
+    [Fact]
+    public void A_steady_frame_streamed_to_a_watching_viewer_and_parsed_there_allocates_nothing()
+    {
+        _loop.OnMainThread(() => BehaviorTreeDebugger.StartServer(0));
+        int port = BehaviorTreeDebugger.GetServer()!.Port;
+        _loop.OnMainThread(() => BehaviorDebuggerServerData.SetAgents(["guard"]));
+        _loop.OnMainThread(() => _ = BehaviorTreeDebugger.StartClient("127.0.0.1", port));
+        void Pump() => _loop.OnMainThread(() =>
+        {
+            BehaviorTreeDebugger.UpdateServer();
+            BehaviorTreeDebugger.UpdateClient();
+        });
+        _loop.StepUntil(() =>
+        {
+            Pump();
+            return BehaviorDebuggerClientData.Agents.Count == 2;
+        }, "agent list at the viewer");
+        _loop.OnMainThread(() =>
+        {
+            BehaviorDebuggerClientData.SetSelectAgent("guard");
+            BehaviorDebuggerClientData.SetSelectModule("M");
+        });
+        _loop.StepUntil(() =>
+        {
+            Pump();
+            return BehaviorDebuggerServerData.GetSelectAgent() is ["guard"] && BehaviorDebuggerServerData.Actors.Values.Single().SelectModule == "M";
+        }, "selections at the game");
+        // Every kind of data a frame carries, streamed and recorded; the viewer parses each message.
+        Run("""
+            n = 0
+            function fill()
+              n = n + 1
+              local d = BehaviorDebuggerServerData
+              d.StartFrame('main', n)
+              d.AddStatusData('main', 'guard', { 'behavior:Patrol', 'module:nil', 'agent:guard', 'frame:' .. n,
+                '1-Root:running:success:' .. n, '2-MoveTo:running:' .. (n % 2 == 0 and 'failure' or 'success') .. ':' .. n - 1,
+                'behavior:Chase', 'module:nil', 'agent:guard', 'frame:' .. n, '1-Run:running:running:' .. n,
+                'behavior:Rest', 'module:nil', 'agent:guard', 'frame:' .. n, '1-Sit:none:none:' .. n })
+              d.AddLocalParamsData('main', 'guard', '', 'guard', 'Patrol', { 'Int32=steps=' .. n % 5 })
+              d.AddAgentParamsData('main', 'guard', '', 'guard', { 'Int32=hp=' .. n % 7, 'Single=speed=' .. n / 4,
+                'Boolean=alert=' .. tostring(n % 2 == 0), 'Vector2=pos={"x":' .. n .. ',"y":2}', 'String=mood=calm' })
+              d.AddModuleParamsData('main', 'M', { 'Int32=level=' .. n % 3 })
+              d.AddGlobalParamsData('main', { 'Int32=agents=1' })
+              d.RecordStatusData('main', 'guard', { 'frame:' .. n })
+              d.RecordLocalParamsData('main', 'guard', '', 'guard', 'Patrol', { 'Int32=steps=' .. n % 5 })
+              d.StartFrame('main', n + 1)
+              BehaviorTreeDebugger.UpdateServer()
+            end
+            """);
+        // The viewer's pump and the window's takes, as a function the script calls after each frame. Loopback
+        // bytes are there once written, so the viewer's next pump reads and parses them.
+        BehaviorDebuggerFrameData? shown = null;
+        Exception? failure = null;
+        KeraLua.LuaFunction view = state =>
+        {
+            try
+            {
+                BehaviorTreeDebugger.UpdateClient();
+                BehaviorDebuggerClientData.GetFrameDebugData(out var frame);
+                if (ReferenceEquals(frame, shown))
+                    BehaviorDebuggerClientData.GetFrameDebugData(out frame);
+                shown = frame;
+                BehaviorDebuggerClientData.GetAgentParamsData("", "guard", out _);
+                BehaviorDebuggerClientData.GetLocalParamsData("", "guard", "Patrol", out _);
+                BehaviorDebuggerClientData.GetModuleParamsData("M", out _);
+                BehaviorDebuggerClientData.GetGlobalParamsData(out _);
+            }
+            catch (Exception e)
+            {
+                failure ??= e;
+            }
+            return 0;
+        };
+        _lua.Register("view", view);
+        long Cost(int frames)
+        {
+            long allocated = FramesCost("fill() view()", frames);
+            Assert.Null(failure);
+            return allocated;
+        }
+        // Warm: every buffer, cache and pooled entry has been made, and a first short run takes what a run
+        // does once after a long one.
+        Cost(1000);
+        Cost(10);
+        long few = Cost(10), many = Cost(310);
+        Assert.True(many == few, $"300 frames allocated {many - few} bytes");
+
+        // What the viewer holds is the newest frame and the newest parameters, parsed as sent.
+        long last = Convert.ToInt64(Run("return n")[0]);
+        Assert.True(shown!.TryGetFrameDebugData(null, "guard", "Patrol", out var patrol));
+        Assert.Equal(last, patrol!.frame);
+        Assert.True(patrol.TryGetNodeStatus(2, "MoveTo", out var node));
+        Assert.Equal((last % 2 == 0 ? "failure" : "success", last - 1), (node!.resultStatus, node.resultStatusChangeFrame));
+        Assert.True(BehaviorDebuggerClientData.GetAgentParamsData("", "guard", out var agent));
+        Assert.Equal([(int)(last % 7), last / 4f, last % 2 == 0, new BehaviorDebuggerClientData.Vec2 { x = last, y = 2 }, "calm"],
+            agent!.paramsData.Values);
+        Assert.True(BehaviorDebuggerClientData.GetLocalParamsData("", "guard", "Patrol", out var local));
+        Assert.Equal((int)(last % 5), local!.paramsData["steps"]);
+        Assert.True(BehaviorDebuggerClientData.GetModuleParamsData("M", out var module));
+        Assert.Equal((int)(last % 3), module!.paramsData["level"]);
     }
 
     [Fact]
@@ -230,3 +337,4 @@ internal static class BtDebugFrames
         return list;
     }
 }
+

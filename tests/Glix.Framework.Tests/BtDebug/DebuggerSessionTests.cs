@@ -475,6 +475,7 @@ public sealed class ViewerDataTests : IDisposable
         { "String=s=any text", "any text" },
         { "Vector2=pos={\"x\":1.5,\"y\":2.0}", new BehaviorDebuggerClientData.Vec2 { x = 1.5f, y = 2f } },
         { "Vector3=v={\"x\":1,\"y\":2,\"z\":3}", new BehaviorDebuggerClientData.Vec3 { x = 1, y = 2, z = 3 } },
+        { "Vector2=nested={\"y\":\"2\",\"n\":{\"x\":9,\"l\":[{}]},\"x\":-1.25e1}", new BehaviorDebuggerClientData.Vec2 { x = -12.5f, y = 0 } },
         { "Vector4=q={\"x\":1,\"y\":2,\"z\":3,\"w\":4}", new BehaviorDebuggerClientData.Vec4 { x = 1, y = 2, z = 3, w = 4 } },
         { "Any=target=whatever", null },
         { "ListAny=l=[1,2]", null },

@@ -1,3 +1,4 @@
+using CsCheck;
 using System.Text;
 using System.Text.Json;
 
@@ -97,6 +98,65 @@ public class MessageTests
     {
         Assert.Null(BehaviorDebuggerMessage.Unpack(null));
         Assert.Null(BehaviorDebuggerMessage.Unpack([]));
+    }
+
+    // What a reader made of a body: the message's three values as text (an absent array as no lines, which
+    // is what the viewer makes of it), "null", or the failure's type.
+    private static string ReadAsObject(byte[] body)
+    {
+        try
+        {
+            return BehaviorDebuggerMessage.Unpack(body) is { } msg
+                ? $"{msg.key}|{msg.single ?? "<null>"}|{string.Join("\u0001", msg.array ?? [])}"
+                : "null";
+        }
+        catch (Exception e)
+        {
+            return e.GetType().Name;
+        }
+    }
+
+    private static string ReadInPlace(byte[] body)
+    {
+        try
+        {
+            var view = MessageView.Read(body);
+            if (view.IsNull)
+                return "null";
+            var lines = view.Lines();
+            var texts = new List<string>();
+            for (int i = 0; i < lines.Count; i++)
+                texts.Add(lines[i].ToString());
+            return $"{view.Key}|{view.Single(new TextCache()) ?? "<null>"}|{string.Join("\u0001", texts)}";
+        }
+        catch (Exception e)
+        {
+            return e.GetType().Name;
+        }
+    }
+
+    [Fact]
+    public void A_body_read_in_place_gives_what_the_object_reader_gives_and_fails_where_it_fails()
+    {
+        var text = Gen.OneOf(Gen.String, Gen.String[Gen.Char["\"\\\n\u0001aé😀/:="], 0, 12]);
+        var message = Gen.Select(Gen.Int[0, 3].Select(k => new[] { "framedata", "agent_params", "heartbeat", "other" }[k]), text.Null(), text.Array[0, 6].Null());
+        var body = Gen.Select(message, Gen.Int[0, 3], Gen.Int, Gen.Byte, (m, damage, at, with) =>
+        {
+            var bytes = BehaviorDebuggerMessage.Pack(new BehaviorDebuggerMessage(m.Item1, m.Item2, m.Item3?.ToList()))![4..];
+            int i = (int)((uint)at % bytes.Length);
+            return damage switch
+            {
+                0 => bytes,
+                1 => bytes[..i],
+                2 => [.. bytes[..i], with, .. bytes[(i + 1)..]],
+                _ => [.. bytes[..i], .. "{\"array\":null,\"single\":\"s\",\"x\":[1,{}]}"u8.ToArray(), .. bytes[i..]],
+            };
+        });
+        body.Sample(bytes =>
+        {
+            if (bytes.Length > 0)
+                Assert.Equal(ReadAsObject(bytes), ReadInPlace(bytes));
+        }, iter: 3000);
     }
 
     [Fact]

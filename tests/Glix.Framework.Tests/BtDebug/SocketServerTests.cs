@@ -259,7 +259,8 @@ public sealed class SocketServerTests : IDisposable
     {
         var peer = Join();
         peer.Close();
-        _loop.StepUntil(() => _server.Clients[1].IsClosed(), "close seen");
+        // The connection reads the close in the pump; the pump that finds it closed removes it.
+        Pump(() => _server.Clients[1].IsClosed(), "close seen");
         Assert.DoesNotContain("del 1", _notices);
         _loop.OnMainThread(_server.Update);
         Assert.Contains("del 1", _notices);
