@@ -29,7 +29,17 @@ public sealed class NginxServer : IDisposable
             Http2Port = FreePort();
             string token = Guid.NewGuid().ToString("N");
             _process = Start(root, limitRate, accessLog, token);
-            string? failure = WaitUntilServing(token);
+            string? failure;
+            try
+            {
+                failure = WaitUntilServing(token);
+            }
+            catch
+            {
+                // No nginx outlives a start that failed.
+                Dispose();
+                throw;
+            }
             if (failure is null)
                 return;
             Stop();
