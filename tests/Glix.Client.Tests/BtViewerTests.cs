@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Glix.Engine;
 using StbImageSharp;
 
@@ -14,17 +12,14 @@ public sealed class DebuggedDemo : IDisposable
 
     public DebuggedDemo(string dir)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
         // A copy of the demo, so its records go to a folder of this test's own.
         string project = ClientProcess.CopyDemo(Path.Combine(dir, "demo"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { ClientProcess.ClientDll, "--project", project, "--editor", "--headless", "--frames", "20000",
             "--data", Path.Combine(dir, "data"), "--cache", Path.Combine(dir, "cache") })
             psi.ArgumentList.Add(a);
-        psi.Environment["GLIX_BTDEBUG_PORT"] = Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Port 0: the debugger binds a free port itself and names it, so no other program can take it first.
+        psi.Environment["GLIX_BTDEBUG_PORT"] = "0";
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) =>
         {
@@ -35,7 +30,10 @@ public sealed class DebuggedDemo : IDisposable
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        WaitFor("bt: debugger on 127.0.0.1:" + Port);
+        const string Serving = "bt: debugger on 127.0.0.1:";
+        WaitFor(Serving);
+        string rest = Output[(Output.IndexOf(Serving, StringComparison.Ordinal) + Serving.Length)..];
+        Port = int.Parse(new string([.. rest.TakeWhile(char.IsAsciiDigit)]), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public int Port { get; }
