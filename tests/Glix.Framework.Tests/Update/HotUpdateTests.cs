@@ -361,7 +361,9 @@ public sealed class HotUpdateTests : IDisposable
     public void A_concurrent_run_keeps_three_requests_in_flight_retries_a_dropped_body_and_installs_with_records()
     {
         Prepare(s_files);
-        _server.Delay = TimeSpan.FromMilliseconds(50);
+        // Long enough that the requests of a round overlap at the server however slowly a busy machine opens
+        // their connections.
+        _server.Delay = TimeSpan.FromMilliseconds(250);
         _server.SetFault("/k9/a.txt", Fault.ResetMidBody, times: 2);
 
         var (code, progress) = Run();
