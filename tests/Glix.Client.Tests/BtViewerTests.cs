@@ -145,8 +145,15 @@ public sealed class BtViewerTests : IDisposable
         }
         // The agent column: three rows, the selected one (guard, the first offered) blue.
         Assert.True(Count(16, 164, 40, 120, (r, g, b) => b > 120 && r < 90) > 1000, "no selected agent row");
-        // The node rows: the sequence runs (amber) and at least one leaf is green or amber.
-        Assert.True(Count(180, 880, 40, 170, (r, g, b) => r > 180 && g > 120 && b < 60) > 2000, "no running row");
+        // The node rows: the sequence runs (amber) and at least one leaf is green or amber. Or the screenshot
+        // caught the one frame of the demo's 41-frame cycle where the sequence has just succeeded: its row
+        // (the first) green, the leaves' rows idle (slate).
+        static bool Amber(byte r, byte g, byte b) => r > 180 && g > 120 && b < 60;
+        int running = Count(180, 880, 40, 170, Amber);
+        int sequenceSucceeded = Count(180, 880, 42, 62, (r, g, b) => g > 130 && r < 90 && b < 110);
+        int leavesIdle = Count(180, 880, 68, 168, (r, g, b) => r is > 40 and < 72 && g is > 45 and < 77 && b is > 60 and < 95);
+        Assert.True(running > 2000 || (sequenceSucceeded > 2000 && leavesIdle > 8000),
+            $"no running row, nor the cycle's end ({running} amber pixels; {sequenceSucceeded} green in the sequence's row, {leavesIdle} idle in the leaves')");
         Assert.True(Count(16, 400, 650, 690, (r, g, b) => r > 150 && g > 150 && b > 150) > 50, "no status line");
     }
 
