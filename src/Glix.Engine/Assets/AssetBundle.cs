@@ -19,7 +19,7 @@ public sealed class AssetBundle : EngineObject
     private readonly AssetEntry[] _entries;
     private readonly EngineObject?[] _loaded;
 
-    private AssetBundle(byte[] file, int length, BundleFormat.Parsed parsed, string? path) : base(parsed.Name)
+    private AssetBundle(byte[] file, int length, in BundleFormat.Parsed parsed, string? path) : base(parsed.Name)
     {
         _file = file;
         _length = length;
@@ -87,8 +87,7 @@ public sealed class AssetBundle : EngineObject
 
     private static AssetBundle? Open(byte[] file, int length, string? path)
     {
-        var parsed = BundleFormat.TryParse(file.AsSpan(0, length));
-        return parsed is null ? null : new AssetBundle(file, length, parsed, path);
+        return BundleFormat.TryParse(file.AsSpan(0, length), out var parsed) ? new AssetBundle(file, length, parsed, path) : null;
     }
 
     public bool Contains(string name) => Find(name, null) >= 0;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -116,7 +117,7 @@ internal static class BundleFormat
 
     public static ReadOnlySpan<byte> Signature => "GLXAB"u8;
 
-    public sealed record Parsed(string Name, string[] Dependencies, AssetEntry[] Entries);
+    public readonly record struct Parsed(string Name, string[] Dependencies, AssetEntry[] Entries);
 
     /// <summary>The last component of a bundle name: the name of its main asset.</summary>
     public static string FileName(string bundleName)
@@ -141,26 +142,27 @@ internal static class BundleFormat
 
     /// <summary>
     /// Checks a whole file and reads its table. Every length and offset is checked against the file before
-    /// it is used, so a truncated or damaged file gives null, never an exception.
+    /// it is used, so a truncated or damaged file gives false, never an exception.
     /// </summary>
-    public static Parsed? TryParse(ReadOnlySpan<byte> file)
+    public static bool TryParse(ReadOnlySpan<byte> file, out Parsed parsed)
     {
+        parsed = default;
         // Bytes 6 and 7 are flags no version uses yet: a file that sets them is of a newer kind.
         if (file.Length < HeaderLength || !file.StartsWith(Signature) || file[5] != Version || file[6] != 0 || file[7] != 0)
-            return null;
+            return false;
         uint declared = BinaryPrimitives.ReadUInt32LittleEndian(file[8..]);
         uint tableLength = BinaryPrimitives.ReadUInt32LittleEndian(file[12..]);
         if (declared != (uint)file.Length || tableLength > (uint)(file.Length - HeaderLength))
-            return null;
+            return false;
         var reader = new SpanReader(file.Slice(HeaderLength, (int)tableLength));
         if (!reader.Text(out var name) || !reader.U16(out var depCount))
-            return null;
-        var deps = new string[depCount];
+            return false;
+        string[] deps = depCount == 0 ? [] : new string[depCount];
         for (int i = 0; i < deps.Length; i++)
             if (!reader.Text(out deps[i]))
-                return null;
+                return false;
         if (!reader.U32(out var count) || count > tableLength)
-            return null;
+            return false;
         var entries = new AssetEntry[count];
         // Most bundles hold one asset or a few: those are compared pairwise, without a set.
         var names = count > 8 ? new HashSet<string>(StringComparer.OrdinalIgnoreCase) : null;
@@ -168,16 +170,17 @@ internal static class BundleFormat
         for (int i = 0; i < entries.Length; i++)
         {
             if (!reader.U8(out var kind) || !reader.Text(out var assetName) || !reader.U32(out var offset) || !reader.U32(out var length))
-                return null;
+                return false;
             if (!Enum.IsDefined((AssetKind)kind) || assetName.Length == 0 || !Unique(assetName, entries.AsSpan(0, i), names))
-                return null;
+                return false;
             if (offset < dataStart || (long)offset + length > file.Length)
-                return null;
+                return false;
             entries[i] = new AssetEntry((AssetKind)kind, assetName, (int)length) { Offset = (int)offset };
         }
         if (!reader.AtEnd || name.Length == 0)
-            return null;
-        return new Parsed(name, deps, entries);
+            return false;
+        parsed = new Parsed(name, deps, entries);
+        return true;
     }
 
     private static bool Unique(string name, ReadOnlySpan<AssetEntry> before, HashSet<string>? names)
@@ -191,6 +194,31 @@ internal static class BundleFormat
     }
 
     private static readonly UTF8Encoding s_strictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    // Bundle and asset names come back each time a bundle is opened again: their texts are kept (up to a
+    // bound), so that an open makes no new strings for names it has seen.
+    private const int KeptTextLimit = 16384;
+    private const int KeptTextMaxBytes = 256;
+    private static readonly ConcurrentDictionary<string, string> s_keptTexts = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> s_keptTextsBySpan =
+        s_keptTexts.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static int s_keptTextCount;
+
+    /// <summary>The strict UTF-8 text of <paramref name="utf8"/>, the kept string when the same text was read before.</summary>
+    /// <exception cref="DecoderFallbackException">The bytes are not UTF-8.</exception>
+    private static string KeptText(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > KeptTextMaxBytes)
+            return s_strictUtf8.GetString(utf8);
+        Span<char> chars = stackalloc char[KeptTextMaxBytes];
+        var text = chars[..s_strictUtf8.GetChars(utf8, chars)];
+        if (s_keptTextsBySpan.TryGetValue(text, out var kept))
+            return kept;
+        var made = new string(text);
+        if (Volatile.Read(ref s_keptTextCount) < KeptTextLimit && s_keptTexts.TryAdd(made, made))
+            Interlocked.Increment(ref s_keptTextCount);
+        return made;
+    }
 
     private ref struct SpanReader(ReadOnlySpan<byte> span)
     {
@@ -235,7 +263,7 @@ internal static class BundleFormat
                 return false;
             try
             {
-                v = s_strictUtf8.GetString(_span.Slice(_at, n));
+                v = KeptText(_span.Slice(_at, n));
             }
             catch (DecoderFallbackException)
             {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
+using Microsoft.Win32.SafeHandles;
 
 namespace Glix.Engine;
 
@@ -29,12 +30,17 @@ public sealed class PackageContent : IContentSource, IDisposable
     private readonly Dictionary<string, ZipArchiveEntry> _streaming = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ZipArchiveEntry>.AlternateLookup<ReadOnlySpan<char>> _streamingSpan;
     private readonly Lock _lock = new();
+    // A handle of its own for positioned reads of stored entries (the archive's stream keeps its own position),
+    // and where each stored entry's bytes begin, once a read through the archive has found it.
+    private readonly SafeFileHandle? _direct;
+    private readonly Dictionary<ZipArchiveEntry, long> _storedAt = new(ReferenceEqualityComparer.Instance);
 
-    private PackageContent(string root, FileStream stream, ZipArchive zip)
+    private PackageContent(string root, FileStream stream, ZipArchive zip, SafeFileHandle? direct)
     {
         Root = root;
         _stream = stream;
         _zip = zip;
+        _direct = direct;
         foreach (var e in zip.Entries)
             if (!e.FullName.EndsWith('/') && _entries.TryAdd(e.FullName, e) && e.FullName.StartsWith(AssetsFolder, StringComparison.Ordinal))
                 _streaming.TryAdd(e.FullName[AssetsFolder.Length..], e);
@@ -52,13 +58,24 @@ public sealed class PackageContent : IContentSource, IDisposable
     {
         var full = Path.GetFullPath(path);
         FileStream? stream = null;
+        SafeFileHandle? direct = null;
         try
         {
             stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-            return new PackageContent(full, stream, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
+            var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            try
+            {
+                direct = File.OpenHandle(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without the second handle every read goes through the archive.
+            }
+            return new PackageContent(full, stream, zip, direct);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            direct?.Dispose();
             stream?.Dispose();
             return null;
         }
@@ -110,7 +127,7 @@ public sealed class PackageContent : IContentSource, IDisposable
             // for whoever still holds it (it keeps reading the old file's data).
             shared = new Shared(full, stamp, opened);
             if (s_shared.TryGetValue(full, out var replaced))
-                replaced.StopWatching();
+                replaced.Retire();
             s_shared[full] = shared;
             shared.Watch();
         }
@@ -123,7 +140,7 @@ public sealed class PackageContent : IContentSource, IDisposable
     // The remembered instance is still the package at its path: same file, not rewritten since it was opened.
     private static bool Current(Shared known)
     {
-        if (!s_shared.TryGetValue(known.FullPath, out var now) || !ReferenceEquals(now, known))
+        if (known.Retired)
             return false;
         if (!known.MayHaveChanged())
             return true;
@@ -138,7 +155,7 @@ public sealed class PackageContent : IContentSource, IDisposable
         }
         // A changed or removed file retires the instance, so no later call answers from it.
         if (!same && s_shared.TryRemove(KeyValuePair.Create(known.FullPath, known)))
-            known.StopWatching();
+            known.Retire();
         return same;
     }
 
@@ -153,12 +170,23 @@ public sealed class PackageContent : IContentSource, IDisposable
         private FileSystemWatcher? _watcher;
         // Set by the watcher's events (on its own thread), cleared by the reader that then looks at the file.
         private volatile bool _changed = true;
+        private volatile bool _retired;
 
         public string FullPath { get; } = fullPath;
 
         public DateTime Stamp { get; } = stamp;
 
         public PackageContent Package { get; } = package;
+
+        /// <summary>No longer the instance of its path (replaced, found changed, or disposed): never answered again.</summary>
+        public bool Retired => _retired;
+
+        /// <summary>Takes the instance out of use and stops its watch; done where it leaves the shared table.</summary>
+        public void Retire()
+        {
+            _retired = true;
+            StopWatching();
+        }
 
         /// <summary>Whether the file must be looked at: a change was noticed since the last look, or nothing watches it.</summary>
         public bool MayHaveChanged()
@@ -226,9 +254,12 @@ public sealed class PackageContent : IContentSource, IDisposable
         {
             try
             {
+                if (_storedAt.TryGetValue(entry, out long at) && ReadAt(at, (int)entry.Length) is { } again)
+                    return again;
                 using var s = entry.Open();
                 var bytes = new byte[entry.Length];
                 s.ReadExactly(bytes);
+                NoteStored(entry, s, bytes);
                 return bytes;
             }
             catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException)
@@ -238,17 +269,49 @@ public sealed class PackageContent : IContentSource, IDisposable
         }
     }
 
+    // An entry kept as it is (not compressed) is read through the archive's own stream of the entry, which
+    // leaves the archive's file position just after the entry's bytes: that gives where they begin. The place
+    // is kept only once a positioned read there gives the same bytes, so later reads are one positioned read
+    // each, without the archive's header checks and seeks.
+    private void NoteStored(ZipArchiveEntry entry, Stream opened, byte[] bytes)
+    {
+        if (_direct is null || entry.CompressedLength != entry.Length || opened is DeflateStream
+            || opened.GetType().Name != "SubReadStream")
+            return;
+        long at = _stream.Position - bytes.Length;
+        if (at >= 0 && ReadAt(at, bytes.Length) is { } check && check.AsSpan().SequenceEqual(bytes))
+            _storedAt[entry] = at;
+    }
+
+    // The bytes at a place of the file; null when the file holds fewer there (it changed under the reader).
+    private byte[]? ReadAt(long at, int length)
+    {
+        var bytes = new byte[length];
+        int done = 0;
+        while (done < length)
+        {
+            int n = RandomAccess.Read(_direct!, bytes.AsSpan(done), at + done);
+            if (n <= 0)
+                return null;
+            done += n;
+        }
+        return bytes;
+    }
+
     public bool Exists(string relativePath) => _entries.ContainsKey(relativePath.TrimStart('/'));
 
     public void Dispose()
     {
         if (s_shared.TryGetValue(Root, out var hit) && ReferenceEquals(hit.Package, this) && s_shared.TryRemove(KeyValuePair.Create(Root, hit)))
-            hit.StopWatching();
+            hit.Retire();
         foreach (var alias in s_byPath)
             if (ReferenceEquals(alias.Value.Package, this))
                 s_byPath.TryRemove(alias);
         lock (_lock)
+        {
             _zip.Dispose();
+            _direct?.Dispose();
+        }
         _stream.Dispose();
     }
 }

@@ -63,7 +63,9 @@ public sealed class Wait
 /// <summary>A running routine: a handle to stop it or to wait for it.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The running enumerator, and below it the ones it nests in (made on the first nesting: most routines never nest).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     internal long ReadyFrame;
     internal long DueTicks;
     internal bool UsesRealTime;
@@ -73,7 +75,7 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     /// <summary>The behaviour it runs on.</summary>
@@ -96,9 +98,11 @@ public sealed class Routine
             return;
         IsDone = true;
         // Disposing the iterators runs their finally blocks, so a stopped routine lets go of what it held.
-        while (_stack.Count > 0)
+        while (_top is not null)
         {
-            if (_stack.Pop() is IDisposable d)
+            var top = _top;
+            _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
+            if (top is IDisposable d)
             {
                 try
                 {
@@ -122,7 +126,7 @@ public sealed class Routine
     {
         while (!IsDone)
         {
-            var top = _stack.Peek();
+            var top = _top!;
             bool more;
             try
             {
@@ -138,8 +142,8 @@ public sealed class Routine
                 return null;
             if (!more)
             {
-                _stack.Pop();
-                if (_stack.Count == 0)
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
+                if (_top is null)
                 {
                     Stop();
                     return null;
@@ -149,7 +153,8 @@ public sealed class Routine
             var yielded = top.Current;
             if (yielded is IEnumerator nested)
             {
-                _stack.Push(nested);
+                (_outer ??= new Stack<IEnumerator>()).Push(top);
+                _top = nested;
                 continue;
             }
             return yielded ?? Wait.NextFrame;

@@ -42,14 +42,20 @@ public class BundleManager : Behaviour
 
     public AssetBundleManifest? bundleManifest;
 
-    /// <summary>Every bundle path the manifest lists, plus paths added at run time: only these get dependency handling.</summary>
+    /// <summary>
+    /// Every bundle path the manifest lists, plus paths added at run time: only these get dependency handling.
+    /// Change it through <see cref="AddBundleDependency"/> and <see cref="RemoveBundleDependency"/> (or by
+    /// setting a new map): loads keep what they took from it until then.
+    /// </summary>
     public Dictionary<string, bool> bundleDependency = new(StringComparer.Ordinal);
 
     /// <summary>Paths whose load is under way, with the callbacks to answer, in the order queued.</summary>
     public Dictionary<string, List<CallbackAsset>> loadingList = new(StringComparer.Ordinal);
 
+    /// <summary>The record of each opened path. This map, <see cref="loadingList"/> and <see cref="assetRef"/> are the manager's to write; read them freely.</summary>
     public Dictionary<string, BundleAsset> loadedList = new(StringComparer.Ordinal);
 
+    /// <summary>The reference count of each counted path.</summary>
     public Dictionary<string, int> assetRef = new(StringComparer.Ordinal);
 
     /// <summary>The derived key of the encrypted bundles that are not Lua bundles; in memory only.</summary>
@@ -60,12 +66,47 @@ public class BundleManager : Behaviour
 
     private enum LoadState { Finished, Pending, Failed }
 
-    // Spare buffers for the load path, so that a load allocates none of its own: queues of callbacks
-    // (a finished load gives its queue back), one route set for the dependency walks (a walk that starts
-    // while another runs, from a callback, takes a new one), and the main asset name of each path.
+    /// <summary>
+    /// One path as the load path sees it, made on its first use and kept: its main asset name, its package
+    /// path, its direct dependencies as nodes (taken from the manifest and the dependency map, and taken
+    /// again when either changes), and the path's entries in <see cref="loadingList"/>, <see cref="loadedList"/>
+    /// and <see cref="assetRef"/>, which the manager writes in both places. Walks go from node to node.
+    /// </summary>
+    private sealed class PathNode(string path)
+    {
+        public readonly string Path = path;
+        public readonly string MainAsset = System.IO.Path.GetFileName(path);
+        public BundleUtils.PackagePath PackagePath;
+
+        // The dependencies as the manifest names them (counts and load states) and lower-cased (loads):
+        // the same array when the names are lower-case already. Valid while Stamp is the manager's.
+        public PathNode[] Dependencies = [];
+        public PathNode[] LoadDependencies = [];
+        public int Stamp = -1;
+
+        // The walk that has this node on its route (0: none).
+        public int Route;
+
+        public List<CallbackAsset>? Queue;
+        public BundleAsset? Record;
+        public bool Counted;
+        public int Count;
+
+        // The node's own load steps, reused by its next load once they ended.
+        public LoadSteps? Steps;
+    }
+
+    private readonly Dictionary<string, PathNode> _nodes = new(StringComparer.Ordinal);
+
+    // Dependencies of the nodes were taken from this manifest and this map; a change of either, or of the
+    // map's content through this manager, moves the stamp on.
+    private AssetBundleManifest? _stampManifest;
+    private Dictionary<string, bool>? _stampMap;
+    private int _stamp;
+    private int _lastWalk;
+
+    // Spare callback queues: a finished load gives its queue back.
     private readonly Stack<List<CallbackAsset>> _spareQueues = new();
-    private HashSet<string>? _spareRoute;
-    private readonly Dictionary<string, string> _mainAssetNames = new(StringComparer.Ordinal);
 
     // ---- Lifecycle ----
 
@@ -169,38 +210,46 @@ public class BundleManager : Behaviour
                 record.bundle!.Unload(false);
         }
         loadedList.Clear();
+        foreach (var node in _nodes.Values)
+        {
+            node.Queue = null;
+            node.Record = null;
+            node.Counted = false;
+            node.Count = 0;
+        }
     }
 
     // ---- Loading and releasing ----
 
     /// <summary>Loads the path's main asset now, with its dependencies; nothing while the path loads asynchronously.</summary>
-    public EngineObject? LoadAsset(string path)
+    public EngineObject? LoadAsset(string path) => LoadNow(NodeOf(path.ToLowerInvariant()));
+
+    private EngineObject? LoadNow(PathNode node)
     {
-        path = path.ToLowerInvariant();
-        if (IsLoaded(path))
+        if (node.Record is { } loaded && node.Queue is null)
         {
-            RefAssets(path, true);
-            return loadedList[path].asset;
+            RefAssets(node, true);
+            return loaded.asset;
         }
-        if (loadingList.ContainsKey(path))
+        if (node.Queue is not null)
         {
-            Debugger.LogWarning("LoadAsset {0} isloading!!!", path);
+            Debugger.LogWarning("LoadAsset {0} isloading!!!", node.Path);
             return null;
         }
-        loadingList[path] = RentQueue();
-        if (!BundleUtils.isEditorModel && bundleDependency.ContainsKey(path))
+        StartLoading(node, RentQueue());
+        if (!BundleUtils.isEditorModel)
         {
-            var deps = Dependencies(path);
-            for (int i = 0; i < deps.Count; i++)
-                LoadAsset(deps[i]);
+            var deps = LoadDependenciesOf(node);
+            for (int i = 0; i < deps.Length; i++)
+                LoadNow(deps[i]);
         }
-        var bundle = LoadAssetBundle(path);
-        if (EngineObject.Exists(bundle) && loadedList.TryGetValue(path, out var opened))
-            opened.asset = bundle!.LoadAsset(MainAssetName(path));
-        FinishLoading(path, failed: false);
-        if (!loadedList.TryGetValue(path, out var record))
+        var bundle = LoadAssetBundle(node);
+        if (EngineObject.Exists(bundle) && node.Record is { } opened)
+            opened.asset = bundle!.LoadAsset(node.MainAsset);
+        FinishLoading(node, failed: false);
+        if (node.Record is not { } record)
             return null;
-        RefAssets(path, false);
+        RefAssets(node, false);
         return record.asset;
     }
 
@@ -208,93 +257,161 @@ public class BundleManager : Behaviour
     /// Loads the path's main asset over the next frames; the callback (when given) receives it, or nothing.
     /// A path already loaded answers inside this call; one under way queues the callback.
     /// </summary>
-    public void LoadAssetAsync(string path, CallbackAsset? callback)
+    public void LoadAssetAsync(string path, CallbackAsset? callback) => LoadLater(NodeOf(path.ToLowerInvariant()), callback);
+
+    private void LoadLater(PathNode node, CallbackAsset? callback)
     {
-        path = path.ToLowerInvariant();
-        if (loadingList.TryGetValue(path, out var queue))
+        if (node.Queue is { } queue)
         {
-            RefAssets(path, true);
+            RefAssets(node, true);
             if (callback is not null)
                 queue.Add(callback);
             return;
         }
-        if (loadedList.TryGetValue(path, out var loaded))
+        if (node.Record is { } loaded)
         {
-            RefAssets(path, true);
+            RefAssets(node, true);
             callback?.Invoke(loaded.asset);
             return;
         }
         var newQueue = RentQueue();
         if (callback is not null)
             newQueue.Add(callback);
-        loadingList[path] = newQueue;
-        if (!BundleUtils.isEditorModel && bundleDependency.ContainsKey(path))
+        StartLoading(node, newQueue);
+        if (!BundleUtils.isEditorModel)
         {
-            var deps = Dependencies(path);
-            for (int i = 0; i < deps.Count; i++)
-                LoadAssetAsync(deps[i], null);
+            var deps = LoadDependenciesOf(node);
+            for (int i = 0; i < deps.Length; i++)
+                LoadLater(deps[i], null);
         }
-        StartRoutine(LoadRoutine(path, null));
-        RefAssets(path, false);
+        StartRoutine(StepsFor(node));
+        RefAssets(node, false);
     }
 
     /// <summary>
     /// The asynchronous load of one path: opens the bundle now, waits a frame, loads the main asset
     /// asynchronously, then waits until the path and its dependencies are load-finished.
     /// </summary>
-    public IEnumerator LoadAsync(string path, Action<bool> completion) => LoadRoutine(path, completion);
+    public IEnumerator LoadAsync(string path, Action<bool> completion) => new LoadSteps(this, NodeOf(path), completion);
 
-    // Without a completion the routine finishes the path's loading itself (no delegate per load).
-    private IEnumerator LoadRoutine(string path, Action<bool>? completion)
+    // The node's steps, reused once they ended (a stopped routine ends them too); steps under way are never shared.
+    private LoadSteps StepsFor(PathNode node)
     {
-        var bundle = LoadAssetBundle(path);
-        yield return null;
-        if (EngineObject.Exists(bundle))
+        if (node.Steps is { Running: false } steps)
         {
-            var request = bundle!.LoadAssetAsync(MainAssetName(path));
-            yield return request;
-            if (loadedList.TryGetValue(path, out var record))
-                record.asset = request.Asset;
-            else
-                Debugger.LogError("{0}, LoadAssetAsync, {1}", path, "the record went while the asset loaded");
+            steps.Restart();
+            return steps;
         }
-        if (loadedList.TryGetValue(path, out var done))
+        return node.Steps = new LoadSteps(this, node, null);
+    }
+
+    /// <summary>
+    /// The steps of one asynchronous load as a routine body: open the bundle and wait a frame; load the main
+    /// asset asynchronously and wait for it; then finish, or wait for the dependencies in a second routine.
+    /// Without a completion the steps finish the path's loading themselves.
+    /// </summary>
+    private sealed class LoadSteps(BundleManager manager, PathNode node, Action<bool>? completion) : IEnumerator
+    {
+        private int _step;
+        private AssetBundle? _bundle;
+        private AssetBundleRequest? _request;
+
+        public bool Running => _step is > 0 and < 3;
+
+        public object? Current { get; private set; }
+
+        public void Restart()
         {
-            // The first check is made at once; only a load still waiting for its dependencies needs the routine.
-            var state = StateOf(path, null);
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    _bundle = manager.LoadAssetBundle(node);
+                    Current = null;
+                    return true;
+                case 1:
+                    if (EngineObject.Exists(_bundle))
+                    {
+                        _step = 2;
+                        _request = _bundle!.LoadAssetAsync(node.MainAsset);
+                        Current = _request;
+                        return true;
+                    }
+                    break;
+                case 2:
+                    if (node.Record is { } record)
+                        record.asset = _request!.Asset;
+                    else
+                        Debugger.LogError("{0}, LoadAssetAsync, {1}", node.Path, "the record went while the asset loaded");
+                    break;
+                default:
+                    return false;
+            }
+            End();
+            manager.Finish(node, completion);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        // Stopped with the component: nothing more runs, and the steps are free for the node's next load.
+        public void Dispose() => End();
+
+        private void End()
+        {
+            _step = 3;
+            _bundle = null;
+            _request = null;
+            Current = null;
+        }
+    }
+
+    // The last step of a load: the first check is made at once; only a load still waiting for its
+    // dependencies needs a routine for the later checks.
+    private void Finish(PathNode node, Action<bool>? completion)
+    {
+        if (node.Record is not null)
+        {
+            var state = StateOf(node, 0);
             if (state == LoadState.Pending)
-                StartRoutine(WaitForDependencies(path, completion));
+                StartRoutine(WaitForDependencies(node, completion));
             else
-                Complete(path, completion, state == LoadState.Failed);
+                Complete(node, completion, state == LoadState.Failed);
         }
         else
         {
-            Debugger.LogError("{0}, OnLoadFinished, {1}", path, "the bundle file could not be read");
-            FinishLoading(path, failed: true);
+            Debugger.LogError("{0}, OnLoadFinished, {1}", node.Path, "the bundle file could not be read");
+            FinishLoading(node, failed: true);
         }
     }
 
     /// <summary>Calls the completion once the path and its dependencies are load-finished (checked at once, then each frame).</summary>
-    public IEnumerator OnLoadFinished(string path, EngineObject? asset, Action<bool> completion) => WaitForDependencies(path, completion);
+    public IEnumerator OnLoadFinished(string path, EngineObject? asset, Action<bool> completion) => WaitForDependencies(NodeOf(path), completion);
 
-    private IEnumerator WaitForDependencies(string path, Action<bool>? completion)
+    private IEnumerator WaitForDependencies(PathNode node, Action<bool>? completion)
     {
         LoadState state;
-        while ((state = StateOf(path, null)) == LoadState.Pending)
+        while ((state = StateOf(node, 0)) == LoadState.Pending)
             yield return null;
-        Complete(path, completion, state == LoadState.Failed);
+        Complete(node, completion, state == LoadState.Failed);
     }
 
-    private void Complete(string path, Action<bool>? completion, bool failed)
+    private void Complete(PathNode node, Action<bool>? completion, bool failed)
     {
         if (completion is null)
-            FinishLoading(path, failed);
+            FinishLoading(node, failed);
         else
             completion(failed);
     }
 
     /// <summary>Releases one reference of the path, whatever its letter case.</summary>
-    public void UnLoadAsset(string path) => UnrefAssets(path.ToLowerInvariant(), null);
+    public void UnLoadAsset(string path) => UnrefAssets(NodeOf(path.ToLowerInvariant()), 0);
 
     /// <summary>Closes the path's bundle but keeps its record, main asset and count.</summary>
     public void UnloadAssetBundle(string path)
@@ -321,7 +438,7 @@ public class BundleManager : Behaviour
         foreach (var (path, count) in assetRef.ToArray())
             if (count <= 0 && !loadingList.ContainsKey(path))
             {
-                assetRef.Remove(path);
+                Uncount(NodeOf(path));
                 UnloadAsset(path);
             }
     }
@@ -343,7 +460,7 @@ public class BundleManager : Behaviour
     public bool isLoadedAsset(string path) => IsLoaded(path);
 
     /// <summary>The path, exactly as passed, has a record, and so has each of its dependencies, recursively.</summary>
-    public bool isAssetLoadFinished(string path) => StateOf(path, null) == LoadState.Finished;
+    public bool isAssetLoadFinished(string path) => _nodes.TryGetValue(path, out var node) && StateOf(node, 0) == LoadState.Finished;
 
     public int loadedAssetCount => loadedList.Count;
 
@@ -371,9 +488,17 @@ public class BundleManager : Behaviour
         return bundleDependency.ContainsKey(path);
     }
 
-    public void AddBundleDependency(string path) => bundleDependency[path.ToLowerInvariant()] = true;
+    public void AddBundleDependency(string path)
+    {
+        bundleDependency[path.ToLowerInvariant()] = true;
+        _stamp++;
+    }
 
-    public void RemoveBundleDependency(string path) => bundleDependency.Remove(path.ToLowerInvariant());
+    public void RemoveBundleDependency(string path)
+    {
+        if (bundleDependency.Remove(path.ToLowerInvariant()))
+            _stamp++;
+    }
 
     /// <summary>Appends the path to the preference "ListenLoadBundleFailed" (set without a save; failures are swallowed).</summary>
     public static void RecordLoadBundleFailed(string path)
@@ -395,65 +520,126 @@ public class BundleManager : Behaviour
 
     private bool IsLoaded(string path) => loadedList.ContainsKey(path) && !loadingList.ContainsKey(path);
 
-    private string MainAssetName(string path)
+    private PathNode NodeOf(string path)
     {
-        if (!_mainAssetNames.TryGetValue(path, out var name))
-            _mainAssetNames[path] = name = Path.GetFileName(path);
-        return name;
+        ref var node = ref CollectionsMarshal.GetValueRefOrAddDefault(_nodes, path, out _);
+        return node ??= new PathNode(path);
     }
 
-    private IReadOnlyList<string> Dependencies(string path) => bundleManifest?.DirectDependencies(path) ?? [];
+    /// <summary>The node's direct dependencies as the manifest names them; none when the path gets no dependency handling.</summary>
+    private PathNode[] DependenciesOf(PathNode node)
+    {
+        if (!ReferenceEquals(_stampManifest, bundleManifest) || !ReferenceEquals(_stampMap, bundleDependency))
+        {
+            _stampManifest = bundleManifest;
+            _stampMap = bundleDependency;
+            _stamp++;
+        }
+        if (node.Stamp != _stamp)
+            TakeDependencies(node);
+        return node.Dependencies;
+    }
+
+    /// <summary>The same dependencies lower-cased, as the loads name them.</summary>
+    private PathNode[] LoadDependenciesOf(PathNode node)
+    {
+        DependenciesOf(node);
+        return node.LoadDependencies;
+    }
+
+    private void TakeDependencies(PathNode node)
+    {
+        node.Stamp = _stamp;
+        node.Dependencies = node.LoadDependencies = [];
+        if (!bundleDependency.ContainsKey(node.Path) || bundleManifest?.DirectDependencies(node.Path) is not { Count: > 0 } names)
+            return;
+        var exact = new PathNode[names.Count];
+        var lower = exact;
+        for (int i = 0; i < names.Count; i++)
+        {
+            exact[i] = NodeOf(names[i]);
+            string lowered = names[i].ToLowerInvariant();
+            if (!ReferenceEquals(lowered, names[i]) && !lowered.Equals(names[i], StringComparison.Ordinal))
+            {
+                if (ReferenceEquals(lower, exact))
+                    lower = (PathNode[])exact.Clone();
+                lower[i] = NodeOf(lowered);
+            }
+        }
+        node.Dependencies = exact;
+        node.LoadDependencies = lower;
+    }
+
+    // A walk's route: a node on it is not entered again, so a cyclic manifest cannot recurse without end.
+    // A walk started while another runs (from an unload) has a route of its own.
+    private int NextWalk() => _lastWalk = _lastWalk == int.MaxValue ? 1 : _lastWalk + 1;
+
+    private static bool Enter(PathNode node, int walk, out int outer)
+    {
+        outer = node.Route;
+        if (outer == walk)
+            return false;
+        node.Route = walk;
+        return true;
+    }
 
     private List<CallbackAsset> RentQueue() => _spareQueues.TryPop(out var q) ? q : [];
 
-    private HashSet<string> RentRoute()
+    private void StartLoading(PathNode node, List<CallbackAsset> queue)
     {
-        var route = _spareRoute ?? new HashSet<string>(StringComparer.Ordinal);
-        _spareRoute = null;
-        return route;
+        loadingList[node.Path] = queue;
+        node.Queue = queue;
     }
 
-    private void ReturnRoute(HashSet<string> route)
+    private void SetRecord(PathNode node, BundleAsset record)
     {
-        route.Clear();
-        _spareRoute = route;
+        loadedList[node.Path] = record;
+        node.Record = record;
+    }
+
+    private void SetCount(PathNode node, int count)
+    {
+        CollectionsMarshal.GetValueRefOrAddDefault(assetRef, node.Path, out _) = count;
+        node.Count = count;
+        node.Counted = true;
+    }
+
+    private void Uncount(PathNode node)
+    {
+        assetRef.Remove(node.Path);
+        node.Counted = false;
+        node.Count = 0;
     }
 
     /// <summary>Removes the loading entry and answers its callbacks in order: with the record's asset, or nothing.</summary>
-    private void FinishLoading(string path, bool failed)
+    private void FinishLoading(PathNode node, bool failed)
     {
-        if (!loadingList.Remove(path, out var queue))
+        if (node.Queue is not { } queue)
             return;
-        var asset = !failed && loadedList.TryGetValue(path, out var record) ? record.asset : null;
+        loadingList.Remove(node.Path);
+        node.Queue = null;
+        var asset = !failed && node.Record is { } record ? record.asset : null;
         for (int i = 0; i < queue.Count; i++)
             queue[i](asset);
         queue.Clear();
         _spareQueues.Push(queue);
     }
 
-    private LoadState StateOf(string path, HashSet<string>? route)
+    private LoadState StateOf(PathNode node, int walk)
     {
-        if (!loadedList.ContainsKey(path))
-            return loadingList.ContainsKey(path) ? LoadState.Pending : LoadState.Failed;
-        if (!bundleDependency.ContainsKey(path))
+        if (node.Record is null)
+            return node.Queue is not null ? LoadState.Pending : LoadState.Failed;
+        var deps = DependenciesOf(node);
+        if (deps.Length == 0)
             return LoadState.Finished;
-        var deps = Dependencies(path);
-        if (deps.Count == 0)
+        if (walk == 0)
+            walk = NextWalk();
+        if (!Enter(node, walk, out int outer))
             return LoadState.Finished;
-        bool own = route is null;
-        route ??= RentRoute();
-        var state = route.Add(path) ? DependenciesState(path, deps, route) : LoadState.Finished;
-        if (own)
-            ReturnRoute(route);
-        return state;
-    }
-
-    private LoadState DependenciesState(string path, IReadOnlyList<string> deps, HashSet<string> route)
-    {
         var state = LoadState.Finished;
-        for (int i = 0; i < deps.Count; i++)
+        for (int i = 0; i < deps.Length; i++)
         {
-            var s = StateOf(deps[i], route);
+            var s = StateOf(deps[i], walk);
             if (s == LoadState.Pending)
             {
                 state = LoadState.Pending;
@@ -462,83 +648,78 @@ public class BundleManager : Behaviour
             if (s == LoadState.Failed)
                 state = LoadState.Failed;
         }
-        route.Remove(path);
+        node.Route = outer;
         return state;
     }
 
     /// <summary>Adds one reference to the path; with dependencies, first one to each counted dependency along each route.</summary>
-    private void RefAssets(string path, bool recursive)
+    private void RefAssets(PathNode node, bool recursive)
     {
         if (recursive)
-            RefDependencies(path, null);
-        CollectionsMarshal.GetValueRefOrAddDefault(assetRef, path, out _)++;
+            RefDependencies(node, NextWalk());
+        SetCount(node, node.Counted ? node.Count + 1 : 1);
     }
 
-    private void RefDependencies(string path, HashSet<string>? route)
+    private void RefDependencies(PathNode node, int walk)
     {
-        if (!bundleDependency.ContainsKey(path))
+        var deps = DependenciesOf(node);
+        if (deps.Length == 0 || !Enter(node, walk, out int outer))
             return;
-        var deps = Dependencies(path);
-        if (deps.Count == 0)
-            return;
-        bool own = route is null;
-        route ??= RentRoute();
-        if (route.Add(path))
+        for (int i = 0; i < deps.Length; i++)
         {
-            for (int i = 0; i < deps.Count; i++)
-                if (assetRef.ContainsKey(deps[i]))
-                {
-                    RefDependencies(deps[i], route);
-                    ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(assetRef, deps[i]);
-                    if (!Unsafe.IsNullRef(ref count))
-                        count++;
-                }
-            route.Remove(path);
+            var dep = deps[i];
+            if (!dep.Counted)
+                continue;
+            RefDependencies(dep, walk);
+            if (dep.Counted)
+                SetCount(dep, dep.Count + 1);
         }
-        if (own)
-            ReturnRoute(route);
+        node.Route = outer;
     }
 
     /// <summary>Releases one reference of each counted dependency along each route, then of the path, unloading what falls to zero.</summary>
-    private void UnrefAssets(string path, HashSet<string>? route)
+    private void UnrefAssets(PathNode node, int walk)
     {
-        if (bundleDependency.ContainsKey(path) && Dependencies(path) is { Count: > 0 } deps)
+        var deps = DependenciesOf(node);
+        if (deps.Length > 0)
         {
-            bool own = route is null;
-            route ??= RentRoute();
-            if (route.Add(path))
+            if (walk == 0)
+                walk = NextWalk();
+            if (Enter(node, walk, out int outer))
             {
-                for (int i = 0; i < deps.Count; i++)
-                    if (assetRef.ContainsKey(deps[i]))
-                        UnrefAssets(deps[i], route);
-                route.Remove(path);
+                for (int i = 0; i < deps.Length; i++)
+                    if (deps[i].Counted)
+                        UnrefAssets(deps[i], walk);
+                node.Route = outer;
             }
-            if (own)
-                ReturnRoute(route);
         }
-        ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(assetRef, path);
-        if (Unsafe.IsNullRef(ref count))
+        if (!node.Counted)
             return;
-        if (--count > 0 || loadingList.ContainsKey(path))
+        SetCount(node, node.Count - 1);
+        if (node.Count > 0 || node.Queue is not null)
             return;
-        assetRef.Remove(path);
-        UnloadAsset(path);
+        Uncount(node);
+        UnloadAsset(node.Path);
     }
 
     /// <summary>A path with a count above zero, or under load, stays; any other loses its count and record.</summary>
     public void CheckUnloadAsset(string path)
     {
-        if ((assetRef.TryGetValue(path, out int count) && count > 0) || loadingList.ContainsKey(path))
+        var node = NodeOf(path);
+        if ((node.Counted && node.Count > 0) || node.Queue is not null)
             return;
-        assetRef.Remove(path);
+        Uncount(node);
         UnloadAsset(path);
     }
 
     /// <summary>Empties and removes the path's record.</summary>
     public virtual void UnloadAsset(string path)
     {
-        if (loadedList.Remove(path, out var record))
-            UnloadBundleAsset(record);
+        if (!loadedList.Remove(path, out var record))
+            return;
+        if (_nodes.TryGetValue(path, out var node))
+            node.Record = null;
+        UnloadBundleAsset(record);
     }
 
     /// <summary>
@@ -560,16 +741,19 @@ public class BundleManager : Behaviour
     /// at once; a failed open stores a record without a bundle and is noted in "ListenLoadBundleFailed".
     /// In the editor model the record takes the asset straight from the project file.
     /// </summary>
-    public AssetBundle? LoadAssetBundle(string path)
+    public AssetBundle? LoadAssetBundle(string path) => LoadAssetBundle(NodeOf(path));
+
+    private AssetBundle? LoadAssetBundle(PathNode node)
     {
-        if (loadedList.TryGetValue(path, out var existing))
+        if (node.Record is { } existing)
             return existing.bundle;
+        string path = node.Path;
         if (BundleUtils.isEditorModel)
         {
-            loadedList[path] = new BundleAsset { asset = EditorAsset(path) };
+            SetRecord(node, new BundleAsset { asset = EditorAsset(path) });
             return null;
         }
-        string full = BundleUtils.RealPath(path);
+        string full = BundleUtils.RealPathCached(path, ref node.PackagePath);
         if (RemoteLoader.enable && !BundleUtils.FileExists(full))
         {
             EngineLog.Error(full + " not exists!");
@@ -584,7 +768,7 @@ public class BundleManager : Behaviour
                 var file = ReadCandidate(path, full);
                 if (file is null)
                     return null;
-                bundle = EncryptedBundle.IsContainer(file) ? OpenContainer(path, file) : AssetBundle.LoadFromFile(full);
+                bundle = EncryptedBundle.IsContainer(file) ? OpenContainer(node, file) : AssetBundle.LoadFromFile(full);
             }
             else
             {
@@ -599,7 +783,7 @@ public class BundleManager : Behaviour
         }
         if (bundle is null)
             Debugger.LogError("Loading Asset Bundle Error: {0}", full);
-        loadedList[path] = new BundleAsset { bundle = bundle };
+        SetRecord(node, new BundleAsset { bundle = bundle });
         if (bundle is null)
             RecordLoadBundleFailed(path);
         return bundle;
@@ -622,9 +806,10 @@ public class BundleManager : Behaviour
         }
     }
 
-    private AssetBundle? OpenContainer(string path, byte[] file)
+    private AssetBundle? OpenContainer(PathNode node, byte[] file)
     {
-        if (!EncryptedBundle.BelongsTo(file, MainAssetName(path)))
+        string path = node.Path;
+        if (!EncryptedBundle.BelongsTo(file, node.MainAsset))
         {
             Debugger.LogError("LoadAssetBundle encrypt incorrect! " + path);
             return null;

@@ -83,6 +83,16 @@ public static class BundleUtils
     /// </summary>
     public static string RealPath(string path)
     {
+        PackagePath kept = default;
+        return RealPathCached(path, ref kept);
+    }
+
+    /// <summary>
+    /// <see cref="RealPath(string)"/> for a caller that resolves the same path again and again: the package's
+    /// form of the path is kept in <paramref name="kept"/> and made again only when the package folder changes.
+    /// </summary>
+    internal static string RealPathCached(string path, ref PackagePath kept)
+    {
         if (isEditorModel)
             return EditorPath(path);
         if (UpdateManager.Instance.Exist(path))
@@ -90,8 +100,14 @@ public static class BundleUtils
         var downloads = ioo.downloadManager;
         if (downloads is not null && downloads.Exist(path))
             return DownloadDataPath + path;
-        return StreamingDataPath + path;
+        string folder = StreamingDataPath;
+        if (!ReferenceEquals(kept.Folder, folder))
+            kept = new PackagePath(folder, folder + path);
+        return kept.Full;
     }
+
+    /// <summary>A relative path's full path inside the package, with the package folder it was made from.</summary>
+    internal readonly record struct PackagePath(string Folder, string Full);
 
     /// <summary>The file of a relative bundle path inside the installed package (the project in the editor model).</summary>
     public static string RealPathInPackage(string path) => isEditorModel ? EditorPath(path) : StreamingDataPath + path;

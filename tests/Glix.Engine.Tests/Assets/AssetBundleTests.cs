@@ -175,6 +175,46 @@ public sealed class AssetBundleTests : IDisposable
         Assert.NotNull(AssetBundle.LoadFromMemory(bytes));
     }
 
+    [Theory]
+    [InlineData("ui/panel.txt", "panel.txt")]
+    [InlineData("ui/\u00e9t\u00e9-\u540d\u524d.txt", "\u00e9t\u00e9-\u540d\u524d.txt")]
+    [InlineData(null, "long.txt")]
+    [InlineData("ui/panel.txt", null)]
+    public void Names_read_back_as_written_when_bundles_open_again(string? bundleName, string? assetName)
+    {
+        // null: a name longer than any name kept between opens (over 256 characters, some of several bytes).
+        bundleName ??= "ui/" + new string('\u00e9', 200) + new string('n', 100);
+        assetName ??= new string('\u540d', 100) + new string('n', 200) + ".txt";
+        var bytes = new AssetBundleWriter(bundleName).Add(AssetKind.Text, assetName, [7]).ToArray();
+
+        for (int round = 0; round < 2; round++)
+        {
+            var bundle = AssetBundle.LoadFromMemory(bytes)!;
+            Assert.Equal(bundleName, bundle.Name);
+            Assert.Equal([assetName], bundle.GetAllAssetNames());
+            Assert.Equal([7], Assert.IsType<TextAsset>(bundle.LoadAsset(assetName)).Data.ToArray());
+        }
+    }
+
+    [Theory]
+    [InlineData("ui/Qanel.txt")]
+    [InlineData("ui/" + "Qlong")]
+    public void A_name_that_is_not_utf8_refuses_the_bundle(string bundleName)
+    {
+        if (bundleName.EndsWith("Qlong", StringComparison.Ordinal))
+            bundleName += new string('n', 300);
+        foreach (var bytes in new[]
+        {
+            new AssetBundleWriter(bundleName).Add(AssetKind.Text, "a.txt", [1]).ToArray(),
+            new AssetBundleWriter("ui/a").Add(AssetKind.Text, bundleName, [1]).ToArray(),
+        })
+        {
+            int at = bytes.AsSpan().IndexOf((byte)'Q');
+            bytes[at] = 0xFF;
+            Assert.Null(AssetBundle.LoadFromMemory(bytes));
+        }
+    }
+
     [Fact]
     public void No_single_damaged_byte_makes_opening_or_loading_throw()
     {

@@ -96,6 +96,39 @@ public sealed class PackageTests : IDisposable
     }
 
     [Fact]
+    public void Stored_and_compressed_entries_give_their_bytes_on_every_read_in_any_order()
+    {
+        var package = Path.Combine(_dir, "mixed.glixpkg");
+        var random = new Random(7);
+        var files = new Dictionary<string, byte[]>();
+        using (var zip = System.IO.Compression.ZipFile.Open(package, System.IO.Compression.ZipArchiveMode.Create))
+            foreach (var (name, size, level) in new[]
+            {
+                ("assets/empty", 0, System.IO.Compression.CompressionLevel.NoCompression),
+                ("assets/a/one", 1, System.IO.Compression.CompressionLevel.NoCompression),
+                ("assets/a/packed", 5000, System.IO.Compression.CompressionLevel.Optimal),
+                ("assets/b/large", 70000, System.IO.Compression.CompressionLevel.NoCompression),
+                ("assets/b/small", 300, System.IO.Compression.CompressionLevel.NoCompression),
+            })
+            {
+                var bytes = new byte[size];
+                // The packed entry repeats, so that it really is compressed.
+                if (level == System.IO.Compression.CompressionLevel.Optimal)
+                    Array.Fill(bytes, (byte)'z');
+                else
+                    random.NextBytes(bytes);
+                files[name] = bytes;
+                using var s = zip.CreateEntry(name, level).Open();
+                s.Write(bytes);
+            }
+        string[] order = ["assets/b/small", "assets/empty", "assets/a/packed", "assets/b/large", "assets/a/one"];
+
+        for (int round = 0; round < 3; round++)
+            foreach (var name in round == 1 ? order.Reverse() : order)
+                Assert.Equal(files[name], PackageFiles.ReadPath(package + "!" + name));
+    }
+
+    [Fact]
     public void A_package_rewritten_at_the_same_path_is_read_anew()
     {
         var package = Path.Combine(_dir, "p.glixpkg");

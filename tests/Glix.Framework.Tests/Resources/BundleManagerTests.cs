@@ -82,6 +82,124 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(m.Unloaded);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_path_released_to_zero_loads_again_from_its_file_with_the_same_counts(bool async)
+    {
+        var m = Diamond();
+        var first = async ? LoadAsyncAndWait(m, A) : m.LoadAsset(A);
+        m.UnLoadAsset(A);
+
+        var second = async ? LoadAsyncAndWait(m, A) : m.LoadAsset(A);
+
+        Assert.False(EngineObject.Exists(first));
+        Assert.NotSame(first, second);
+        Assert.Equal("text of a/a.txt", Assert.IsType<TextAsset>(second).Text);
+        Assert.Equal([1, 1, 1, 2], Counts(m));
+        Assert.True(s_all.All(m.IsAssetBundleLoaded));
+        Assert.Empty(m.loadingList);
+        m.UnLoadAsset(A);
+        Assert.Equal([B, D, C, A, B, D, C, A], m.Unloaded);
+        Assert.Empty(m.assetRef);
+        Assert.Empty(m.loadedList);
+    }
+
+    [Fact]
+    public void A_shared_dependency_stays_loaded_while_one_of_its_dependents_holds_it()
+    {
+        // X -> S, Y -> S, S -> D; Z -> X, Y reaches S and D along two routes.
+        const string X = "x/x.txt", Y = "y/y.txt", S = "s/s.txt", Z = "z/z.txt";
+        _f.AddBundle(D);
+        _f.AddBundle(S, D);
+        _f.AddBundle(X, S);
+        _f.AddBundle(Y, S);
+        _f.AddBundle(Z, X, Y);
+        var m = _f.Manager<RecordingBundleManager>();
+        int[] Shared() => [.. new[] { X, Y, S, D, Z }.Select(p => m.assetRef.GetValueOrDefault(p))];
+        m.LoadAsset(X);
+        var y = LoadAsyncAndWait(m, Y);
+        var shared = m.GetAsset(S);
+        Assert.Equal([1, 1, 2, 2, 0], Shared());
+
+        m.UnLoadAsset(X);
+
+        Assert.Equal([0, 1, 1, 1, 0], Shared());
+        Assert.Equal([X], m.Unloaded);
+        Assert.True(EngineObject.Exists(shared));
+        Assert.True(EngineObject.Exists(y));
+        Assert.True(m.isAssetLoadFinished(Y));
+
+        LoadAsyncAndWait(m, Z);
+        Assert.Equal([1, 2, 3, 3, 1], Shared());
+        // One walk from the loaded Z passes S and D twice.
+        m.LoadAsset(Z);
+        Assert.Equal([2, 3, 5, 5, 2], Shared());
+        m.UnLoadAsset(Z);
+        Assert.Equal([1, 2, 3, 3, 1], Shared());
+        m.UnLoadAsset(Z);
+        Assert.Equal([0, 1, 1, 1, 0], Shared());
+        Assert.Equal([X, X, Z], m.Unloaded);
+        m.UnLoadAsset(Y);
+        Assert.Equal([X, X, Z, D, S, Y], m.Unloaded);
+        Assert.Empty(m.assetRef);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_dependency_without_a_file_fails_alone_and_its_dependent_still_loads(bool async, bool listed)
+    {
+        const string Missing = "m/missing.txt";
+        _f.AddBundle(D);
+        _f.AddBundle("x/x.txt", Missing, D);
+        if (listed)
+        {
+            _f.AddBundle(Missing, D);
+            File.Delete(Path.Combine(_f.Package, "assets", Missing));
+        }
+        var m = _f.Manager();
+
+        var asset = async ? LoadAsyncAndWait(m, "x/x.txt") : m.LoadAsset("x/x.txt");
+
+        Assert.Equal("text of x/x.txt", Assert.IsType<TextAsset>(asset).Text);
+        Assert.Contains("Loading Asset Bundle Error: " + Path.Combine(_f.Package, "assets") + "/" + Missing, _f.Log.Text);
+        Assert.Equal(Missing, Preferences.GetString(BundleManager.LoadBundleFailedKey, ""));
+        Assert.Null(m.loadedList[Missing].bundle);
+        Assert.Equal(1, m.assetRef[Missing]);
+        // A listed one counts its own dependency too.
+        Assert.Equal(listed ? 2 : 1, m.assetRef[D]);
+        m.UnLoadAsset("x/x.txt");
+        Assert.Empty(m.assetRef);
+        Assert.Empty(m.loadedList);
+    }
+
+    [Fact]
+    public void Dependency_handling_follows_the_map_and_the_manifest_read_by_the_last_init()
+    {
+        var m = Diamond();
+        m.UnLoadAsset(A);
+        m.RemoveBundleDependency(A);
+        m.LoadAsset(A);
+        Assert.Equal([1, 0, 0, 0], Counts(m));
+        m.UnLoadAsset(A);
+
+        m.AddBundleDependency(A);
+        m.LoadAsset(A);
+        Assert.Equal([1, 1, 1, 2], Counts(m));
+
+        // A new manifest where A needs only C, read after a clear.
+        m.Clear();
+        _f.AddBundle(A, C);
+        _f.WriteManifest();
+        m.Init();
+        LoadAsyncAndWait(m, A);
+        Assert.Equal([1, 0, 1, 1], Counts(m));
+        Assert.False(m.IsAssetBundleLoaded(B));
+    }
+
     [Fact]
     public void Two_asynchronous_requests_before_the_load_completes_share_it_and_are_answered_in_order()
     {
