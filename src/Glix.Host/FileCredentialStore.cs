@@ -15,6 +15,8 @@ namespace Glix.Host;
 /// <remarks>
 /// <para>A read that fails (the file locked or unreadable) throws, and the next call reads again: what the
 /// file holds is unknown until a read has worked, and nothing is written over it before.</para>
+/// <para>The first key is made under the lock file "credentials.key.lock" beside it, so two processes that
+/// write their first credentials at once end up with one key.</para>
 /// <para>A file that does not open with the key (damaged, sealed under another key, or its key lost) is set
 /// aside as "credentials.sealed.corrupt" with one warning, and the store starts empty.</para>
 /// </remarks>
@@ -204,10 +206,39 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         if (ReadKey() is { } key)
             return key;
+        // Another process of the user (a second client, each with its own data folder) can make the first key
+        // at the same moment, and one key would replace the other under what that one sealed. The key is made
+        // under a lock file beside it, looking for a key again once the lock is held.
+        using var gate = LockKeyFolder();
+        if (ReadKey() is { } made)
+            return made;
         // A new key seals only what is written from now on: a file sealed under a lost key has been set aside.
         key = RandomNumberGenerator.GetBytes(KeySize);
         WriteOwnerOnly(KeyPath, key);
         return key;
+    }
+
+    // The lock file, held (the system's advisory lock) until disposed; waits while another process holds it.
+    private FileStream LockKeyFolder()
+    {
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(_keyFolder);
+        else
+            Directory.CreateDirectory(_keyFolder, OwnerFolder);
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = OwnerFile;
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return new FileStream(KeyPath + ".lock", options);
+            }
+            catch (IOException) when (attempt < 1000)
+            {
+                Thread.Sleep(10);
+            }
+        }
     }
 
     private void Save(Dictionary<string, string> values) => WriteOwnerOnly(FilePath, Seal(values, KeyForWriting()));

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Glix.Engine;
 using StbImageSharp;
 
@@ -14,17 +12,14 @@ public sealed class DebuggedDemo : IDisposable
 
     public DebuggedDemo(string dir)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
         // A copy of the demo, so its records go to a folder of this test's own.
         string project = ClientProcess.CopyDemo(Path.Combine(dir, "demo"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { ClientProcess.ClientDll, "--project", project, "--editor", "--headless", "--frames", "20000",
             "--data", Path.Combine(dir, "data"), "--cache", Path.Combine(dir, "cache") })
             psi.ArgumentList.Add(a);
-        psi.Environment["GLIX_BTDEBUG_PORT"] = Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Port 0: the debugger binds a free port itself and names it, so no other program can take it first.
+        psi.Environment["GLIX_BTDEBUG_PORT"] = "0";
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) =>
         {
@@ -35,7 +30,10 @@ public sealed class DebuggedDemo : IDisposable
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        WaitFor("bt: debugger on 127.0.0.1:" + Port);
+        const string Serving = "bt: debugger on 127.0.0.1:";
+        WaitFor(Serving);
+        string rest = Output[(Output.IndexOf(Serving, StringComparison.Ordinal) + Serving.Length)..];
+        Port = int.Parse(new string([.. rest.TakeWhile(char.IsAsciiDigit)]), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public int Port { get; }
@@ -147,9 +145,15 @@ public sealed class BtViewerTests : IDisposable
         }
         // The agent column: three rows, the selected one (guard, the first offered) blue.
         Assert.True(Count(16, 164, 40, 120, (r, g, b) => b > 120 && r < 90) > 1000, "no selected agent row");
-        // The node rows: the sequence runs (amber), or has just finished (green) on the frame that ends each
-        // round of the demo's tree, which the shot lands on now and then.
-        Assert.True(Count(180, 880, 40, 170, (r, g, b) => (r > 180 && g > 120 && b < 60) || (g > 140 && r < 90 && b < 110)) > 2000, "no running or finished row");
+        // The node rows: the sequence runs (amber) and at least one leaf is green or amber. Or the screenshot
+        // caught the one frame of the demo's 41-frame cycle where the sequence has just succeeded: its row
+        // (the first) green, the leaves' rows idle (slate).
+        static bool Amber(byte r, byte g, byte b) => r > 180 && g > 120 && b < 60;
+        int running = Count(180, 880, 40, 170, Amber);
+        int sequenceSucceeded = Count(180, 880, 42, 62, (r, g, b) => g > 130 && r < 90 && b < 110);
+        int leavesIdle = Count(180, 880, 68, 168, (r, g, b) => r is > 40 and < 72 && g is > 45 and < 77 && b is > 60 and < 95);
+        Assert.True(running > 2000 || (sequenceSucceeded > 2000 && leavesIdle > 8000),
+            $"no running row, nor the cycle's end ({running} amber pixels; {sequenceSucceeded} green in the sequence's row, {leavesIdle} idle in the leaves')");
         Assert.True(Count(16, 400, 650, 690, (r, g, b) => r > 150 && g > 150 && b > 150) > 50, "no status line");
     }
 

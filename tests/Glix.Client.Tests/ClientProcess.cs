@@ -51,18 +51,23 @@ internal static class ClientProcess
     private static Result RunOnce(List<string> args, string[]? wrapper, int timeoutSeconds,
         IReadOnlyDictionary<string, string?>? environment, Signal? signal)
     {
+        var command = new List<string>();
+        // A process started with a signal ignored passes that on (a script's background job ignores SIGINT,
+        // so the test run of such a job does too), and the client, as every program, leaves a signal it was
+        // started with ignored as it is: the signal a run is sent is set back to its default for the client.
+        if (signal is not null)
+            command.AddRange(["env", "--default-signal=" + signal.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         if (wrapper is not null)
-            wrapper = XDisplays.Wrapper(wrapper);
-        var psi = new ProcessStartInfo(wrapper?[0] ?? "dotnet")
+            command.AddRange(XDisplays.Wrapper(wrapper));
+        command.Add("dotnet");
+        var psi = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var w in wrapper?.Skip(1) ?? [])
-            psi.ArgumentList.Add(w);
-        if (wrapper is not null)
-            psi.ArgumentList.Add("dotnet");
+        foreach (var c in command.Skip(1))
+            psi.ArgumentList.Add(c);
         psi.ArgumentList.Add(ClientDll);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
@@ -87,7 +92,7 @@ internal static class ClientProcess
             }
             lock (stdout)
                 stdout.Append(e.Data).Append('\n');
-            // The dotnet host runs the client in its own process, so the process id is the client's.
+            // env and the dotnet host run the client in their own process, so the process id is the client's.
             if (signal is not null && !sent && e.Data.Contains(signal.WhenOutput, StringComparison.Ordinal))
             {
                 sent = true;

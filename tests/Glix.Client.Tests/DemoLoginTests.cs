@@ -99,7 +99,7 @@ public sealed class DemoLoginTests : IDisposable
         string guest = DemoInProcess.Text("lblStatus")["Signed in: ".Length..].Split(' ')[0];
         Assert.Equal($"Signed in: {guest} (Tarsk guest)", DemoInProcess.Text("lblStatus"));
         Assert.True(ServiceAccounts()[guest]);
-        Assert.Contains("account: login " + guest, service.Lines);
+        service.WaitForLine("account: login " + guest);
         Assert.Contains($"login: signed in as {guest} (Tarsk, guest)", demo.Log);
 
         demo.Click(LogOut.X, LogOut.Y);
@@ -114,7 +114,7 @@ public sealed class DemoLoginTests : IDisposable
         ClickPage(demo, 1);
         demo.StepUntil(() => DemoInProcess.Shown("Page") && DemoInProcess.Text("Page/lblTitle") == "Log in", "the remembered accounts after registering");
         Assert.False(ServiceAccounts()[address]);
-        Assert.Contains("account: registered " + address, service.Lines);
+        service.WaitForLine("account: registered " + address);
         Assert.DoesNotContain(service.Lines, l => l.Contains("mail code", StringComparison.Ordinal));
         Assert.Equal(address, DemoInProcess.Text("Page/btn1/lbl"));
         Assert.Equal("Cancel", DemoInProcess.Text("Page/btn2/lbl"));
@@ -122,7 +122,7 @@ public sealed class DemoLoginTests : IDisposable
         demo.StepUntil(() => !Overlay(), "the overlay to go");
         ClickPage(demo, 1);
         demo.StepUntil(() => DemoInProcess.Text("lblStatus") == $"Signed in: {address} (Tarsk)", "the account's login");
-        Assert.Contains("account: login " + address, service.Lines);
+        service.WaitForLine("account: login " + address);
 
         demo.Click(LogOut.X, LogOut.Y);
         Assert.Equal("Signed out", DemoInProcess.Text("lblStatus"));
@@ -142,7 +142,7 @@ public sealed class DemoLoginTests : IDisposable
         demo.Click(Facebook.X, Facebook.Y);
         demo.StepUntil(() => DemoInProcess.Text("lblStatus") == "Signed in: Desktop Player (Facebook)", "the Facebook login");
         Assert.Contains("login: Facebook says 5", demo.Log);
-        Assert.Contains(service.Lines, l => l.StartsWith("account: provider login 3rd:5:", StringComparison.Ordinal));
+        service.WaitForLine(l => l.StartsWith("account: provider login 3rd:5:", StringComparison.Ordinal), "account: provider login 3rd:5:");
         var facebookTokens = Remembered(demo, "keychain.fbAuthDict", "token").Values.ToList();
         Assert.Single(facebookTokens);
         demo.Host.Step(16);
@@ -259,7 +259,7 @@ public sealed class DemoLoginTests : IDisposable
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
         Assert.Contains($"login: signed in as {Account} (Tarsk)", r.StdOut);
         Assert.False(File.Exists(Path.Combine(data, "keychain", "credentials.json")), "the clear-text file was not moved in");
-        Assert.Contains("account: login " + Account, service.Lines);
+        service.WaitForLine("account: login " + Account);
         Assert.Contains("login: greeting Hello from the development service", r.StdOut);
         Assert.Contains("login: announcements 2", r.StdOut);
         AssertNowhere(Password, "the client's output", r.StdOut + r.StdErr);

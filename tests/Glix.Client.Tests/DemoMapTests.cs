@@ -21,11 +21,14 @@ public sealed partial class DemoMapTests : IDisposable
         """;
 
     // A held tap in the sky (mousedown, a short wait, mouseup, in one xdotool command so a slow process start
-    // cannot stretch the press past a tap's longest), then a drag from left to right across it in
-    // about 0.4 s (several frames even on a loaded machine, and well above a swipe's least speed): the
-    // swipe. The drag is one xdotool command, so its pace does not hang on how fast processes start.
+    // cannot stretch the press past a tap's longest), then, once the map has told of the tap, a drag from
+    // left to right across it in about 0.4 s (several frames even on a loaded machine, and well above a
+    // swipe's least speed): the swipe. The drag is one xdotool command, so its pace does not hang on how fast
+    // processes start. Started on a clock of its own, the drag could reach a slow frame together with the
+    // tap's release, and the two strokes be seen as one.
     private const string TapThenSwipe = """
         xdotool mousemove --window "$wid" 187 300 mousedown 1 sleep 0.15 mouseup 1
+        wait_for "map: tap"
         sleep 0.6
         xdotool mousemove --window "$wid" 60 300 mousedown 1 sleep 0.06 \
           mousemove --window "$wid" 100 300 sleep 0.06 mousemove --window "$wid" 140 300 sleep 0.06 \

@@ -65,6 +65,24 @@ public sealed partial class DevServerProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits, 30 s at most, for a line of the server's output equal to <paramref name="line"/>. The server
+    /// writes its line before it answers, but its output reaches this process on a reader thread of its own:
+    /// an answer the client already has says nothing about whether the line has been read here yet.
+    /// </summary>
+    public void WaitForLine(string line) => WaitForLine(l => l == line, line);
+
+    /// <summary>Waits, 30 s at most, for a line of the server's output that passes <paramref name="match"/>.</summary>
+    public void WaitForLine(Func<string, bool> match, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!Lines.Any(match))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the server did not say '{what}' in 30 s:\n{string.Join("\n", Lines)}");
+            Thread.Sleep(10);
+        }
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)
@@ -110,7 +128,7 @@ public sealed class DemoNetworkTests : IDisposable
         Assert.Contains("net: echo hello glix", r.StdOut);
         Assert.Contains("net: page hello from the dev server", r.StdOut);
         Assert.Matches(@"net: push \d+", r.StdOut);
-        Assert.Contains(server.Lines, l => l.Contains("connection 1 from", StringComparison.Ordinal));
+        server.WaitForLine(l => l.Contains("connection 1 from", StringComparison.Ordinal), "connection 1 from");
         DemoPicture.AssertShowsTheDemo(shot, 375, 667);
         AssertTextIn(shot, 375, 667, 585, 615);
         AssertTextIn(shot, 375, 667, 505, 535);

@@ -32,9 +32,13 @@ public sealed class DemoPointerTests : IDisposable
     [Fact]
     public void Clicks_shorter_than_a_frame_reach_a_button_and_a_line_of_the_first_screen()
     {
-        // The layer's "Music on" button (-300, -610), then the "Music:" line of the first screen (0, -450).
+        // The layer's "Music on" button (-300, -610), then the "Music:" line of the first screen (0, -450); the
+        // second click once the first is heard, so that a slow frame cannot take both in at once.
         var r = Run("clicks", "DemoLayer.OnInit",
-            """xdotool mousemove --window "$wid" 37 638 click 1; sleep 0.6; xdotool mousemove --window "$wid" 187 558 click 1; sleep 0.6""",
+            """
+            xdotool mousemove --window "$wid" 37 638 click 1; wait_for "settings: music off"; sleep 0.6
+            xdotool mousemove --window "$wid" 187 558 click 1; wait_for "settings: music on"
+            """,
             frames: 330);
 
         var switches = r.OutLines.Where(l => l.Contains("settings: music", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("settings:", StringComparison.Ordinal))..]).ToList();

@@ -16,11 +16,12 @@ public sealed class DemoRestartTests : IDisposable
         var published = Path.Combine(_dir, "published");
         DemoRepairTests.Publish(published);
         using var server = new DevServerProcess("--port", "0", "--http-port", "0", "--repair-dir", published, "--repair-key", DemoRepairTests.RepairKey);
-        // R (held for a fifth of a second) twice, each time until the game is connected again; then the
-        // connections established to the server's port, as the machine's socket table lists them.
+        // R twice, each time held until the game has taken it (a key pressed and let go inside one slow frame
+        // is never seen) and then until the game is connected again; then the connections established to
+        // the server's port, as the machine's socket table lists them.
         string steps = """
             for round in 2 3; do
-              xdotool keydown --window "$wid" r; sleep 0.2; xdotool keyup --window "$wid" r
+              xdotool keydown --window "$wid" r; wait_for "settings: repair" $((round - 1)); xdotool keyup --window "$wid" r
               wait_for "net: connected" $round
             done
             sleep 1

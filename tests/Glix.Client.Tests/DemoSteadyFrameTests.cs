@@ -20,9 +20,17 @@ public sealed class DemoSteadyFrameTests : IDisposable
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv(string name);
+
     private readonly string _dir = ClientProcess.TempDir("demo-steady");
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    // The variable is the process's: the next demo run in it serves where it would without this test.
+    public void Dispose()
+    {
+        UnsetEnv("GLIX_BTDEBUG_PORT");
+        Directory.Delete(_dir, true);
+    }
 
     [Theory]
     [InlineData("first screen", true)]

@@ -14,8 +14,9 @@ internal static class WindowDriver
         # Appending, so that lines the steps add to the file are kept.
         : > "$out"; "$@" >> "$out" 2>&1 &
         pid=$!
-        # Waits until the output holds the text at least N times (default once).
-        wait_for() { local n=0; until [ "$(grep -c -- "$1" "$out")" -ge "${2:-1}" ] || [ $n -ge 900 ]; do sleep 0.1; n=$((n+1)); done; }
+        # Waits until the output holds the text at least N times (default once), for 90 s at most and no
+        # longer than the client runs: a client that ended without the line fails its test at once.
+        wait_for() { local n=0; until [ "$(grep -c -- "$1" "$out")" -ge "${2:-1}" ] || [ $n -ge 900 ] || ! kill -0 $pid 2>/dev/null; do sleep 0.1; n=$((n+1)); done; }
         wait_for "$ready"
         sleep 0.5
         wid=$(xdotool search --name "^Glix" | head -1)

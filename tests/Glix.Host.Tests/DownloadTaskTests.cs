@@ -40,7 +40,7 @@ public sealed class DownloadTaskTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!task.isDone)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the task did not finish");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the task did not finish");
             _host.Step();
             Thread.Sleep(1);
         }
@@ -88,7 +88,7 @@ public sealed class DownloadTaskTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!task.isDone)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30));
             int freed = 10 - task.workingRequest.Count, waiting = task.pendingRequest.Count;
             _host.Step();
             // Each frame starts as many as finished in the frame before, as long as paths wait.
@@ -189,7 +189,7 @@ public sealed class DownloadTaskTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!task.isDone)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30));
             _host.Step();
             seen.Add(task.downloadedBytes);
             Thread.Sleep(1);

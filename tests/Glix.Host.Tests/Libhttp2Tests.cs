@@ -45,7 +45,7 @@ public sealed class Libhttp2Tests : IDisposable
         var clock = Stopwatch.StartNew();
         while (http2_request_is_done(request) == 0)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "request never finished");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "request never finished");
             Thread.Sleep(5);
         }
     }
@@ -398,7 +398,7 @@ public sealed class Libhttp2Tests : IDisposable
         var clock = Stopwatch.StartNew();
         while (request.KeepWaiting)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30));
             Thread.Sleep(5);
         }
 

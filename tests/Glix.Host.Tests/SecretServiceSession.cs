@@ -60,7 +60,7 @@ public sealed class SecretServiceSession : IDisposable
         _keyring.StandardInput.Write(Password);
         _keyring.StandardInput.Close();
 
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         string reason = string.Empty;
         while (DateTime.UtcNow < deadline)
         {

@@ -144,6 +144,39 @@ public sealed class ServicesTests
         Assert.Equal("v", new FileCredentialStore(keyFolder: f.KeyFolder).Get("k"));
     }
 
+    [Fact]
+    public async Task Two_processes_that_make_the_first_key_at_once_both_keep_what_they_seal()
+    {
+        // Two clients of one user, each with its own data folder, starting at the same moment with no key yet
+        // (two stores stand for the two processes). Each round a new key folder; the race is lost often enough.
+        string root = Path.Combine(Path.GetTempPath(), "glix-host-test", "key-race-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int round = 0; round < 40; round++)
+            {
+                string keys = Path.Combine(root, round.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                var stores = new[] { new FileCredentialStore(Path.Combine(keys, "a"), keys), new FileCredentialStore(Path.Combine(keys, "b"), keys) };
+                using var start = new Barrier(stores.Length);
+                var writes = stores.Select((store, i) => Task.Run(() =>
+                {
+                    start.SignalAndWait();
+                    store.Set("k", "v" + i);
+                })).ToArray();
+                await Task.WhenAll(writes).WaitAsync(TimeSpan.FromSeconds(30));
+
+                for (int i = 0; i < stores.Length; i++)
+                {
+                    var reopened = new FileCredentialStore(Path.Combine(keys, i == 0 ? "a" : "b"), keys);
+                    Assert.True(reopened.Get("k") == "v" + i, $"round {round}: the value of store {i} did not open with the key");
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     public enum Held { SealedFile, Key, OldClearTextFile }
 
     [Theory]

@@ -10,8 +10,8 @@ namespace Glix.Tests.Shared;
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
-    private readonly Process _process;
     private readonly string _prefix;
+    private readonly Process _process = null!;
 
     /// <param name="root">The folder served.</param>
     /// <param name="limitRate">nginx's per-connection rate limit ("8k"), so a download trickles; none when null.</param>
@@ -20,11 +20,46 @@ public sealed class NginxServer : IDisposable
     {
         _prefix = Path.Combine(Path.GetTempPath(), "glix-test", "nginx-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_prefix, "logs"));
-        Http1Port = FreePort();
-        Http2Port = FreePort();
+        // nginx binds its ports itself, so a port found free can be taken by another run before nginx binds
+        // it: such a start is made again on two other ports. Something else answering on a port is not
+        // taken for nginx: the server is up once both ports answer a token of this start.
+        for (int attempt = 1; ; attempt++)
+        {
+            Http1Port = FreePort();
+            Http2Port = FreePort();
+            string token = Guid.NewGuid().ToString("N");
+            _process = Start(root, limitRate, accessLog, token);
+            string? failure;
+            try
+            {
+                failure = WaitUntilServing(token);
+            }
+            catch
+            {
+                // No nginx outlives a start that failed.
+                Dispose();
+                throw;
+            }
+            if (failure is null)
+                return;
+            Stop();
+            if (attempt == 5 || !failure.Contains("Address already in use", StringComparison.Ordinal))
+            {
+                Dispose();
+                throw new InvalidOperationException("nginx did not start: " + failure);
+            }
+        }
+    }
+
+    private const string ProbePath = "/.glix-nginx-probe";
+
+    private Process Start(string root, string? limitRate, bool accessLog, string token)
+    {
+        File.Delete(Path.Combine(_prefix, "logs", "error.log"));
         string conf = Path.Combine(_prefix, "nginx.conf");
         string temp = Path.Combine(_prefix, "temp");
         Directory.CreateDirectory(temp);
+        string probe = $$"""location = {{ProbePath}} { access_log off; return 200 "{{token}}"; }""";
         File.WriteAllText(conf, $$"""
             daemon off;
             master_process off;
@@ -42,25 +77,46 @@ public sealed class NginxServer : IDisposable
               default_type application/octet-stream;
               keepalive_requests 100000;
               {{(limitRate is null ? "" : "limit_rate " + limitRate + ";")}}
-              server { listen 127.0.0.1:{{Http1Port}}; root {{root}}; }
-              server { listen 127.0.0.1:{{Http2Port}} http2; root {{root}}; }
+              server { listen 127.0.0.1:{{Http1Port}}; root {{root}}; {{probe}} }
+              server { listen 127.0.0.1:{{Http2Port}} http2; root {{root}}; {{probe}} }
             }
             """);
         var psi = new ProcessStartInfo(Executable) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "-p", _prefix, "-c", conf })
             psi.ArgumentList.Add(a);
-        _process = Process.Start(psi)!;
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Null once both ports answer <paramref name="token"/>; else why not (nginx ended, or 30 s passed).</summary>
+    private string? WaitUntilServing(string token)
+    {
+        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(5) };
         var limit = Stopwatch.StartNew();
-        while (!Listening(Http1Port) || !Listening(Http2Port))
+        while (!Answers(client, Http1Url, HttpVersion.Version11, token) || !Answers(client, Http2Url, HttpVersion.Version20, token))
         {
-            if (_process.HasExited || limit.Elapsed > TimeSpan.FromSeconds(10))
+            if (_process.HasExited || limit.Elapsed > TimeSpan.FromSeconds(30))
             {
                 string log = File.Exists(Path.Combine(_prefix, "logs", "error.log")) ? File.ReadAllText(Path.Combine(_prefix, "logs", "error.log")) : "";
-                string err = _process.HasExited ? _process.StandardError.ReadToEnd() : "";
-                Dispose();
-                throw new InvalidOperationException("nginx did not start: " + err + log);
+                string err = _process.HasExited ? _process.StandardError.ReadToEnd() : "still running after 30 s; ";
+                return err + log;
             }
             Thread.Sleep(20);
+        }
+        return null;
+    }
+
+    private static bool Answers(HttpClient client, string url, Version version, string token)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url + ProbePath) { Version = version, VersionPolicy = HttpVersionPolicy.RequestVersionExact };
+            // HTTP/2 has no synchronous send.
+            using var response = client.SendAsync(request).GetAwaiter().GetResult();
+            return response.IsSuccessStatusCode && response.Content.ReadAsStringAsync().GetAwaiter().GetResult() == token;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+        {
+            return false;
         }
     }
 
@@ -82,9 +138,9 @@ public sealed class NginxServer : IDisposable
 
     public static bool Available => File.Exists(Executable);
 
-    public int Http1Port { get; }
+    public int Http1Port { get; private set; }
 
-    public int Http2Port { get; }
+    public int Http2Port { get; private set; }
 
     public string Http1Url => $"http://127.0.0.1:{Http1Port}";
 
@@ -99,28 +155,14 @@ public sealed class NginxServer : IDisposable
         return port;
     }
 
-    private static bool Listening(int port)
-    {
-        try
-        {
-            using var c = new TcpClient();
-            c.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
-    public void Dispose()
+    private void Stop()
     {
         try
         {
             if (!_process.HasExited)
             {
                 _process.Kill();
-                _process.WaitForExit(5000);
+                _process.WaitForExit(30_000);
             }
         }
         catch (InvalidOperationException)
@@ -128,6 +170,11 @@ public sealed class NginxServer : IDisposable
             // Already gone.
         }
         _process.Dispose();
+    }
+
+    public void Dispose()
+    {
+        Stop();
         try
         {
             Directory.Delete(_prefix, true);

@@ -101,7 +101,7 @@ public sealed class MainThreadTests : ServiceFixture
             pass++;
             MainThread.Drain();
             if (!seenAt.Exists(s => s.What == "done"))
-                Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(10)), "nothing from the worker for 10 s");
+                Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)), "nothing from the worker for 30 s");
         }
 
         Assert.Equal(["waiting 0", "waiting 1", "waiting 2", "done"], seenAt.Select(s => s.What));

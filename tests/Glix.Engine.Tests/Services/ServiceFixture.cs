@@ -38,7 +38,7 @@ public abstract class ServiceFixture : IDisposable
 
     /// <summary>
     /// Runs the main-thread queue until <paramref name="condition"/> holds. Between passes it blocks until a
-    /// worker queues something, so it never spins and fails when nothing arrives for 10 seconds.
+    /// worker queues something, so it never spins and fails when nothing arrives for 30 seconds.
     /// </summary>
     protected static void DrainUntil(Func<bool> condition, string what)
     {
@@ -47,8 +47,8 @@ public abstract class ServiceFixture : IDisposable
             MainThread.Drain();
             if (condition())
                 return;
-            if (!MainThread.WaitForWork(TimeSpan.FromSeconds(10)))
-                throw new TimeoutException($"{what}: nothing reached the main thread for 10 s");
+            if (!MainThread.WaitForWork(TimeSpan.FromSeconds(30)))
+                throw new TimeoutException($"{what}: nothing reached the main thread for 30 s");
         }
         throw new TimeoutException($"{what}: not after 100000 passes of the main-thread queue");
     }

@@ -21,7 +21,7 @@ public sealed class WebRequestTests : ServiceFixture
         using var request = WebRequest.Get(server.Url("/a?b=1"));
 
         var operation = request.SendWebRequest();
-        Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(10)));
+        Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)));
         Assert.False(request.IsDone); // finished on the transfer thread, not yet published
         Assert.False(operation.IsDone);
         DrainUntil(() => request.IsDone, "GET");
@@ -353,7 +353,7 @@ public sealed class WebRequestTests : ServiceFixture
         DrainUntil(() => handler.Body.Length >= 1000, "the first block");
         int callsAtAbort = handler.Calls.Count;
         sendMore.SetResult();
-        Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(10)), "the second block was not queued");
+        Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)), "the second block was not queued");
 
         request.Abort();
 

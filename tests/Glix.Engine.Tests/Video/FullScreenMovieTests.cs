@@ -53,7 +53,7 @@ public sealed class FullScreenMovieTests : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            FullScreenMovie.WaitForDecoder(TimeSpan.FromSeconds(10));
+            FullScreenMovie.WaitForDecoder(TimeSpan.FromSeconds(30));
             Host.Step();
         }
     }

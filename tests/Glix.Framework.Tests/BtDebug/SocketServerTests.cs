@@ -111,7 +111,9 @@ public sealed class SocketServerTests : IDisposable
         Pump(() => _server.Clients.Count == 1, "two removals");
         Join();
         _loop.OnMainThread(_server.Update);
-        Assert.Equal(["add 1", "add 2", "add 3", "del 1", "del 2", "add 4"], _notices);
+        // The two closes are seen as their reads end, in either order.
+        Assert.True(_notices.Count == 6, string.Join(", ", _notices));
+        Assert.Equal(["add 1", "add 2", "add 3", "del 1", "del 2", "add 4"], [.. _notices[..3], .. _notices[3..5].Order(StringComparer.Ordinal), .. _notices[5..]]);
         Assert.Equal([3, 4], _server.Clients.Keys.Order());
         Assert.Equal(1, ProbeConnection.Made[0].Disconnects);
     }

@@ -44,7 +44,7 @@ public sealed class RepairRequestTests : IDisposable
         var limit = System.Diagnostics.Stopwatch.StartNew();
         while (!routine.IsDone)
         {
-            if (limit.Elapsed > TimeSpan.FromSeconds(20))
+            if (limit.Elapsed > TimeSpan.FromSeconds(30))
                 throw new TimeoutException("the request did not end");
             _s.Host.Step();
             // Real sockets: each frame leaves the transfer time to move, so a healthy transfer never looks

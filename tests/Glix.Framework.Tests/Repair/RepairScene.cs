@@ -64,15 +64,15 @@ public sealed class RepairScene : IDisposable
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds (real I/O and workers may be involved), sleeping a
     /// millisecond a frame so that game-time limits are never shorter than the real time a loopback answer takes.
-    /// Fails with <paramref name="what"/> after 20 seconds.
+    /// Fails with <paramref name="what"/> after 30 seconds (a machine busy with other runs).
     /// </summary>
     public void StepUntil(Func<bool> done, string what)
     {
         var limit = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (limit.Elapsed > TimeSpan.FromSeconds(20))
-                throw new TimeoutException(what + ": not within 20 s");
+            if (limit.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException(what + ": not within 30 s");
             Host.Step();
             Thread.Sleep(1);
         }

@@ -49,7 +49,7 @@ public sealed class AccountGame : IDisposable
     public const string ClientKey = "glixtestkey1";
 
     private readonly LuaGame _game = new();
-    private readonly System.Net.Http.HttpClient _nativeClient = new() { Timeout = TimeSpan.FromSeconds(3) };
+    private readonly System.Net.Http.HttpClient _nativeClient = new() { Timeout = Timeout.InfiniteTimeSpan };
     private readonly StringWriter _serviceOutput = new();
 
     public AccountGame(bool native = true)
@@ -67,7 +67,9 @@ public sealed class AccountGame : IDisposable
         TarskConfig.clientkey = ClientKey;
         TarskConfig.remoteWebServer = Service.Url;
         GameConfig.androidNativeHttp = native;
-        GameConfig.httpTimeout = 2;
+        // Long time-outs on both transports: an answer slowed by a machine busy with other test runs is no
+        // failure. A test of a stalled service sets short ones (ShortTimeOuts).
+        GameConfig.httpTimeout = 30;
         _game.Java.AnswerActivity("getUUID", _ => DeviceId);
         _game.Java.AnswerActivity("httpRequest", args =>
         {
@@ -79,6 +81,16 @@ public sealed class AccountGame : IDisposable
     }
 
     public AccountService Service { get; }
+
+    /// <summary>How long the native side waits for the service's answer before it answers -1.</summary>
+    public TimeSpan NativeTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Time-outs of a few seconds on both transports, for a service that never answers.</summary>
+    public void ShortTimeOuts()
+    {
+        GameConfig.httpTimeout = 2;
+        NativeTimeout = TimeSpan.FromSeconds(3);
+    }
 
     public LuaScriptMgr Lua { get; }
 
@@ -107,9 +119,10 @@ public sealed class AccountGame : IDisposable
         string code, reply = string.Empty;
         try
         {
+            using var timeout = new CancellationTokenSource(NativeTimeout);
             using var content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded");
-            using var response = await _nativeClient.PostAsync(url, content).ConfigureAwait(false);
-            reply = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using var response = await _nativeClient.PostAsync(url, content, timeout.Token).ConfigureAwait(false);
+            reply = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
             code = response.IsSuccessStatusCode ? "0" : ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)

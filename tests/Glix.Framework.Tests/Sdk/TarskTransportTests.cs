@@ -71,6 +71,8 @@ public sealed class TarskTransportTests
         using var game = new AccountGame(native);
         game.Service.AddAccount("ann@example.com", "pw-ann-1");
         game.Service.Fault = fault;
+        if (fault == AccountFault.Stall)
+            game.ShortTimeOuts();
 
         var outcome = Login(game, "ann@example.com", "pw-ann-1");
         game.Settle();

@@ -33,7 +33,7 @@ public sealed class UpdateCheckOverlayTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!answered)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the request never answered");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the request never answered");
             _game.Host.Step();
             Thread.Sleep(5);
         }

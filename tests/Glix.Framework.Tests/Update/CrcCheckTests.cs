@@ -57,7 +57,8 @@ public sealed class CrcCheckTests : IDisposable
         var handle = _um.CheckUpdateResource(null, (a, b, _) => finish = (a, b));
         afterStart?.Invoke(handle);
         var limit = System.Diagnostics.Stopwatch.StartNew();
-        while (finish is null && limit.Elapsed < TimeSpan.FromSeconds(afterStart is null ? 10 : 1))
+        // A check that finishes gets 30 s (the crc list comes from the server); a stopped one a second to show it does not.
+        while (finish is null && limit.Elapsed < TimeSpan.FromSeconds(afterStart is null ? 30 : 1))
         {
             _f.Host.Step();
             Thread.Sleep(1);

@@ -67,23 +67,19 @@ public sealed class HotUpdateTests : IDisposable
         _server.Files["/packagelist"] = ResourceFixture.TextBundle("packagelist", MiniJSON.jsonEncode(new Hashtable { ["main"] = files })!);
     }
 
-    private (int, float, float) Check() => CheckFor(TimeSpan.FromSeconds(30));
-
-    private (int Code, List<int> Progress) Run() => RunFor(TimeSpan.FromSeconds(30));
-
-    /// <summary>Steps frames, a millisecond apart, until <paramref name="done"/> holds; fails after <paramref name="limit"/>.</summary>
-    private void StepUntil(Func<bool> done, TimeSpan limit, string what)
+    /// <summary>Steps frames, a millisecond apart, until <paramref name="done"/> holds; fails after 30 s (a machine busy with other runs).</summary>
+    private void StepUntil(Func<bool> done, string what)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed < limit, what + ": not within " + limit);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), what + ": not within 30 s");
             _f.Host.Step();
             Thread.Sleep(1);
         }
     }
 
-    private (int Code, List<int> Progress) RunFor(TimeSpan limit)
+    private (int Code, List<int> Progress) Run()
     {
         int? end = null;
         var progress = new List<int>();
@@ -94,7 +90,7 @@ public sealed class HotUpdateTests : IDisposable
             else
                 end = a;
         });
-        StepUntil(() => end is not null, limit, "download run");
+        StepUntil(() => end is not null, "download run");
         Assert.False(_um.IsUpdating);
         return (end!.Value, progress);
     }
@@ -210,18 +206,18 @@ public sealed class HotUpdateTests : IDisposable
         _server.SetFault("/packagelist", Fault.Trickle);
         _um.checkRequestTimeout = 1;
 
-        Assert.Equal(400, CheckFor(TimeSpan.FromSeconds(20)).Item1);
+        Assert.Equal(400, Check().Item1);
 
         _um.ClearUpdateTemp();
         _server.SetFault("/packagelist", Fault.StallMidBody);
-        Assert.Equal(-1005, CheckFor(TimeSpan.FromSeconds(20)).Item1);
+        Assert.Equal(-1005, Check().Item1);
     }
 
-    private (int, float, float) CheckFor(TimeSpan limit)
+    private (int, float, float) Check()
     {
         (int, float, float)? result = null;
         _um.CheckUpdate((a, b, c) => result = (a, b, c));
-        StepUntil(() => result is not null, limit, "update check");
+        StepUntil(() => result is not null, "update check");
         return result!.Value;
     }
 
@@ -365,7 +361,9 @@ public sealed class HotUpdateTests : IDisposable
     public void A_concurrent_run_keeps_three_requests_in_flight_retries_a_dropped_body_and_installs_with_records()
     {
         Prepare(s_files);
-        _server.Delay = TimeSpan.FromMilliseconds(50);
+        // Long enough that the requests of a round overlap at the server however slowly a busy machine opens
+        // their connections.
+        _server.Delay = TimeSpan.FromMilliseconds(250);
         _server.SetFault("/k9/a.txt", Fault.ResetMidBody, times: 2);
 
         var (code, progress) = Run();
@@ -470,7 +468,7 @@ public sealed class HotUpdateTests : IDisposable
         _server.TrickleDelay = TimeSpan.FromMilliseconds(60);
         _server.SetFault("/k9/slow.bin", Fault.Trickle);
 
-        Assert.Equal(100, RunFor(TimeSpan.FromSeconds(20)).Code);
+        Assert.Equal(100, Run().Code);
 
         Assert.Equal(1, _server.HitsOf("/k9/slow.bin"));
         Assert.Equal(_server.Files["/k9/slow.bin"], File.ReadAllBytes(_f.UpdateFolder + "k9/slow.bin"));
@@ -490,7 +488,7 @@ public sealed class HotUpdateTests : IDisposable
         _um.fileRequestTimeout = 1;
         _server.SetFault("/k9/stall.bin", Fault.StallMidBody, times: 1);
 
-        Assert.Equal(100, RunFor(TimeSpan.FromSeconds(20)).Code);
+        Assert.Equal(100, Run().Code);
 
         Assert.Equal(["", "bytes=32768-"], _server.Ranges.Where(r => r.Path == "/k9/stall.bin").Select(r => r.Range));
         Assert.Equal(_server.Files["/k9/stall.bin"], File.ReadAllBytes(_f.UpdateFolder + "k9/stall.bin"));
@@ -504,7 +502,7 @@ public sealed class HotUpdateTests : IDisposable
         _server.IgnoreRange = true;
         _server.SetFault("/k9/stall.bin", Fault.StallMidBody, times: 1);
 
-        Assert.Equal(100, RunFor(TimeSpan.FromSeconds(20)).Code);
+        Assert.Equal(100, Run().Code);
 
         Assert.Equal(2, _server.HitsOf("/k9/stall.bin"));
         Assert.Equal(_server.Files["/k9/stall.bin"], File.ReadAllBytes(_f.UpdateFolder + "k9/stall.bin"));
@@ -522,7 +520,7 @@ public sealed class HotUpdateTests : IDisposable
         _server.TrickleBytes = 4096;
         _server.TrickleDelay = TimeSpan.FromMilliseconds(40);
         _server.SetFault("/k9/slow.bin", Fault.Trickle);
-        var (code, progress) = RunFor(TimeSpan.FromSeconds(20));
+        var (code, progress) = Run();
         Assert.Equal(100, code);
         Assert.Contains(progress, p => p is > 0 and < 90);
         Assert.Equal(progress.Order(), progress);

@@ -262,10 +262,11 @@ public sealed class OnDemandDownloadTests : IDisposable
         // The manager hears of changes from the reachability observer, registered once however many it starts.
         Assert.Equal(1, NetworkObserver.Instance.ObserverCount);
 
+        // The change itself pauses nothing: the observer's next poll, within a second of game time, does.
+        // (One frame more is no check of that: a frame in thirty is the poll's.)
         Reachability.Set(NetworkReachability.MobileData);
-        _f.Host.Step();
         Assert.True(_dm.IsDownloading(p));
-        Until(() => _dm.IsWaiting(p), "the pause at the observer's next poll");
+        _f.Host.StepUntil(() => _dm.IsWaiting(p), 31, "the pause at the observer's next poll");
         Assert.False(_dm.IsDownloading(p));
         Assert.Empty(_events);
 
