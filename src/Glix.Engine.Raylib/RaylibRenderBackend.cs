@@ -43,7 +43,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
     private Vector2 _pressPoint;
     // Button state changes seen but not yet answered: a click inside one frame is answered as a press at this
     // poll and its release at the next.
-    private int _owedEdges;
+    private readonly PointerButtonReplay _owedEdges = new();
     private bool _disposed;
 
     /// <summary>
@@ -294,7 +294,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
             }
         var mouse = RL.GetMousePosition();
         var pointer = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y);
-        bool held = PointerHeld(last.PointerHeld);
+        bool held = PointerHeld(last.PointerHeld, ref pointer);
         float wheel = WindowPointerEvents.Hooked ? WindowPointerEvents.TakeWheel() : RL.GetMouseWheelMove();
         if (held && !last.PointerHeld)
             _pressPoint = pointer;
@@ -322,21 +322,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IInputBackend
     }
 
     // The button as this poll answers it: one owed change at a time, from the presses and releases delivered
-    // since the last poll. Their count's parity must match the change between the answered and the real
-    // state; when it does not (events missed, or none counted) the real state wins at once.
-    private bool PointerHeld(bool answered)
+    // since the last poll, each at the place it happened.
+    private bool PointerHeld(bool answered, ref Vector2 pointer)
     {
         bool now = RL.IsMouseButtonDown(MouseButton.Left);
-        _owedEdges += WindowPointerEvents.TakeButtonEdges();
-        if (((_owedEdges & 1) == 1) != (answered != now))
-            _owedEdges++;
-        // A burst of clicks inside a few frames is answered as at most four of them.
-        if (_owedEdges > 8)
-            _owedEdges -= (_owedEdges - 7) & ~1;
-        if (_owedEdges == 0)
-            return answered;
-        _owedEdges--;
-        return !answered;
+        if (WindowPointerEvents.Hooked)
+            WindowPointerEvents.TakeButtonEdges(_owedEdges);
+        return _owedEdges.Answer(answered, now, ref pointer);
     }
 
     public void Dispose()

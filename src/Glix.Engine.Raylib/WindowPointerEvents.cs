@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 
@@ -24,6 +25,8 @@ internal static unsafe class WindowPointerEvents
     private static delegate* unmanaged<nint, int, int, int, void> s_nextButton;
     private static delegate* unmanaged<nint, double, double, void> s_nextScroll;
     private static int s_edges;
+    // Where the pointer was at each of the last edges, in the library's window pixels (y down).
+    private static readonly Vector2[] s_edgeAt = new Vector2[16];
     private static double s_wheel;
 
     /// <summary>Whether the callbacks are in place.</summary>
@@ -75,12 +78,22 @@ internal static unsafe class WindowPointerEvents
         }
     }
 
-    /// <summary>Left-button presses plus releases since the last call.</summary>
-    public static int TakeButtonEdges()
+    /// <summary>
+    /// Hands the left button's presses and releases since the last call to <paramref name="into"/>, each at
+    /// where the pointer was (window pixels, y up).
+    /// </summary>
+    public static void TakeButtonEdges(PointerButtonReplay into)
     {
-        int n = s_edges;
+        int height = RL.GetScreenHeight();
+        int n = Math.Min(s_edges, s_edgeAt.Length);
+        // More than the buffer holds: the oldest went, in pairs.
+        int skip = s_edges - n;
+        for (int i = 0; i < n; i++)
+        {
+            var at = s_edgeAt[(skip + i) % s_edgeAt.Length];
+            into.Add(new Vector2(at.X, height - at.Y));
+        }
         s_edges = 0;
-        return n;
     }
 
     /// <summary>Vertical wheel steps since the last call (positive up).</summary>
@@ -96,7 +109,12 @@ internal static unsafe class WindowPointerEvents
     {
         // Button 0 is the left; action 1 a press, 0 a release (2, a repeat, never comes for buttons).
         if (button == 0 && action is 0 or 1)
+        {
+            // The library's own cursor callback has seen every move delivered before this event.
+            var at = RL.GetMousePosition();
+            s_edgeAt[s_edges % s_edgeAt.Length] = new Vector2(at.X, at.Y);
             s_edges++;
+        }
         if (s_nextButton != null)
             s_nextButton(window, button, action, mods);
     }
