@@ -59,9 +59,65 @@ internal sealed class SpanRasterizer
         var map = new QuadMap(o, e1, e2, 1f / det, uv, tex?.Width ?? 1, tex?.Height ?? 1);
         // Sides along the axes: s depends on the column alone and t on the row alone.
         if (e1.Y == 0 && e2.X == 0)
-            FillUpright(target, box, tex, map, tint, premultiplied);
+        {
+            if (tex is null || !FillOneToOne(target, box, tex, map, tint, premultiplied))
+                FillUpright(target, box, tex, map, tint, premultiplied);
+        }
         else
             FillRows(target, box, tex, map, tint, premultiplied);
+    }
+
+    // An upright quad whose pixels take one texel each, in order (a sprite drawn at its own size, whole or
+    // clipped): every row of its box reads one run of a texture row in place. The ends of each side decide
+    // it: coverage and texel index are monotone along a side, so when both end pixels are covered and their
+    // texels, both inside the texture, are n − 1 apart over n pixels, every pixel between is covered and
+    // takes the next texel, exactly as the pixel-by-pixel rule gives.
+    private static bool FillOneToOne(PixelSurface target, PixelRect box, PixelSurface tex, in QuadMap map, Color32 tint, bool premultiplied)
+    {
+        float dy0 = box.Y + 0.5f - map.O.Y, dx0 = box.X + 0.5f - map.O.X;
+        if (!Consecutive(map.ColumnAxis(dy0), box.X, box.Width, out int column, out int columnStep) || columnStep < 0
+            || !Consecutive(map.RowAxis(dx0), box.Y, box.Height, out int row, out int rowStep))
+            return false;
+        int n = box.Width, texWidth = tex.Width, targetWidth = target.Width;
+        var pixels = target.Pixels;
+        var texels = tex.Pixels;
+        int at = box.Y * targetWidth + box.X, from = row * texWidth + column, fromStep = rowStep * texWidth;
+        if (tint == Color32.White && !premultiplied)
+        {
+            for (int y = 0; y < box.Height; y++, at += targetWidth, from += fromStep)
+            {
+                var dst = MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan(at, n));
+                var src = MemoryMarshal.Cast<Color32, uint>(texels.AsSpan(from, n));
+                BlendWhiteRow(ref MemoryMarshal.GetReference(dst), ref MemoryMarshal.GetReference(src), n);
+            }
+        }
+        else
+        {
+            for (int y = 0; y < box.Height; y++, at += targetWidth, from += fromStep)
+                BlendSpan(pixels.AsSpan(at, n), texels.AsSpan(from, n), tint, premultiplied);
+        }
+        return true;
+    }
+
+    // Whether every pixel start .. start + count − 1 along a side is covered and its texels are consecutive,
+    // from first in steps of step (+1 or −1).
+    private static bool Consecutive(in AxisMap m, int start, int count, out int first, out int step)
+    {
+        step = 1;
+        first = 0;
+        float a = m.At(start), b = m.At(start + count - 1);
+        if (!(a >= 0 && a < 1 && b >= 0 && b < 1))
+            return false;
+        float ta = m.RawTexel(a), tb = m.RawTexel(b);
+        // Compared so that a NaN fails.
+        if (!(ta >= 0 && ta < m.Texels && tb >= 0 && tb < m.Texels))
+            return false;
+        first = (int)ta;
+        int last = (int)tb;
+        if (last - first == count - 1)
+            return true;
+        step = -1;
+        return first - last == count - 1;
     }
 
     private void FillUpright(PixelSurface target, PixelRect box, PixelSurface? tex, in QuadMap map, Color32 tint, bool premultiplied)
@@ -212,7 +268,11 @@ internal sealed class SpanRasterizer
         public float At(int p) => ((p + 0.5f - Origin) * K - C) * Inv;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Texel(float v) => Wrap((int)MathF.Floor((UvOrigin + v * UvLength) * Texels), Texels);
+        public int Texel(float v) => Wrap((int)RawTexel(v), Texels);
+
+        // The texel before repeating, as a whole float.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float RawTexel(float v) => MathF.Floor((UvOrigin + v * UvLength) * Texels);
     }
 
     // The covered run [first, end) of pixels start .. start + count − 1 along one side, with the texel of each
@@ -359,32 +419,41 @@ internal sealed class SpanRasterizer
     /// </summary>
     internal static void BlendWhite(Span<uint> dst, ReadOnlySpan<uint> src)
     {
-        int n = dst.Length, i = 0;
-        ref uint d = ref MemoryMarshal.GetReference(dst);
-        ref uint s = ref MemoryMarshal.GetReference(src);
-        if (Avx2.IsSupported && n >= 8)
+        if (src.Length < dst.Length)
+            throw new ArgumentException("fewer texels than pixels", nameof(src));
+        BlendWhiteRow(ref MemoryMarshal.GetReference(dst), ref MemoryMarshal.GetReference(src), dst.Length);
+    }
+
+    // Sixteen pixels at a time where the machine has 512-bit vectors, then eight, then one by one; a vector
+    // of texels all opaque is stored as it is and one all clear skipped.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void BlendWhiteRow(ref uint d, ref uint s, int n)
+    {
+        int i = 0;
+        if (Avx512BW.IsSupported)
+        {
+            var alpha = Vector512.Create(0xFF000000u);
+            for (; i <= n - 16; i += 16)
+            {
+                var sv = Vector512.LoadUnsafe(ref s, (nuint)i);
+                var sa = sv & alpha;
+                if (sa == alpha)
+                    sv.StoreUnsafe(ref d, (nuint)i);
+                else if (sa != Vector512<uint>.Zero)
+                    Mix(sv.AsByte(), Vector512.LoadUnsafe(ref d, (nuint)i).AsByte()).StoreUnsafe(ref d, (nuint)i);
+            }
+        }
+        if (Avx2.IsSupported)
         {
             var alpha = Vector256.Create(0xFF000000u);
-            var zero = Vector256<byte>.Zero;
-            var max = Vector256.Create((ushort)255);
-            var half = Vector256.Create((ushort)127);
-            var divide = Vector256.Create((ushort)0x8081);
             for (; i <= n - 8; i += 8)
             {
                 var sv = Vector256.LoadUnsafe(ref s, (nuint)i);
                 var sa = sv & alpha;
                 if (sa == alpha)
-                {
                     sv.StoreUnsafe(ref d, (nuint)i);
-                    continue;
-                }
-                if (sa == Vector256<uint>.Zero)
-                    continue;
-                var sb = sv.AsByte();
-                var db = Vector256.LoadUnsafe(ref d, (nuint)i).AsByte();
-                var lo = Mix(Avx2.UnpackLow(sb, zero).AsUInt16(), Avx2.UnpackLow(db, zero).AsUInt16(), max, half, divide);
-                var hi = Mix(Avx2.UnpackHigh(sb, zero).AsUInt16(), Avx2.UnpackHigh(db, zero).AsUInt16(), max, half, divide);
-                Avx2.PackUnsignedSaturate(lo.AsInt16(), hi.AsInt16()).AsUInt32().StoreUnsafe(ref d, (nuint)i);
+                else if (sa != Vector256<uint>.Zero)
+                    Mix(sv.AsByte(), Vector256.LoadUnsafe(ref d, (nuint)i).AsByte()).StoreUnsafe(ref d, (nuint)i);
             }
         }
         for (; i < n; i++)
@@ -398,14 +467,41 @@ internal sealed class SpanRasterizer
         }
     }
 
-    // Two pixels per 128-bit lane, one channel per 16-bit element: c·a + d·(255 − a) + 127, divided by 255
-    // as the high half of a multiply by 0x8081 shifted by 7 (exact for every 16-bit value).
+    // Pixels widened to one channel per 16-bit element (two pixels per 128-bit lane), mixed, and packed back.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<ushort> Mix(Vector256<ushort> c, Vector256<ushort> d, Vector256<ushort> max, Vector256<ushort> half, Vector256<ushort> divide)
+    private static Vector256<uint> Mix(Vector256<byte> s, Vector256<byte> d)
+    {
+        var zero = Vector256<byte>.Zero;
+        var lo = Mix(Avx2.UnpackLow(s, zero).AsUInt16(), Avx2.UnpackLow(d, zero).AsUInt16());
+        var hi = Mix(Avx2.UnpackHigh(s, zero).AsUInt16(), Avx2.UnpackHigh(d, zero).AsUInt16());
+        return Avx2.PackUnsignedSaturate(lo.AsInt16(), hi.AsInt16()).AsUInt32();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<uint> Mix(Vector512<byte> s, Vector512<byte> d)
+    {
+        var zero = Vector512<byte>.Zero;
+        var lo = Mix(Avx512BW.UnpackLow(s, zero).AsUInt16(), Avx512BW.UnpackLow(d, zero).AsUInt16());
+        var hi = Mix(Avx512BW.UnpackHigh(s, zero).AsUInt16(), Avx512BW.UnpackHigh(d, zero).AsUInt16());
+        return Avx512BW.PackUnsignedSaturate(lo.AsInt16(), hi.AsInt16()).AsUInt32();
+    }
+
+    // One channel per 16-bit element: c·a + d·(255 − a) + 127, divided by 255 as the high half of a multiply
+    // by 0x8081 shifted by 7 (exact for every 16-bit value).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Mix(Vector256<ushort> c, Vector256<ushort> d)
     {
         var a = Avx2.ShuffleHigh(Avx2.ShuffleLow(c, 0xFF), 0xFF);
-        var sum = c * a + d * (max - a) + half;
-        return Avx2.ShiftRightLogical(Avx2.MultiplyHigh(sum, divide), 7);
+        var sum = c * a + d * (Vector256.Create((ushort)255) - a) + Vector256.Create((ushort)127);
+        return Avx2.ShiftRightLogical(Avx2.MultiplyHigh(sum, Vector256.Create((ushort)0x8081)), 7);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<ushort> Mix(Vector512<ushort> c, Vector512<ushort> d)
+    {
+        var a = Avx512BW.ShuffleHigh(Avx512BW.ShuffleLow(c, 0xFF), 0xFF);
+        var sum = c * a + d * (Vector512.Create((ushort)255) - a) + Vector512.Create((ushort)127);
+        return Avx512BW.ShiftRightLogical(Avx512BW.MultiplyHigh(sum, Vector512.Create((ushort)0x8081)), 7);
     }
 
     private static uint MixScalar(uint texel, uint under, uint a)
