@@ -43,18 +43,27 @@ internal sealed class SpanRasterizer
     }
 
     /// <summary>Draws a textured (null: white) parallelogram, clipped to <paramref name="area"/>.</summary>
-    public void FillQuad(PixelSurface target, PixelRect area, PixelSurface? tex, in Quad q, Rect uv, Color32 tint, bool premultiplied)
+    public void FillQuad(PixelSurface target, PixelRect area, PixelSurface? tex, in Quad q, Rect uv, Color32 tint, bool premultiplied) =>
+        FillQuadInBox(target, QuadBox(q, area), tex, q, uv, tint, premultiplied);
+
+    /// <summary>The pixels of <paramref name="area"/> whose centres lie within the quad's bounds: all it may touch.</summary>
+    public static PixelRect QuadBox(in Quad q, PixelRect area)
     {
-        Vector2 o = q.BottomLeft, e1 = q.BottomRight - o, e2 = q.TopLeft - o;
-        float det = e1.X * e2.Y - e1.Y * e2.X;
-        if (!float.IsFinite(det) || MathF.Abs(det) < 1e-6f || area.IsEmpty)
-            return;
+        if (area.IsEmpty)
+            return default;
         float minX = Min4(q.BottomLeft.X, q.BottomRight.X, q.TopRight.X, q.TopLeft.X);
         float maxX = Max4(q.BottomLeft.X, q.BottomRight.X, q.TopRight.X, q.TopLeft.X);
         float minY = Min4(q.BottomLeft.Y, q.BottomRight.Y, q.TopRight.Y, q.TopLeft.Y);
         float maxY = Max4(q.BottomLeft.Y, q.BottomRight.Y, q.TopRight.Y, q.TopLeft.Y);
-        var box = PixelRect.FromBounds(minX, minY, maxX, maxY).Intersect(area);
-        if (box.IsEmpty)
+        return PixelRect.FromBounds(minX, minY, maxX, maxY).Intersect(area);
+    }
+
+    /// <summary>Draws a quad within its <see cref="QuadBox"/>, worked out beforehand.</summary>
+    public void FillQuadInBox(PixelSurface target, PixelRect box, PixelSurface? tex, in Quad q, Rect uv, Color32 tint, bool premultiplied)
+    {
+        Vector2 o = q.BottomLeft, e1 = q.BottomRight - o, e2 = q.TopLeft - o;
+        float det = e1.X * e2.Y - e1.Y * e2.X;
+        if (!float.IsFinite(det) || MathF.Abs(det) < 1e-6f || box.IsEmpty)
             return;
         var map = new QuadMap(o, e1, e2, 1f / det, uv, tex?.Width ?? 1, tex?.Height ?? 1);
         // Sides along the axes: s depends on the column alone and t on the row alone.
@@ -201,12 +210,26 @@ internal sealed class SpanRasterizer
     }
 
     /// <summary>Draws a textured (null: white) triangle, clipped to <paramref name="area"/>.</summary>
-    public void FillTriangle(PixelSurface target, PixelRect area, PixelSurface? tex, in Triangle tri, Color32 tint)
+    public void FillTriangle(PixelSurface target, PixelRect area, PixelSurface? tex, in Triangle tri, Color32 tint) =>
+        FillTriangleInBox(target, TriangleBox(tri, area), tex, tri, tint);
+
+    /// <summary>The pixels of <paramref name="area"/> whose centres lie within the triangle's bounds.</summary>
+    public static PixelRect TriangleBox(in Triangle tri, PixelRect area)
+    {
+        if (area.IsEmpty)
+            return default;
+        Vector2 a = tri.A, b = tri.B, c = tri.C;
+        return PixelRect.FromBounds(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+            MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y))).Intersect(area);
+    }
+
+    /// <summary>Draws a triangle within its <see cref="TriangleBox"/>, worked out beforehand.</summary>
+    public void FillTriangleInBox(PixelSurface target, PixelRect box, PixelSurface? tex, in Triangle tri, Color32 tint)
     {
         Vector2 a = tri.A, b = tri.B, c = tri.C;
         Vector2 uvA = tri.UvA, uvB = tri.UvB, uvC = tri.UvC;
         float twiceArea = Cross(b - a, c - a);
-        if (!float.IsFinite(twiceArea) || MathF.Abs(twiceArea) < 1e-6f || area.IsEmpty)
+        if (!float.IsFinite(twiceArea) || MathF.Abs(twiceArea) < 1e-6f || box.IsEmpty)
             return;
         // Counter-clockwise (y up), so the inside is left of every edge.
         if (twiceArea < 0)
@@ -215,10 +238,6 @@ internal sealed class SpanRasterizer
             (uvB, uvC) = (uvC, uvB);
             twiceArea = -twiceArea;
         }
-        var box = PixelRect.FromBounds(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
-            MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y))).Intersect(area);
-        if (box.IsEmpty)
-            return;
         var edges = new TriangleEdges(a, b, c, IsBottomLeft(b, c), IsBottomLeft(c, a), IsBottomLeft(a, b), uvA, uvB, uvC, 1f / twiceArea);
         FillRows(target, box, tex, edges, tint, false);
     }
@@ -514,6 +533,30 @@ internal sealed class SpanRasterizer
         }
         return result;
     }
+
+    /// <summary>
+    /// Asks for the lines of <paramref name="box"/>'s rows to be brought into the cache ahead of a draw into
+    /// them, at most <see cref="PrefetchLines"/> lines, so a run of small draws spread over a large target
+    /// waits for memory once for several draws instead of once for each.
+    /// </summary>
+    public static unsafe void Prefetch(PixelSurface target, PixelRect box)
+    {
+        if (!Sse.IsSupported || box.IsEmpty)
+            return;
+        int lines = PrefetchLines;
+        fixed (Color32* pixels = target.Pixels)
+        {
+            for (int y = box.Y; y < box.YMax && lines > 0; y++)
+            {
+                Color32* row = pixels + y * target.Width;
+                byte* end = (byte*)(row + box.XMax);
+                for (byte* line = (byte*)((nuint)(row + box.X) & ~(nuint)63); line < end && lines > 0; line += 64, lines--)
+                    Sse.Prefetch0(line);
+            }
+        }
+    }
+
+    private const int PrefetchLines = 64;
 
     private static T[] Grow<T>(ref T[] buffer, int length)
     {
