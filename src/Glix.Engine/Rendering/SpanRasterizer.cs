@@ -51,6 +51,28 @@ internal sealed class SpanRasterizer
     {
         if (area.IsEmpty)
             return default;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // The eight coordinates at once. With every one finite the native minimum and maximum give the
+            // same bounds (they differ from MathF's only on NaN and on the sign of a zero, which rounds alike).
+            var corners = Vector256.LoadUnsafe(ref Unsafe.As<Quad, float>(ref Unsafe.AsRef(in q)));
+            if (Vector256.EqualsAll(corners - corners, Vector256<float>.Zero))
+            {
+                Vector128<float> lower = corners.GetLower(), upper = corners.GetUpper();
+                var min = Vector128.MinNative(lower, upper);
+                var max = Vector128.MaxNative(lower, upper);
+                min = Vector128.MinNative(min, Vector128.Shuffle(min, Vector128.Create(2, 3, 0, 1)));
+                max = Vector128.MaxNative(max, Vector128.Shuffle(max, Vector128.Create(2, 3, 0, 1)));
+                // PixelRect.FromBounds(min, max).Intersect(area) on the four bounds at once: the first centre
+                // at or past each; the far ones are at or past the near ones.
+                var bounds = Vector128.Create(min.GetLower(), max.GetLower());
+                var index = Vector128.ConvertToInt32(Vector128.MinNative(Vector128.MaxNative(
+                    Vector128.Ceiling(bounds - Vector128.Create(0.5f)), Vector128.Create(-1e9f)), Vector128.Create(1e9f)));
+                int x0 = Math.Max(index.GetElement(0), area.X), y0 = Math.Max(index.GetElement(1), area.Y);
+                int x1 = Math.Min(index.GetElement(2), area.XMax), y1 = Math.Min(index.GetElement(3), area.YMax);
+                return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            }
+        }
         float minX = Min4(q.BottomLeft.X, q.BottomRight.X, q.TopRight.X, q.TopLeft.X);
         float maxX = Max4(q.BottomLeft.X, q.BottomRight.X, q.TopRight.X, q.TopLeft.X);
         float minY = Min4(q.BottomLeft.Y, q.BottomRight.Y, q.TopRight.Y, q.TopLeft.Y);
@@ -93,12 +115,14 @@ internal sealed class SpanRasterizer
         int at = box.Y * targetWidth + box.X, from = row * texWidth + column, fromStep = rowStep * texWidth;
         if (tint == Color32.White && !premultiplied)
         {
+            // Every row's run lies inside both buffers: the box is inside the target, and the texels of the
+            // first and last row were found inside the texture.
+            if (box.X < 0 || box.Y < 0 || box.XMax > targetWidth || box.YMax > target.Height)
+                throw new ArgumentOutOfRangeException(nameof(box), "the box is not inside the target");
+            ref uint dst = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(pixels));
+            ref uint src = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(texels));
             for (int y = 0; y < box.Height; y++, at += targetWidth, from += fromStep)
-            {
-                var dst = MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan(at, n));
-                var src = MemoryMarshal.Cast<Color32, uint>(texels.AsSpan(from, n));
-                BlendWhiteRow(ref MemoryMarshal.GetReference(dst), ref MemoryMarshal.GetReference(src), n);
-            }
+                BlendWhiteRow(ref Unsafe.Add(ref dst, at), ref Unsafe.Add(ref src, from), n);
         }
         else
         {
@@ -110,6 +134,7 @@ internal sealed class SpanRasterizer
 
     // Whether every pixel start .. start + count − 1 along a side is covered and its texels are consecutive,
     // from first in steps of step (+1 or −1).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Consecutive(in AxisMap m, int start, int count, out int first, out int step)
     {
         step = 1;
@@ -486,42 +511,43 @@ internal sealed class SpanRasterizer
         }
     }
 
-    // Pixels widened to one channel per 16-bit element (two pixels per 128-bit lane), mixed, and packed back.
+    // Each 16-bit element holds two channels of a pixel (r and g, or b and a): the low channels and the high
+    // ones are mixed apart, one channel per element, with the texel's alpha beside each of them. Per channel
+    // c·a + d·(255 − a) + 127 stays below 2^16, and its division by 255 is the high half of a multiply by
+    // 0x8081 shifted by 7 (exact for every 16-bit value).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<uint> Mix(Vector256<byte> s, Vector256<byte> d)
     {
-        var zero = Vector256<byte>.Zero;
-        var lo = Mix(Avx2.UnpackLow(s, zero).AsUInt16(), Avx2.UnpackLow(d, zero).AsUInt16());
-        var hi = Mix(Avx2.UnpackHigh(s, zero).AsUInt16(), Avx2.UnpackHigh(d, zero).AsUInt16());
-        return Avx2.PackUnsignedSaturate(lo.AsInt16(), hi.AsInt16()).AsUInt32();
+        var low = Vector256.Create((ushort)0x00FF);
+        var a = Avx2.Shuffle(s, Vector256.Create(AlphaLow, AlphaHigh, AlphaLow, AlphaHigh).AsByte()).AsUInt16();
+        var under = a ^ low;
+        var half = Vector256.Create((ushort)127);
+        var divide = Vector256.Create((ushort)0x8081);
+        var lo = (s.AsUInt16() & low) * a + (d.AsUInt16() & low) * under + half;
+        var hi = Vector256.ShiftRightLogical(s.AsUInt16(), 8) * a + Vector256.ShiftRightLogical(d.AsUInt16(), 8) * under + half;
+        lo = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(lo, divide), 7);
+        hi = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(hi, divide), 7);
+        return (lo | Vector256.ShiftLeft(hi, 8)).AsUInt32();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector512<uint> Mix(Vector512<byte> s, Vector512<byte> d)
     {
-        var zero = Vector512<byte>.Zero;
-        var lo = Mix(Avx512BW.UnpackLow(s, zero).AsUInt16(), Avx512BW.UnpackLow(d, zero).AsUInt16());
-        var hi = Mix(Avx512BW.UnpackHigh(s, zero).AsUInt16(), Avx512BW.UnpackHigh(d, zero).AsUInt16());
-        return Avx512BW.PackUnsignedSaturate(lo.AsInt16(), hi.AsInt16()).AsUInt32();
+        var low = Vector512.Create((ushort)0x00FF);
+        var a = Avx512BW.Shuffle(s, Vector512.Create(AlphaLow, AlphaHigh, AlphaLow, AlphaHigh, AlphaLow, AlphaHigh, AlphaLow, AlphaHigh).AsByte()).AsUInt16();
+        var under = a ^ low;
+        var half = Vector512.Create((ushort)127);
+        var divide = Vector512.Create((ushort)0x8081);
+        var lo = (s.AsUInt16() & low) * a + (d.AsUInt16() & low) * under + half;
+        var hi = Vector512.ShiftRightLogical(s.AsUInt16(), 8) * a + Vector512.ShiftRightLogical(d.AsUInt16(), 8) * under + half;
+        lo = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(lo, divide), 7);
+        hi = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(hi, divide), 7);
+        return (lo | Vector512.ShiftLeft(hi, 8)).AsUInt32();
     }
 
-    // One channel per 16-bit element: c·a + d·(255 − a) + 127, divided by 255 as the high half of a multiply
-    // by 0x8081 shifted by 7 (exact for every 16-bit value).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<ushort> Mix(Vector256<ushort> c, Vector256<ushort> d)
-    {
-        var a = Avx2.ShuffleHigh(Avx2.ShuffleLow(c, 0xFF), 0xFF);
-        var sum = c * a + d * (Vector256.Create((ushort)255) - a) + Vector256.Create((ushort)127);
-        return Avx2.ShiftRightLogical(Avx2.MultiplyHigh(sum, Vector256.Create((ushort)0x8081)), 7);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector512<ushort> Mix(Vector512<ushort> c, Vector512<ushort> d)
-    {
-        var a = Avx512BW.ShuffleHigh(Avx512BW.ShuffleLow(c, 0xFF), 0xFF);
-        var sum = c * a + d * (Vector512.Create((ushort)255) - a) + Vector512.Create((ushort)127);
-        return Avx512BW.ShiftRightLogical(Avx512BW.MultiplyHigh(sum, Vector512.Create((ushort)0x8081)), 7);
-    }
+    // Byte shuffle (within each 16 bytes) putting a pixel's alpha (byte 3, 7, 11 or 15) in the low byte of
+    // both its 16-bit halves and zero (0x80) in the high bytes.
+    private const ulong AlphaLow = 0x8007_8007_8003_8003, AlphaHigh = 0x800F_800F_800B_800B;
 
     private static uint MixScalar(uint texel, uint under, uint a)
     {
@@ -536,27 +562,33 @@ internal sealed class SpanRasterizer
 
     /// <summary>
     /// Asks for the lines of <paramref name="box"/>'s rows to be brought into the cache ahead of a draw into
-    /// them, at most <see cref="PrefetchLines"/> lines, so a run of small draws spread over a large target
-    /// waits for memory once for several draws instead of once for each.
+    /// them, so a run of small draws spread over a large target waits for memory once for several draws
+    /// instead of once for each. A large draw has only the start of its first rows asked for: the processor
+    /// follows a long run of lines by itself.
     /// </summary>
     public static unsafe void Prefetch(PixelSurface target, PixelRect box)
     {
         if (!Sse.IsSupported || box.IsEmpty)
             return;
-        int lines = PrefetchLines;
+        int rows = Math.Min(box.Height, PrefetchRows);
+        nint stride = target.Width * sizeof(Color32);
         fixed (Color32* pixels = target.Pixels)
         {
-            for (int y = box.Y; y < box.YMax && lines > 0; y++)
+            byte* first = (byte*)(pixels + box.Y * target.Width + box.X);
+            // The last pixel of the part of each row asked for; the lines between its ends follow 64 bytes apart.
+            byte* last = first + (Math.Min(box.Width, PrefetchRowPixels) - 1) * sizeof(Color32);
+            for (int y = 0; y < rows; y++, first += stride, last += stride)
             {
-                Color32* row = pixels + y * target.Width;
-                byte* end = (byte*)(row + box.XMax);
-                for (byte* line = (byte*)((nuint)(row + box.X) & ~(nuint)63); line < end && lines > 0; line += 64, lines--)
+                Sse.Prefetch0(first);
+                for (byte* line = first + 64; line < last; line += 64)
                     Sse.Prefetch0(line);
+                Sse.Prefetch0(last);
             }
         }
     }
 
-    private const int PrefetchLines = 64;
+    private const int PrefetchRows = 32;
+    private const int PrefetchRowPixels = 64;
 
     private static T[] Grow<T>(ref T[] buffer, int length)
     {
