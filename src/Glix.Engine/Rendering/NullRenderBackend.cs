@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -174,8 +175,8 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha)
     {
-        var (target, tex, area) = StartDraw(texture, clip, nameof(DrawQuad));
-        RecordQuad(target.Draws!, tex, area, corners, uv, tint, blend == QuadBlend.Premultiplied);
+        var draws = StartDraw(texture, nameof(DrawQuad), out var tex);
+        RecordQuad(draws, tex, Area(clip), corners, uv, tint, blend == QuadBlend.Premultiplied);
     }
 
     // The quad's box is worked out here, once: the replay prefetches it and draws within it.
@@ -185,7 +186,7 @@ public sealed class NullRenderBackend : IRenderBackend
         d.Kind = DrawKind.Quad;
         d.Premultiplied = premultiplied;
         d.Colour = tint;
-        d.Box = SpanRasterizer.QuadBox(corners, area);
+        SpanRasterizer.QuadBox(corners, area, out d.Box);
         d.Quad = corners;
         d.Uv = uv;
     }
@@ -194,32 +195,34 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         if (quads.IsEmpty)
             return;
-        var (target, tex, area) = StartDraw(texture, clip, nameof(DrawQuads));
+        var draws = StartDraw(texture, nameof(DrawQuads), out var tex);
+        var area = Area(clip);
         _frameDraws += quads.Length - 1;
         TotalDrawCalls += quads.Length - 1;
         bool premultiplied = blend == QuadBlend.Premultiplied;
-        var draws = target.Draws!;
         foreach (ref readonly var q in quads)
             RecordQuad(draws, tex, area, q.Corners, q.Uv, q.Tint, premultiplied);
     }
 
     public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip)
     {
-        var (target, tex, area) = StartDraw(texture, clip, nameof(DrawTriangle));
-        ref var d = ref target.Draws!.Append(this, tex);
-        (d.Kind, d.Colour, d.Box, d.Triangle) = (DrawKind.Triangle, tint, SpanRasterizer.TriangleBox(corners, area), corners);
+        var draws = StartDraw(texture, nameof(DrawTriangle), out var tex);
+        ref var d = ref draws.Append(this, tex);
+        (d.Kind, d.Colour, d.Box, d.Triangle) = (DrawKind.Triangle, tint, SpanRasterizer.TriangleBox(corners, Area(clip)), corners);
     }
 
-    // Counts a draw into the current target and finds its texture and the pixels it may touch.
-    private (PixelSurface Target, PixelSurface? Texture, PixelRect Area) StartDraw(int texture, PixelRect? clip, string operation)
+    // Counts a draw into the current target and finds its texture and the draws it joins.
+    private RecordedDraws StartDraw(int texture, string operation, out PixelSurface? tex)
     {
         var target = _current ?? throw new InvalidOperationException(operation + " outside BeginTarget/EndTarget");
         _frameDraws++;
         TotalDrawCalls++;
-        var tex = texture == 0 ? null : FindTexture(texture);
-        target.Draws ??= new RecordedDraws(target);
-        return (target, tex, clip is { } cr ? _viewport.Intersect(cr) : _viewport);
+        tex = texture == 0 ? null : FindTexture(texture);
+        return target.Draws ??= new RecordedDraws(target);
     }
+
+    // The pixels a draw may touch.
+    private PixelRect Area(PixelRect? clip) => clip is { } c ? _viewport.Intersect(c) : _viewport;
 
     // The texture drawn with last, kept aside: runs of draws with one texture look it up once.
     private int _lastTextureHandle;
@@ -403,17 +406,25 @@ internal sealed class RecordedDraws(PixelSurface owner)
     /// The place of a new draw reading <paramref name="texture"/>, its other fields left as an earlier draw
     /// wrote them: the caller sets every field its kind uses.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref RecordedDraw Append(NullRenderBackend backend, PixelSurface? texture)
     {
-        if (Count == NullRenderBackend.MostRecordedDraws)
-            backend.Rasterize(owner);
-        if (Count == _draws.Length)
-            Array.Resize(ref _draws, Count * 2);
+        if (Count == _draws.Length || Count == NullRenderBackend.MostRecordedDraws)
+            MakeRoom(backend);
         if (texture is not null)
             texture.Readers++;
         ref var d = ref _draws[Count++];
         d.Texture = texture;
         return ref d;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void MakeRoom(NullRenderBackend backend)
+    {
+        if (Count == NullRenderBackend.MostRecordedDraws)
+            backend.Rasterize(owner);
+        if (Count == _draws.Length)
+            Array.Resize(ref _draws, Count * 2);
     }
 
     /// <summary>Drops every recorded draw, letting go of the textures they read.</summary>

@@ -43,15 +43,19 @@ internal sealed class SpanRasterizer
     }
 
     /// <summary>Draws a textured (null: white) parallelogram, clipped to <paramref name="area"/>.</summary>
-    public void FillQuad(PixelSurface target, PixelRect area, PixelSurface? tex, in Quad q, Rect uv, Color32 tint, bool premultiplied) =>
-        FillQuadInBox(target, QuadBox(q, area), tex, q, uv, tint, premultiplied);
+    public void FillQuad(PixelSurface target, PixelRect area, PixelSurface? tex, in Quad q, Rect uv, Color32 tint, bool premultiplied)
+    {
+        QuadBox(q, area, out var box);
+        FillQuadInBox(target, box, tex, q, uv, tint, premultiplied);
+    }
 
     /// <summary>The pixels of <paramref name="area"/> whose centres lie within the quad's bounds: all it may touch.</summary>
-    public static PixelRect QuadBox(in Quad q, PixelRect area)
+    public static void QuadBox(in Quad q, PixelRect area, out PixelRect box)
     {
+        box = default;
         if (area.IsEmpty)
-            return default;
-        if (Vector256.IsHardwareAccelerated)
+            return;
+        if (Avx.IsSupported)
         {
             // The eight coordinates at once. With every one finite the native minimum and maximum give the
             // same bounds (they differ from MathF's only on NaN and on the sign of a zero, which rounds alike).
@@ -59,25 +63,27 @@ internal sealed class SpanRasterizer
             if (Vector256.EqualsAll(corners - corners, Vector256<float>.Zero))
             {
                 Vector128<float> lower = corners.GetLower(), upper = corners.GetUpper();
-                var min = Vector128.MinNative(lower, upper);
-                var max = Vector128.MaxNative(lower, upper);
-                min = Vector128.MinNative(min, Vector128.Shuffle(min, Vector128.Create(2, 3, 0, 1)));
-                max = Vector128.MaxNative(max, Vector128.Shuffle(max, Vector128.Create(2, 3, 0, 1)));
-                // PixelRect.FromBounds(min, max).Intersect(area) on the four bounds at once: the first centre
-                // at or past each; the far ones are at or past the near ones.
-                var bounds = Vector128.Create(min.GetLower(), max.GetLower());
-                var index = Vector128.ConvertToInt32(Vector128.MinNative(Vector128.MaxNative(
-                    Vector128.Ceiling(bounds - Vector128.Create(0.5f)), Vector128.Create(-1e9f)), Vector128.Create(1e9f)));
-                int x0 = Math.Max(index.GetElement(0), area.X), y0 = Math.Max(index.GetElement(1), area.Y);
-                int x1 = Math.Min(index.GetElement(2), area.XMax), y1 = Math.Min(index.GetElement(3), area.YMax);
-                return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                // (x, y) minima of two pairs of corners, then maxima; each pair's halves side by side.
+                Vector128<float> min = Sse.Min(lower, upper), max = Sse.Max(lower, upper);
+                Vector128<float> near = Sse.MoveLowToHigh(min, max), far = Sse.MoveHighToLow(max, min);
+                // (min x, min y, max x, max y), then PixelRect.FromBounds(..).Intersect(area) on all four at
+                // once: the first centre at or past each; the far ones are at or past the near ones.
+                var bounds = Sse41.Blend(Sse.Min(near, far), Sse.Max(near, far), 0b1100);
+                var index = Vector128.ConvertToInt32(Sse.Min(Sse.Max(
+                    Sse41.Ceiling(bounds - Vector128.Create(0.5f)), Vector128.Create(-1e9f)), Vector128.Create(1e9f)));
+                var limits = Vector128.Create(area.X, area.Y, area.XMax, area.YMax);
+                // (x0, y0, x1, y1) within the area, then (x0, y0, width, height), stored as one.
+                var clipped = Sse41.Blend(Sse41.Max(index, limits).AsSingle(), Sse41.Min(index, limits).AsSingle(), 0b1100).AsInt32();
+                var size = Sse41.Max(clipped - Vector128.Shuffle(clipped, Vector128.Create(0, 1, 0, 1)), Vector128<int>.Zero);
+                Unsafe.As<PixelRect, Vector128<int>>(ref box) = Sse41.Blend(clipped.AsSingle(), size.AsSingle(), 0b1100).AsInt32();
+                return;
             }
         }
         float minX = Min4(q.BottomLeft.X, q.BottomRight.X, q.TopRight.X, q.TopLeft.X);
         float maxX = Max4(q.BottomLeft.X, q.BottomRight.X, q.TopRight.X, q.TopLeft.X);
         float minY = Min4(q.BottomLeft.Y, q.BottomRight.Y, q.TopRight.Y, q.TopLeft.Y);
         float maxY = Max4(q.BottomLeft.Y, q.BottomRight.Y, q.TopRight.Y, q.TopLeft.Y);
-        return PixelRect.FromBounds(minX, minY, maxX, maxY).Intersect(area);
+        box = PixelRect.FromBounds(minX, minY, maxX, maxY).Intersect(area);
     }
 
     /// <summary>Draws a quad within its <see cref="QuadBox"/>, worked out beforehand.</summary>
