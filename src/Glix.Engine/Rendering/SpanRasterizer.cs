@@ -125,10 +125,8 @@ internal sealed class SpanRasterizer
             // first and last row were found inside the texture.
             if (box.X < 0 || box.Y < 0 || box.XMax > targetWidth || box.YMax > target.Height)
                 throw new ArgumentOutOfRangeException(nameof(box), "the box is not inside the target");
-            ref uint dst = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(pixels));
-            ref uint src = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(texels));
-            for (int y = 0; y < box.Height; y++, at += targetWidth, from += fromStep)
-                BlendWhiteRow(ref Unsafe.Add(ref dst, at), ref Unsafe.Add(ref src, from), n);
+            BlendWhiteRows(ref Unsafe.Add(ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(pixels)), at), targetWidth,
+                ref Unsafe.Add(ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(texels)), from), fromStep, n, box.Height);
         }
         else
         {
@@ -474,6 +472,18 @@ internal sealed class SpanRasterizer
         BlendWhiteRow(ref MemoryMarshal.GetReference(dst), ref MemoryMarshal.GetReference(src), dst.Length);
     }
 
+    // Rows of n pixels, each a stride on from the last, under rows of texels; a method of its own, so that
+    // its few values stay in registers.
+    private static void BlendWhiteRows(ref uint dst, int dstStride, ref uint src, int srcStride, int n, int rows)
+    {
+        for (int y = 0; y < rows; y++)
+        {
+            BlendWhiteRow(ref dst, ref src, n);
+            dst = ref Unsafe.Add(ref dst, dstStride);
+            src = ref Unsafe.Add(ref src, srcStride);
+        }
+    }
+
     // Sixteen pixels at a time where the machine has 512-bit vectors, then eight, then one by one; a vector
     // of texels all opaque is stored as it is and one all clear skipped.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -547,8 +557,10 @@ internal sealed class SpanRasterizer
         var lo = (s.AsUInt16() & low) * a + (d.AsUInt16() & low) * under + half;
         var hi = Vector512.ShiftRightLogical(s.AsUInt16(), 8) * a + Vector512.ShiftRightLogical(d.AsUInt16(), 8) * under + half;
         lo = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(lo, divide), 7);
-        hi = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(hi, divide), 7);
-        return (lo | Vector512.ShiftLeft(hi, 8)).AsUInt32();
+        // The high channels' quotients (below 2^8, so their product's high half is below 2^15) go straight
+        // to the high bytes.
+        hi = Vector512.ShiftLeft(Avx512BW.MultiplyHigh(hi, divide), 1) & Vector512.Create((ushort)0xFF00);
+        return (lo | hi).AsUInt32();
     }
 
     // Byte shuffle (within each 16 bytes) putting a pixel's alpha (byte 3, 7, 11 or 15) in the low byte of
