@@ -182,6 +182,14 @@ public sealed class CallTarget
     public void Touch()
     {
     }
+
+    /// <summary>A type nested in the class, reached one step further down its path.</summary>
+    public static class Nested
+    {
+        public static void Nothing()
+        {
+        }
+    }
 }
 
 /// <summary>
@@ -219,6 +227,7 @@ public class LuaCallShapesBenchmark
             function raw_static() for i = 1, {{Calls}} do raw() end end
             function alias_static() for i = 1, {{Calls}} do alias() end end
             function full_path_static() for i = 1, {{Calls}} do Glix.Benchmarks.CallTarget.Nothing() end end
+            function nested_path_static() for i = 1, {{Calls}} do Glix.Benchmarks.CallTarget.Nested.Nothing() end end
             Plain = { Benchmarks = { CallTarget = { Nothing = raw } } }
             function raw_by_plain_path() for i = 1, {{Calls}} do Plain.Benchmarks.CallTarget.Nothing() end end
             Bound = { Benchmarks = { CallTarget = { Nothing = alias } } }
@@ -241,6 +250,10 @@ public class LuaCallShapesBenchmark
 
     [Benchmark]
     public void StaticByFullPath() => _bench.Lua.CallLuaFunction("full_path_static");
+
+    // A static call of a type nested in a class: the same path one class deeper.
+    [Benchmark]
+    public void StaticByNestedPath() => _bench.Lua.CallLuaFunction("nested_path_static");
 
     // The raw function at the same depth of plain Lua tables: what the lookups of a dotted path cost by themselves.
     [Benchmark]

@@ -20,13 +20,12 @@ public sealed partial class DemoMapTests : IDisposable
         xdotool mouseup 1
         """;
 
-    // A held tap in the sky (mousedown, a short wait, mouseup), then a drag from left to right across it in
+    // A held tap in the sky (mousedown, a short wait, mouseup, in one xdotool command so a slow process start
+    // cannot stretch the press past a tap's longest), then a drag from left to right across it in
     // about 0.4 s (several frames even on a loaded machine, and well above a swipe's least speed): the
     // swipe. The drag is one xdotool command, so its pace does not hang on how fast processes start.
     private const string TapThenSwipe = """
-        xdotool mousemove --window "$wid" 187 300 mousedown 1
-        sleep 0.15
-        xdotool mouseup 1
+        xdotool mousemove --window "$wid" 187 300 mousedown 1 sleep 0.15 mouseup 1
         sleep 0.6
         xdotool mousemove --window "$wid" 60 300 mousedown 1 sleep 0.06 \
           mousemove --window "$wid" 100 300 sleep 0.06 mousemove --window "$wid" 140 300 sleep 0.06 \

@@ -70,7 +70,8 @@ public sealed class TapGestureRecognizer : GestureRecognizer
             if (touches.Count == 0 && lifted.Count > 0)
             {
                 _down = false;
-                if (now - _downAt > MaxPressSeconds)
+                // A slow frame can hide the whole slide: the finger is seen again only where it was lifted.
+                if (now - _downAt > MaxPressSeconds || Vector2.Distance(lifted[0].Position, _first) > MaxDistancePixels)
                 {
                     Fail();
                     return;

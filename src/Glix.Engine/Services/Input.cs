@@ -325,7 +325,8 @@ public sealed class NullInputBackend : IInputBackend
 /// The input of the current frame, derived by comparing this frame's snapshot with the last one: a key is
 /// "down" in the one frame where it is first held and "up" in the one frame after its release. Touches:
 /// the pointer is touch 0 while its button is held, followed by the other fingers in the back-end's order,
-/// then the fingers lifted since the last frame (phase Ended, at their last position). Main thread.
+/// then the fingers lifted since the last frame (phase Ended: the pointer where its button came up, other
+/// fingers at their last position). Main thread.
 /// </summary>
 public static class InputState
 {
@@ -406,7 +407,12 @@ public static class InputState
         }
         foreach (var o in old)
             if (IndexOf(cur, o.Id) < 0)
-                AddTouch(new Touch(o.Id, o.Position, Vector2.Zero, TouchPhase.Ended));
+            {
+                // The pointer is still known after its release: it ends where the button came up, which on a
+                // slow frame can be far from where the last frame saw it. Other fingers end where last seen.
+                var at = o.Id == 0 ? now.PointerPosition : o.Position;
+                AddTouch(new Touch(o.Id, at, Vector2.Zero, TouchPhase.Ended));
+            }
     }
 
     private static void AddTouch(Touch t)

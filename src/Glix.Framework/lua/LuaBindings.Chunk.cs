@@ -101,7 +101,12 @@ public static partial class LuaBindings
             if read then return read_last(read) end
             return class_index(t, k)
           end
-          if found == true then found = class_index(t, k) end
+          if found == true then
+            found = class_index(t, k)
+            -- A nested type: kept as one class value with a member table of its own, like a type reached
+            -- through its namespace.
+            if getmetatable(found) == class_mt then own_metatable(found) end
+          end
           if found ~= nil then rawset(members, k, found) end
           return found
         end

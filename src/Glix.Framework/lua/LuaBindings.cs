@@ -214,8 +214,8 @@ public static partial class LuaBindings
     private static readonly KeraLua.LuaFunction s_staticMember = StaticMember;
 
     // (class, key): the compiled call of a static method of a common shape; true for any other member that
-    // is only methods, or a constant (an enum's value), whose value never changes, so the class table may
-    // keep it (an enum value read every frame is then one object, not a new box and userdata each time);
+    // is only methods, a constant (an enum's value) or a nested type, whose value never changes, so the
+    // class table may keep it (an enum value read every frame is then one object, not a new box and userdata each time);
     // false for the rest, and then, as a second result, the compiled read of a static field or property
     // when there is one, which Lua calls for each read instead of asking the translator.
     private static int StaticMember(IntPtr state)
@@ -235,7 +235,7 @@ public static partial class LuaBindings
             return 1;
         }
         var members = type.GetMember(name, BindingFlags.Public | BindingFlags.Static);
-        bool constant = members.Length > 0 && members.All(m => m is MethodInfo or FieldInfo { IsLiteral: true });
+        bool constant = members.Length > 0 && members.All(m => m is MethodInfo or FieldInfo { IsLiteral: true } or Type);
         L.PushBoolean(constant);
         if (constant || LuaThunks.StaticRead(translator, type, name) is not { } read)
             return 1;

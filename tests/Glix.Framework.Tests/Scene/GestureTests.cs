@@ -226,6 +226,25 @@ public sealed class GestureTests : IDisposable
         Assert.Equal(reports ? $"{100 + dx:0.0},{100 + dy:0.0}" : "", _game.Calls());
     }
 
+    // On a slow frame a whole stroke can fall between two polls: the press is seen in one frame and the
+    // release, far from it, in the next.
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(10, true)]
+    public void A_press_lifted_far_from_where_it_came_down_is_no_tap(float slide, bool taps)
+    {
+        Create();
+        Lua("GestureInterface.OpenTap(function(x, y) rec(x .. ',' .. y) end)");
+
+        Input.PointerDown(100, 100);
+        _game.Host.Step();
+        Input.PointerMove(100 + slide, 100);
+        Input.PointerUp();
+        _game.Host.Step(30);
+
+        Assert.Equal(taps ? "100.0,100.0" : "", _game.Calls());
+    }
+
     [Fact]
     public void An_open_before_the_gestures_exist_keeps_its_callback_and_says_why_nothing_happens()
     {
