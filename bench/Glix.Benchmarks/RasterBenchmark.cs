@@ -84,17 +84,18 @@ public class RasterBenchmark
     [Benchmark]
     public void Sprites_recorded_not_rasterized()
     {
-        var whole = new PixelRect(0, 0, TargetWidth, TargetHeight);
-        _backend.BeginTarget(_target, whole, null);
-        var uv = new Rect(0, 0, 1, 1);
-        foreach (ref readonly var q in _quads.AsSpan())
-            _backend.DrawQuad(_texture, q, uv, Color32.White, null);
-        _backend.EndTarget();
+        RecordSprites();
         _targetSurface.Draws?.Discard(_backend);
     }
 
     [Benchmark]
     public void Rasterize_sprites()
+    {
+        RecordSprites();
+        _backend.RasterizeTarget(_target);
+    }
+
+    private void RecordSprites()
     {
         var whole = new PixelRect(0, 0, TargetWidth, TargetHeight);
         _backend.BeginTarget(_target, whole, null);
@@ -102,6 +103,5 @@ public class RasterBenchmark
         foreach (ref readonly var q in _quads.AsSpan())
             _backend.DrawQuad(_texture, q, uv, Color32.White, null);
         _backend.EndTarget();
-        _backend.RasterizeTarget(_target);
     }
 }
