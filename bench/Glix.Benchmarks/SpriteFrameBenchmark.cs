@@ -16,7 +16,7 @@ namespace Glix.Benchmarks;
 /// The other rows: the whole frame and the render pass into the headless back-end, which records the quads
 /// and rasterizes nothing as long as nobody reads the screen; the same with the screen read back (what a
 /// screenshot costs: every quad rasterized and the screen copied); the plain loop into the headless
-/// back-end; and the drawing order (reading every renderer's sort key and checking the order).
+/// back-end; and the drawing order as a steady frame finds it (the sort keys are read again only when one may have changed).
 /// </remarks>
 [MemoryDiagnoser]
 public class SpriteFrameBenchmark

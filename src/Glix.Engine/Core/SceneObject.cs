@@ -30,7 +30,17 @@ public sealed class SceneObject : EngineObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer number 0..31; cameras cull by layer.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = value;
+            Transform.RenderersChanged();
+        }
+    }
+
+    private int _layer;
 
     /// <summary>Kept out of hierarchy listings (helper objects such as a routine runner).</summary>
     public bool Hidden { get; set; }
@@ -68,7 +78,11 @@ public sealed class SceneObject : EngineObject
     internal bool CachedActive
     {
         get => _activeInHierarchy;
-        set => _activeInHierarchy = value;
+        set
+        {
+            _activeInHierarchy = value;
+            Transform.RenderersChanged();
+        }
     }
 
     internal void ParentChanged() => World.Current.RefreshActive(this);
@@ -104,7 +118,10 @@ public sealed class SceneObject : EngineObject
         if (c is Behaviour b)
         {
             if (b.HasWillRender)
+            {
                 WillRenderBehaviours++;
+                Transform.RenderersChanged();
+            }
             if (b.HasRenderImage)
                 RenderImageBehaviours++;
             World.Current.Register(b);
@@ -119,7 +136,10 @@ public sealed class SceneObject : EngineObject
         if (!_components.Remove(c) || c is not Behaviour b)
             return;
         if (b.HasWillRender)
+        {
             WillRenderBehaviours--;
+            Transform.RenderersChanged();
+        }
         if (b.HasRenderImage)
             RenderImageBehaviours--;
     }

@@ -24,6 +24,17 @@ public sealed class Transform : Component
     private long _movedAt;
     private long _worldAt = -1;
     private Matrix4x4 _world;
+    // The registered renderers of this object, told when the transform or an ancestor moves.
+    private List<Renderer>? _renderers;
+    // The render epoch at which this transform last told the renderers of its subtree (-1: never).
+    private long _renderersToldAt = -1;
+
+    /// <summary>
+    /// Rises (by any host) before a renderer's record of what it drew is made afresh. A transform that told
+    /// its subtree's renderers of a move in the current epoch need not tell them again: none of them was
+    /// recorded since, so each is still marked stale.
+    /// </summary>
+    internal static long RenderEpoch;
 
     internal Transform()
     {
@@ -72,7 +83,35 @@ public sealed class Transform : Component
         _movedAt = _changedAt = NextStamp();
         if (SubtreeColliders > 0)
             ChangeVersion++;
+        long epoch = Volatile.Read(ref RenderEpoch);
+        if (_renderersToldAt != epoch)
+            TellMoved(this, epoch);
     }
+
+    // Marks stale what every renderer on this transform and below it drew; a subtree already told in this
+    // epoch is skipped.
+    private static void TellMoved(Transform t, long epoch)
+    {
+        t._renderersToldAt = epoch;
+        t.RenderersChanged();
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i]._renderersToldAt != epoch)
+                TellMoved(children[i], epoch);
+    }
+
+    /// <summary>Something every renderer of this object draws changed (its layer, its activity): each draws afresh.</summary>
+    internal void RenderersChanged()
+    {
+        if (_renderers is not { } list)
+            return;
+        for (int i = 0; i < list.Count; i++)
+            list[i].DrawChanged();
+    }
+
+    internal void AddRenderer(Renderer r) => (_renderers ??= []).Add(r);
+
+    internal void RemoveRenderer(Renderer r) => _renderers?.Remove(r);
 
     /// <summary>Adds <paramref name="n"/> to the collider counts of this transform and its ancestors.</summary>
     internal void CountColliders(int n)

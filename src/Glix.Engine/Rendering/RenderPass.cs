@@ -57,7 +57,7 @@ public static class RenderPass
     private static List<Behaviour>? t_effects;
 
     // One camera, through the post-process behaviours of its object when it has any.
-    internal static void DrawCamera(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers)
+    internal static void DrawCamera(IRenderBackend backend, Camera camera, DrawList renderers)
     {
         if (camera.SceneObject.RenderImageBehaviours > 0)
             RenderWithEffects(backend, camera, renderers);
@@ -67,7 +67,7 @@ public static class RenderPass
 
     // A camera whose object has post-process behaviours draws into a temporary target the size of its own
     // target; the behaviours then pass the picture along, the last one into the camera's target.
-    private static void RenderWithEffects(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers)
+    private static void RenderWithEffects(IRenderBackend backend, Camera camera, DrawList renderers)
     {
         var effects = t_effects ??= [];
         // A camera drawn from inside another one's post-process gets a list of its own.
@@ -113,7 +113,7 @@ public static class RenderPass
         }
     }
 
-    internal static void RenderCamera(IRenderBackend backend, Camera camera, ReadOnlySpan<Renderer> renderers, RenderTexture? targetOverride = null)
+    internal static void RenderCamera(IRenderBackend backend, Camera camera, DrawList renderers, RenderTexture? targetOverride = null)
     {
         var targetTexture = targetOverride ?? (EngineObject.Exists(camera.TargetTexture) ? camera.TargetTexture : null);
         int target = targetTexture is not null ? targetTexture.Prepare(backend) : 0;
@@ -140,31 +140,77 @@ public static class RenderPass
             var cameraPosition = camera.Transform.Position;
             var forward = camera.Forward;
             float near = camera.NearClipPlane, far = camera.FarClipPlane;
-            foreach (var r in renderers)
+            var list = renderers.Renderers;
+            var slots = renderers.Slots;
+            // Plain sprites are drawn again from their records while nothing they were made from changed
+            // (anything that changes one marks it stale); clip panels are worked out per renderer, so with
+            // any panel enabled every renderer takes the full way.
+            bool replay = clips is null;
+            int mapping = replay ? registry.MappingId(worldToPixels) : 0;
+            var records = registry.Records;
+            // The texture of the last quad drawn from a record, with its size and handle: the records of
+            // one texture follow each other, and between two renderers drawn the full way nothing but
+            // the draw itself touches a texture.
+            Texture2D? lastTexture = null;
+            int lastWidth = 0, lastHeight = 0, lastHandle = 0;
+            bool contextPlain = false, epochRaised = false;
+            for (int i = 0; i < list.Length; i++)
             {
                 // The order is the registry's own array: a renderer disabled by an earlier one's draw shifts
                 // the rest and leaves a null at the end, until the next frame reads the order afresh.
-                if (r is null || (mask & (1 << r.SceneObject.Layer)) == 0 || !r.IsActiveAndEnabled)
+                var r = list[i];
+                if (r is null)
                     continue;
-                // A renderer is seen when its position lies between the camera's near and far planes.
-                float distance = Vector3.Dot(r.Transform.Position - cameraPosition, forward);
-                if (distance < near || distance > far)
-                    continue;
-                var clip = clips is null ? null : ClipOf(r, worldToPixels, clips);
-                if (clip is { IsEmpty: true })
-                    continue;
-                // The about-to-render moment may set the material's properties (a clip rectangle) for this draw.
-                if (r.SceneObject.WillRenderBehaviours > 0)
+                if (replay)
                 {
-                    context.Flush();
-                    r.SceneObject.NotifyWillRender(camera);
-                    if (!r.IsActiveAndEnabled)
+                    ref var d = ref records[slots[i]];
+                    // The layer holds while the record does, whichever camera made it: a camera that culls
+                    // the sprite by layer skips it without redrawing it in its own pixels.
+                    if (d.Mapping != 0 && (mask & (1 << d.Layer)) == 0)
                         continue;
+                    if (d.Mapping == mapping)
+                    {
+                        float seen = Vector3.Dot(d.Position - cameraPosition, forward);
+                        if (seen < near || seen > far)
+                            continue;
+                        var texture = d.Texture;
+                        if (!ReferenceEquals(texture, lastTexture) && !texture.IsDestroyed)
+                            (lastTexture, lastWidth, lastHeight, lastHandle) = (texture, texture.Width, texture.Height, 0);
+                        if (ReferenceEquals(texture, lastTexture) && d.TextureWidth == lastWidth && d.TextureHeight == lastHeight)
+                        {
+                            if (!contextPlain)
+                            {
+                                context.BeginPlainRenderer();
+                                contextPlain = true;
+                            }
+                            if (lastHandle == 0)
+                                lastHandle = context.Handle(texture);
+                            context.SubmitPlain(lastHandle, d.Drawn);
+                            continue;
+                        }
+                    }
                 }
-                if (context.BeginRenderer(r.DrawMaterial, clip) is { IsEmpty: true })
-                    continue;
-                context.SetRendererTint(r.BlockTint);
-                r.Draw(context);
+                (contextPlain, lastTexture) = (false, null);
+                // A sprite without about-to-render moment runs only the engine's own code in its draw.
+                bool engineCodeOnly = r is SpriteRenderer && r.SceneObject.WillRenderBehaviours == 0;
+                DrawFullWay(r, context, camera, mask, cameraPosition, forward, near, far, clips, worldToPixels);
+                records = registry.Records;
+                if (!engineCodeOnly)
+                {
+                    // Other code may have run: renderers, textures and transforms may have changed.
+                    epochRaised = false;
+                }
+                else if (replay && r is SpriteRenderer sprite && Recordable(sprite, registry))
+                {
+                    // A record made after the epoch rose: a transform that moves from here on tells it.
+                    if (!epochRaised)
+                    {
+                        Interlocked.Increment(ref Transform.RenderEpoch);
+                        epochRaised = true;
+                    }
+                    ref var d = ref records[sprite.DrawSlot];
+                    d.Mapping = sprite.Record(context, ref d) ? mapping : 0;
+                }
             }
         }
         finally
@@ -182,6 +228,39 @@ public static class RenderPass
             }
         }
     }
+
+    // One renderer the full way: culling, clip panels, the about-to-render moment, material and tint, its draw.
+    private static void DrawFullWay(
+        Renderer r, RenderContext context, Camera camera, int mask, Vector3 cameraPosition, Vector3 forward, float near, float far,
+        Dictionary<ClipPanel, PixelRect>? clips, Matrix4x4 worldToPixels)
+    {
+        if ((mask & (1 << r.SceneObject.Layer)) == 0 || !r.IsActiveAndEnabled)
+            return;
+        // A renderer is seen when its position lies between the camera's near and far planes.
+        float distance = Vector3.Dot(r.Transform.Position - cameraPosition, forward);
+        if (distance < near || distance > far)
+            return;
+        var clip = clips is null ? null : ClipOf(r, worldToPixels, clips);
+        if (clip is { IsEmpty: true })
+            return;
+        // The about-to-render moment may set the material's properties (a clip rectangle) for this draw.
+        if (r.SceneObject.WillRenderBehaviours > 0)
+        {
+            context.Flush();
+            r.SceneObject.NotifyWillRender(camera);
+            if (!r.IsActiveAndEnabled)
+                return;
+        }
+        if (context.BeginRenderer(r.DrawMaterial, clip) is { IsEmpty: true })
+            return;
+        context.SetRendererTint(r.BlockTint);
+        r.Draw(context);
+    }
+
+    // Whether a sprite just drawn the full way can be drawn from its record: no material, property-block
+    // tint or about-to-render moment, and registered (drawn) as it is now.
+    private static bool Recordable(SpriteRenderer s, RenderRegistry registry) =>
+        ReferenceEquals(s.DrawRegistry, registry) && s.DrawMaterial is null && s.BlockTint is null && s.SceneObject.WillRenderBehaviours == 0 && s.IsActiveAndEnabled;
 
     // The overlap of the rectangles of every enabled panel on the renderer's ancestors, or null for none.
     private static PixelRect? ClipOf(Renderer r, Matrix4x4 worldToPixels, Dictionary<ClipPanel, PixelRect> cache)

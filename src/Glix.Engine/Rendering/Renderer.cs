@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glix.Engine;
 
@@ -20,6 +21,20 @@ public abstract class Renderer : Behaviour
     // When it was last enabled: orders the renderers of one object.
     internal long EnableSequence;
 
+    // The registry this renderer is drawn from and its slot there, while registered.
+    internal RenderRegistry? DrawRegistry;
+    internal int DrawSlot;
+
+    /// <summary>Something the renderer draws changed: what its last draw left for the next frame is stale.</summary>
+    internal void DrawChanged() => DrawRegistry?.MarkStale(DrawSlot);
+
+    // Something its sort key is made of changed.
+    private void OrderChanged()
+    {
+        DrawChanged();
+        DrawRegistry?.MarkOrderStale();
+    }
+
     private int _renderQueue;
     private Material?[] _materials = [];
 
@@ -35,6 +50,7 @@ public abstract class Renderer : Behaviour
             if (DrawMaterial is { } m)
                 m.RenderQueue = value;
             _renderQueue = value;
+            OrderChanged();
         }
     }
 
@@ -54,6 +70,7 @@ public abstract class Renderer : Behaviour
                 _materials = new Material?[1];
             }
             _materials[0] = value;
+            OrderChanged();
         }
     }
 
@@ -61,8 +78,15 @@ public abstract class Renderer : Behaviour
     public Material?[] SharedMaterials
     {
         get => (Material?[])_materials.Clone();
-        set => _materials = value is null ? [] : (Material?[])value.Clone();
+        set
+        {
+            _materials = value is null ? [] : (Material?[])value.Clone();
+            OrderChanged();
+        }
     }
+
+    // Whether the first slot holds a material, destroyed or not: the sort key then follows the material's queue.
+    internal bool HasMaterial => _materials.Length > 0 && _materials[0] is not null;
 
     private MaterialPropertyBlock? _block;
 
@@ -75,6 +99,7 @@ public abstract class Renderer : Behaviour
     /// </summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
+        DrawChanged();
         if (block is null || block.IsEmpty)
         {
             _block?.Clear();
@@ -251,14 +276,45 @@ public sealed class RenderContext
     {
         if (texture.IsDestroyed)
             return;
+        Emit(texture, QuadOf(transform, localRect, ref cache), uv, tint);
+    }
+
+    // The corners of a rectangle on a transform in target pixels, kept in the cache while they hold.
+    internal ref readonly Quad QuadOf(Transform transform, Rect localRect, ref CachedQuad cache)
+    {
         long stamp = transform.WorldStamp;
         if (!cache.Valid || cache.Stamp != stamp || !cache.Local.Equals(localRect) || cache.WorldToPixels != _worldToPixels)
         {
             cache.Quad = MapRect(localRect, transform.LocalToWorldMatrix * _worldToPixels);
             (cache.Valid, cache.Stamp, cache.Local, cache.WorldToPixels) = (true, stamp, localRect, _worldToPixels);
         }
-        Emit(texture, cache.Quad, uv, tint);
+        return ref cache.Quad;
     }
+
+    // Sets up the draw of a renderer without material, property-block tint or clip: what BeginRenderer and
+    // SetRendererTint set for one.
+    internal void BeginPlainRenderer()
+    {
+        Material = null;
+        _shaderDraw = ShaderDraw.Colored;
+        Clip = null;
+        _blockTint = null;
+    }
+
+    // A quad of such a renderer as Emit hands it over (Submit without clip, alpha blended).
+    internal void SubmitPlain(int texture, in TexturedQuad quad)
+    {
+        if (_runLength > 0 && (texture != _runTexture || _runBlend != QuadBlend.Alpha || _runClip is not null || _runLength == _run.Length))
+            Flush();
+        if (_runLength == 0)
+            (_runTexture, _runClip, _runBlend) = (texture, null, QuadBlend.Alpha);
+        // A plain assignment goes through a copy on the stack whose halves overlap, which stalls the read
+        // back; the block copy moves the quad straight across.
+        ref var into = ref _run[_runLength++];
+        Unsafe.CopyBlockUnaligned(
+            ref Unsafe.As<TexturedQuad, byte>(ref into), ref Unsafe.As<TexturedQuad, byte>(ref Unsafe.AsRef(in quad)), (uint)Unsafe.SizeOf<TexturedQuad>());
+    }
+
 
     /// <summary>
     /// Draws <paramref name="texture"/> (null: plain white) on the parallelogram whose corners, in the space that
@@ -365,7 +421,7 @@ public sealed class RenderContext
     }
 
     // A texture whose pixels go to the back-end now would change under quads of the run still held: they go first.
-    private int Handle(Texture2D? texture)
+    internal int Handle(Texture2D? texture)
     {
         if (texture is null)
             return 0;

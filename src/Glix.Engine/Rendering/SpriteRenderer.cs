@@ -15,30 +15,63 @@ public enum SpriteSizeMode
 /// <summary>Draws a texture as a rectangle on its object's transform, tinted by <see cref="Color"/>.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Texture2D? Texture { get; set; }
+    public Texture2D? Texture
+    {
+        get => _texture;
+        set => Changed(ref _texture, value);
+    }
 
+    private Texture2D? _texture;
     private CachedQuad _quad;
 
     public Color Color
     {
         get => _color;
-        set => (_color, _tint) = (value, value);
+        set
+        {
+            _tint = value;
+            Changed(ref _color, value);
+        }
     }
 
     private Color _color = Color.White;
     // The colour as the quad's tint, converted when set rather than every frame.
     private Color32 _tint = Color32.White;
 
-    public SpriteSizeMode SizeMode { get; set; } = SpriteSizeMode.NativePixels;
+    public SpriteSizeMode SizeMode
+    {
+        get => _sizeMode;
+        set => Changed(ref _sizeMode, value);
+    }
+
+    private SpriteSizeMode _sizeMode = SpriteSizeMode.NativePixels;
 
     /// <summary>Width and height in local units, used with <see cref="SpriteSizeMode.WorldUnits"/>.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size
+    {
+        get => _size;
+        set => Changed(ref _size, value);
+    }
+
+    private Vector2 _size = Vector2.One;
 
     /// <summary>Texture pixels per world unit, used with <see cref="SpriteSizeMode.NativePixels"/>.</summary>
-    public float PixelsPerUnit { get; set; } = 100;
+    public float PixelsPerUnit
+    {
+        get => _pixelsPerUnit;
+        set => Changed(ref _pixelsPerUnit, value);
+    }
+
+    private float _pixelsPerUnit = 100;
 
     /// <summary>The point of the sprite at the object's position: (0, 0) bottom-left, (1, 1) top-right.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Changed(ref _pivot, value);
+    }
+
+    private Vector2 _pivot = new(0.5f, 0.5f);
 
     /// <summary>The sprite's rectangle in local units, pivot at the origin.</summary>
     public Rect LocalBounds
@@ -52,6 +85,13 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    // Every property the drawing reads marks what the last frame drew as stale when set.
+    private void Changed<T>(ref T field, T value)
+    {
+        field = value;
+        DrawChanged();
+    }
+
     protected internal override void Draw(RenderContext context)
     {
         if (!Exists(Texture))
@@ -60,5 +100,23 @@ public sealed class SpriteRenderer : Renderer
         if (bounds.Width == 0 || bounds.Height == 0)
             return;
         context.DrawTexture(Texture!, Transform, bounds, new Rect(0, 0, 1, 1), _tint, ref _quad);
+    }
+
+    /// <summary>
+    /// Writes what <see cref="Draw"/> hands the context, for the context's camera, into <paramref name="record"/>:
+    /// false when it draws nothing. For a sprite drawn without material, property-block tint or clip.
+    /// </summary>
+    internal bool Record(RenderContext context, ref SpriteDraw record)
+    {
+        var texture = Texture;
+        if (!Exists(texture))
+            return false;
+        var bounds = LocalBounds;
+        if (bounds.Width == 0 || bounds.Height == 0)
+            return false;
+        record.Drawn = new TexturedQuad(context.QuadOf(Transform, bounds, ref _quad), new Rect(0, 0, 1, 1), _tint);
+        (record.Texture, record.TextureWidth, record.TextureHeight) = (texture!, texture!.Width, texture.Height);
+        (record.Layer, record.Position) = (SceneObject.Layer, Transform.Position);
+        return true;
     }
 }
