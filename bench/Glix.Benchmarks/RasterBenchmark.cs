@@ -14,7 +14,8 @@ namespace Glix.Benchmarks;
 /// A measured run records the draws into the target and rasterizes them as a read of the target would,
 /// without copying the target out. A second reference copies each sprite's texture rows to its place with
 /// <c>Span.CopyTo</c>: the same scattered writes with no rasterizing, which is as near as a sprite draw can
-/// come to the fill when the sprites are spread over a target larger than the caches.
+/// come to the fill when the sprites are spread over a target larger than the caches. A third row records
+/// the same draws and drops them unrasterized: the share of a measured run spent recording.
 /// </remarks>
 public class RasterBenchmark
 {
@@ -24,6 +25,7 @@ public class RasterBenchmark
 
     private NullRenderBackend _backend = null!;
     private int _target;
+    private PixelSurface _targetSurface = null!;
     private int _texture;
     private Quad[] _quads = [];
     private uint[] _floor = [];
@@ -40,6 +42,7 @@ public class RasterBenchmark
     {
         _backend = new NullRenderBackend(TargetWidth, TargetHeight);
         _target = _backend.CreateRenderTarget(TargetWidth, TargetHeight);
+        _targetSurface = _backend.RasterizeTarget(_target);
         _texture = _backend.CreateTexture(SpritePixels, SpritePixels);
         var pixels = new Color32[SpritePixels * SpritePixels];
         for (int y = 0; y < SpritePixels; y++)
@@ -79,7 +82,20 @@ public class RasterBenchmark
     }
 
     [Benchmark]
+    public void Sprites_recorded_not_rasterized()
+    {
+        RecordSprites();
+        _targetSurface.Draws?.Discard(_backend);
+    }
+
+    [Benchmark]
     public void Rasterize_sprites()
+    {
+        RecordSprites();
+        _backend.RasterizeTarget(_target);
+    }
+
+    private void RecordSprites()
     {
         var whole = new PixelRect(0, 0, TargetWidth, TargetHeight);
         _backend.BeginTarget(_target, whole, null);
@@ -87,6 +103,5 @@ public class RasterBenchmark
         foreach (ref readonly var q in _quads.AsSpan())
             _backend.DrawQuad(_texture, q, uv, Color32.White, null);
         _backend.EndTarget();
-        _backend.RasterizeTarget(_target);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -101,6 +102,7 @@ public sealed class NullRenderBackend : IRenderBackend
         {
             Retire(s);
             _textures[texture] = s = TakeSurface(width, height);
+            _lastTexture = null;
         }
         pixels[..(width * height)].CopyTo(s.Pixels);
     }
@@ -109,6 +111,7 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         if (_textures.Remove(texture, out var s))
             Retire(s);
+        _lastTexture = null;
     }
 
     public int CreateRenderTarget(int width, int height)
@@ -166,51 +169,73 @@ public sealed class NullRenderBackend : IRenderBackend
             if (surface == _screen)
                 _screenToBlack = false;
         }
-        draws.Add(this, new RecordedDraw { Kind = DrawKind.Clear, Area = _viewport, Colour = c });
+        ref var clearing = ref draws.Append(this, null);
+        (clearing.Kind, clearing.Box, clearing.Colour) = (DrawKind.Clear, _viewport, c);
     }
 
     public void DrawQuad(int texture, in Quad corners, Rect uv, Color32 tint, PixelRect? clip, QuadBlend blend = QuadBlend.Alpha)
     {
-        var (target, tex, area) = StartDraw(texture, clip, nameof(DrawQuad));
-        target.Draws!.Add(this, new RecordedDraw
-        {
-            Kind = DrawKind.Quad, Area = area, Texture = tex, Colour = tint, Quad = corners, Uv = uv,
-            Premultiplied = blend == QuadBlend.Premultiplied,
-        });
+        var draws = StartDraw(texture, nameof(DrawQuad), out var tex);
+        RecordQuad(draws, tex, Area(clip), corners, uv, tint, blend == QuadBlend.Premultiplied);
+    }
+
+    // The quad's box is worked out here, once: the replay prefetches it and draws within it.
+    private void RecordQuad(RecordedDraws draws, PixelSurface? tex, PixelRect area, in Quad corners, Rect uv, Color32 tint, bool premultiplied)
+    {
+        ref var d = ref draws.Append(this, tex);
+        d.Kind = DrawKind.Quad;
+        d.Premultiplied = premultiplied;
+        d.Colour = tint;
+        SpanRasterizer.QuadBox(corners, area, out d.Box);
+        d.Quad = corners;
+        d.Uv = uv;
     }
 
     public void DrawQuads(int texture, ReadOnlySpan<TexturedQuad> quads, PixelRect? clip, QuadBlend blend)
     {
         if (quads.IsEmpty)
             return;
-        var (target, tex, area) = StartDraw(texture, clip, nameof(DrawQuads));
+        var draws = StartDraw(texture, nameof(DrawQuads), out var tex);
+        var area = Area(clip);
         _frameDraws += quads.Length - 1;
         TotalDrawCalls += quads.Length - 1;
-        var draw = new RecordedDraw { Kind = DrawKind.Quad, Area = area, Texture = tex, Premultiplied = blend == QuadBlend.Premultiplied };
+        bool premultiplied = blend == QuadBlend.Premultiplied;
         foreach (ref readonly var q in quads)
-        {
-            (draw.Quad, draw.Uv, draw.Colour) = (q.Corners, q.Uv, q.Tint);
-            target.Draws!.Add(this, draw);
-        }
+            RecordQuad(draws, tex, area, q.Corners, q.Uv, q.Tint, premultiplied);
     }
 
     public void DrawTriangle(int texture, in Triangle corners, Color32 tint, PixelRect? clip)
     {
-        var (target, tex, area) = StartDraw(texture, clip, nameof(DrawTriangle));
-        target.Draws!.Add(this, new RecordedDraw { Kind = DrawKind.Triangle, Area = area, Texture = tex, Colour = tint, Triangle = corners });
+        var draws = StartDraw(texture, nameof(DrawTriangle), out var tex);
+        ref var d = ref draws.Append(this, tex);
+        (d.Kind, d.Colour, d.Box, d.Triangle) = (DrawKind.Triangle, tint, SpanRasterizer.TriangleBox(corners, Area(clip)), corners);
     }
 
-    // Counts a draw into the current target and finds its texture and the pixels it may touch.
-    private (PixelSurface Target, PixelSurface? Texture, PixelRect Area) StartDraw(int texture, PixelRect? clip, string operation)
+    // Counts a draw into the current target and finds its texture and the draws it joins.
+    private RecordedDraws StartDraw(int texture, string operation, out PixelSurface? tex)
     {
         var target = _current ?? throw new InvalidOperationException(operation + " outside BeginTarget/EndTarget");
         _frameDraws++;
         TotalDrawCalls++;
-        PixelSurface? tex = null;
-        if (texture != 0 && !_textures.TryGetValue(texture, out tex))
+        tex = texture == 0 ? null : FindTexture(texture);
+        return target.Draws ??= new RecordedDraws(target);
+    }
+
+    // The pixels a draw may touch.
+    private PixelRect Area(PixelRect? clip) => clip is { } c ? _viewport.Intersect(c) : _viewport;
+
+    // The texture drawn with last, kept aside: runs of draws with one texture look it up once.
+    private int _lastTextureHandle;
+    private PixelSurface? _lastTexture;
+
+    private PixelSurface FindTexture(int texture)
+    {
+        if (texture == _lastTextureHandle && _lastTexture is { } last)
+            return last;
+        if (!_textures.TryGetValue(texture, out var tex))
             throw new ArgumentException($"no texture {texture}", nameof(texture));
-        target.Draws ??= new RecordedDraws(target);
-        return (target, tex, clip is { } cr ? _viewport.Intersect(cr) : _viewport);
+        (_lastTextureHandle, _lastTexture) = (texture, tex);
+        return tex;
     }
 
     public void EndTarget() => _current = null;
@@ -256,20 +281,25 @@ public sealed class NullRenderBackend : IRenderBackend
             return;
         if (surface == _screen)
             _screenIsBlack = false;
-        foreach (ref readonly var d in draws.Span)
+        var span = draws.Span;
+        for (int i = 0; i < span.Length; i++)
         {
+            // The rows a few draws on are fetched while this one is drawn.
+            if (i + PrefetchAhead < span.Length && span[i + PrefetchAhead].Kind != DrawKind.Clear)
+                SpanRasterizer.Prefetch(surface, span[i + PrefetchAhead].Box);
+            ref readonly var d = ref span[i];
             switch (d.Kind)
             {
                 case DrawKind.Clear:
-                    SpanRasterizer.Fill(surface, d.Area, d.Colour);
+                    SpanRasterizer.Fill(surface, d.Box, d.Colour);
                     break;
                 case DrawKind.Quad:
                     RasterizedDraws++;
-                    _rasterizer.FillQuad(surface, d.Area, d.Texture, d.Quad, d.Uv, d.Colour, d.Premultiplied);
+                    _rasterizer.FillQuadInBox(surface, d.Box, d.Texture, d.Quad, d.Uv, d.Colour, d.Premultiplied);
                     break;
                 case DrawKind.Triangle:
                     RasterizedDraws++;
-                    _rasterizer.FillTriangle(surface, d.Area, d.Texture, d.Triangle, d.Colour);
+                    _rasterizer.FillTriangleInBox(surface, d.Box, d.Texture, d.Triangle, d.Colour);
                     break;
             }
         }
@@ -283,6 +313,7 @@ public sealed class NullRenderBackend : IRenderBackend
             target.Draws?.Discard(this);
         _textures.Clear();
         _targets.Clear();
+        _lastTexture = null;
         _spareSurfaces.Clear();
     }
 
@@ -334,6 +365,9 @@ public sealed class NullRenderBackend : IRenderBackend
 
     // A target holding this many draws unread is rasterized, so a target nobody reads holds bounded memory.
     internal const int MostRecordedDraws = 1 << 16;
+
+    // How many draws ahead of the one being drawn the rows are prefetched.
+    private const int PrefetchAhead = 4;
 }
 
 internal enum DrawKind : byte
@@ -344,16 +378,19 @@ internal enum DrawKind : byte
 }
 
 /// <summary>One draw into a target, as recorded until the target's pixels are read.</summary>
+/// <remarks>A quad's corners and texture rectangle share their place with a triangle's corners: a draw is one or the other.</remarks>
+[StructLayout(LayoutKind.Explicit)]
 internal struct RecordedDraw
 {
-    public DrawKind Kind;
-    public bool Premultiplied;
-    public Color32 Colour;
-    public PixelRect Area;
-    public PixelSurface? Texture;
-    public Quad Quad;
-    public Rect Uv;
-    public Triangle Triangle;
+    [FieldOffset(0)] public PixelSurface? Texture;
+    // The pixels the draw may touch: the clear's area, or the shape's bounds within its clip.
+    [FieldOffset(8)] public PixelRect Box;
+    [FieldOffset(24)] public Color32 Colour;
+    [FieldOffset(28)] public DrawKind Kind;
+    [FieldOffset(29)] public bool Premultiplied;
+    [FieldOffset(32)] public Quad Quad;
+    [FieldOffset(64)] public Rect Uv;
+    [FieldOffset(32)] public Triangle Triangle;
 }
 
 /// <summary>The draws recorded into one target and not yet rasterized; each holds its texture's surface as a reader.</summary>
@@ -365,25 +402,41 @@ internal sealed class RecordedDraws(PixelSurface owner)
 
     public ReadOnlySpan<RecordedDraw> Span => _draws.AsSpan(0, Count);
 
-    public void Add(NullRenderBackend backend, in RecordedDraw draw)
+    /// <summary>
+    /// The place of a new draw reading <paramref name="texture"/>, its other fields left as an earlier draw
+    /// wrote them: the caller sets every field its kind uses.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ref RecordedDraw Append(NullRenderBackend backend, PixelSurface? texture)
+    {
+        if (Count == _draws.Length || Count == NullRenderBackend.MostRecordedDraws)
+            MakeRoom(backend);
+        if (texture is not null)
+            texture.Readers++;
+        ref var d = ref _draws[Count++];
+        d.Texture = texture;
+        return ref d;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void MakeRoom(NullRenderBackend backend)
     {
         if (Count == NullRenderBackend.MostRecordedDraws)
             backend.Rasterize(owner);
         if (Count == _draws.Length)
             Array.Resize(ref _draws, Count * 2);
-        if (draw.Texture is { } t)
-            t.Readers++;
-        _draws[Count++] = draw;
     }
 
     /// <summary>Drops every recorded draw, letting go of the textures they read.</summary>
     public void Discard(NullRenderBackend backend)
     {
-        var draws = _draws.AsSpan(0, Count);
-        foreach (ref var d in draws)
-            if (d.Texture is { } t && --t.Readers == 0)
-                backend.LastReaderGone(t);
-        draws.Clear();
+        foreach (ref var d in _draws.AsSpan(0, Count))
+            if (d.Texture is { } t)
+            {
+                d.Texture = null;
+                if (--t.Readers == 0)
+                    backend.LastReaderGone(t);
+            }
         Count = 0;
     }
 }

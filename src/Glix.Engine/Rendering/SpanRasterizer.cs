@@ -45,23 +45,117 @@ internal sealed class SpanRasterizer
     /// <summary>Draws a textured (null: white) parallelogram, clipped to <paramref name="area"/>.</summary>
     public void FillQuad(PixelSurface target, PixelRect area, PixelSurface? tex, in Quad q, Rect uv, Color32 tint, bool premultiplied)
     {
-        Vector2 o = q.BottomLeft, e1 = q.BottomRight - o, e2 = q.TopLeft - o;
-        float det = e1.X * e2.Y - e1.Y * e2.X;
-        if (!float.IsFinite(det) || MathF.Abs(det) < 1e-6f || area.IsEmpty)
+        QuadBox(q, area, out var box);
+        FillQuadInBox(target, box, tex, q, uv, tint, premultiplied);
+    }
+
+    /// <summary>The pixels of <paramref name="area"/> whose centres lie within the quad's bounds: all it may touch.</summary>
+    public static void QuadBox(in Quad q, PixelRect area, out PixelRect box)
+    {
+        box = default;
+        if (area.IsEmpty)
             return;
+        if (Avx.IsSupported)
+        {
+            // The eight coordinates at once. With every one finite the native minimum and maximum give the
+            // same bounds (they differ from MathF's only on NaN and on the sign of a zero, which rounds alike).
+            var corners = Vector256.LoadUnsafe(ref Unsafe.As<Quad, float>(ref Unsafe.AsRef(in q)));
+            if (Vector256.EqualsAll(corners - corners, Vector256<float>.Zero))
+            {
+                Vector128<float> lower = corners.GetLower(), upper = corners.GetUpper();
+                // (x, y) minima of two pairs of corners, then maxima; each pair's halves side by side.
+                Vector128<float> min = Sse.Min(lower, upper), max = Sse.Max(lower, upper);
+                Vector128<float> near = Sse.MoveLowToHigh(min, max), far = Sse.MoveHighToLow(max, min);
+                // (min x, min y, max x, max y), then PixelRect.FromBounds(..).Intersect(area) on all four at
+                // once: the first centre at or past each; the far ones are at or past the near ones.
+                var bounds = Sse41.Blend(Sse.Min(near, far), Sse.Max(near, far), 0b1100);
+                var index = Vector128.ConvertToInt32(Sse.Min(Sse.Max(
+                    Sse41.Ceiling(bounds - Vector128.Create(0.5f)), Vector128.Create(-1e9f)), Vector128.Create(1e9f)));
+                var limits = Vector128.Create(area.X, area.Y, area.XMax, area.YMax);
+                // (x0, y0, x1, y1) within the area, then (x0, y0, width, height), stored as one.
+                var clipped = Sse41.Blend(Sse41.Max(index, limits).AsSingle(), Sse41.Min(index, limits).AsSingle(), 0b1100).AsInt32();
+                var size = Sse41.Max(clipped - Vector128.Shuffle(clipped, Vector128.Create(0, 1, 0, 1)), Vector128<int>.Zero);
+                Unsafe.As<PixelRect, Vector128<int>>(ref box) = Sse41.Blend(clipped.AsSingle(), size.AsSingle(), 0b1100).AsInt32();
+                return;
+            }
+        }
         float minX = Min4(q.BottomLeft.X, q.BottomRight.X, q.TopRight.X, q.TopLeft.X);
         float maxX = Max4(q.BottomLeft.X, q.BottomRight.X, q.TopRight.X, q.TopLeft.X);
         float minY = Min4(q.BottomLeft.Y, q.BottomRight.Y, q.TopRight.Y, q.TopLeft.Y);
         float maxY = Max4(q.BottomLeft.Y, q.BottomRight.Y, q.TopRight.Y, q.TopLeft.Y);
-        var box = PixelRect.FromBounds(minX, minY, maxX, maxY).Intersect(area);
-        if (box.IsEmpty)
+        box = PixelRect.FromBounds(minX, minY, maxX, maxY).Intersect(area);
+    }
+
+    /// <summary>Draws a quad within its <see cref="QuadBox"/>, worked out beforehand.</summary>
+    public void FillQuadInBox(PixelSurface target, PixelRect box, PixelSurface? tex, in Quad q, Rect uv, Color32 tint, bool premultiplied)
+    {
+        Vector2 o = q.BottomLeft, e1 = q.BottomRight - o, e2 = q.TopLeft - o;
+        float det = e1.X * e2.Y - e1.Y * e2.X;
+        if (!float.IsFinite(det) || MathF.Abs(det) < 1e-6f || box.IsEmpty)
             return;
         var map = new QuadMap(o, e1, e2, 1f / det, uv, tex?.Width ?? 1, tex?.Height ?? 1);
         // Sides along the axes: s depends on the column alone and t on the row alone.
         if (e1.Y == 0 && e2.X == 0)
-            FillUpright(target, box, tex, map, tint, premultiplied);
+        {
+            if (tex is null || !FillOneToOne(target, box, tex, map, tint, premultiplied))
+                FillUpright(target, box, tex, map, tint, premultiplied);
+        }
         else
             FillRows(target, box, tex, map, tint, premultiplied);
+    }
+
+    // An upright quad whose pixels take one texel each, in order (a sprite drawn at its own size, whole or
+    // clipped): every row of its box reads one run of a texture row in place. The ends of each side decide
+    // it: coverage and texel index are monotone along a side, so when both end pixels are covered and their
+    // texels, both inside the texture, are n − 1 apart over n pixels, every pixel between is covered and
+    // takes the next texel, exactly as the pixel-by-pixel rule gives.
+    private static bool FillOneToOne(PixelSurface target, PixelRect box, PixelSurface tex, in QuadMap map, Color32 tint, bool premultiplied)
+    {
+        float dy0 = box.Y + 0.5f - map.O.Y, dx0 = box.X + 0.5f - map.O.X;
+        if (!Consecutive(map.ColumnAxis(dy0), box.X, box.Width, out int column, out int columnStep) || columnStep < 0
+            || !Consecutive(map.RowAxis(dx0), box.Y, box.Height, out int row, out int rowStep))
+            return false;
+        int n = box.Width, texWidth = tex.Width, targetWidth = target.Width;
+        var pixels = target.Pixels;
+        var texels = tex.Pixels;
+        int at = box.Y * targetWidth + box.X, from = row * texWidth + column, fromStep = rowStep * texWidth;
+        if (tint == Color32.White && !premultiplied)
+        {
+            // Every row's run lies inside both buffers: the box is inside the target, and the texels of the
+            // first and last row were found inside the texture.
+            if (box.X < 0 || box.Y < 0 || box.XMax > targetWidth || box.YMax > target.Height)
+                throw new ArgumentOutOfRangeException(nameof(box), "the box is not inside the target");
+            BlendWhiteRows(ref Unsafe.Add(ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(pixels)), at), targetWidth,
+                ref Unsafe.Add(ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(texels)), from), fromStep, n, box.Height);
+        }
+        else
+        {
+            for (int y = 0; y < box.Height; y++, at += targetWidth, from += fromStep)
+                BlendSpan(pixels.AsSpan(at, n), texels.AsSpan(from, n), tint, premultiplied);
+        }
+        return true;
+    }
+
+    // Whether every pixel start .. start + count − 1 along a side is covered and its texels are consecutive,
+    // from first in steps of step (+1 or −1).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Consecutive(in AxisMap m, int start, int count, out int first, out int step)
+    {
+        step = 1;
+        first = 0;
+        float a = m.At(start), b = m.At(start + count - 1);
+        if (!(a >= 0 && a < 1 && b >= 0 && b < 1))
+            return false;
+        float ta = m.RawTexel(a), tb = m.RawTexel(b);
+        // Compared so that a NaN fails.
+        if (!(ta >= 0 && ta < m.Texels && tb >= 0 && tb < m.Texels))
+            return false;
+        first = (int)ta;
+        int last = (int)tb;
+        if (last - first == count - 1)
+            return true;
+        step = -1;
+        return first - last == count - 1;
     }
 
     private void FillUpright(PixelSurface target, PixelRect box, PixelSurface? tex, in QuadMap map, Color32 tint, bool premultiplied)
@@ -145,12 +239,26 @@ internal sealed class SpanRasterizer
     }
 
     /// <summary>Draws a textured (null: white) triangle, clipped to <paramref name="area"/>.</summary>
-    public void FillTriangle(PixelSurface target, PixelRect area, PixelSurface? tex, in Triangle tri, Color32 tint)
+    public void FillTriangle(PixelSurface target, PixelRect area, PixelSurface? tex, in Triangle tri, Color32 tint) =>
+        FillTriangleInBox(target, TriangleBox(tri, area), tex, tri, tint);
+
+    /// <summary>The pixels of <paramref name="area"/> whose centres lie within the triangle's bounds.</summary>
+    public static PixelRect TriangleBox(in Triangle tri, PixelRect area)
+    {
+        if (area.IsEmpty)
+            return default;
+        Vector2 a = tri.A, b = tri.B, c = tri.C;
+        return PixelRect.FromBounds(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+            MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y))).Intersect(area);
+    }
+
+    /// <summary>Draws a triangle within its <see cref="TriangleBox"/>, worked out beforehand.</summary>
+    public void FillTriangleInBox(PixelSurface target, PixelRect box, PixelSurface? tex, in Triangle tri, Color32 tint)
     {
         Vector2 a = tri.A, b = tri.B, c = tri.C;
         Vector2 uvA = tri.UvA, uvB = tri.UvB, uvC = tri.UvC;
         float twiceArea = Cross(b - a, c - a);
-        if (!float.IsFinite(twiceArea) || MathF.Abs(twiceArea) < 1e-6f || area.IsEmpty)
+        if (!float.IsFinite(twiceArea) || MathF.Abs(twiceArea) < 1e-6f || box.IsEmpty)
             return;
         // Counter-clockwise (y up), so the inside is left of every edge.
         if (twiceArea < 0)
@@ -159,10 +267,6 @@ internal sealed class SpanRasterizer
             (uvB, uvC) = (uvC, uvB);
             twiceArea = -twiceArea;
         }
-        var box = PixelRect.FromBounds(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
-            MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y))).Intersect(area);
-        if (box.IsEmpty)
-            return;
         var edges = new TriangleEdges(a, b, c, IsBottomLeft(b, c), IsBottomLeft(c, a), IsBottomLeft(a, b), uvA, uvB, uvC, 1f / twiceArea);
         FillRows(target, box, tex, edges, tint, false);
     }
@@ -212,7 +316,11 @@ internal sealed class SpanRasterizer
         public float At(int p) => ((p + 0.5f - Origin) * K - C) * Inv;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Texel(float v) => Wrap((int)MathF.Floor((UvOrigin + v * UvLength) * Texels), Texels);
+        public int Texel(float v) => Wrap((int)RawTexel(v), Texels);
+
+        // The texel before repeating, as a whole float.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float RawTexel(float v) => MathF.Floor((UvOrigin + v * UvLength) * Texels);
     }
 
     // The covered run [first, end) of pixels start .. start + count − 1 along one side, with the texel of each
@@ -359,32 +467,53 @@ internal sealed class SpanRasterizer
     /// </summary>
     internal static void BlendWhite(Span<uint> dst, ReadOnlySpan<uint> src)
     {
-        int n = dst.Length, i = 0;
-        ref uint d = ref MemoryMarshal.GetReference(dst);
-        ref uint s = ref MemoryMarshal.GetReference(src);
-        if (Avx2.IsSupported && n >= 8)
+        if (src.Length < dst.Length)
+            throw new ArgumentException("fewer texels than pixels", nameof(src));
+        BlendWhiteRow(ref MemoryMarshal.GetReference(dst), ref MemoryMarshal.GetReference(src), dst.Length);
+    }
+
+    // Rows of n pixels, each a stride on from the last, under rows of texels; a method of its own, so that
+    // its few values stay in registers.
+    private static void BlendWhiteRows(ref uint dst, int dstStride, ref uint src, int srcStride, int n, int rows)
+    {
+        for (int y = 0; y < rows; y++)
+        {
+            BlendWhiteRow(ref dst, ref src, n);
+            dst = ref Unsafe.Add(ref dst, dstStride);
+            src = ref Unsafe.Add(ref src, srcStride);
+        }
+    }
+
+    // Sixteen pixels at a time where the machine has 512-bit vectors, then eight, then one by one; a vector
+    // of texels all opaque is stored as it is and one all clear skipped.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void BlendWhiteRow(ref uint d, ref uint s, int n)
+    {
+        int i = 0;
+        if (Avx512BW.IsSupported)
+        {
+            var alpha = Vector512.Create(0xFF000000u);
+            for (; i <= n - 16; i += 16)
+            {
+                var sv = Vector512.LoadUnsafe(ref s, (nuint)i);
+                var sa = sv & alpha;
+                if (sa == alpha)
+                    sv.StoreUnsafe(ref d, (nuint)i);
+                else if (sa != Vector512<uint>.Zero)
+                    Mix(sv.AsByte(), Vector512.LoadUnsafe(ref d, (nuint)i).AsByte()).StoreUnsafe(ref d, (nuint)i);
+            }
+        }
+        if (Avx2.IsSupported)
         {
             var alpha = Vector256.Create(0xFF000000u);
-            var zero = Vector256<byte>.Zero;
-            var max = Vector256.Create((ushort)255);
-            var half = Vector256.Create((ushort)127);
-            var divide = Vector256.Create((ushort)0x8081);
             for (; i <= n - 8; i += 8)
             {
                 var sv = Vector256.LoadUnsafe(ref s, (nuint)i);
                 var sa = sv & alpha;
                 if (sa == alpha)
-                {
                     sv.StoreUnsafe(ref d, (nuint)i);
-                    continue;
-                }
-                if (sa == Vector256<uint>.Zero)
-                    continue;
-                var sb = sv.AsByte();
-                var db = Vector256.LoadUnsafe(ref d, (nuint)i).AsByte();
-                var lo = Mix(Avx2.UnpackLow(sb, zero).AsUInt16(), Avx2.UnpackLow(db, zero).AsUInt16(), max, half, divide);
-                var hi = Mix(Avx2.UnpackHigh(sb, zero).AsUInt16(), Avx2.UnpackHigh(db, zero).AsUInt16(), max, half, divide);
-                Avx2.PackUnsignedSaturate(lo.AsInt16(), hi.AsInt16()).AsUInt32().StoreUnsafe(ref d, (nuint)i);
+                else if (sa != Vector256<uint>.Zero)
+                    Mix(sv.AsByte(), Vector256.LoadUnsafe(ref d, (nuint)i).AsByte()).StoreUnsafe(ref d, (nuint)i);
             }
         }
         for (; i < n; i++)
@@ -398,15 +527,45 @@ internal sealed class SpanRasterizer
         }
     }
 
-    // Two pixels per 128-bit lane, one channel per 16-bit element: c·a + d·(255 − a) + 127, divided by 255
-    // as the high half of a multiply by 0x8081 shifted by 7 (exact for every 16-bit value).
+    // Each 16-bit element holds two channels of a pixel (r and g, or b and a): the low channels and the high
+    // ones are mixed apart, one channel per element, with the texel's alpha beside each of them. Per channel
+    // c·a + d·(255 − a) + 127 stays below 2^16, and its division by 255 is the high half of a multiply by
+    // 0x8081 shifted by 7 (exact for every 16-bit value).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<ushort> Mix(Vector256<ushort> c, Vector256<ushort> d, Vector256<ushort> max, Vector256<ushort> half, Vector256<ushort> divide)
+    private static Vector256<uint> Mix(Vector256<byte> s, Vector256<byte> d)
     {
-        var a = Avx2.ShuffleHigh(Avx2.ShuffleLow(c, 0xFF), 0xFF);
-        var sum = c * a + d * (max - a) + half;
-        return Avx2.ShiftRightLogical(Avx2.MultiplyHigh(sum, divide), 7);
+        var low = Vector256.Create((ushort)0x00FF);
+        var a = Avx2.Shuffle(s, Vector256.Create(AlphaLow, AlphaHigh, AlphaLow, AlphaHigh).AsByte()).AsUInt16();
+        var under = a ^ low;
+        var half = Vector256.Create((ushort)127);
+        var divide = Vector256.Create((ushort)0x8081);
+        var lo = (s.AsUInt16() & low) * a + (d.AsUInt16() & low) * under + half;
+        var hi = Vector256.ShiftRightLogical(s.AsUInt16(), 8) * a + Vector256.ShiftRightLogical(d.AsUInt16(), 8) * under + half;
+        lo = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(lo, divide), 7);
+        hi = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(hi, divide), 7);
+        return (lo | Vector256.ShiftLeft(hi, 8)).AsUInt32();
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<uint> Mix(Vector512<byte> s, Vector512<byte> d)
+    {
+        var low = Vector512.Create((ushort)0x00FF);
+        var a = Avx512BW.Shuffle(s, Vector512.Create(AlphaLow, AlphaHigh, AlphaLow, AlphaHigh, AlphaLow, AlphaHigh, AlphaLow, AlphaHigh).AsByte()).AsUInt16();
+        var under = a ^ low;
+        var half = Vector512.Create((ushort)127);
+        var divide = Vector512.Create((ushort)0x8081);
+        var lo = (s.AsUInt16() & low) * a + (d.AsUInt16() & low) * under + half;
+        var hi = Vector512.ShiftRightLogical(s.AsUInt16(), 8) * a + Vector512.ShiftRightLogical(d.AsUInt16(), 8) * under + half;
+        lo = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(lo, divide), 7);
+        // The high channels' quotients (below 2^8, so their product's high half is below 2^15) go straight
+        // to the high bytes.
+        hi = Vector512.ShiftLeft(Avx512BW.MultiplyHigh(hi, divide), 1) & Vector512.Create((ushort)0xFF00);
+        return (lo | hi).AsUInt32();
+    }
+
+    // Byte shuffle (within each 16 bytes) putting a pixel's alpha (byte 3, 7, 11 or 15) in the low byte of
+    // both its 16-bit halves and zero (0x80) in the high bytes.
+    private const ulong AlphaLow = 0x8007_8007_8003_8003, AlphaHigh = 0x800F_800F_800B_800B;
 
     private static uint MixScalar(uint texel, uint under, uint a)
     {
@@ -418,6 +577,36 @@ internal sealed class SpanRasterizer
         }
         return result;
     }
+
+    /// <summary>
+    /// Asks for the lines of <paramref name="box"/>'s rows to be brought into the cache ahead of a draw into
+    /// them, so a run of small draws spread over a large target waits for memory once for several draws
+    /// instead of once for each. A large draw has only the start of its first rows asked for: the processor
+    /// follows a long run of lines by itself.
+    /// </summary>
+    public static unsafe void Prefetch(PixelSurface target, PixelRect box)
+    {
+        if (!Sse.IsSupported || box.IsEmpty)
+            return;
+        int rows = Math.Min(box.Height, PrefetchRows);
+        nint stride = target.Width * sizeof(Color32);
+        fixed (Color32* pixels = target.Pixels)
+        {
+            byte* first = (byte*)(pixels + box.Y * target.Width + box.X);
+            // The last pixel of the part of each row asked for; the lines between its ends follow 64 bytes apart.
+            byte* last = first + (Math.Min(box.Width, PrefetchRowPixels) - 1) * sizeof(Color32);
+            for (int y = 0; y < rows; y++, first += stride, last += stride)
+            {
+                Sse.Prefetch0(first);
+                for (byte* line = first + 64; line < last; line += 64)
+                    Sse.Prefetch0(line);
+                Sse.Prefetch0(last);
+            }
+        }
+    }
+
+    private const int PrefetchRows = 32;
+    private const int PrefetchRowPixels = 64;
 
     private static T[] Grow<T>(ref T[] buffer, int length)
     {

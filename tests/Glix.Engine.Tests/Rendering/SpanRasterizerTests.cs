@@ -72,6 +72,34 @@ public sealed class SpanRasterizerTests
     }
 
     [Fact]
+    public void Sprites_drawn_a_texel_to_a_pixel_match_the_pixel_by_pixel_rasterizer()
+    {
+        // Whole-pixel corners over a whole-texel part of the texture, as a sprite at its own size is drawn;
+        // wide enough for every vector width, upside down or mirrored, or reaching past the texture's edge.
+        var sprites = Gen.Int[1, 20].SelectMany(w => Gen.Int[1, 20].SelectMany(h => Gen.Select(
+            Texel.Array[w * h], Gen.Int[1, w], Gen.Int[1, h], Gen.Int[-2, w], Gen.Int[-2, h],
+            Gen.Select(Gen.Int[-6, TargetWidth], Gen.Int[-6, TargetHeight], Gen.Int[0, 3]),
+            (pixels, cw, ch, u, v, place) =>
+            {
+                var (x, y, flip) = place;
+                var quad = flip switch
+                {
+                    1 => Quad.FromRect(x, y + ch, cw, -ch),
+                    2 => Quad.FromRect(x + cw, y, -cw, ch),
+                    _ => Quad.FromRect(x, y, cw, ch),
+                };
+                return (Texture: new Texture(w, h, pixels), Quad: quad, Uv: new Rect((float)u / w, (float)v / h, (float)cw / w, (float)ch / h));
+            })));
+        Gen.Select(sprites, Tint, Gen.Bool, Clip, Background).Sample((sprite, tint, premultiplied, clip, background) =>
+        {
+            var (span, reference, area, tex) = Prepare(background, sprite.Texture, clip);
+            new SpanRasterizer().FillQuad(span, area, tex, sprite.Quad, sprite.Uv, tint, premultiplied);
+            PixelByPixelRasterizer.Rasterize(reference, TargetWidth, area, sprite.Texture.Pixels, sprite.Texture.Width, sprite.Texture.Height, sprite.Quad, sprite.Uv, tint, premultiplied);
+            return FirstDifference(span.Pixels, reference) is null;
+        }, iter: 3000);
+    }
+
+    [Fact]
     public void Triangles_match_the_pixel_by_pixel_rasterizer()
     {
         var corner = Gen.Select(Coordinate, Coordinate, (x, y) => new Vector2(x, y));
