@@ -16,6 +16,9 @@ public static class LibHttp2
 
     private static IHttp2Library Lib => NativeLibraries.Get<IHttp2Library>(dllName);
 
+    /// <summary>The library registered now.</summary>
+    internal static IHttp2Library Library => Lib;
+
     public static IntPtr http2_init() => Lib.http2_init();
 
     public static int http2_setoptL(IntPtr context, int key, long value) => Lib.http2_setoptL(context, key, value);
@@ -112,7 +115,14 @@ public sealed class Http2 : IContext
 
     public IntPtr context;
 
-    public Http2() => context = LibHttp2.http2_init();
+    // The library the context was made by: its handles mean nothing to another one.
+    private readonly IHttp2Library _lib;
+
+    public Http2()
+    {
+        _lib = LibHttp2.Library;
+        context = _lib.http2_init();
+    }
 
     public IRequest? Get(string url) => Make(url);
 
@@ -120,10 +130,10 @@ public sealed class Http2 : IContext
 
     private Request? Make(string url)
     {
-        var handle = LibHttp2.http2_create_request(url);
+        var handle = _lib.http2_create_request(url);
         if (handle == IntPtr.Zero)
             return null;
-        var request = new Request(handle, context) { server = ServerOf(url) };
+        var request = new Request(handle, context, _lib) { server = ServerOf(url) };
         if (IsHttp1Only(request.server))
             request.SetOpt(CURLOpt.CURLOPT_HTTP_VERSION, HttpVersion11);
         return request;
@@ -155,14 +165,14 @@ public sealed class Http2 : IContext
         return !r.http1;
     }
 
-    public bool isDone => context == IntPtr.Zero || LibHttp2.http2_request_count(context) == 0;
+    public bool isDone => context == IntPtr.Zero || _lib.http2_request_count(context) == 0;
 
     /// <summary>Stops the context's transfers and returns once its threads have ended.</summary>
     public void Dispose()
     {
         if (context == IntPtr.Zero)
             return;
-        LibHttp2.http2_release(context, 1);
+        _lib.http2_release(context, 1);
         context = IntPtr.Zero;
     }
 
@@ -178,8 +188,17 @@ public sealed class Http2 : IContext
         internal string? server;
         internal bool http1;
 
+        // The library that made the handle, looked up once rather than at every call of a frame's polling.
+        private readonly IHttp2Library _lib;
+
         public Request(IntPtr handle, IntPtr context)
+            : this(handle, context, LibHttp2.Library)
         {
+        }
+
+        internal Request(IntPtr handle, IntPtr context, IHttp2Library lib)
+        {
+            _lib = lib;
             this.handle = handle;
             this.context = context;
             SetOpt(CURLOpt.CURLOPT_SSL_VERIFYPEER, 1L);
@@ -215,13 +234,13 @@ public sealed class Http2 : IContext
         {
             if (key == CURLOpt.CURLOPT_HTTP_VERSION)
                 http1 = value == HttpVersion11;
-            LibHttp2.http2_request_setoptL(handle, key, value);
+            _lib.http2_request_setoptL(handle, key, value);
             return this;
         }
 
         public IRequest SetOpt(int key, IntPtr value)
         {
-            LibHttp2.http2_request_setoptS(handle, key, value);
+            _lib.http2_request_setoptS(handle, key, value);
             return this;
         }
 
@@ -235,7 +254,7 @@ public sealed class Http2 : IContext
 
         public IRequest SetOutput(string path, bool append)
         {
-            LibHttp2.http2_request_set_output_file(handle, path, append ? 1 : 0);
+            _lib.http2_request_set_output_file(handle, path, append ? 1 : 0);
             return this;
         }
 
@@ -249,33 +268,33 @@ public sealed class Http2 : IContext
             foreach (var (name, value) in headers)
                 text.Append(name).Append(": ").Append(value).Append('\n');
             if (text.Length > 0)
-                LibHttp2.http2_request_set_header(handle, text.ToString());
-            LibHttp2.http2_request_start(handle, context);
+                _lib.http2_request_set_header(handle, text.ToString());
+            _lib.http2_request_start(handle, context);
             return this;
         }
 
-        public void Abort() => LibHttp2.http2_request_abort(handle);
+        public void Abort() => _lib.http2_request_abort(handle);
 
-        public long GetInfo(int key) => LibHttp2.http2_request_get_infoL(handle, key);
+        public long GetInfo(int key) => _lib.http2_request_get_infoL(handle, key);
 
         public string? GetstringInfo(int key)
         {
-            var text = LibHttp2.http2_request_get_infoS(handle, key);
+            var text = _lib.http2_request_get_infoS(handle, key);
             return text == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(text);
         }
 
-        public int result => LibHttp2.http2_request_result(handle);
+        public int result => _lib.http2_request_result(handle);
 
         public string? error
         {
             get
             {
-                var text = LibHttp2.http2_request_strerror(handle);
+                var text = _lib.http2_request_strerror(handle);
                 return text == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(text);
             }
         }
 
-        public bool isDone => handle == IntPtr.Zero || LibHttp2.http2_request_is_done(handle) != 0;
+        public bool isDone => handle == IntPtr.Zero || _lib.http2_request_is_done(handle) != 0;
 
         public ulong downloadedBytes => (ulong)Math.Max(0, GetInfo(CURLOpt.CURLINFO_SIZE_DOWNLOAD_T));
 
@@ -314,7 +333,7 @@ public sealed class Http2 : IContext
             strings.Clear();
             if (handle != IntPtr.Zero)
             {
-                LibHttp2.http2_request_release(handle);
+                _lib.http2_request_release(handle);
                 handle = IntPtr.Zero;
             }
         }

@@ -270,13 +270,16 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
         private readonly Lazy<HttpMessageInvoker> _trusting;
         private bool _released;
 
+        // Kept beside the map: a frame polls it, and counting the map would take all of its locks.
+        private int _runningCount;
+
         public Context()
         {
             _verifying = new(() => new HttpMessageInvoker(MakeHandler(verify: true)));
             _trusting = new(() => new HttpMessageInvoker(MakeHandler(verify: false)));
         }
 
-        public int Running => _running.Count;
+        public int Running => Volatile.Read(ref _runningCount);
 
         public HttpMessageInvoker Client(bool verify) => verify ? _verifying.Value : _trusting.Value;
 
@@ -288,6 +291,7 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
                     return false;
                 var done = new TaskCompletionSource();
                 _running[r] = done.Task;
+                Interlocked.Increment(ref _runningCount);
                 _ = Task.Run(async () =>
                 {
                     try
@@ -297,6 +301,7 @@ public sealed class Libhttp2 : IHttp2Library, IDisposable
                     finally
                     {
                         _running.TryRemove(r, out _);
+                        Interlocked.Decrement(ref _runningCount);
                         done.TrySetResult();
                     }
                 });
