@@ -409,6 +409,38 @@ public sealed class HotUpdateTests : IDisposable
         AssertInstalled(s_files);
     }
 
+    [Theory]
+    [InlineData(Fault.Damaged, -1, 4)]
+    [InlineData(Fault.NotFound, -2, 1)]
+    public void A_file_failing_among_many_ends_the_run_with_its_code_and_every_file_in_place_is_staged(Fault fault, int code, int attempts)
+    {
+        var files = Enumerable.Range(0, 60).Select(i => $"k9/d{i % 4}/m{i:00}.txt").ToArray();
+        Prepare(files);
+        _server.SetFault("/k9/d1/m29.txt", fault);
+
+        var (end, progress) = Run();
+
+        Assert.Equal(code, end);
+        Assert.Equal(attempts, _server.HitsOf("/k9/d1/m29.txt"));
+        Assert.All(progress, p => Assert.InRange(p, 0, 99));
+        Assert.Null(_um.overallOp);
+        // The files whose checked body is in the staging folder are exactly those staged, in memory and on disk.
+        _um.LoadTempFileList(out var staged);
+        var inPlace = files.Where(p => File.Exists(_um.tempPath + p)).Order().ToArray();
+        Assert.Equal(inPlace, _um.tmpFilelist.Keys.Cast<string>().Order());
+        Assert.Equal(inPlace, staged.Keys.Cast<string>().Order());
+        Assert.All(inPlace, p => Assert.Equal(Content(p), File.ReadAllBytes(_um.tempPath + p)));
+        Assert.Equal(files.Length - inPlace.Length, _um.updateFilelist.Count);
+
+        // Nothing of the ended run goes on: the next run fetches what is missing, once each, and installs.
+        _server.SetFault("/k9/d1/m29.txt", Fault.None);
+        _server.Hits.Clear();
+        Assert.Equal(files.Length - inPlace.Length, Check().Item1);
+        Assert.Equal(100, Run().Code);
+        Assert.All(inPlace, p => Assert.Equal(0, _server.HitsOf("/" + p)));
+        AssertInstalled(files);
+    }
+
     [Fact]
     public void A_single_mode_run_over_http2_keeps_at_most_ten_in_flight_and_requeues_a_failed_file()
     {
