@@ -20,6 +20,7 @@ SLICES=(
   "Glix.Content.Tests SmallPackageTests.A_window_shows"
   "Glix.Content.Tests HotUpdateEndToEndTests"
   "Glix.Content.Tests DemoPackageTests"
+  "Glix.Content.Tests SlowLinkUpdateTests"
   "Glix.Content.Tests"
   "Glix.Framework.Tests Startup.DemoLayerTests"
   "Glix.Framework.Tests Startup"
