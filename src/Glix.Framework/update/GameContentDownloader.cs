@@ -340,6 +340,13 @@ public partial class GameContentDownloader : Behaviour
     /// <summary>Renames a folder; the test seam of a rename that the file system refuses (another volume).</summary>
     internal static Action<string, string> FolderRenamer { get; set; } = Directory.Move;
 
+    // A folder renamed through the seam, told to the change hook as every helper's change is.
+    private static void RenameFolder(string from, string to)
+    {
+        FolderRenamer(from, to);
+        FileUtils.NoteChange(to);
+    }
+
     private static bool MoveTree(string src, string dest) =>
         MoveDir(src, dest) || FileUtils.MoveDirectory(src, dest, null, null);
 
@@ -367,8 +374,7 @@ public partial class GameContentDownloader : Behaviour
             }
             Debugger.LogWarning("an install was cut off: the previous update folder is put back");
             FileUtils.DeleteDirectory(target);
-            FolderRenamer(aside, target);
-            FileUtils.NoteChange(target);
+            RenameFolder(aside, target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -399,10 +405,7 @@ public partial class GameContentDownloader : Behaviour
             FileUtils.DeleteDirectory(aside);
             hadOld = Directory.Exists(target);
             if (hadOld)
-            {
-                FolderRenamer(target, aside);
-                FileUtils.NoteChange(aside);
-            }
+                RenameFolder(target, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -426,10 +429,7 @@ public partial class GameContentDownloader : Behaviour
             {
                 FileUtils.DeleteDirectory(target);
                 if (hadOld)
-                {
-                    FolderRenamer(aside, target);
-                    FileUtils.NoteChange(target);
-                }
+                    RenameFolder(aside, target);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -454,8 +454,7 @@ public partial class GameContentDownloader : Behaviour
         try
         {
             Debugger.Log(string.Format(CultureInfo.InvariantCulture, "rename directory {0} -> {1}", source, target));
-            FolderRenamer(source, target);
-            FileUtils.NoteChange(target);
+            RenameFolder(source, target);
             return true;
         }
         catch (IOException e)
