@@ -98,12 +98,13 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         return (count!.Value, end ?? 0);
     }
 
-    private static void Step(HeadlessHost host, Func<bool> done)
+    /// <summary>Steps the host until <paramref name="done"/>, for at most <paramref name="seconds"/> seconds.</summary>
+    internal static void Step(HeadlessHost host, Func<bool> done, int seconds = 30)
     {
         var limit = Stopwatch.StartNew();
         while (!done())
         {
-            if (limit.Elapsed > TimeSpan.FromSeconds(30))
+            if (limit.Elapsed > TimeSpan.FromSeconds(seconds))
                 throw new TimeoutException("the update did not finish");
             host.Step();
             Thread.Sleep(1);

@@ -21,6 +21,7 @@ public sealed class SlowLinkUpdateTests : IDisposable
     // for a file of 24 MB).
     private const int Size = 4 * 1024 * 1024;
     private const int RequestTimeout = 10;
+    private const int UpdateLimit = 60;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "glix-test", "slow-link-" + Guid.NewGuid().ToString("N"));
 
@@ -77,7 +78,7 @@ public sealed class SlowLinkUpdateTests : IDisposable
             um.UpdateUri = nginx.Http1Url;
             int? count = null, end = null;
             um.CheckUpdate((a, _, _) => count = a);
-            Step(host, () => count is not null);
+            HotUpdateEndToEndTests.Step(host, () => count is not null, UpdateLimit);
             Assert.Equal(1, count);
 
             if (!concurrent)
@@ -88,7 +89,7 @@ public sealed class SlowLinkUpdateTests : IDisposable
                 if (a is < 0 or 100)
                     end = a;
             });
-            Step(host, () => end is not null);
+            HotUpdateEndToEndTests.Step(host, () => end is not null, UpdateLimit);
 
             Assert.True(end == 100, log.ToString());
             Assert.True(clock.Elapsed > TimeSpan.FromSeconds(RequestTimeout), "the link was not slow: " + clock.Elapsed);
@@ -100,18 +101,6 @@ public sealed class SlowLinkUpdateTests : IDisposable
         {
             BundleUtils.tempPath = null;
             EngineLog.Output = previous;
-        }
-    }
-
-    private static void Step(HeadlessHost host, Func<bool> done)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (limit.Elapsed > TimeSpan.FromSeconds(60))
-                throw new TimeoutException("the update did not finish");
-            host.Step();
-            Thread.Sleep(1);
         }
     }
 }
