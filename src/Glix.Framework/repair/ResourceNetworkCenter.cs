@@ -31,9 +31,7 @@ public static class ResourceNetworkCenter
         }, timeOut));
     }
 
-    private static bool IsSignedList(string name) => name is FileDownloadCenter.PackageListName or CrcListName;
-
-    private const string CrcListName = "crc_json";
+    private static bool IsSignedList(string name) => name is FileDownloadCenter.PackageListName or UpdateManager.CrcListName;
 
     /// <summary>The bare single GET, for a caller that runs the routine itself.</summary>
     public static IEnumerator DownloadSingleFile(string url, CallbackBytes? cb, int timeOut) => FileDownloadCenter.StartDownloadSingle(url, cb, timeOut);

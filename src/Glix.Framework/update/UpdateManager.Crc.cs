@@ -14,7 +14,7 @@ public partial class UpdateManager
     public const int CrcListMissing = -1;
 
     private const string CrcSignName = "crc_json_sign";
-    private const string CrcListName = "crc_json";
+    internal const string CrcListName = "crc_json";
     private const string CrcTextName = "crc_json.txt";
     public const string CheckFailedFileName = "CheckFailedFile.txt";
 
