@@ -86,7 +86,7 @@ internal static unsafe class WindowPointerEvents
     {
         int height = RL.GetScreenHeight();
         int n = Math.Min(s_edges, s_edgeAt.Length);
-        // More than the buffer holds: the oldest went, in pairs.
+        // More than the buffer holds: the oldest are dropped (the replay mends the parity from the real state).
         int skip = s_edges - n;
         for (int i = 0; i < n; i++)
         {

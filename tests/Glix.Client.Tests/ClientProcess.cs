@@ -71,13 +71,7 @@ internal static class ClientProcess
         psi.ArgumentList.Add(ClientDll);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
-        {
-            if (value is null)
-                psi.Environment.Remove(name);
-            else
-                psi.Environment[name] = value;
-        }
+        ProcessRun.SetEnvironment(psi, environment);
         var watch = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };
         var stdout = new System.Text.StringBuilder();
@@ -121,26 +115,14 @@ internal static class ClientProcess
     public static (int ExitCode, string Output) RunTool(string program, IEnumerable<string> args, TimeSpan timeout,
         IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(program);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
-        {
-            if (value is null)
-                psi.Environment.Remove(name);
-            else
-                psi.Environment[name] = value;
-        }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            return (-1, $"{program} did not stop within {timeout.TotalSeconds:F0} s\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        ProcessRun.SetEnvironment(psi, environment);
+        var (code, stdout, stderr) = ProcessRun.ToEnd(psi, timeout);
+        return code is int exit
+            ? (exit, stdout + stderr)
+            : (-1, $"{program} did not stop within {timeout.TotalSeconds:F0} s\n" + stdout + stderr);
     }
 
     public static string TempDir(string what)

@@ -98,14 +98,7 @@ internal sealed class DemoInProcess : IDisposable
     {
         try
         {
-            var limit = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (limit.Elapsed > TimeSpan.FromSeconds(30))
-                    throw new TimeoutException($"{what} not met within 30 s");
-                Host.Step();
-                Thread.Yield();
-            }
+            StepLoop.Until(condition, () => Host.Step(), () => Thread.Yield(), $"{what} not met within 30 s");
         }
         catch (TimeoutException e)
         {

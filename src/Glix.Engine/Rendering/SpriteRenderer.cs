@@ -94,12 +94,19 @@ public sealed class SpriteRenderer : Renderer
 
     protected internal override void Draw(RenderContext context)
     {
-        if (!Exists(Texture))
-            return;
-        var bounds = LocalBounds;
-        if (bounds.Width == 0 || bounds.Height == 0)
-            return;
-        context.DrawTexture(Texture!, Transform, bounds, new Rect(0, 0, 1, 1), _tint, ref _quad);
+        if (DrawsSomething(out var texture, out var bounds))
+            context.DrawTexture(texture, Transform, bounds, new Rect(0, 0, 1, 1), _tint, ref _quad);
+    }
+
+    // The texture and rectangle a draw covers, false when it covers nothing: no texture or an empty rectangle.
+    private bool DrawsSomething(out Texture2D texture, out Rect bounds)
+    {
+        texture = Texture!;
+        bounds = default;
+        if (!Exists(texture))
+            return false;
+        bounds = LocalBounds;
+        return bounds.Width != 0 && bounds.Height != 0;
     }
 
     /// <summary>
@@ -108,14 +115,10 @@ public sealed class SpriteRenderer : Renderer
     /// </summary>
     internal bool Record(RenderContext context, ref SpriteDraw record)
     {
-        var texture = Texture;
-        if (!Exists(texture))
-            return false;
-        var bounds = LocalBounds;
-        if (bounds.Width == 0 || bounds.Height == 0)
+        if (!DrawsSomething(out var texture, out var bounds))
             return false;
         record.Drawn = new TexturedQuad(context.QuadOf(Transform, bounds, ref _quad), new Rect(0, 0, 1, 1), _tint);
-        (record.Texture, record.TextureWidth, record.TextureHeight) = (texture!, texture!.Width, texture.Height);
+        (record.Texture, record.TextureWidth, record.TextureHeight) = (texture, texture.Width, texture.Height);
         (record.Layer, record.Position) = (SceneObject.Layer, Transform.Position);
         return true;
     }

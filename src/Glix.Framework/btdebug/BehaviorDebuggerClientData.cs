@@ -251,15 +251,10 @@ public static class BehaviorDebuggerClientData
     // The names the window asks by, looked up as characters: a window that asks every frame makes no string.
     private static ReadOnlySpan<char> BehaviorName(string? module, string? agent, string? behavior)
     {
-        var name = s_nameChars;
-        int n = 0;
-        if (!string.IsNullOrEmpty(module))
-            Append(ref name, ref n, module, true);
-        if (!string.IsNullOrEmpty(agent))
-            Append(ref name, ref n, agent, true);
-        Append(ref name, ref n, behavior, false);
-        s_nameChars = name;
-        return name.AsSpan(0, n);
+        int length = BehaviorUtils.BehaviorNameLength(module, agent, behavior);
+        if (s_nameChars.Length < length)
+            Array.Resize(ref s_nameChars, Math.Max(length, s_nameChars.Length * 2));
+        return s_nameChars.AsSpan(0, BehaviorUtils.WriteBehaviorName(s_nameChars, module, agent, behavior));
     }
 
     private static ReadOnlySpan<char> AgentName(string? module, string? agent)

@@ -24,22 +24,31 @@ public static class BehaviorUtils
         if (length > 256)
             return FormatBehaviorName(module, agent, behaviorName);
         Span<char> name = stackalloc char[length];
+        return s_behaviorNames.Get(name[..WriteBehaviorName(name, module, agent, behaviorName)]);
+    }
+
+    /// <summary>The length of <see cref="FormatBehaviorName"/>'s text of the three names.</summary>
+    internal static int BehaviorNameLength(string? module, string? agent, string? behaviorName) =>
+        (string.IsNullOrEmpty(module) ? 0 : module.Length + 1) + (string.IsNullOrEmpty(agent) ? 0 : agent.Length + 1) + (behaviorName?.Length ?? 0);
+
+    /// <summary>Writes <see cref="FormatBehaviorName"/>'s text into <paramref name="into"/> (room for <see cref="BehaviorNameLength"/>); answers its length.</summary>
+    internal static int WriteBehaviorName(Span<char> into, string? module, string? agent, string? behaviorName)
+    {
         int n = 0;
         if (!string.IsNullOrEmpty(module))
         {
-            module.CopyTo(name);
+            module.CopyTo(into);
             n = module.Length;
-            name[n++] = '/';
+            into[n++] = '/';
         }
         if (!string.IsNullOrEmpty(agent))
         {
-            agent.CopyTo(name[n..]);
+            agent.CopyTo(into[n..]);
             n += agent.Length;
-            name[n++] = '/';
+            into[n++] = '/';
         }
-        behaviorName?.CopyTo(name[n..]);
-        n += behaviorName?.Length ?? 0;
-        return s_behaviorNames.Get(name[..n]);
+        behaviorName?.CopyTo(into[n..]);
+        return n + (behaviorName?.Length ?? 0);
     }
 
     /// <summary>The name agent parameters travel under: module "/" agent, an absent part giving an empty text.</summary>

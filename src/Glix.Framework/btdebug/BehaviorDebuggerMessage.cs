@@ -100,11 +100,13 @@ internal static class DebuggerMessageReader
         }
         catch (InvalidOperationException e)
         {
-            // The reader's text getters throw this for bytes that are not UTF-8: to a caller it is one more
-            // body that is not a message.
-            throw new JsonException("message body is not UTF-8 text: " + e.Message, e);
+            throw NotText(e);
         }
     }
+
+    // The reader's text getters throw InvalidOperationException for bytes that are not UTF-8: to a caller
+    // it is one more body that is not a message.
+    internal static JsonException NotText(InvalidOperationException e) => new("message body is not UTF-8 text: " + e.Message, e);
 
     private static Fields? ReadObject(ReadOnlySpan<byte> bytes)
     {
@@ -209,7 +211,7 @@ internal readonly ref struct MessageView
         }
         catch (InvalidOperationException e)
         {
-            throw new JsonException("message body is not UTF-8 text: " + e.Message, e);
+            throw DebuggerMessageReader.NotText(e);
         }
     }
 

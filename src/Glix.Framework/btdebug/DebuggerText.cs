@@ -1,4 +1,5 @@
 using System.Text;
+using Com.Tarsk.Framework.LuaBridge;
 
 /// <summary>
 /// Strings by their text, so a text that comes back frame after frame is the same string and costs no
@@ -32,35 +33,22 @@ internal sealed class TextCache
 /// <summary>Lines of text in one reused character buffer: the lines of a received message, read in place.</summary>
 internal sealed class LineText
 {
-    private char[] chars = new char[1024];
-    private int[] ends = new int[16];
-    private int length;
+    private LineBuffer<char> buffer = new(1024, 16);
 
-    public int Count { get; private set; }
+    public int Count => buffer.Count;
 
-    public ReadOnlySpan<char> this[int index]
-    {
-        get
-        {
-            int start = index == 0 ? 0 : ends[index - 1];
-            return chars.AsSpan(start, ends[index] - start);
-        }
-    }
+    public ReadOnlySpan<char> this[int index] => buffer[index];
 
-    public void Clear()
-    {
-        Count = 0;
-        length = 0;
-    }
+    public void Clear() => buffer.Clear();
 
     /// <summary>Adds a line of valid UTF-8 text.</summary>
-    public void Add(ReadOnlySpan<byte> utf8) => End(Encoding.UTF8.GetChars(utf8, Reserve(utf8.Length)));
+    public void Add(ReadOnlySpan<byte> utf8) => buffer.End(Encoding.UTF8.GetChars(utf8, buffer.Reserve(utf8.Length)));
 
     public void Add(string? text)
     {
         text ??= string.Empty;
-        text.CopyTo(Reserve(text.Length));
-        End(text.Length);
+        text.CopyTo(buffer.Reserve(text.Length));
+        buffer.End(text.Length);
     }
 
     public void Fill(List<string>? lines)
@@ -70,20 +58,5 @@ internal sealed class LineText
             return;
         foreach (var line in lines)
             Add(line);
-    }
-
-    private Span<char> Reserve(int max)
-    {
-        if (chars.Length - length < max)
-            Array.Resize(ref chars, Math.Max(length + max, chars.Length * 2));
-        if (Count == ends.Length)
-            Array.Resize(ref ends, ends.Length * 2);
-        return chars.AsSpan(length, max);
-    }
-
-    private void End(int written)
-    {
-        length += written;
-        ends[Count++] = length;
     }
 }

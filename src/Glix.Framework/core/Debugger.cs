@@ -95,4 +95,11 @@ public static class Debugger
 
     private static string Line(string level, string text) =>
         CoreHooks.Clock.GetLocalNow().ToString(TimeFormat, CultureInfo.InvariantCulture) + " " + level + " " + text;
+
+    /// <summary>A log line without the local time that <see cref="Line"/> puts first; any other text as it is.</summary>
+    internal static string WithoutTime(string line) =>
+        line.Length > TimeFormat.Length + 1 && line[4] == '-' && line[7] == '-' && line[10] == ' ' && line[13] == ':' && line[16] == ':'
+            && line[TimeFormat.Length] == ' '
+            ? line[(TimeFormat.Length + 1)..]
+            : line;
 }

@@ -258,7 +258,8 @@ public class SDKManager
             _raisedWhileReporting.RemoveAt(raised);
             return;
         }
-        string error = WithoutTime(message);
+        // The local time that begins a log line alone differs between repeats of an error.
+        string error = Debugger.WithoutTime(message);
         if (error == _lastReported)
         {
             _repeats++;
@@ -285,12 +286,6 @@ public class SDKManager
             EngineLog.Warning($"crash reports: the same error {_repeats} more times: {_lastReported}");
         _repeats = 0;
     }
-
-    // The framework's log lines begin with their local time, which alone differs between repeats of an error.
-    private static string WithoutTime(string message) =>
-        message.Length > 20 && message[4] == '-' && message[7] == '-' && message[10] == ' ' && message[13] == ':' && message[16] == ':' && message[19] == ' '
-            ? message[20..]
-            : message;
 
     /// <summary>Hands the text to every crash reporter; dropped before <see cref="Init"/> and after <see cref="DeInit"/>.</summary>
     public void ReportException(string? exceptionString)

@@ -280,16 +280,7 @@ public sealed class WebRequestTests : ServiceFixture
         if (partOfTheBody)
             DrainUntil(() => handler.Calls.Count >= 2, "the first block");
 
-        clock.Advance(TimeSpan.FromSeconds(4.9));
-        MainThread.Drain();
-        Assert.False(request.IsDone);
-
-        clock.Advance(TimeSpan.FromSeconds(0.1));
-        DrainUntil(() => request.IsDone, "the time-out");
-
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Equal("Request timeout", request.Error);
-        Assert.DoesNotContain("complete", handler.Calls);
+        AssertEndsFiveSecondsOn(clock, request, handler, "the time-out", "Request timeout");
     }
 
     [Fact]
@@ -322,14 +313,21 @@ public sealed class WebRequestTests : ServiceFixture
             Assert.False(request.IsDone);
         }
 
+        AssertEndsFiveSecondsOn(clock, request, handler, "the stall time-out", "Request stalled: no data for 5 s");
+    }
+
+    // A request left waiting for the server: still running 4.9 s on, then ended at 5 s as a connection error.
+    private static void AssertEndsFiveSecondsOn(FakeTimeProvider clock, WebRequest request, RecordingHandler handler, string what, string error)
+    {
         clock.Advance(TimeSpan.FromSeconds(4.9));
         MainThread.Drain();
         Assert.False(request.IsDone);
+
         clock.Advance(TimeSpan.FromSeconds(0.1));
-        DrainUntil(() => request.IsDone, "the stall time-out");
+        DrainUntil(() => request.IsDone, what);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Equal("Request stalled: no data for 5 s", request.Error);
+        Assert.Equal(error, request.Error);
         Assert.DoesNotContain("complete", handler.Calls);
     }
 

@@ -41,16 +41,9 @@ public sealed class RepairRequestTests : IDisposable
         var retries = new List<int>();
         request.downloadRetryEvent = retries.Add;
         var routine = _runner.StartRoutine(download(Target));
-        var limit = System.Diagnostics.Stopwatch.StartNew();
-        while (!routine.IsDone)
-        {
-            if (limit.Elapsed > TimeSpan.FromSeconds(30))
-                throw new TimeoutException("the request did not end");
-            _s.Host.Step();
-            // Real sockets: each frame leaves the transfer time to move, so a healthy transfer never looks
-            // stalled: StallSeconds of game time are at least half a second of real time.
-            Thread.Sleep(6);
-        }
+        // Real sockets: each frame leaves the transfer time to move, so a healthy transfer never looks
+        // stalled: StallSeconds of game time are at least half a second of real time.
+        StepLoop.Until(() => routine.IsDone, () => _s.Host.Step(), () => Thread.Sleep(6), "the request did not end");
         return retries;
     }
 

@@ -5,6 +5,7 @@ using Com.Tarsk.Framework.Manager;
 using Glix.Engine;
 using Glix.Framework.Tests.NativeBridge;
 using Glix.Framework.Tests.Resources;
+using Glix.Tests.Shared;
 using Manager.ResourceCheck;
 
 namespace Glix.Framework.Tests.Repair;
@@ -68,14 +69,7 @@ public sealed class RepairScene : IDisposable
     /// </summary>
     public void StepUntil(Func<bool> done, string what)
     {
-        var limit = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (limit.Elapsed > TimeSpan.FromSeconds(30))
-                throw new TimeoutException(what + ": not within 30 s");
-            Host.Step();
-            Thread.Sleep(1);
-        }
+        StepLoop.Until(done, () => Host.Step(), () => Thread.Sleep(1), what + ": not within 30 s");
     }
 
     /// <summary>Runs an operation that answers one JSON text and waits for it.</summary>

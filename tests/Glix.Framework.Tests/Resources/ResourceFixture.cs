@@ -4,6 +4,7 @@ using Com.Tarsk.Framework.Manager;
 using Com.Tarsk.Framework.Utils;
 using Glix.Engine;
 using Glix.Framework.Tests.Support;
+using Glix.Tests.Shared;
 
 namespace Glix.Framework.Tests.Resources;
 
@@ -150,14 +151,7 @@ public sealed class ResourceFixture : IDisposable
     /// </summary>
     public void StepUntilIo(Func<bool> condition, string what)
     {
-        var limit = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (limit.Elapsed > TimeSpan.FromSeconds(30))
-                throw new TimeoutException(what + ": not within 30 s");
-            Host.Step();
-            Thread.Yield();
-        }
+        StepLoop.Until(condition, () => Host.Step(), () => Thread.Yield(), what + ": not within 30 s");
     }
 
     public static void PutFile(string fullPath, byte[] bytes)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Com.Tarsk.Framework;
 using Glix.Engine;
 using Glix.Framework.Tests.NativeBridge;
+using Glix.Tests.Shared;
 
 namespace Glix.Framework.Tests.Support;
 
@@ -11,20 +12,13 @@ public static class ChildProcess
     /// <summary>The child's exit code and everything it printed; -1 and "timed out" when it had to be killed.</summary>
     public static (int ExitCode, string Output) Run(string command, TimeSpan timeout, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Glix.Framework.Tests.dll"));
         psi.ArgumentList.Add(command);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var (code, stdout, stderr) = ProcessRun.ToEnd(psi, timeout);
+        return code is int exit ? (exit, stdout + stderr) : (-1, "timed out\n" + stdout + stderr);
     }
 }
 
